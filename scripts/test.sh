@@ -1,0 +1,36 @@
+#!/usr/bin/env bash
+# Runs every test of the solution. Installs what the tests need when it is missing,
+# so it works on a fresh machine with only the .NET SDK.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+need_apt=()
+# Tools the end-to-end tests start: add a "command:package" pair here when a test needs one.
+for pair in ${ORDANE_TEST_TOOLS:-}; do
+  cmd=${pair%%:*}; pkg=${pair#*:}
+  command -v "$cmd" >/dev/null 2>&1 || need_apt+=("$pkg")
+done
+if [ ${#need_apt[@]} -gt 0 ]; then
+  echo "Installing test tools: ${need_apt[*]}"
+  export DEBIAN_FRONTEND=noninteractive
+  apt-get update -qq
+  apt-get install -y -qq "${need_apt[@]}" >/dev/null
+fi
+
+log=$(mktemp)
+status=0
+dotnet test Ordane.slnx -c Release --nologo 2>&1 | tee "$log" || status=$?
+
+# One closing line for the whole run, summed over the test projects.
+awk '
+  /(Passed|Failed)!/ && /Failed:/ {
+    for (i = 1; i <= NF; i++) {
+      if ($i == "Failed:")  { f += $(i+1) + 0 }
+      if ($i == "Passed:")  { p += $(i+1) + 0 }
+      if ($i == "Skipped:") { s += $(i+1) + 0 }
+    }
+  }
+  END { printf "%d passed, %d failed, %d skipped\n", p, f, s }
+' "$log"
+rm -f "$log"
+exit $status

@@ -1,0 +1,1 @@
+namespace Ordane.Engine; internal sealed class Placeholder { }
