@@ -5,11 +5,17 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 need_apt=()
-# Tools the end-to-end tests start: add a "command:package" pair here when a test needs one.
-for pair in ${ORDANE_TEST_TOOLS:-}; do
-  cmd=${pair%%:*}; pkg=${pair#*:}
-  command -v "$cmd" >/dev/null 2>&1 || need_apt+=("$pkg")
-done
+# scripts/test-tools.txt lists what the end-to-end tests start, one "probe package" pair a
+# line: the package is installed when the probe (a command on PATH, or an absolute file
+# path) is missing.
+while read -r probe pkg; do
+  case "$probe" in ''|'#'*) continue ;; esac
+  if [ "${probe#/}" != "$probe" ]; then
+    [ -e "$probe" ] || need_apt+=("$pkg")
+  else
+    command -v "$probe" >/dev/null 2>&1 || need_apt+=("$pkg")
+  fi
+done < scripts/test-tools.txt
 if [ ${#need_apt[@]} -gt 0 ]; then
   echo "Installing test tools: ${need_apt[*]}"
   export DEBIAN_FRONTEND=noninteractive
