@@ -1,0 +1,7 @@
+namespace Ordane.Content;
+
+public enum VerifyBy
+{
+    Size = 0,
+    Hash = 1,
+}
