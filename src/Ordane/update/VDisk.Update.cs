@@ -39,6 +39,11 @@ public partial class VDisk
         foreach (VFile file in newFiles)
         {
             RecordName.Check(file.name);
+            if (PathText.Join(folder, file.name) == dataPath)
+            {
+                // The disk itself was downloaded whole; there is nothing to merge into it.
+                throw new ArgumentException($"'{file.name}' is the disk itself and cannot be packed into it", nameof(newFiles));
+            }
         }
         foreach (VFile file in saveFiles)
         {

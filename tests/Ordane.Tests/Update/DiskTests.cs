@@ -237,6 +237,17 @@ public sealed class DiskTests : IDisposable
     }
 
     [Fact]
+    public void TheDiskItselfIsNeverPackedIntoItself()
+    {
+        Content.InstallDisk(_folder, new Dictionary<string, byte[]> { ["keep"] = Content.Bytes("keep", 100) });
+        byte[] oldDisk = File.ReadAllBytes(_folder.File("res"));
+        var disk = new VDisk();
+        disk.Load(_folder.File("res"));
+        Assert.Throws<ArgumentException>(() => disk.Update(_folder.File("res"), [Content.Record("res", oldDisk)], [.. disk.files]));
+        Assert.Equal(oldDisk, File.ReadAllBytes(_folder.File("res")));
+    }
+
+    [Fact]
     public void AStaleRebuildFileIsDiscarded()
     {
         byte[] keep = Content.Bytes("keep", 100);
