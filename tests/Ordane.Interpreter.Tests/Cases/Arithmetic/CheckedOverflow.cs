@@ -23,7 +23,7 @@ static class Program
         Run("int div zero", () => { int z = 0; return 1 / z; });
         Run("long rem zero", () => { long z = 0; return 5L % z; });
         Run("min div -1", () => { int m = int.MinValue, n = -1; return m / n; });
-        Run("decimal overflow", () => decimal.MaxValue + 1m);
+        Run("decimal overflow", () => { decimal m = decimal.MaxValue; return m + 1m; });
         Run("double div zero", () => { double z = 0; return 1 / z; });
         Run("array size", () => new int[int.Parse("-1")].Length);
         int total = 0;

@@ -34,7 +34,7 @@ static class Program
         try { covariant[0] = 1; } catch (ArrayTypeMismatchException e) { Console.WriteLine(e.GetType().Name); }
         try { Console.WriteLine(Primes[12]); } catch (IndexOutOfRangeException e) { Console.WriteLine(e.Message); }
         try { Console.WriteLine(grid[3, 0]); } catch (IndexOutOfRangeException e) { Console.WriteLine(e.GetType().FullName); }
-        try { Console.WriteLine(new int[-1].Length); } catch (OverflowException e) { Console.WriteLine(e.GetType().FullName); }
+        try { Console.WriteLine(new int[int.Parse("-1")].Length); } catch (OverflowException e) { Console.WriteLine(e.GetType().FullName); }
         int[] empty = []; int[] spread = [.. Primes[..2], 100, .. empty]; Console.WriteLine(string.Join(",", spread));
     }
 }

@@ -65,7 +65,7 @@ static class Program
         bool Side(bool v) { calls++; return v; }
         Console.WriteLine($"{(f && Side(true))} {(t || Side(true))} {(t & Side(false))} {(f | Side(true))} {t ^ f} {calls}");
         int? maybe = null; string? s = null;
-        Console.WriteLine($"{maybe ?? -1} {s?.Length ?? -2} {(maybe.HasValue ? "has" : "none")} {(uint)5 > (uint)-1} {5 > -1}");
+        Console.WriteLine($"{maybe ?? -1} {s?.Length ?? -2} {(maybe.HasValue ? "has" : "none")} {(uint)5 > unchecked((uint)-1)} {5 > -1}");
         uint big = 3_000_000_000; Console.WriteLine(big > 5 ? "unsigned compare" : "signed compare");
         long cnt = 0; for (long k = long.MaxValue - 3; k > 0 && k <= long.MaxValue - 1; k++) cnt++; Console.WriteLine(cnt);
     }

@@ -1,0 +1,206 @@
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.Loader;
+
+using Ordane.Interpreter;
+
+namespace Ordane.Run;
+
+/// <summary>What both runners share: finding the method's shape, binding arguments, reporting the outcome.</summary>
+internal static class Runner
+{
+    public static int Fail(int code, string message)
+    {
+        Console.Out.Flush();
+        Console.Error.WriteLine("ordane-run: " + message);
+        return code;
+    }
+
+    /// <summary>Finds the method to run in the image's metadata; null (after reporting) when there is none.</summary>
+    public static MethodShape? Resolve(CommandLine command, out int failure)
+    {
+        failure = ExitCodes.Success;
+        using FileStream image = File.OpenRead(command.AssemblyPath);
+        if (command.Method is null)
+        {
+            MethodShape? entry = MethodSignatures.EntryPoint(image);
+            if (entry is null)
+            {
+                failure = Fail(ExitCodes.MethodNotFound, $"{command.AssemblyPath} has no entry point; name a method with --method.");
+            }
+            return entry;
+        }
+        (string type, string name) = command.SplitMethod();
+        string hotTypeName = type.Replace('+', '/');
+        IReadOnlyList<MethodShape>? candidates = MethodSignatures.Find(image, hotTypeName, name);
+        if (candidates is null)
+        {
+            failure = Fail(ExitCodes.MethodNotFound, $"no type {type} in {command.AssemblyPath}.");
+            return null;
+        }
+        int given = command.ProgramArguments.Count;
+        MethodShape? chosen = candidates.FirstOrDefault(c => c.Parameters.Length == given)
+            ?? candidates.FirstOrDefault(c => c.Parameters is ["String[]"]);
+        if (chosen is null)
+        {
+            string known = candidates.Count == 0
+                ? "it has no static method of that name"
+                : "its static overloads are " + string.Join("; ", candidates.Select(c => $"{name}({string.Join(", ", c.Parameters)})"));
+            failure = Fail(ExitCodes.MethodNotFound, $"no static method {type}::{name} taking {given} argument(s): {known}.");
+        }
+        return chosen;
+    }
+
+    public static int Report(MethodShape shape, bool isEntryPoint, object? result)
+    {
+        Console.Out.Flush();
+        if (isEntryPoint)
+        {
+            return result is int code ? code : ExitCodes.Success;
+        }
+        if (shape.Return != "Void")
+        {
+            Console.WriteLine(Convert.ToString(result, CultureInfo.InvariantCulture) ?? "null");
+        }
+        return ExitCodes.Success;
+    }
+
+    public static int Unhandled(Exception e)
+    {
+        Console.Out.Flush();
+        Console.Error.WriteLine("Unhandled exception. " + e);
+        return ExitCodes.Unhandled;
+    }
+}
+
+internal static class InterpretedRunner
+{
+    public static int Run(CommandLine command)
+    {
+        if (!File.Exists(command.AssemblyPath))
+        {
+            return Runner.Fail(ExitCodes.LoadFailed, $"no such file: {command.AssemblyPath}");
+        }
+        var options = new InterpreterOptions();
+        if (command.MaxDepth is int depth)
+        {
+            options.MaxCallDepth = depth;
+        }
+        if (command.NoDynamicCode)
+        {
+            options.AllowDynamicCode = false;
+        }
+        var domain = new InterpreterDomain(options);
+        string pdbPath = Path.ChangeExtension(command.AssemblyPath, ".pdb");
+        try
+        {
+            using FileStream image = File.OpenRead(command.AssemblyPath);
+            using FileStream? pdb = File.Exists(pdbPath) ? File.OpenRead(pdbPath) : null;
+            domain.LoadAssembly(image, pdb);
+        }
+        catch (Exception e) when (e is BadImageFormatException or IOException or UnauthorizedAccessException or InterpreterException)
+        {
+            return Runner.Fail(ExitCodes.LoadFailed, $"cannot load {command.AssemblyPath}: {e.Message}");
+        }
+        catch (Exception e)
+        {
+            // Anything else is the interpreter's own failure; report it whole rather than abort.
+            return Runner.Fail(ExitCodes.LoadFailed, $"the interpreter failed to load {command.AssemblyPath}: {e}");
+        }
+
+        MethodShape? shape = Runner.Resolve(command, out int failure);
+        if (shape is null)
+        {
+            return failure;
+        }
+        HotMethod? method = command.Method is null
+            ? domain.EntryPoint
+            : domain.GetHotType(shape.TypeName)?.GetMethod(shape.Name, shape.Parameters.Length);
+        if (method is null)
+        {
+            return Runner.Fail(ExitCodes.MethodNotFound, $"the interpreter found no method {shape.TypeName}::{shape.Name} with {shape.Parameters.Length} parameter(s).");
+        }
+        object?[] args;
+        try
+        {
+            args = Arguments.Bind(shape.Parameters, command.ProgramArguments, $"{shape.TypeName}::{shape.Name}");
+        }
+        catch (BadArgumentsException e)
+        {
+            return Runner.Fail(ExitCodes.BadArguments, e.Message);
+        }
+        object? result;
+        try
+        {
+            result = domain.Invoke(method, null, args);
+        }
+        catch (Exception e)
+        {
+            return Runner.Unhandled(e);
+        }
+        return Runner.Report(shape, command.Method is null, result);
+    }
+}
+
+internal static class NativeRunner
+{
+    public static int Run(CommandLine command)
+    {
+        if (!File.Exists(command.AssemblyPath))
+        {
+            return Runner.Fail(ExitCodes.LoadFailed, $"no such file: {command.AssemblyPath}");
+        }
+        string fullPath = Path.GetFullPath(command.AssemblyPath);
+        var context = new AssemblyLoadContext("ordane-run --jit", isCollectible: false);
+        string directory = Path.GetDirectoryName(fullPath)!;
+        // Dependencies that sit next to the program load from there, as they would for the app itself.
+        context.Resolving += (ctx, name) =>
+        {
+            string candidate = Path.Combine(directory, name.Name + ".dll");
+            return File.Exists(candidate) ? ctx.LoadFromAssemblyPath(candidate) : null;
+        };
+        Assembly assembly;
+        try
+        {
+            assembly = context.LoadFromAssemblyPath(fullPath);
+        }
+        catch (Exception e) when (e is BadImageFormatException or IOException)
+        {
+            return Runner.Fail(ExitCodes.LoadFailed, $"cannot load {command.AssemblyPath}: {e.Message}");
+        }
+
+        MethodShape? shape = Runner.Resolve(command, out int failure);
+        if (shape is null)
+        {
+            return failure;
+        }
+        MethodInfo? method = command.Method is null
+            ? assembly.EntryPoint
+            : assembly.GetType(shape.TypeName.Replace('/', '+'))?
+                .GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                .FirstOrDefault(m => m.Name == shape.Name && m.GetParameters().Length == shape.Parameters.Length);
+        if (method is null)
+        {
+            return Runner.Fail(ExitCodes.MethodNotFound, $"no method {shape.TypeName}::{shape.Name} with {shape.Parameters.Length} parameter(s).");
+        }
+        object?[] args;
+        try
+        {
+            args = Arguments.Bind(shape.Parameters, command.ProgramArguments, $"{shape.TypeName}::{shape.Name}");
+        }
+        catch (BadArgumentsException e)
+        {
+            return Runner.Fail(ExitCodes.BadArguments, e.Message);
+        }
+        object? result;
+        try
+        {
+            result = method.Invoke(null, args);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            return Runner.Unhandled(e.InnerException);
+        }
+        return Runner.Report(shape, command.Method is null, result);
+    }
+}
