@@ -1,0 +1,201 @@
+using System.Collections;
+
+namespace Ordane.Engine;
+
+/// <summary>
+/// The base class of game scripts. The engine calls the lifecycle methods a subclass defines, by name
+/// (Awake, OnEnable, Start, Update, FixedUpdate, LateUpdate, OnDisable, OnDestroy, OnApplicationFocus,
+/// OnApplicationPause, OnApplicationQuit), and only those it defines.
+/// </summary>
+public partial class MonoBehaviour : Behaviour
+{
+    internal const string NewKeywordWarning =
+        "You are trying to create a MonoBehaviour using the 'new' keyword.  This is not allowed.  " +
+        "MonoBehaviours can only be added using AddComponent(). Alternatively, your script can inherit from " +
+        "ScriptableObject or no base class at all";
+
+    private readonly BehaviourCallbacks _callbacks;
+    internal bool _awoken;
+    internal bool _started;
+
+    /// <summary>True between the OnEnable and OnDisable the engine delivered.</summary>
+    internal bool _enabledState;
+
+    private TickList.Slot? _updateSlot;
+    private TickList.Slot? _lateUpdateSlot;
+    private TickList.Slot? _fixedUpdateSlot;
+
+    protected MonoBehaviour()
+    {
+        _callbacks = BehaviourCallbacks.For(GetType());
+        if (_detached)
+        {
+            Debug.LogWarning(NewKeywordWarning);
+        }
+    }
+
+    /// <summary>Logs like <see cref="Debug.Log(object?)"/>.</summary>
+    public static void print(object? message) => Debug.Log(message);
+
+    internal EnginePlayer Player => _gameObject?._scene?.Player ?? EnginePlayer.RequireCurrent();
+
+    internal BehaviourCallbacks Callbacks => _callbacks;
+
+    internal override void EngineActivate()
+    {
+        if (!_awoken)
+        {
+            _awoken = true;
+            _callbacks.Awake?.Invoke(this, false);
+            if (!IsAlive || !_gameObject!._activeInHierarchy)
+            {
+                return;
+            }
+        }
+
+        if (EnabledRaw && !_enabledState)
+        {
+            EnterEnabled();
+        }
+    }
+
+    internal override void EngineDeactivate()
+    {
+        if (_enabledState)
+        {
+            ExitEnabled();
+        }
+
+        StopAllCoroutines();
+    }
+
+    internal override void OnEnabledChanged()
+    {
+        if (!_awoken || !_gameObject!._activeInHierarchy)
+        {
+            return;
+        }
+
+        if (EnabledRaw && !_enabledState)
+        {
+            EnterEnabled();
+        }
+        else if (!EnabledRaw && _enabledState)
+        {
+            ExitEnabled();
+        }
+    }
+
+    internal override void EngineBeforeDestroy()
+    {
+        if (_enabledState)
+        {
+            ExitEnabled();
+        }
+
+        StopAllCoroutines();
+        CancelInvoke();
+        if (_awoken)
+        {
+            _callbacks.OnDestroy?.Invoke(this, false);
+        }
+    }
+
+    private void EnterEnabled()
+    {
+        _enabledState = true;
+        _callbacks.OnEnable?.Invoke(this, false);
+        if (!IsAlive || !_enabledState)
+        {
+            return;
+        }
+
+        if (_started)
+        {
+            RegisterTicks();
+        }
+        else
+        {
+            Player.QueueStart(this);
+        }
+    }
+
+    private void ExitEnabled()
+    {
+        _enabledState = false;
+        UnregisterTicks();
+        _callbacks.OnDisable?.Invoke(this, false);
+    }
+
+    /// <summary>Runs Start once (from the player's start phase) and joins the frame ticks.</summary>
+    internal void RunStart()
+    {
+        if (_started || !IsAlive || !_enabledState)
+        {
+            return;
+        }
+
+        _started = true;
+        object? result = _callbacks.Start?.Invoke(this, false);
+        if (result is IEnumerator routine && IsAlive && _gameObject!._activeInHierarchy)
+        {
+            StartCoroutine(routine);
+        }
+
+        if (IsAlive && _enabledState)
+        {
+            RegisterTicks();
+        }
+    }
+
+    private void RegisterTicks()
+    {
+        EnginePlayer player = Player;
+        if (_callbacks.Update is { } u)
+        {
+            _updateSlot ??= player.UpdateTicks.Add(BehaviourCallbacks.BindTick(u, this));
+        }
+
+        if (_callbacks.LateUpdate is { } l)
+        {
+            _lateUpdateSlot ??= player.LateUpdateTicks.Add(BehaviourCallbacks.BindTick(l, this));
+        }
+
+        if (_callbacks.FixedUpdate is { } f)
+        {
+            _fixedUpdateSlot ??= player.FixedUpdateTicks.Add(BehaviourCallbacks.BindTick(f, this));
+        }
+    }
+
+    private void UnregisterTicks()
+    {
+        _updateSlot?.Remove();
+        _lateUpdateSlot?.Remove();
+        _fixedUpdateSlot?.Remove();
+        _updateSlot = _lateUpdateSlot = _fixedUpdateSlot = null;
+    }
+
+    internal void DeliverApplicationFocus(bool focus)
+    {
+        if (_enabledState)
+        {
+            _callbacks.OnApplicationFocus?.Invoke(this, focus);
+        }
+    }
+
+    internal void DeliverApplicationPause(bool pause)
+    {
+        if (_enabledState)
+        {
+            _callbacks.OnApplicationPause?.Invoke(this, pause);
+        }
+    }
+
+    internal void DeliverApplicationQuit()
+    {
+        if (_awoken)
+        {
+            _callbacks.OnApplicationQuit?.Invoke(this, false);
+        }
+    }
+}

@@ -1,0 +1,335 @@
+namespace Ordane.Engine;
+
+internal enum PlayerPhase
+{
+    Idle,
+    FrameStart,
+    FixedUpdate,
+    FixedRoutines,
+    Update,
+    LateUpdate,
+    FrameEnd,
+    EndOfFrame,
+}
+
+public sealed partial class EnginePlayer
+{
+    private readonly List<EngineObject> _destroyQueue = [];
+    private readonly List<(EngineObject Target, double At)> _delayedDestroys = [];
+    private readonly List<MonoBehaviour> _pendingStarts = [];
+    private readonly List<AsyncOperation> _trackedOperations = [];
+    private double _lastFrameClock;
+    private double _fixedAccumulator;
+    private bool _inFrame;
+
+    internal PlayerPhase Phase { get; private set; }
+
+    // Time as the Time API reports it. Game time is the sum of scaled frame deltas.
+    internal double GameTime { get; private set; }
+
+    internal double FixedTime { get; private set; }
+
+    internal double UnscaledTime { get; private set; }
+
+    internal double DeltaTime { get; private set; }
+
+    internal double UnscaledDeltaTime { get; private set; }
+
+    internal double RealtimeSinceStartup => Clock.Now;
+
+    internal long FrameCount { get; private set; }
+
+    internal long FixedStepIndex { get; private set; }
+
+    internal double FixedDeltaTime { get; set; } = 0.02;
+
+    internal double TimeScale { get; set; } = 1.0;
+
+    /// <summary>Caps one real-time frame's game delta, so a stall does not run a burst of fixed ticks.</summary>
+    internal double MaximumDeltaTime { get; set; } = 1.0 / 3.0;
+
+    internal bool InFixedStep => Phase is PlayerPhase.FixedUpdate or PlayerPhase.FixedRoutines;
+
+    /// <summary>
+    /// Advances the manual clock by <paramref name="seconds"/> and runs one frame: the fixed ticks due by the
+    /// accumulated game time, then the frame tick. Requires a player made with a <see cref="ManualClock"/>.
+    /// </summary>
+    public void Step(double seconds)
+    {
+        if (Clock is not ManualClock manual)
+        {
+            throw new InvalidOperationException("Step needs a player with a ManualClock; a real-time player runs with RunFrame.");
+        }
+
+        manual.Advance(seconds);
+        RunFrameCore(clampDelta: false);
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="seconds"/> each on the manual clock.</summary>
+    public void Step(double seconds, int frames)
+    {
+        for (int i = 0; i < frames && !isQuitting; i++)
+        {
+            Step(seconds);
+        }
+    }
+
+    /// <summary>Runs one frame with the time elapsed on the clock since the last one (the real-time loop's body).</summary>
+    public void RunFrame() => RunFrameCore(clampDelta: Clock is not ManualClock);
+
+    /// <summary>
+    /// Runs frames in real time at about <paramref name="targetFrameRate"/> until the player quits or the
+    /// token is cancelled. A window host drives <see cref="RunFrame"/> from its own loop instead.
+    /// </summary>
+    public void RunRealtime(int targetFrameRate = 60, CancellationToken cancellationToken = default)
+    {
+        double frame = 1.0 / Math.Max(1, targetFrameRate);
+        while (!isQuitting && !cancellationToken.IsCancellationRequested)
+        {
+            double started = Clock.Now;
+            RunFrame();
+            double wait = frame - (Clock.Now - started);
+            if (wait > 0 && Clock is not ManualClock)
+            {
+                cancellationToken.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
+            }
+            else if (Clock is ManualClock m)
+            {
+                m.Advance(frame);
+            }
+        }
+    }
+
+    // The tick order of one frame:
+    //   1. clock: unscaled delta from the clock, scaled by timeScale into the game delta; frameCount + 1
+    //   2. systems' OnFrameStart (web-request callbacks, bundle loads' completions)
+    //   3. player timers that are due (real-time delays, timeouts), then work posted to the main
+    //      thread (await continuations, completions from other threads)
+    //   4. tracked async operations (scene loads and subclasses), then pending Start calls
+    //   5. fixed ticks while the accumulated game time covers a fixed step: FixedUpdate, then routines
+    //      waiting for WaitForFixedUpdate
+    //   6. pending Start calls of objects made during the fixed ticks, then Update
+    //   7. timed invocations (Invoke, InvokeRepeating)
+    //   8. routines waiting a frame, for seconds of game time or on a waitable
+    //   9. LateUpdate
+    //  10. systems' OnFrameEnd (rendering)
+    //  11. routines waiting for WaitForEndOfFrame
+    //  12. end-of-frame destruction (Destroy calls of this frame, delayed destroys now due)
+    //  13. preferences written when changed, and the quit when one was requested
+    // An exception in one callback is logged and the rest of the frame still runs.
+    private void RunFrameCore(bool clampDelta)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_inFrame)
+        {
+            throw new InvalidOperationException("A frame is already running; Step and RunFrame can't be called from inside a frame.");
+        }
+
+        if (isQuitting)
+        {
+            return;
+        }
+
+        SynchronizationContext? previousContext = System.Threading.SynchronizationContext.Current;
+        System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
+        EnginePlayer? previousCurrent = s_current;
+        s_current = this;
+        _inFrame = true;
+        try
+        {
+            AdvanceClock(clampDelta);
+
+            Phase = PlayerPhase.FrameStart;
+            ForEachSystem(static (s, p) => s.OnFrameStart(p));
+            TimeProvider.FireDue();
+            SynchronizationContext.Drain();
+            AdvanceOperations();
+            RunPendingStarts();
+
+            RunFixedSteps();
+
+            Phase = PlayerPhase.Update;
+            RunPendingStarts();
+            UpdateTicks.Run();
+            Invocations.Run();
+            Routines.ResumeFramePhase();
+
+            Phase = PlayerPhase.LateUpdate;
+            LateUpdateTicks.Run();
+
+            Phase = PlayerPhase.FrameEnd;
+            ForEachSystem(static (s, p) => s.OnFrameEnd(p));
+
+            Phase = PlayerPhase.EndOfFrame;
+            Routines.ResumeEndOfFrame();
+            RunEndOfFrameDestruction();
+            Prefs.FlushIfDirty();
+        }
+        finally
+        {
+            Phase = PlayerPhase.Idle;
+            _inFrame = false;
+            System.Threading.SynchronizationContext.SetSynchronizationContext(previousContext);
+            if (previousCurrent is not null && !ReferenceEquals(previousCurrent, this) && !previousCurrent._disposed)
+            {
+                s_current = previousCurrent;
+            }
+        }
+
+        if (_quitRequested && !isQuitting)
+        {
+            QuitNow();
+        }
+    }
+
+    private void AdvanceClock(bool clampDelta)
+    {
+        double now = Clock.Now;
+        double unscaled = Math.Max(0, now - _lastFrameClock);
+        _lastFrameClock = now;
+        double game = clampDelta ? Math.Min(unscaled, MaximumDeltaTime) : unscaled;
+        game *= TimeScale;
+        FrameCount++;
+        UnscaledDeltaTime = unscaled;
+        UnscaledTime += unscaled;
+        DeltaTime = game;
+        GameTime += game;
+        _fixedAccumulator += game;
+    }
+
+    private void RunFixedSteps()
+    {
+        double frameTime = GameTime;
+        double frameDelta = DeltaTime;
+        while (_fixedAccumulator + TimeEpsilon >= FixedDeltaTime && FixedDeltaTime > 0)
+        {
+            _fixedAccumulator -= FixedDeltaTime;
+            FixedStepIndex++;
+            FixedTime += FixedDeltaTime;
+            GameTime = FixedTime;
+            DeltaTime = FixedDeltaTime;
+            Phase = PlayerPhase.FixedUpdate;
+            RunPendingStarts();
+            FixedUpdateTicks.Run();
+            Phase = PlayerPhase.FixedRoutines;
+            Routines.ResumeFixedPhase();
+        }
+
+        GameTime = frameTime;
+        DeltaTime = frameDelta;
+    }
+
+    private void ForEachSystem(Action<IEngineSystem, EnginePlayer> hook)
+    {
+        foreach (IEngineSystem system in _systems.ToArray())
+        {
+            try
+            {
+                hook(system, this);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+    }
+
+    internal void QueueStart(MonoBehaviour behaviour) => _pendingStarts.Add(behaviour);
+
+    private void RunPendingStarts()
+    {
+        // Start may enable further behaviours; they start in the same pass.
+        for (int guard = 0; _pendingStarts.Count > 0 && guard < 64; guard++)
+        {
+            MonoBehaviour[] batch = [.. _pendingStarts];
+            _pendingStarts.Clear();
+            foreach (MonoBehaviour b in batch)
+            {
+                try
+                {
+                    b.RunStart();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+            }
+        }
+    }
+
+    internal void TrackOperation(AsyncOperation operation)
+    {
+        if (!_trackedOperations.Contains(operation))
+        {
+            _trackedOperations.Add(operation);
+        }
+    }
+
+    private void AdvanceOperations()
+    {
+        if (_trackedOperations.Count == 0)
+        {
+            return;
+        }
+
+        // Higher priority first; equal priorities in the order they started.
+        AsyncOperation[] ops = [.. _trackedOperations.OrderByDescending(o => o.priority)];
+        foreach (AsyncOperation op in ops)
+        {
+            if (op.isDone)
+            {
+                continue;
+            }
+
+            try
+            {
+                op.OnFrameStart();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+
+        _trackedOperations.RemoveAll(static o => o.isDone);
+    }
+
+    internal void QueueDestroy(EngineObject obj) => _destroyQueue.Add(obj);
+
+    internal void ScheduleDelayedDestroy(EngineObject obj, float seconds) => _delayedDestroys.Add((obj, GameTime + seconds));
+
+    private void RunEndOfFrameDestruction()
+    {
+        if (_delayedDestroys.Count > 0)
+        {
+            double now = GameTime + TimeEpsilon;
+            foreach ((EngineObject target, double at) in _delayedDestroys.ToArray())
+            {
+                if (at <= now)
+                {
+                    _delayedDestroys.Remove((target, at));
+                    EngineObject.Destroy(target);
+                }
+            }
+        }
+
+        // Destruction callbacks may destroy more objects; they go in the same pass.
+        for (int guard = 0; _destroyQueue.Count > 0 && guard < 64; guard++)
+        {
+            EngineObject[] batch = [.. _destroyQueue];
+            _destroyQueue.Clear();
+            foreach (EngineObject obj in batch)
+            {
+                obj._destroyPending = false;
+                try
+                {
+                    EngineObject.DestroyImmediate(obj);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+            }
+        }
+    }
+}

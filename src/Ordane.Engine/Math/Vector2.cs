@@ -1,0 +1,121 @@
+using System.Globalization;
+
+namespace Ordane.Engine;
+
+/// <summary>A point or direction in 2D; converts to and from <see cref="Vector3"/> (z dropped or 0).</summary>
+public struct Vector2 : IEquatable<Vector2>
+{
+    public float x;
+    public float y;
+
+    public Vector2(float x, float y)
+    {
+        this.x = x;
+        this.y = y;
+    }
+
+    public static Vector2 zero => new(0, 0);
+
+    public static Vector2 one => new(1, 1);
+
+    public static Vector2 up => new(0, 1);
+
+    public static Vector2 down => new(0, -1);
+
+    public static Vector2 left => new(-1, 0);
+
+    public static Vector2 right => new(1, 0);
+
+    public readonly float sqrMagnitude => (x * x) + (y * y);
+
+    public readonly float magnitude => MathF.Sqrt(sqrMagnitude);
+
+    public readonly Vector2 normalized
+    {
+        get
+        {
+            float m = magnitude;
+            return m > Vector3.Epsilon ? this / m : zero;
+        }
+    }
+
+    public float this[int index]
+    {
+        readonly get => index switch
+        {
+            0 => x,
+            1 => y,
+            _ => throw new IndexOutOfRangeException($"Invalid Vector2 index {index}."),
+        };
+        set
+        {
+            switch (index)
+            {
+                case 0: x = value; break;
+                case 1: y = value; break;
+                default: throw new IndexOutOfRangeException($"Invalid Vector2 index {index}.");
+            }
+        }
+    }
+
+    public void Normalize() => this = normalized;
+
+    public void Set(float newX, float newY)
+    {
+        x = newX;
+        y = newY;
+    }
+
+    public static float Dot(Vector2 a, Vector2 b) => (a.x * b.x) + (a.y * b.y);
+
+    public static float Distance(Vector2 a, Vector2 b) => (a - b).magnitude;
+
+    public static Vector2 Scale(Vector2 a, Vector2 b) => new(a.x * b.x, a.y * b.y);
+
+    public static Vector2 Lerp(Vector2 a, Vector2 b, float t) => LerpUnclamped(a, b, Math.Clamp(t, 0f, 1f));
+
+    public static Vector2 LerpUnclamped(Vector2 a, Vector2 b, float t) => a + ((b - a) * t);
+
+    public static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDistanceDelta)
+    {
+        Vector2 d = target - current;
+        float dist = d.magnitude;
+        return dist <= maxDistanceDelta || dist == 0f ? target : current + (d / dist * maxDistanceDelta);
+    }
+
+    public static float Angle(Vector2 from, Vector2 to) => Vector3.Angle(from, to);
+
+    public static Vector2 Min(Vector2 a, Vector2 b) => new(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y));
+
+    public static Vector2 Max(Vector2 a, Vector2 b) => new(MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
+
+    public static Vector2 operator +(Vector2 a, Vector2 b) => new(a.x + b.x, a.y + b.y);
+
+    public static Vector2 operator -(Vector2 a, Vector2 b) => new(a.x - b.x, a.y - b.y);
+
+    public static Vector2 operator -(Vector2 a) => new(-a.x, -a.y);
+
+    public static Vector2 operator *(Vector2 a, float d) => new(a.x * d, a.y * d);
+
+    public static Vector2 operator *(float d, Vector2 a) => new(a.x * d, a.y * d);
+
+    public static Vector2 operator *(Vector2 a, Vector2 b) => new(a.x * b.x, a.y * b.y);
+
+    public static Vector2 operator /(Vector2 a, float d) => new(a.x / d, a.y / d);
+
+    public static bool operator ==(Vector2 a, Vector2 b) => (a - b).sqrMagnitude < Vector3.Epsilon * Vector3.Epsilon;
+
+    public static bool operator !=(Vector2 a, Vector2 b) => !(a == b);
+
+    public static implicit operator Vector3(Vector2 v) => new(v.x, v.y, 0f);
+
+    public static implicit operator Vector2(Vector3 v) => new(v.x, v.y);
+
+    public readonly bool Equals(Vector2 other) => x.Equals(other.x) && y.Equals(other.y);
+
+    public override readonly bool Equals(object? obj) => obj is Vector2 v && Equals(v);
+
+    public override readonly int GetHashCode() => HashCode.Combine(x, y);
+
+    public override readonly string ToString() => string.Format(CultureInfo.InvariantCulture, "({0:F2}, {1:F2})", x, y);
+}

@@ -1,1 +1,0 @@
-namespace Ordane.Engine; internal sealed class Placeholder { }
