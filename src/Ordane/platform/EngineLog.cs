@@ -1,26 +1,28 @@
+using EngineDebug = Ordane.Engine.Debug;
+
 namespace Ordane.Content;
 
-/// <summary>The framework's road to the engine log, for the lines that go there without the
-/// framework's own prefixes (update progress, asset-system lines, exceptions).</summary>
+/// <summary>The framework's road to the engine log for the lines that carry no framework prefix
+/// (update progress, asset-system lines, exceptions).</summary>
 internal static class EngineLog
 {
     public static void Info(string message)
     {
-        Console.WriteLine(message);
+        EngineDebug.Log(message);
     }
 
     public static void Warning(string message)
     {
-        Console.WriteLine(message);
+        EngineDebug.LogWarning(message);
     }
 
     public static void Error(string message)
     {
-        Console.Error.WriteLine(message);
+        EngineDebug.LogError(message);
     }
 
     public static void Exception(Exception exception)
     {
-        Console.Error.WriteLine(exception);
+        EngineDebug.LogException(exception);
     }
 }

@@ -9,7 +9,7 @@ namespace Ordane.Tests.Update;
 /// file: every file of the server list is there in its new version, packed or loose, and the
 /// next start packs everything without downloading anything again.
 /// </summary>
-[Collection("Versions")]
+[Collection(FrameworkCollection.Name)]
 public sealed class CrashTests : IDisposable
 {
     private sealed class SimulatedCrash : Exception

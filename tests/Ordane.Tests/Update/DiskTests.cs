@@ -2,7 +2,7 @@ using Ordane.Content;
 
 namespace Ordane.Tests.Update;
 
-[Collection("Versions")]
+[Collection(FrameworkCollection.Name)]
 public sealed class DiskTests : IDisposable
 {
     private readonly TempFolder _folder = new();

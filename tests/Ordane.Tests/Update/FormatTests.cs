@@ -4,7 +4,7 @@ using Ordane.Content;
 
 namespace Ordane.Tests.Update;
 
-[Collection("Versions")]
+[Collection(FrameworkCollection.Name)]
 public sealed class FormatTests : IDisposable
 {
     private readonly TempFolder _folder = new();
@@ -126,7 +126,19 @@ public sealed class FormatTests : IDisposable
     public void LoadVersionReadsOnlyTheVersionNumber(byte[] content, int expected)
     {
         string path = _folder.Write("ver", content);
-        Assert.Equal(expected, Versions.LoadVersion(path));
+        var exceptions = new List<string>();
+        using (Ordane.Engine.Debug.AddListener((type, message) =>
+        {
+            if (type == Ordane.Engine.LogType.Exception)
+            {
+                exceptions.Add(message);
+            }
+        }))
+        {
+            Assert.Equal(expected, Versions.LoadVersion(path));
+        }
+        // Only a file too short for its number is worth an entry in the log.
+        Assert.Equal(content.Length is > 0 and < 4 ? 1 : 0, exceptions.Count);
     }
 
     [Fact]
