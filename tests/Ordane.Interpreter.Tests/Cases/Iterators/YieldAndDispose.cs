@@ -41,6 +41,12 @@ static class Program
 
     static IEnumerable<int> Throws() { yield return 1; throw new InvalidOperationException("iterator failed"); }
 
+    static IEnumerable<int> ThrowsInsideTry()
+    {
+        try { yield return 1; yield return 2; throw new InvalidOperationException("failed inside try"); }
+        finally { Console.WriteLine("finally after failure"); }
+    }
+
     static void Main()
     {
         Console.WriteLine(string.Join(",", Fib().Take(12)));
@@ -52,6 +58,7 @@ static class Program
         var lazy = Until(3); Console.WriteLine($"{lazy.Count()} {lazy.Sum()} {new Range(0, 100).Where(i => i % 7 == 0).Sum()}");
         var it = Letters(); while (it.MoveNext()) Console.Write(it.Current); Console.WriteLine();
         try { foreach (var x in Throws()) Console.WriteLine($"got {x}"); } catch (InvalidOperationException e) { Console.WriteLine(e.Message); }
+        try { foreach (var x in ThrowsInsideTry()) Console.WriteLine($"got {x}"); } catch (InvalidOperationException e) { Console.WriteLine(e.Message); }
         IEnumerable nonGeneric = new Range(5, 8); foreach (object o in nonGeneric) Console.Write(o + ";"); Console.WriteLine();
         var list = new List<int>(new Range(0, 5)); Console.WriteLine(list.Count);
         var e2 = Fib().GetEnumerator(); e2.MoveNext(); e2.MoveNext(); e2.MoveNext(); Console.WriteLine(e2.Current);
