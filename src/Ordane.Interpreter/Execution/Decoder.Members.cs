@@ -1,0 +1,293 @@
+using System.Reflection;
+using System.Reflection.Metadata;
+
+using Ordane.Interpreter.Interop;
+using Ordane.Interpreter.TypeSystem;
+
+namespace Ordane.Interpreter.Execution;
+
+/// <summary>Field access, calls and the constrained prefix.</summary>
+internal sealed partial class Decoder
+{
+    private void EmitField(ref Instr ins, ILOpCode op, int token, List<RType> st)
+    {
+        var f = _module.ResolveField(_module.CheckedHandle(token), _ctx);
+        int d = st.Count;
+        RType Pop()
+        {
+            if (st.Count == 0) throw new InvalidProgramException("Stack underflow.");
+            var t = st[^1];
+            st.RemoveAt(st.Count - 1);
+            return t;
+        }
+        if (f is HotField hf)
+        {
+            var ft = hf.FieldType;
+            bool clone = ft.Kind == SlotKind.Struct;
+            bool anyObj = hf.DeclaringType.IsExceptionType;
+            switch (op)
+            {
+                case ILOpCode.Ldfld:
+                    {
+                        var o = Pop();
+                        if (hf.IsStatic) throw new InvalidProgramException($"ldfld on static field {hf}.");
+                        var code = o.Kind == SlotKind.Ptr ? Op.LdFldPtr : anyObj ? Op.LdFldAny : clone ? Op.LdFldClone : Op.LdFld;
+                        ins = new Instr { Op = code, A = Pos(d - 1), B = hf.Index, C = clone ? 1 : 0, O = hf };
+                        st.Add(Norm(ft));
+                        break;
+                    }
+                case ILOpCode.Ldflda:
+                    {
+                        var o = Pop();
+                        ins = new Instr { Op = o.Kind == SlotKind.Ptr ? Op.LdFldaPtr : Op.LdFlda, A = Pos(d - 1), B = hf.Index, O = hf };
+                        st.Add(ft.ByRefType);
+                        break;
+                    }
+                case ILOpCode.Stfld:
+                    {
+                        Pop();
+                        var o = Pop();
+                        ins = new Instr { Op = o.Kind == SlotKind.Ptr ? Op.StFldPtr : anyObj ? Op.StFldAny : Op.StFld, A = Pos(d - 2), B = hf.Index, O = hf };
+                        break;
+                    }
+                case ILOpCode.Ldsfld:
+                    ins = new Instr { Op = Op.LdsFld, A = Pos(d), B = hf.Index, C = clone ? 1 : 0, O = hf.DeclaringType };
+                    st.Add(Norm(ft));
+                    break;
+                case ILOpCode.Ldsflda:
+                    ins = new Instr { Op = Op.LdsFlda, A = Pos(d), B = hf.Index, O = hf.DeclaringType };
+                    st.Add(ft.ByRefType);
+                    break;
+                default:
+                    Pop();
+                    ins = new Instr { Op = Op.StsFld, A = Pos(d - 1), B = hf.Index, O = hf.DeclaringType };
+                    break;
+            }
+            return;
+        }
+        var fi = (FieldInfo)f;
+        var sigType = FieldSignatureType(token) ?? RType.FromHost(fi.FieldType);
+        var hfield = new HostField(fi, sigType);
+        switch (op)
+        {
+            case ILOpCode.Ldfld:
+                {
+                    var o = Pop();
+                    ins = new Instr { Op = Op.LdFldHost, A = Pos(d - 1), C = o.Kind == SlotKind.Ptr ? 1 : 0, O = hfield };
+                    st.Add(Norm(sigType));
+                    break;
+                }
+            case ILOpCode.Ldflda:
+                {
+                    var o = Pop();
+                    ins = new Instr { Op = Op.LdFldaHost, A = Pos(d - 1), C = o.Kind == SlotKind.Ptr ? 1 : 0, O = hfield };
+                    st.Add(sigType.ByRefType);
+                    break;
+                }
+            case ILOpCode.Stfld:
+                {
+                    Pop();
+                    var o = Pop();
+                    ins = new Instr { Op = Op.StFldHost, A = Pos(d - 2), C = o.Kind == SlotKind.Ptr ? 1 : 0, O = hfield };
+                    break;
+                }
+            case ILOpCode.Ldsfld:
+                ins = new Instr { Op = Op.LdsFldHost, A = Pos(d), O = hfield };
+                st.Add(Norm(sigType));
+                break;
+            case ILOpCode.Ldsflda:
+                ins = new Instr { Op = Op.LdsFldaHost, A = Pos(d), O = hfield };
+                st.Add(sigType.ByRefType);
+                break;
+            default:
+                Pop();
+                ins = new Instr { Op = Op.StsFldHost, A = Pos(d - 1), O = hfield };
+                break;
+        }
+    }
+
+    private RType? FieldSignatureType(int token)
+    {
+        var h = _module.CheckedHandle(token);
+        if (h.Kind != HandleKind.MemberReference) return null;
+        var mr = _module.Reader.GetMemberReference((MemberReferenceHandle)h);
+        var parentCtx = ParentContext(mr.Parent);
+        return mr.DecodeFieldSignature(_module.Types, parentCtx);
+    }
+
+    /// <summary>The generic context a member reference's signature is written in: its parent's type arguments.</summary>
+    private Metadata.GenericContext ParentContext(EntityHandle parent)
+    {
+        if (parent.Kind != HandleKind.TypeSpecification) return new([], []);
+        var t = _module.ResolveType(parent, _ctx);
+        if (t.Hot is { } h) return new(h.TypeArgs, []);
+        var args = t.HostType.IsGenericType ? t.HostType.GetGenericArguments().Select(RType.FromHost).ToArray() : [];
+        // Keep the hot view of the arguments (List<Foo> is List<object> to the host, but Foo here).
+        var spec = _module.Reader.GetTypeSpecification((TypeSpecificationHandle)parent);
+        var capture = new Metadata.ArgCapture(_module.Types);
+        spec.DecodeSignature(capture, _ctx);
+        if (capture.Last is { } last && last.Length == args.Length) return new(last, []);
+        return new(args, []);
+    }
+
+    /// <summary>The hot-aware parameter and return types of a host method reference.</summary>
+    private (RType[] Params, RType Return) HostSignature(int token, MethodBase mb)
+    {
+        var h = _module.CheckedHandle(token);
+        RType[] methodArgs = [];
+        if (h.Kind == HandleKind.MethodSpecification)
+        {
+            var ms = _module.Reader.GetMethodSpecification((MethodSpecificationHandle)h);
+            methodArgs = ms.DecodeSignature(_module.Types, _ctx).ToArray();
+            h = ms.Method;
+        }
+        if (h.Kind == HandleKind.MemberReference)
+        {
+            var mr = _module.Reader.GetMemberReference((MemberReferenceHandle)h);
+            var pc = ParentContext(mr.Parent);
+            var sig = mr.DecodeMethodSignature(_module.Types, new(pc.TypeArgs, methodArgs));
+            return (sig.ParameterTypes.ToArray(), sig.ReturnType);
+        }
+        var ps = mb.GetParameters().Select(p => RType.FromHost(p.ParameterType)).ToArray();
+        return (ps, mb is MethodInfo mi ? RType.FromHost(mi.ReturnType) : RType.Void);
+    }
+
+    private void EmitConstrained(int i, ref Instr ins, int token, List<RType> st)
+    {
+        var t = ResolveType(token);
+        ins = new Instr { Op = Op.Nop };
+        if (i + 1 >= _il.Count || _il[i + 1].Op != ILOpCode.Callvirt)
+            throw new InvalidProgramException("constrained. must precede callvirt.");
+        var m = ResolveMethod((int)_il[i + 1].Operand);
+        int n = m is HotMethod hm ? hm.ArgCount : ((MethodBase)m).GetParameters().Length + 1;
+        int thisDepth = st.Count - n;
+        if (thisDepth < 0) throw new InvalidProgramException("Stack underflow.");
+        int pos = Pos(thisDepth);
+        if (!t.IsValueType)
+        {
+            ins = new Instr { Op = Op.DerefThis, A = pos, O = t };
+            st[thisDepth] = t;
+            return;
+        }
+        if (t.Hot is { } ht && !ht.IsEnum)
+        {
+            var impl = ht.FindImplementation(m);
+            if (impl is not null && impl.DeclaringType == ht)
+            {
+                _constrainedAt[i + 1] = (t, impl);
+                return;
+            }
+        }
+        // Value type without its own implementation: call on a box (a host struct's own box, so mutations stick).
+        ins = new Instr { Op = Op.DerefThis, A = pos, C = 1, O = t };
+        st[thisDepth] = RType.Object;
+    }
+
+    private void EmitCall(int i, ref Instr ins, ILOpCode op, int token, List<RType> st)
+    {
+        var target = ResolveMethod(token);
+        int d = st.Count;
+        if (_constrainedAt.TryGetValue(i, out var cons) && cons.Impl is not null) target = cons.Impl;
+
+        if (target is HotMethod hm)
+        {
+            if (hm.IsOpenGeneric) throw new InvalidProgramException($"Call to open generic method {hm}.");
+            if (op == ILOpCode.Newobj)
+            {
+                int n = hm.Params.Length;
+                Need(st, n);
+                st.RemoveRange(d - n, n);
+                ins = new Instr { Op = Op.NewObjHot, A = Pos(d - n), B = n, C = hm.DeclaringType.IsValueType ? 1 : 0, O = hm };
+                st.Add(Norm(hm.DeclaringType.Self));
+                return;
+            }
+            int argc = hm.ArgCount;
+            Need(st, argc);
+            st.RemoveRange(d - argc, argc);
+            bool virt = op == ILOpCode.Callvirt && hm.IsVirtual && cons.Impl is null && (hm.Attributes & MethodAttributes.Final) == 0;
+            if (virt && hm.DeclaringType.IsInterface)
+                ins = new Instr { Op = Op.CallIface, A = Pos(d - argc), O = new CallSite(hm, null) };
+            else if (virt)
+                ins = new Instr { Op = Op.CallVirtHot, A = Pos(d - argc), B = hm.VTableSlot, O = hm };
+            else
+            {
+                if (hm.IsAbstract) throw new InvalidProgramException($"Non-virtual call to abstract method {hm}.");
+                ins = new Instr { Op = Op.CallHot, A = Pos(d - argc), O = hm };
+            }
+            if (hm.ReturnType.Kind != SlotKind.Void) st.Add(Norm(hm.ReturnType));
+            return;
+        }
+        if (target is ArrayMethod am)
+        {
+            int n = am.ArgCount;
+            Need(st, n);
+            st.RemoveRange(d - n, n);
+            ins = new Instr { Op = Op.CallSpecial, A = Pos(d - n), O = am };
+            if (am.Result is { } r) st.Add(Norm(r));
+            return;
+        }
+        var mb = (MethodBase)target;
+        var (ps, ret) = HostSignature(token, mb);
+        bool hasThis = !mb.IsStatic && op != ILOpCode.Newobj;
+        int argCount = ps.Length + (hasThis ? 1 : 0);
+        Need(st, argCount);
+        bool thisIsPtr = hasThis && st[d - argCount].Kind == SlotKind.Ptr;
+        var thisType = hasThis ? st[d - argCount] : null;
+        st.RemoveRange(d - argCount, argCount);
+        int pos = Pos(d - argCount);
+        var declaring = mb.DeclaringType!;
+
+        var special = Redirects.TryGet(mb, ps, ret, thisType, op == ILOpCode.Newobj, op == ILOpCode.Callvirt, _module.Domain);
+        if (special is NopCall)
+        {
+            ins = new Instr { Op = Op.Nop };
+            return;
+        }
+        if (special is not null)
+        {
+            ins = new Instr { Op = Op.CallSpecial, A = pos, O = special };
+            var rt = op == ILOpCode.Newobj ? ResolveNewObjType(token, declaring) : ret;
+            if (rt.Kind != SlotKind.Void) st.Add(Norm(special.ResultType ?? rt));
+            return;
+        }
+        if (op == ILOpCode.Newobj)
+        {
+            var created = ResolveNewObjType(token, declaring);
+            if (typeof(Delegate).IsAssignableFrom(declaring))
+                ins = new Instr { Op = Op.NewObjDelegate, A = pos, O = new DelegateFactory(declaring) };
+            else
+                ins = new Instr { Op = Op.NewObjHost, A = pos, O = new HostInvoker(mb, ps, created, false, false, null, _module.Domain) };
+            st.Add(Norm(created));
+            return;
+        }
+        if (mb.Name == "Invoke" && typeof(Delegate).IsAssignableFrom(declaring) && declaring != typeof(Delegate) && declaring != typeof(MulticastDelegate))
+        {
+            ins = new Instr { Op = Op.CallDelegate, A = pos, O = new DelegateInvokeSite(new HostInvoker(mb, ps, ret, true, false, null, _module.Domain)) };
+            if (ret.Kind != SlotKind.Void) st.Add(Norm(ret));
+            return;
+        }
+        var invoker = new HostInvoker(mb, ps, ret, hasThis, thisIsPtr, thisIsPtr ? thisType!.Element : null, _module.Domain);
+        bool mayBeHot = op == ILOpCode.Callvirt && mb.IsVirtual && !mb.IsFinal && !thisIsPtr
+            && (declaring.IsInterface || declaring == typeof(object) || declaring == typeof(Exception) || declaring == typeof(ValueType) || declaring == typeof(Enum));
+        ins = mayBeHot
+            ? new Instr { Op = Op.CallVirtHost, A = pos, O = new CallSite(mb, invoker) }
+            : new Instr { Op = Op.CallHost, A = pos, O = invoker };
+        if (ret.Kind != SlotKind.Void) st.Add(Norm(ret));
+    }
+
+    private RType ResolveNewObjType(int token, Type declaring)
+    {
+        var h = _module.CheckedHandle(token);
+        if (h.Kind == HandleKind.MemberReference)
+        {
+            var mr = _module.Reader.GetMemberReference((MemberReferenceHandle)h);
+            return _module.ResolveType(mr.Parent, _ctx);
+        }
+        return RType.FromHost(declaring);
+    }
+
+    private static void Need(List<RType> st, int n)
+    {
+        if (st.Count < n) throw new InvalidProgramException("Stack underflow at call.");
+    }
+}

@@ -1,0 +1,43 @@
+namespace Ordane.Interpreter.Execution;
+
+/// <summary>One interpreted call: its decoded body, where its slots start and where it resumes.</summary>
+internal struct Frame
+{
+    public MethodBody Body;
+    public int Fp;
+    /// <summary>Index of the next instruction to run when control returns to this frame.</summary>
+    public int Pc;
+}
+
+/// <summary>
+/// The per-thread execution state: one slot array shared by every frame (arguments, locals and
+/// evaluation stack) and the interpreter's own frame stack, so hot calls never recurse on the host stack.
+/// </summary>
+internal sealed class ExecThread
+{
+    [ThreadStatic] private static ExecThread? _current;
+
+    /// <summary>Slots per thread. The array is never reallocated: pointers into it must stay valid.</summary>
+    public const int StackSlots = 1 << 20;
+
+    public static ExecThread Current => _current ??= new ExecThread();
+
+    public readonly Slot[] Stack = new Slot[StackSlots];
+    public Frame[] Frames = new Frame[256];
+    /// <summary>Index of the innermost frame, -1 when nothing runs.</summary>
+    public int Depth = -1;
+
+    /// <summary>Set by endfinally/endfilter when unwinding resumes after a handler ran.</summary>
+    public bool HasResume;
+    public int ResumeAt;
+    public int ResumeClause;
+
+    /// <summary>First slot above the innermost frame.</summary>
+    public int Top => Depth < 0 ? 0 : Frames[Depth].Fp + Frames[Depth].Body.FrameSize;
+
+    public Frame[] Grow()
+    {
+        Array.Resize(ref Frames, Frames.Length * 2);
+        return Frames;
+    }
+}

@@ -1,0 +1,607 @@
+using System.Reflection.Metadata;
+using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
+
+using Ordane.Interpreter.Interop;
+using Ordane.Interpreter.TypeSystem;
+
+using CallSite = Ordane.Interpreter.Interop.CallSite;
+
+namespace Ordane.Interpreter.Execution;
+
+/// <summary>
+/// The dispatch loop. It runs the innermost frame until the frame at <c>entryDepth</c> returns;
+/// calls between hot methods switch frames inside the loop instead of recursing.
+/// This code is very sensitive to small changes in speed: keep the common cases inline and throw
+/// through helpers.
+/// </summary>
+internal sealed partial class Executor
+{
+    public void Execute(ExecThread t, int entryDepth)
+    {
+        var s = t.Stack;
+        ref Slot s0 = ref MemoryMarshal.GetArrayDataReference(s);
+        var frames = t.Frames;
+        MethodBody body = frames[t.Depth].Body;
+        Instr[] code = body.Code;
+        int fp = frames[t.Depth].Fp;
+        int pc = frames[t.Depth].Pc;
+        while (true)
+        {
+            try
+            {
+                while (true)
+                {
+                    ref Instr ins = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(code), pc);
+                    ref Slot a = ref Unsafe.Add(ref s0, fp + ins.A);
+                    switch (ins.Op)
+                    {
+                        case Op.Nop: pc++; continue;
+                        case Op.Mov: a = Unsafe.Add(ref s0, fp + ins.B); pc++; continue;
+                        case Op.MovClone:
+                            {
+                                ref Slot src = ref Unsafe.Add(ref s0, fp + ins.B);
+                                a.I = src.I;
+                                a.R = ValueOps.Clone(src.R);
+                                pc++;
+                                continue;
+                            }
+                        case Op.LdAddr: a.R = s; a.I = fp + ins.B; pc++; continue;
+                        case Op.Ldc: a.I = ins.L; a.R = null; pc++; continue;
+                        case Op.LdNull: a.I = 0; a.R = null; pc++; continue;
+                        case Op.LdStr: a.I = 0; a.R = ins.O; pc++; continue;
+                        case Op.Dup: Unsafe.Add(ref a, 1) = a; pc++; continue;
+                        case Op.DupClone: Unsafe.Add(ref a, 1).I = a.I; Unsafe.Add(ref a, 1).R = ValueOps.Clone(a.R); pc++; continue;
+
+                        case Op.AddI4: a.I = (int)(a.I + Unsafe.Add(ref a, 1).I); pc++; continue;
+                        case Op.SubI4: a.I = (int)(a.I - Unsafe.Add(ref a, 1).I); pc++; continue;
+                        case Op.MulI4: a.I = (int)a.I * (int)Unsafe.Add(ref a, 1).I; pc++; continue;
+                        case Op.DivI4: a.I = (int)a.I / (int)Unsafe.Add(ref a, 1).I; pc++; continue;
+                        case Op.DivUnI4: a.I = (int)((uint)a.I / (uint)Unsafe.Add(ref a, 1).I); pc++; continue;
+                        case Op.RemI4: a.I = (int)a.I % (int)Unsafe.Add(ref a, 1).I; pc++; continue;
+                        case Op.RemUnI4: a.I = (int)((uint)a.I % (uint)Unsafe.Add(ref a, 1).I); pc++; continue;
+                        case Op.ShlI4: a.I = (int)a.I << (int)Unsafe.Add(ref a, 1).I; pc++; continue;
+                        case Op.ShrI4: a.I = (int)a.I >> (int)Unsafe.Add(ref a, 1).I; pc++; continue;
+                        case Op.ShrUnI4: a.I = (int)((uint)a.I >> (int)Unsafe.Add(ref a, 1).I); pc++; continue;
+                        case Op.NegI4: a.I = -(int)a.I; pc++; continue;
+                        case Op.AddOvfI4: a.I = checked((int)a.I + (int)Unsafe.Add(ref a, 1).I); pc++; continue;
+                        case Op.AddOvfUnI4: a.I = (int)checked((uint)a.I + (uint)Unsafe.Add(ref a, 1).I); pc++; continue;
+                        case Op.SubOvfI4: a.I = checked((int)a.I - (int)Unsafe.Add(ref a, 1).I); pc++; continue;
+                        case Op.SubOvfUnI4: a.I = (int)checked((uint)a.I - (uint)Unsafe.Add(ref a, 1).I); pc++; continue;
+                        case Op.MulOvfI4: a.I = checked((int)a.I * (int)Unsafe.Add(ref a, 1).I); pc++; continue;
+                        case Op.MulOvfUnI4: a.I = (int)checked((uint)a.I * (uint)Unsafe.Add(ref a, 1).I); pc++; continue;
+
+                        case Op.AddI8: a.I += Unsafe.Add(ref a, 1).I; pc++; continue;
+                        case Op.SubI8: a.I -= Unsafe.Add(ref a, 1).I; pc++; continue;
+                        case Op.MulI8: a.I *= Unsafe.Add(ref a, 1).I; pc++; continue;
+                        case Op.DivI8: a.I /= Unsafe.Add(ref a, 1).I; pc++; continue;
+                        case Op.DivUnI8: a.I = (long)((ulong)a.I / (ulong)Unsafe.Add(ref a, 1).I); pc++; continue;
+                        case Op.RemI8: a.I %= Unsafe.Add(ref a, 1).I; pc++; continue;
+                        case Op.RemUnI8: a.I = (long)((ulong)a.I % (ulong)Unsafe.Add(ref a, 1).I); pc++; continue;
+                        case Op.ShlI8: a.I <<= (int)Unsafe.Add(ref a, 1).I; pc++; continue;
+                        case Op.ShrI8: a.I >>= (int)Unsafe.Add(ref a, 1).I; pc++; continue;
+                        case Op.ShrUnI8: a.I = (long)((ulong)a.I >> (int)Unsafe.Add(ref a, 1).I); pc++; continue;
+                        case Op.NegI8: a.I = -a.I; pc++; continue;
+                        case Op.AddOvfI8: a.I = checked(a.I + Unsafe.Add(ref a, 1).I); pc++; continue;
+                        case Op.AddOvfUnI8: a.I = (long)checked((ulong)a.I + (ulong)Unsafe.Add(ref a, 1).I); pc++; continue;
+                        case Op.SubOvfI8: a.I = checked(a.I - Unsafe.Add(ref a, 1).I); pc++; continue;
+                        case Op.SubOvfUnI8: a.I = (long)checked((ulong)a.I - (ulong)Unsafe.Add(ref a, 1).I); pc++; continue;
+                        case Op.MulOvfI8: a.I = checked(a.I * Unsafe.Add(ref a, 1).I); pc++; continue;
+                        case Op.MulOvfUnI8: a.I = (long)checked((ulong)a.I * (ulong)Unsafe.Add(ref a, 1).I); pc++; continue;
+                        case Op.And: a.I &= Unsafe.Add(ref a, 1).I; pc++; continue;
+                        case Op.Or: a.I |= Unsafe.Add(ref a, 1).I; pc++; continue;
+                        case Op.Xor: a.I ^= Unsafe.Add(ref a, 1).I; pc++; continue;
+                        case Op.Not: a.I = ~a.I; pc++; continue;
+
+                        case Op.AddR4: a.F += Unsafe.Add(ref a, 1).F; pc++; continue;
+                        case Op.SubR4: a.F -= Unsafe.Add(ref a, 1).F; pc++; continue;
+                        case Op.MulR4: a.F *= Unsafe.Add(ref a, 1).F; pc++; continue;
+                        case Op.DivR4: a.F /= Unsafe.Add(ref a, 1).F; pc++; continue;
+                        case Op.RemR4: a.F %= Unsafe.Add(ref a, 1).F; pc++; continue;
+                        case Op.NegR4: a.F = -a.F; pc++; continue;
+                        case Op.AddR8: a.D += Unsafe.Add(ref a, 1).D; pc++; continue;
+                        case Op.SubR8: a.D -= Unsafe.Add(ref a, 1).D; pc++; continue;
+                        case Op.MulR8: a.D *= Unsafe.Add(ref a, 1).D; pc++; continue;
+                        case Op.DivR8: a.D /= Unsafe.Add(ref a, 1).D; pc++; continue;
+                        case Op.RemR8: a.D %= Unsafe.Add(ref a, 1).D; pc++; continue;
+                        case Op.NegR8: a.D = -a.D; pc++; continue;
+                        case Op.PtrAdd:
+                            if (ins.C == 0) a.I += Unsafe.Add(ref a, 1).I;
+                            else { long off = a.I; a = Unsafe.Add(ref a, 1); a.I += off; }
+                            pc++;
+                            continue;
+                        case Op.PtrSub: a.I -= Unsafe.Add(ref a, 1).I; pc++; continue;
+                        case Op.PtrDiff: a.I -= Unsafe.Add(ref a, 1).I; a.R = null; pc++; continue;
+
+                        case Op.ConvI4FromI8: a.I = (int)a.I; pc++; continue;
+                        case Op.ConvU8FromI4: a.I = (uint)a.I; pc++; continue;
+                        case Op.ConvR8FromI4: a.D = (int)a.I; pc++; continue;
+                        case Op.ConvR8FromI8: a.D = a.I; pc++; continue;
+                        case Op.ConvI4FromR8: a.I = (int)a.D; pc++; continue;
+                        case Op.ConvI8FromR8: a.I = (long)a.D; pc++; continue;
+                        case Op.ConvR8FromR4: a.D = a.F; pc++; continue;
+                        case Op.ConvR4FromR8: { float f = (float)a.D; a.I = 0; a.F = f; pc++; continue; }
+                        case Op.ConvR4FromI4: { float f = (int)a.I; a.I = 0; a.F = f; pc++; continue; }
+                        case Op.ConvU1: a.I = (byte)a.I; pc++; continue;
+                        case Op.ConvI1: a.I = (sbyte)a.I; pc++; continue;
+                        case Op.ConvU2: a.I = (ushort)a.I; pc++; continue;
+                        case Op.ConvI2: a.I = (short)a.I; pc++; continue;
+                        case Op.ConvGeneric:
+                            if (ins.B < 0) Conversions.MixedFloat(ref a, ref Unsafe.Add(ref a, 1), (ILOpCode)(-ins.B), ins.C);
+                            else Conversions.Convert(ref a, ins.B, ins.C);
+                            pc++;
+                            continue;
+                        case Op.Ckfinite:
+                            {
+                                double v = ins.C != 0 ? a.F : a.D;
+                                if (!double.IsFinite(v)) throw new ArithmeticException("Overflow or underflow in the arithmetic operation.");
+                                pc++;
+                                continue;
+                            }
+
+                        case Op.CeqI: a.I = a.I == Unsafe.Add(ref a, 1).I ? 1 : 0; pc++; continue;
+                        case Op.CgtI: a.I = a.I > Unsafe.Add(ref a, 1).I ? 1 : 0; pc++; continue;
+                        case Op.CgtUnI4: a.I = (uint)a.I > (uint)Unsafe.Add(ref a, 1).I ? 1 : 0; pc++; continue;
+                        case Op.CgtUnI8: a.I = (ulong)a.I > (ulong)Unsafe.Add(ref a, 1).I ? 1 : 0; pc++; continue;
+                        case Op.CltI: a.I = a.I < Unsafe.Add(ref a, 1).I ? 1 : 0; pc++; continue;
+                        case Op.CltUnI4: a.I = (uint)a.I < (uint)Unsafe.Add(ref a, 1).I ? 1 : 0; pc++; continue;
+                        case Op.CltUnI8: a.I = (ulong)a.I < (ulong)Unsafe.Add(ref a, 1).I ? 1 : 0; pc++; continue;
+                        case Op.CeqR: a.I = RL(ref a, ins.C) == RR(ref a, ins.C) ? 1 : 0; a.R = null; pc++; continue;
+                        case Op.CgtR: a.I = RL(ref a, ins.C) > RR(ref a, ins.C) ? 1 : 0; a.R = null; pc++; continue;
+                        case Op.CgtUnR: a.I = !(RL(ref a, ins.C) <= RR(ref a, ins.C)) ? 1 : 0; a.R = null; pc++; continue;
+                        case Op.CltR: a.I = RL(ref a, ins.C) < RR(ref a, ins.C) ? 1 : 0; a.R = null; pc++; continue;
+                        case Op.CltUnR: a.I = !(RL(ref a, ins.C) >= RR(ref a, ins.C)) ? 1 : 0; a.R = null; pc++; continue;
+                        case Op.CeqRef: a.I = ReferenceEquals(a.R, Unsafe.Add(ref a, 1).R) && (a.R is not null || a.I == Unsafe.Add(ref a, 1).I) ? 1 : 0; a.R = null; pc++; continue;
+                        case Op.CgtUnRef: a.I = a.R is not null && Unsafe.Add(ref a, 1).R is null ? 1 : 0; a.R = null; pc++; continue;
+                        case Op.CeqPtr: a.I = ReferenceEquals(a.R, Unsafe.Add(ref a, 1).R) && a.I == Unsafe.Add(ref a, 1).I ? 1 : 0; a.R = null; pc++; continue;
+
+                        case Op.Br: pc = ins.B; continue;
+                        case Op.BrTrueI: pc = a.I != 0 ? ins.B : pc + 1; continue;
+                        case Op.BrFalseI: pc = a.I == 0 ? ins.B : pc + 1; continue;
+                        case Op.BrTrueRef: pc = a.R is not null ? ins.B : pc + 1; continue;
+                        case Op.BrFalseRef: pc = a.R is null ? ins.B : pc + 1; continue;
+                        case Op.BeqI: pc = a.I == Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
+                        case Op.BneI: pc = a.I != Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
+                        case Op.BltI: pc = a.I < Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
+                        case Op.BleI: pc = a.I <= Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
+                        case Op.BgtI: pc = a.I > Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
+                        case Op.BgeI: pc = a.I >= Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
+                        case Op.BltUnI4: pc = (uint)a.I < (uint)Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
+                        case Op.BleUnI4: pc = (uint)a.I <= (uint)Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
+                        case Op.BgtUnI4: pc = (uint)a.I > (uint)Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
+                        case Op.BgeUnI4: pc = (uint)a.I >= (uint)Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
+                        case Op.BltUnI8: pc = (ulong)a.I < (ulong)Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
+                        case Op.BleUnI8: pc = (ulong)a.I <= (ulong)Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
+                        case Op.BgtUnI8: pc = (ulong)a.I > (ulong)Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
+                        case Op.BgeUnI8: pc = (ulong)a.I >= (ulong)Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
+                        case Op.BeqR: pc = RL(ref a, ins.C) == RR(ref a, ins.C) ? ins.B : pc + 1; continue;
+                        case Op.BneUnR: pc = !(RL(ref a, ins.C) == RR(ref a, ins.C)) ? ins.B : pc + 1; continue;
+                        case Op.BltR: pc = RL(ref a, ins.C) < RR(ref a, ins.C) ? ins.B : pc + 1; continue;
+                        case Op.BleR: pc = RL(ref a, ins.C) <= RR(ref a, ins.C) ? ins.B : pc + 1; continue;
+                        case Op.BgtR: pc = RL(ref a, ins.C) > RR(ref a, ins.C) ? ins.B : pc + 1; continue;
+                        case Op.BgeR: pc = RL(ref a, ins.C) >= RR(ref a, ins.C) ? ins.B : pc + 1; continue;
+                        case Op.BltUnR: pc = !(RL(ref a, ins.C) >= RR(ref a, ins.C)) ? ins.B : pc + 1; continue;
+                        case Op.BleUnR: pc = !(RL(ref a, ins.C) > RR(ref a, ins.C)) ? ins.B : pc + 1; continue;
+                        case Op.BgtUnR: pc = !(RL(ref a, ins.C) <= RR(ref a, ins.C)) ? ins.B : pc + 1; continue;
+                        case Op.BgeUnR: pc = !(RL(ref a, ins.C) < RR(ref a, ins.C)) ? ins.B : pc + 1; continue;
+                        case Op.BeqRef: pc = ReferenceEquals(a.R, Unsafe.Add(ref a, 1).R) && a.I == Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
+                        case Op.BneRef: pc = !(ReferenceEquals(a.R, Unsafe.Add(ref a, 1).R) && a.I == Unsafe.Add(ref a, 1).I) ? ins.B : pc + 1; continue;
+                        case Op.Switch:
+                            {
+                                var targets = Unsafe.As<int[]>(ins.O!);
+                                uint v = (uint)a.I;
+                                pc = v < (uint)targets.Length ? targets[v] : pc + 1;
+                                continue;
+                            }
+
+                        case Op.LdFld: a = Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B]; pc++; continue;
+                        case Op.LdFldClone:
+                            {
+                                ref Slot f = ref Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B];
+                                a.I = f.I;
+                                a.R = ValueOps.Clone(f.R);
+                                pc++;
+                                continue;
+                            }
+                        case Op.LdFldPtr:
+                            {
+                                ref Slot f = ref PointerOps.FieldsOf(ref a)[ins.B];
+                                a.I = f.I;
+                                a.R = ins.C != 0 ? ValueOps.Clone(f.R) : f.R;
+                                pc++;
+                                continue;
+                            }
+                        case Op.LdFldAny:
+                            {
+                                ref Slot f = ref ((IHotObject)NotNull(a.R)).Fields[ins.B];
+                                a.I = f.I;
+                                a.R = ins.C != 0 ? ValueOps.Clone(f.R) : f.R;
+                                pc++;
+                                continue;
+                            }
+                        case Op.StFld: Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B] = Unsafe.Add(ref a, 1); pc++; continue;
+                        case Op.StFldPtr: PointerOps.FieldsOf(ref a)[ins.B] = Unsafe.Add(ref a, 1); pc++; continue;
+                        case Op.StFldAny: ((IHotObject)NotNull(a.R)).Fields[ins.B] = Unsafe.Add(ref a, 1); pc++; continue;
+                        case Op.LdFlda: a.R = ((IHotObject)NotNull(a.R)).Fields; a.I = ins.B; pc++; continue;
+                        case Op.LdFldaPtr: a.R = PointerOps.FieldsOf(ref a); a.I = ins.B; pc++; continue;
+                        case Op.LdFldHost: Unsafe.As<HostField>(ins.O!).Load(ref a, ins.C != 0); pc++; continue;
+                        case Op.StFldHost: Unsafe.As<HostField>(ins.O!).Store(ref a, ref Unsafe.Add(ref a, 1), ins.C != 0); pc++; continue;
+                        case Op.LdFldaHost: Unsafe.As<HostField>(ins.O!).Address(ref a, ins.C != 0); pc++; continue;
+                        case Op.LdsFld:
+                            {
+                                var ht = Unsafe.As<HotType>(ins.O!);
+                                if (!ht.InitDone) { frames[t.Depth].Pc = pc; EnsureTypeInit(ht); }
+                                ref Slot f = ref ht.Statics[ins.B];
+                                a.I = f.I;
+                                a.R = ins.C != 0 ? ValueOps.Clone(f.R) : f.R;
+                                pc++;
+                                continue;
+                            }
+                        case Op.StsFld:
+                            {
+                                var ht = Unsafe.As<HotType>(ins.O!);
+                                if (!ht.InitDone) { frames[t.Depth].Pc = pc; EnsureTypeInit(ht); }
+                                ht.Statics[ins.B] = a;
+                                pc++;
+                                continue;
+                            }
+                        case Op.LdsFlda:
+                            {
+                                var ht = Unsafe.As<HotType>(ins.O!);
+                                if (!ht.InitDone) { frames[t.Depth].Pc = pc; EnsureTypeInit(ht); }
+                                a.R = ht.Statics;
+                                a.I = ins.B;
+                                pc++;
+                                continue;
+                            }
+                        case Op.LdsFldHost: Unsafe.As<HostField>(ins.O!).LoadStatic(ref a); pc++; continue;
+                        case Op.StsFldHost: Unsafe.As<HostField>(ins.O!).StoreStatic(ref a); pc++; continue;
+                        case Op.LdsFldaHost: Unsafe.As<HostField>(ins.O!).AddressStatic(ref a); pc++; continue;
+
+                        case Op.CallHot:
+                            {
+                                var m = Unsafe.As<HotMethod>(ins.O!);
+                                if (ins.C != 0 && a.R is null) ThrowNull();
+                                var callee = m.Body;
+                                if (!m.DeclaringType.InitDone && (m.IsStatic || m.IsConstructor)) { frames[t.Depth].Pc = pc; EnsureTypeInit(m.DeclaringType); }
+                                int nfp = fp + ins.A;
+                                frames[t.Depth].Pc = pc + 1;
+                                PushFast(t, ref frames, callee, nfp, m);
+                                body = callee; code = callee.Code; fp = nfp; pc = 0;
+                                continue;
+                            }
+                        case Op.CallVirtHot:
+                            {
+                                var obj = a.R;
+                                HotMethod target;
+                                if (obj is HotInstance hi) target = hi.HotType.VTable[ins.B]!;
+                                else if (obj is IHotObject ho) target = ho.HotType.VTable[ins.B]!;
+                                else { ThrowNull(); target = null!; }
+                                var callee = target.Body;
+                                int nfp = fp + ins.A;
+                                frames[t.Depth].Pc = pc + 1;
+                                PushFast(t, ref frames, callee, nfp, target);
+                                body = callee; code = callee.Code; fp = nfp; pc = 0;
+                                continue;
+                            }
+                        case Op.CallIface:
+                            {
+                                var site = Unsafe.As<CallSite>(ins.O!);
+                                var target = site.Resolve(a.R);
+                                if (target.DeclaringType.IsValueType) a.I = -1;
+                                var callee = target.Body;
+                                int nfp = fp + ins.A;
+                                frames[t.Depth].Pc = pc + 1;
+                                PushFast(t, ref frames, callee, nfp, target);
+                                body = callee; code = callee.Code; fp = nfp; pc = 0;
+                                continue;
+                            }
+                        case Op.CallVirtHost:
+                            {
+                                var site = Unsafe.As<CallSite>(ins.O!);
+                                frames[t.Depth].Pc = pc + 1;
+                                var target = a.R is IHotObject ? site.ResolveHot(a.R) : null;
+                                if (target is null)
+                                {
+                                    site.Host!.Invoke(this, s, fp + ins.A);
+                                    frames = t.Frames;
+                                    pc++;
+                                    continue;
+                                }
+                                if (target.DeclaringType.IsValueType) a.I = -1;
+                                var callee = target.Body;
+                                int nfp = fp + ins.A;
+                                PushFast(t, ref frames, callee, nfp, target);
+                                body = callee; code = callee.Code; fp = nfp; pc = 0;
+                                continue;
+                            }
+                        case Op.CallHost:
+                            frames[t.Depth].Pc = pc + 1;
+                            Unsafe.As<HostInvoker>(ins.O!).Invoke(this, s, fp + ins.A);
+                            frames = t.Frames;
+                            pc++;
+                            continue;
+                        case Op.CallSpecial:
+                            frames[t.Depth].Pc = pc + 1;
+                            Unsafe.As<SpecialCall>(ins.O!).Invoke(this, s, fp + ins.A);
+                            frames = t.Frames;
+                            pc++;
+                            continue;
+                        case Op.NewObjHot:
+                            {
+                                var m = Unsafe.As<HotMethod>(ins.O!);
+                                var type = m.DeclaringType;
+                                if (!type.InitDone) { frames[t.Depth].Pc = pc; EnsureTypeInit(type); }
+                                for (int k = ins.B - 1; k >= 0; k--) Unsafe.Add(ref a, k + 1) = Unsafe.Add(ref a, k);
+                                if (ins.C == 0) { a.R = type.Allocate(); a.I = 0; }
+                                else { a.R = type.CreateDefaultValue(); a.I = -1; }
+                                var callee = m.Body;
+                                int nfp = fp + ins.A;
+                                frames[t.Depth].Pc = pc + 1;
+                                PushFast(t, ref frames, callee, nfp, m);
+                                body = callee; code = callee.Code; fp = nfp; pc = 0;
+                                continue;
+                            }
+                        case Op.NewObjHost:
+                            frames[t.Depth].Pc = pc + 1;
+                            Unsafe.As<HostInvoker>(ins.O!).Construct(this, s, fp + ins.A);
+                            frames = t.Frames;
+                            pc++;
+                            continue;
+                        case Op.NewObjDelegate:
+                            a.R = Unsafe.As<DelegateFactory>(ins.O!).Create(this, a.R, Unsafe.Add(ref a, 1).R);
+                            a.I = 0;
+                            pc++;
+                            continue;
+                        case Op.CallDelegate:
+                            {
+                                var site = Unsafe.As<DelegateInvokeSite>(ins.O!);
+                                frames[t.Depth].Pc = pc + 1;
+                                var target = site.Prepare(s, fp + ins.A);
+                                if (target is null)
+                                {
+                                    frames = t.Frames;
+                                    pc++;
+                                    continue;
+                                }
+                                var callee = target.Body;
+                                int nfp = fp + ins.A;
+                                PushFast(t, ref frames, callee, nfp, target);
+                                body = callee; code = callee.Code; fp = nfp; pc = 0;
+                                continue;
+                            }
+                        case Op.LdFtn: a.R = ins.O; a.I = 0; pc++; continue;
+                        case Op.LdVirtFtn: a.R = CallSite.ResolveVirtualFunction(a.R, ins.O!); a.I = 0; pc++; continue;
+                        case Op.DerefThis:
+                            a.R = ins.C == 0 ? PointerOps.Target(ref a, null) : PointerOps.Target(ref a, Unsafe.As<RType>(ins.O!));
+                            a.I = 0;
+                            pc++;
+                            continue;
+
+                        case Op.Ret:
+                        case Op.RetVoid:
+                            {
+                                if (ins.Op == Op.Ret) Unsafe.Add(ref s0, fp) = a;
+                                else if (body.IsStructConstructor) Unsafe.Add(ref s0, fp).I = 0;
+                                int depth = t.Depth;
+                                t.Depth = depth - 1;
+                                if (depth == entryDepth) return;
+                                ref Frame caller = ref frames[depth - 1];
+                                body = caller.Body; code = body.Code; fp = caller.Fp; pc = caller.Pc;
+                                continue;
+                            }
+
+                        case Op.NewArr: a.R = ArrayOps.New(Unsafe.As<RType>(ins.O!), a.I); a.I = 0; pc++; continue;
+                        case Op.LdLen: a.I = ((Array)NotNull(a.R)).Length; a.R = null; pc++; continue;
+                        case Op.LdElemI4: a.I = ((int[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.R = null; pc++; continue;
+                        case Op.LdElemU4: a.I = (int)((uint[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.R = null; pc++; continue;
+                        case Op.LdElemI8: a.I = ((long[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.R = null; pc++; continue;
+                        case Op.LdElemR8: a.D = ((double[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.R = null; pc++; continue;
+                        case Op.LdElemR4: { float f = ((float[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.I = 0; a.F = f; a.R = null; pc++; continue; }
+                        case Op.LdElemRef: a.R = Unsafe.As<object?[]>(ArrayCheck(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.I = 0; pc++; continue;
+                        case Op.LdElemI1 or Op.LdElemU1 or Op.LdElemI2 or Op.LdElemU2 or Op.LdElemAny:
+                            ArrayOps.Load((Array)NotNull(a.R), (int)Unsafe.Add(ref a, 1).I, ref a, Unsafe.As<RType>(ins.O!));
+                            if (Unsafe.As<RType>(ins.O!).Kind is not (SlotKind.Ref or SlotKind.Struct)) a.R = null;
+                            pc++;
+                            continue;
+                        case Op.StElemI4: ((int[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = (int)Unsafe.Add(ref a, 2).I; pc++; continue;
+                        case Op.StElemI8: ((long[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = Unsafe.Add(ref a, 2).I; pc++; continue;
+                        case Op.StElemR8: ((double[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = Unsafe.Add(ref a, 2).D; pc++; continue;
+                        case Op.StElemR4: ((float[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = Unsafe.Add(ref a, 2).F; pc++; continue;
+                        case Op.StElemRef: ((object?[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = Unsafe.Add(ref a, 2).R; pc++; continue;
+                        case Op.StElemI1 or Op.StElemI2 or Op.StElemAny:
+                            ArrayOps.Store((Array)NotNull(a.R), (int)Unsafe.Add(ref a, 1).I, ref Unsafe.Add(ref a, 2), Unsafe.As<RType>(ins.O!));
+                            pc++;
+                            continue;
+                        case Op.LdElema:
+                            {
+                                var arr = (Array)NotNull(a.R);
+                                long idx = Unsafe.Add(ref a, 1).I;
+                                if ((ulong)idx >= (ulong)arr.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+                                a.I = idx;
+                                pc++;
+                                continue;
+                            }
+                        case Op.LdInd:
+                            if (a.R is Slot[] cont && Unsafe.As<RType>(ins.O!).Kind != SlotKind.Struct) a = cont[a.I];
+                            else PointerOps.Load(ref a, ref a, Unsafe.As<RType>(ins.O!));
+                            pc++;
+                            continue;
+                        case Op.StInd:
+                            if (a.R is Slot[] cont2 && Unsafe.As<RType>(ins.O!).Kind != SlotKind.Struct) cont2[a.I] = Unsafe.Add(ref a, 1);
+                            else PointerOps.Store(ref a, ref Unsafe.Add(ref a, 1), Unsafe.As<RType>(ins.O!));
+                            pc++;
+                            continue;
+
+                        case Op.Box: a.R = ValueOps.Box(ref a, Unsafe.As<RType>(ins.O!)); a.I = 0; pc++; continue;
+                        case Op.UnboxAny: ValueOps.UnboxAny(a.R, ref a, Unsafe.As<RType>(ins.O!)); pc++; continue;
+                        case Op.Unbox:
+                            {
+                                var o = a.R;
+                                var ut = Unsafe.As<RType>(ins.O!);
+                                if (!ValueOps.IsInstance(o, ut)) throw o is null ? new NullReferenceException("Object reference not set to an instance of an object.") : new InvalidCastException($"Unable to cast object of type '{ValueOps.TypeName(o)}' to type '{ut.Name}'.");
+                                if (o is HotInstance hi2 && !hi2.HotType.IsEnum) { a.I = -1; }
+                                else { a.R = new BoxContentRef(o!); a.I = 0; }
+                                pc++;
+                                continue;
+                            }
+                        case Op.CastClass: a.R = ValueOps.CastClass(a.R, Unsafe.As<RType>(ins.O!)); pc++; continue;
+                        case Op.IsInst: if (!ValueOps.IsInstance(a.R, Unsafe.As<RType>(ins.O!))) a.R = null; pc++; continue;
+                        case Op.InitObj:
+                            {
+                                var it = Unsafe.As<RType>(ins.O!);
+                                var def = default(Slot);
+                                def.R = it.CreateDefaultBox();
+                                if (it.Kind == SlotKind.Struct && a.R is Slot[] cont3) cont3[a.I] = def;
+                                else PointerOps.Store(ref a, ref def, it);
+                                pc++;
+                                continue;
+                            }
+                        case Op.CpObj:
+                            {
+                                var tmp = default(Slot);
+                                PointerOps.Load(ref Unsafe.Add(ref a, 1), ref tmp, Unsafe.As<RType>(ins.O!));
+                                PointerOps.Store(ref a, ref tmp, Unsafe.As<RType>(ins.O!));
+                                pc++;
+                                continue;
+                            }
+                        case Op.SizeOf: a.I = SizeOf(Unsafe.As<RType>(ins.O!)); a.R = null; pc++; continue;
+                        case Op.LdToken: a.R = ins.O; a.I = 0; pc++; continue;
+                        case Op.LocAlloc: a.R = new NativeBuffer(checked((int)a.I)); a.I = 0; pc++; continue;
+
+                        case Op.Throw:
+                            if (ins.A < 0) throw new InvalidProgramException($"{body.Method}: control reached {ins.O}.");
+                            throw a.R as Exception ?? new NullReferenceException("Object reference not set to an instance of an object.");
+                        case Op.Rethrow:
+                            ExceptionDispatchInfo.Throw((Exception)Unsafe.Add(ref s0, fp + ins.B).R!);
+                            break;
+                        case Op.Leave:
+                            {
+                                var li = Unsafe.As<LeaveInfo>(ins.O!);
+                                var first = li.Finallys[0];
+                                ref Slot cont4 = ref Unsafe.Add(ref s0, fp + first.Slot);
+                                cont4.R = li;
+                                cont4.I = 0;
+                                pc = first.HandlerStart;
+                                continue;
+                            }
+                        case Op.EndFinally:
+                            {
+                                var clause = Unsafe.As<EhClause>(ins.O!);
+                                ref Slot cont5 = ref Unsafe.Add(ref s0, fp + clause.Slot);
+                                if (cont5.R is LeaveInfo li)
+                                {
+                                    int k = (int)cont5.I + 1;
+                                    cont5.R = null;
+                                    if (k < li.Finallys.Length)
+                                    {
+                                        var next = li.Finallys[k];
+                                        ref Slot c2 = ref Unsafe.Add(ref s0, fp + next.Slot);
+                                        c2.R = li;
+                                        c2.I = k;
+                                        pc = next.HandlerStart;
+                                    }
+                                    else pc = li.Target;
+                                    continue;
+                                }
+                                if (cont5.R is Exception pending)
+                                {
+                                    cont5.R = null;
+                                    t.HasResume = true;
+                                    t.ResumeAt = (int)(cont5.I >> 32);
+                                    t.ResumeClause = (int)cont5.I;
+                                    ExceptionDispatchInfo.Throw(pending);
+                                }
+                                throw new InvalidProgramException($"{body.Method}: endfinally reached without a pending leave or exception.");
+                            }
+                        case Op.EndFilter:
+                            {
+                                var clause = Unsafe.As<EhClause>(ins.O!);
+                                ref Slot st = ref Unsafe.Add(ref s0, fp + clause.Slot);
+                                var ex = (Exception)st.R!;
+                                if (a.I != 0)
+                                {
+                                    Unsafe.Add(ref s0, fp + body.StackBase).R = ex;
+                                    Unsafe.Add(ref s0, fp + body.StackBase).I = 0;
+                                    pc = clause.HandlerStart;
+                                    continue;
+                                }
+                                t.HasResume = true;
+                                t.ResumeAt = (int)(st.I >> 32);
+                                t.ResumeClause = (int)st.I;
+                                ExceptionDispatchInfo.Throw(ex);
+                                break;
+                            }
+                        default:
+                            throw new UnsupportedInstructionException($"{body.Method}: internal opcode {ins.Op} at IL_{body.ILOffsets[pc]:X4} is not implemented.");
+                    }
+                }
+            }
+            catch (Exception ex)
+            {
+                frames = t.Frames;
+                if (!HandleException(t, entryDepth, ex, pc))
+                {
+                    t.Depth = entryDepth - 1;
+                    throw;
+                }
+                frames = t.Frames;
+                ref Frame f = ref frames[t.Depth];
+                body = f.Body; code = body.Code; fp = f.Fp; pc = f.Pc;
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double RL(ref Slot a, int flags) => (flags & 1) != 0 ? a.F : a.D;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double RR(ref Slot a, int flags) => (flags & 2) != 0 ? Unsafe.Add(ref a, 1).F : Unsafe.Add(ref a, 1).D;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static object NotNull(object? o)
+    {
+        if (o is null) ThrowNull();
+        return o!;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static object ArrayCheck(object? o)
+    {
+        if (o is object?[]) return o;
+        if (o is null) ThrowNull();
+        return (object?[])o!;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static void ThrowNull() => throw new NullReferenceException("Object reference not set to an instance of an object.");
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushFast(ExecThread t, ref Frame[] frames, MethodBody callee, int nfp, HotMethod m)
+    {
+        int depth = t.Depth + 1;
+        if (depth >= frames.Length || depth >= MaxDepth || nfp + callee.FrameSize > ExecThread.StackSlots)
+        {
+            Push(t, callee, nfp, m);
+            frames = t.Frames;
+            return;
+        }
+        ref Frame f = ref frames[depth];
+        f.Body = callee;
+        f.Fp = nfp;
+        f.Pc = 0;
+        t.Depth = depth;
+        InitLocals(t.Stack, nfp, callee);
+    }
+
+    private static int SizeOf(RType t) => t.Prim switch
+    {
+        Prim.Bool or Prim.I1 or Prim.U1 => 1,
+        Prim.Char or Prim.I2 or Prim.U2 => 2,
+        Prim.I4 or Prim.U4 or Prim.R4 => 4,
+        Prim.None when t.Hot is { } h => Math.Max(1, h.FieldCount * 8),
+        Prim.None when t.Kind == SlotKind.Struct => System.Runtime.InteropServices.Marshal.SizeOf(t.HostType),
+        _ => 8,
+    };
+}

@@ -1,0 +1,53 @@
+using Ordane.Interpreter.TypeSystem;
+
+namespace Ordane.Interpreter.Execution;
+
+/// <summary>One decoded instruction. <see cref="O"/> holds the resolved operand (member, type, call site).</summary>
+internal struct Instr
+{
+    public Op Op;
+    public int A;
+    public int B;
+    public int C;
+    public long L;
+    public object? O;
+}
+
+internal enum ClauseKind : byte { Catch, Filter, Finally, Fault }
+
+/// <summary>An exception region, in instruction indices. Each clause owns one hidden frame slot.</summary>
+internal sealed class EhClause
+{
+    public ClauseKind Kind;
+    public int TryStart, TryEnd, HandlerStart, HandlerEnd, FilterStart;
+    public RType? CatchType;
+    /// <summary>Frame slot holding the caught exception (catch, filter) or the finally's continuation.</summary>
+    public int Slot;
+}
+
+/// <summary>What a <c>leave</c> must run on its way out: the finally clauses to pass, inner first, then the target.</summary>
+internal sealed class LeaveInfo(EhClause[] finallys, int target)
+{
+    public EhClause[] Finallys { get; } = finallys;
+    public int Target { get; } = target;
+}
+
+/// <summary>A method decoded once into its executable form.</summary>
+internal sealed class MethodBody
+{
+    public required HotMethod Method { get; init; }
+    public required Instr[] Code { get; init; }
+    public required int[] ILOffsets { get; init; }
+    public required int ArgCount { get; init; }
+    /// <summary>Locals plus the hidden per-clause slots: the range zeroed on entry.</summary>
+    public required int LocalCount { get; init; }
+    public required int FrameSize { get; init; }
+    public required EhClause[] Clauses { get; init; }
+    /// <summary>Frame slots of locals whose type needs a fresh default box, with those types.</summary>
+    public required (int Slot, RType Type)[] StructLocals { get; init; }
+    public required RType[] ArgTypes { get; init; }
+    public bool IsStructConstructor { get; init; }
+    public int StackBase => ArgCount + LocalCount;
+
+    public override string ToString() => Method.ToString();
+}

@@ -1,0 +1,50 @@
+namespace Ordane.Interpreter.Execution;
+
+/// <summary>
+/// Internal instruction set. Each CIL instruction becomes one of these, specialised by operand
+/// type (an int32 add is its own opcode) and with slots addressed relative to the frame:
+/// A is the first (lowest) stack operand, which is also where the result goes.
+/// </summary>
+internal enum Op : ushort
+{
+    Nop,
+    Mov, MovClone, LdAddr, Ldc, LdNull, LdStr, Dup, DupClone,
+
+    AddI4, SubI4, MulI4, DivI4, DivUnI4, RemI4, RemUnI4, ShlI4, ShrI4, ShrUnI4, NegI4,
+    AddOvfI4, AddOvfUnI4, SubOvfI4, SubOvfUnI4, MulOvfI4, MulOvfUnI4,
+    AddI8, SubI8, MulI8, DivI8, DivUnI8, RemI8, RemUnI8, ShlI8, ShrI8, ShrUnI8, NegI8,
+    AddOvfI8, AddOvfUnI8, SubOvfI8, SubOvfUnI8, MulOvfI8, MulOvfUnI8,
+    And, Or, Xor, Not,
+    AddR4, SubR4, MulR4, DivR4, RemR4, NegR4,
+    AddR8, SubR8, MulR8, DivR8, RemR8, NegR8,
+    /// <summary>Pointer plus offset (byte offsets scaled to elements by C).</summary>
+    PtrAdd, PtrSub, PtrDiff,
+
+    ConvI4FromI8, ConvU8FromI4, ConvR8FromI4, ConvR8FromI8, ConvI4FromR8, ConvR8FromR4, ConvR4FromR8,
+    ConvR4FromI4, ConvI8FromR8, ConvU1, ConvI1, ConvU2, ConvI2, ConvGeneric, Ckfinite,
+
+    CeqI, CgtI, CgtUnI4, CgtUnI8, CltI, CltUnI4, CltUnI8,
+    CeqR, CgtR, CgtUnR, CltR, CltUnR, CeqRef, CgtUnRef, CeqPtr,
+
+    Br, BrTrueI, BrFalseI, BrTrueRef, BrFalseRef,
+    BeqI, BneI, BltI, BleI, BgtI, BgeI,
+    BltUnI4, BleUnI4, BgtUnI4, BgeUnI4, BltUnI8, BleUnI8, BgtUnI8, BgeUnI8,
+    BeqR, BneUnR, BltR, BleR, BgtR, BgeR, BltUnR, BleUnR, BgtUnR, BgeUnR,
+    BeqRef, BneRef, Switch,
+
+    LdFld, LdFldClone, LdFldPtr, LdFldAny, StFld, StFldPtr, StFldAny, LdFlda, LdFldaPtr,
+    LdFldHost, StFldHost, LdFldaHost,
+    LdsFld, StsFld, LdsFlda, LdsFldHost, StsFldHost, LdsFldaHost,
+
+    CallHot, CallVirtHot, CallIface, CallVirtHost, CallHost, CallSpecial,
+    NewObjHot, NewObjHost, NewObjDelegate, CallDelegate, LdFtn, LdVirtFtn,
+    Ret, RetVoid, DerefThis,
+
+    NewArr, LdLen,
+    LdElemI1, LdElemU1, LdElemI2, LdElemU2, LdElemI4, LdElemU4, LdElemI8, LdElemR4, LdElemR8, LdElemRef, LdElemAny,
+    StElemI1, StElemI2, StElemI4, StElemI8, StElemR4, StElemR8, StElemRef, StElemAny, LdElema,
+    LdInd, StInd,
+
+    Box, UnboxAny, Unbox, CastClass, IsInst, InitObj, CpObj, SizeOf, LdToken,
+    Throw, Rethrow, Leave, EndFinally, EndFilter, LocAlloc,
+}

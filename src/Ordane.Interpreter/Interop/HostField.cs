@@ -1,0 +1,66 @@
+using System.Reflection;
+
+using Ordane.Interpreter.Execution;
+using Ordane.Interpreter.TypeSystem;
+
+namespace Ordane.Interpreter.Interop;
+
+/// <summary>A host field used by hot code, with the hot-aware type of its value.</summary>
+internal sealed class HostField(FieldInfo field, RType type)
+{
+    public FieldInfo Field { get; } = field;
+    public RType Type { get; } = type;
+
+    private object? Owner(ref Slot obj, bool viaPtr)
+    {
+        var o = viaPtr ? PointerOps.Target(ref obj, RType.FromHost(Field.DeclaringType!)) : obj.R;
+        if (o is null) Executor.ThrowNull();
+        return o;
+    }
+
+    public void Load(ref Slot obj, bool viaPtr)
+    {
+        var v = Field.GetValue(Owner(ref obj, viaPtr));
+        SlotConvert.FromHost(v, ref obj, Type);
+    }
+
+    public void Store(ref Slot obj, ref Slot value, bool viaPtr)
+    {
+        var owner = Owner(ref obj, viaPtr)!;
+        Field.SetValue(owner, SlotConvert.ToHost(ref value, Type, Field.FieldType));
+        if (viaPtr && owner.GetType().IsValueType && obj.R is not Slot[])
+        {
+            // The owner was a copy (array element, boxed content): write it back.
+            var tmp = new Slot { R = owner };
+            PointerOps.Store(ref obj, ref tmp, RType.FromHost(owner.GetType()));
+        }
+    }
+
+    public void Address(ref Slot obj, bool viaPtr)
+    {
+        var owner = Owner(ref obj, viaPtr)!;
+        obj.R = new HostFieldRef(owner, Field);
+        obj.I = 0;
+    }
+
+    public void LoadStatic(ref Slot dst) => SlotConvert.FromHost(Field.GetValue(null), ref dst, Type);
+
+    public void StoreStatic(ref Slot src) => Field.SetValue(null, SlotConvert.ToHost(ref src, Type, Field.FieldType));
+
+    public void AddressStatic(ref Slot dst)
+    {
+        dst.R = new HostFieldRef(null, Field);
+        dst.I = 0;
+    }
+}
+
+/// <summary>A pointer to a host field (of an object, of a boxed struct, or static).</summary>
+internal sealed class HostFieldRef(object? owner, FieldInfo field) : IRefTarget
+{
+    public object? Owner { get; } = owner;
+    public FieldInfo Field { get; } = field;
+
+    public void Load(long index, ref Slot dst, RType type) => SlotConvert.FromHost(Field.GetValue(Owner), ref dst, type);
+
+    public void Store(long index, ref Slot src, RType type) => Field.SetValue(Owner, SlotConvert.ToHost(ref src, type, Field.FieldType));
+}

@@ -1,0 +1,144 @@
+using System.Reflection;
+
+using Ordane.Interpreter.Execution;
+using Ordane.Interpreter.TypeSystem;
+
+namespace Ordane.Interpreter.Interop;
+
+/// <summary>
+/// Calls one host method or constructor with arguments read from slots, made once per call site.
+/// Reflection is the path that always works; <see cref="FastInvokers"/> supplies direct delegates
+/// for common shapes and, when dynamic code is allowed, compiled ones.
+/// </summary>
+internal sealed class HostInvoker
+{
+    private readonly Type[] _hostParams;
+    private readonly bool[] _byRef;
+    private readonly bool _anyByRef;
+    private FastCall? _fast;
+    private bool _fastTried;
+    private readonly InterpreterDomain _domain;
+
+    public HostInvoker(MethodBase method, RType[] ps, RType ret, bool hasThis, bool thisIsPtr, RType? thisElem, InterpreterDomain domain)
+    {
+        Method = method;
+        Params = ps;
+        Return = ret;
+        HasThis = hasThis;
+        ThisIsPtr = thisIsPtr;
+        ThisElem = thisElem;
+        _domain = domain;
+        var hp = method.GetParameters();
+        if (hp.Length != ps.Length) throw new MissingMethodException($"Parameter count of {method.DeclaringType}.{method.Name} does not match its reference.");
+        _hostParams = hp.Select(p => p.ParameterType).ToArray();
+        _byRef = _hostParams.Select(p => p.IsByRef).ToArray();
+        _anyByRef = _byRef.Any(b => b);
+        foreach (var p in _hostParams)
+        {
+            var e = p.IsByRef ? p.GetElementType()! : p;
+            if (e.IsByRefLike)
+                throw new NotSupportedException($"Host method {method.DeclaringType}.{method.Name} takes the ref struct {e.Name}, which cannot cross the host-call boundary; it needs a redirection.");
+        }
+        if (method is MethodInfo mi && mi.ReturnType.IsByRefLike)
+            throw new NotSupportedException($"Host method {method.DeclaringType}.{method.Name} returns the ref struct {mi.ReturnType.Name}, which cannot cross the host-call boundary; it needs a redirection.");
+        if (method is MethodInfo mr && mr.ReturnType.IsByRef)
+            throw new NotSupportedException($"Host method {method.DeclaringType}.{method.Name} returns a reference, which is not supported.");
+    }
+
+    public MethodBase Method { get; }
+    public RType[] Params { get; }
+    public RType Return { get; }
+    public bool HasThis { get; }
+    public bool ThisIsPtr { get; }
+    public RType? ThisElem { get; }
+
+    public void Invoke(Executor interp, Slot[] s, int pos)
+    {
+        if (!_fastTried)
+        {
+            _fastTried = true;
+            _fast = FastInvokers.Create(this, _domain.Options.AllowDynamicCode);
+        }
+        if (_fast is not null && (!ThisIsPtr || s[pos].R is Slot[]))
+        {
+            _fast(s, pos);
+            return;
+        }
+        InvokeReflection(s, pos);
+    }
+
+    private void InvokeReflection(Slot[] s, int pos)
+    {
+        object? target = null;
+        int k = pos;
+        if (HasThis)
+        {
+            target = ThisIsPtr ? PointerOps.Target(ref s[pos], ThisElem) : s[pos].R;
+            if (target is null) Executor.ThrowNull();
+            if (target is IHotObject && !Method.DeclaringType!.IsInstanceOfType(target)) target = Adaptors.Wrap(target, Method.DeclaringType!);
+            k++;
+        }
+        var args = Params.Length == 0 ? [] : new object?[Params.Length];
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (_byRef[i])
+            {
+                var elem = Params[i].Element ?? RType.Object;
+                var tmp = default(Slot);
+                if (s[k + i].R is not null) PointerOps.Load(ref s[k + i], ref tmp, elem);
+                args[i] = SlotConvert.ToHost(ref tmp, elem, _hostParams[i]);
+            }
+            else args[i] = SlotConvert.ToHost(ref s[k + i], Params[i], _hostParams[i]);
+        }
+        object? result = Method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
+        if (_anyByRef)
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                if (!_byRef[i] || s[k + i].R is null) continue;
+                var elem = Params[i].Element ?? RType.Object;
+                var tmp = default(Slot);
+                SlotConvert.FromHost(args[i], ref tmp, elem);
+                PointerOps.Store(ref s[k + i], ref tmp, elem);
+            }
+        }
+        if (ThisIsPtr && target is not null && target.GetType().IsValueType && s[pos].R is not Slot[])
+        {
+            // The call ran on a copy (array element or field of a box): store the mutated value back.
+            var tmp = new Slot { R = target };
+            PointerOps.Store(ref s[pos], ref tmp, ThisElem!);
+        }
+        if (Return.Kind != SlotKind.Void) SlotConvert.FromHost(result, ref s[pos], Return);
+    }
+
+    public void Construct(Executor interp, Slot[] s, int pos)
+    {
+        var args = Params.Length == 0 ? [] : new object?[Params.Length];
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (_byRef[i])
+            {
+                var elem = Params[i].Element ?? RType.Object;
+                var tmp = default(Slot);
+                PointerOps.Load(ref s[pos + i], ref tmp, elem);
+                args[i] = SlotConvert.ToHost(ref tmp, elem, _hostParams[i]);
+            }
+            else args[i] = SlotConvert.ToHost(ref s[pos + i], Params[i], _hostParams[i]);
+        }
+        object? result = ((ConstructorInfo)Method).Invoke(BindingFlags.DoNotWrapExceptions, null, args, null);
+        SlotConvert.FromHost(result, ref s[pos], Return);
+    }
+
+    /// <summary>Runs a host constructor on an object that already exists (a hot exception's base constructor).</summary>
+    public void InvokeOnExisting(object target, Slot[] s, int pos)
+    {
+        var args = Params.Length == 0 ? [] : new object?[Params.Length];
+        for (int i = 0; i < args.Length; i++) args[i] = SlotConvert.ToHost(ref s[pos + 1 + i], Params[i], _hostParams[i]);
+        Method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
+    }
+
+    public override string ToString() => Method.DeclaringType + "::" + Method.Name;
+}
+
+/// <summary>A compiled or direct invoker: arguments at <c>s[pos..]</c>, result into <c>s[pos]</c>.</summary>
+internal delegate void FastCall(Slot[] s, int pos);

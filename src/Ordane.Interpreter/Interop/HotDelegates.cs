@@ -1,0 +1,194 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+using Ordane.Interpreter.Execution;
+using Ordane.Interpreter.TypeSystem;
+
+namespace Ordane.Interpreter.Interop;
+
+/// <summary>
+/// The target object of a host delegate that stands for a hot method. Host code invokes the
+/// delegate normally; its typed entry methods write the arguments straight into the interpreter's
+/// slots, and hot code invoking such a delegate skips the delegate altogether.
+/// </summary>
+internal sealed class HotDelegateTarget(Executor interp, HotMethod method, object? target)
+{
+    public Executor Interp { get; } = interp;
+    public HotMethod Method { get; } = method;
+    public object? Target { get; } = target;
+
+    private int Begin(ExecThread t)
+    {
+        int fp = t.Top;
+        if (!Method.IsStatic)
+        {
+            ref var s = ref t.Stack[fp];
+            s.R = Target;
+            s.I = Method.DeclaringType.IsValueType ? -1 : 0;
+        }
+        return fp;
+    }
+
+    private int ArgBase(int fp) => Method.IsStatic ? fp : fp + 1;
+
+    private void Run(ExecThread t, int fp) => Interp.InvokePrepared(t, Method, fp);
+
+    private TR Result<TR>(ExecThread t, int fp) => SlotIO<TR>.Read(ref t.Stack[fp], Method.ReturnType);
+
+    public void A0() { var t = ExecThread.Current; int fp = Begin(t); Run(t, fp); }
+    public void A1<T1>(T1 a1) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[0]); Run(t, fp); }
+    public void A2<T1, T2>(T1 a1, T2 a2) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[0]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[1]); Run(t, fp); }
+    public void A3<T1, T2, T3>(T1 a1, T2 a2, T3 a3) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[0]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, Method.Params[2]); Run(t, fp); }
+    public void A4<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[0]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, Method.Params[2]); SlotIO<T4>.Write(ref t.Stack[b + 3], a4, Method.Params[3]); Run(t, fp); }
+    public TR F0<TR>() { var t = ExecThread.Current; int fp = Begin(t); Run(t, fp); return Result<TR>(t, fp); }
+    public TR F1<T1, TR>(T1 a1) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[0]); Run(t, fp); return Result<TR>(t, fp); }
+    public TR F2<T1, T2, TR>(T1 a1, T2 a2) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[0]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[1]); Run(t, fp); return Result<TR>(t, fp); }
+    public TR F3<T1, T2, T3, TR>(T1 a1, T2 a2, T3 a3) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[0]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, Method.Params[2]); Run(t, fp); return Result<TR>(t, fp); }
+    public TR F4<T1, T2, T3, T4, TR>(T1 a1, T2 a2, T3 a3, T4 a4) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[0]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, Method.Params[2]); SlotIO<T4>.Write(ref t.Stack[b + 3], a4, Method.Params[3]); Run(t, fp); return Result<TR>(t, fp); }
+
+    /// <summary>Fallback for any other shape (more parameters): boxed arguments.</summary>
+    public object? Boxed(object?[] args) => Interp.InvokeBoxed(Method, Target, args);
+}
+
+/// <summary>Typed slot reads and writes that avoid boxing for the common primitive types.</summary>
+internal static class SlotIO<T>
+{
+    public static void Write(ref Slot s, T v, RType type)
+    {
+        if (typeof(T) == typeof(int)) { s.I = Unsafe.As<T, int>(ref v); s.R = null; return; }
+        if (typeof(T) == typeof(long)) { s.I = Unsafe.As<T, long>(ref v); s.R = null; return; }
+        if (typeof(T) == typeof(double)) { s.D = Unsafe.As<T, double>(ref v); s.R = null; return; }
+        if (typeof(T) == typeof(float)) { s.I = 0; s.F = Unsafe.As<T, float>(ref v); s.R = null; return; }
+        if (typeof(T) == typeof(bool)) { s.I = Unsafe.As<T, bool>(ref v) ? 1 : 0; s.R = null; return; }
+        if (!typeof(T).IsValueType && type.Kind == SlotKind.Ref)
+        {
+            object? o = v;
+            s.R = o is IHotAdaptor ad ? ad.Instance : o;
+            s.I = 0;
+            return;
+        }
+        SlotConvert.FromHost(v, ref s, type);
+    }
+
+    public static T Read(ref Slot s, RType type)
+    {
+        if (typeof(T) == typeof(int)) { int x = (int)s.I; return Unsafe.As<int, T>(ref x); }
+        if (typeof(T) == typeof(long)) { long x = s.I; return Unsafe.As<long, T>(ref x); }
+        if (typeof(T) == typeof(double)) { double x = s.D; return Unsafe.As<double, T>(ref x); }
+        if (typeof(T) == typeof(float)) { float x = s.F; return Unsafe.As<float, T>(ref x); }
+        if (typeof(T) == typeof(bool)) { bool x = s.I != 0; return Unsafe.As<bool, T>(ref x); }
+        return (T)SlotConvert.ToHost(ref s, type, typeof(T))!;
+    }
+}
+
+/// <summary>Makes host delegates (of any delegate type) that run hot methods.</summary>
+internal static class DelegateThunks
+{
+    private static readonly ConcurrentDictionary<Type, MethodInfo?> Shapes = new();
+
+    public static Delegate Create(Type delegateType, HotDelegateTarget target)
+    {
+        var mi = Shapes.GetOrAdd(delegateType, Shape);
+        if (mi is null)
+            throw new NotSupportedException($"Cannot make a {delegateType} from the hot method {target.Method}: only delegates of up to four parameters passed by value are supported.");
+        return Delegate.CreateDelegate(delegateType, target, mi);
+    }
+
+    private static MethodInfo? Shape(Type delegateType)
+    {
+        var invoke = delegateType.GetMethod("Invoke")!;
+        var ps = invoke.GetParameters().Select(p => p.ParameterType).ToArray();
+        if (ps.Length > 4 || ps.Any(p => p.IsByRef || p.IsPointer || p.IsByRefLike)) return null;
+        bool isVoid = invoke.ReturnType == typeof(void);
+        var name = (isVoid ? "A" : "F") + ps.Length;
+        var m = typeof(HotDelegateTarget).GetMethod(name)!;
+        var args = isVoid ? ps : [.. ps, invoke.ReturnType];
+        return args.Length == 0 ? m : m.MakeGenericMethod(args);
+    }
+}
+
+/// <summary>newobj of a delegate type: binds a target object and a method pointer.</summary>
+internal sealed class DelegateFactory(Type delegateType)
+{
+    public Type DelegateType { get; } = delegateType;
+
+    public Delegate Create(Executor interp, object? target, object? fn)
+    {
+        switch (fn)
+        {
+            case HotMethod hm:
+                if (!hm.IsStatic && target is null) Executor.ThrowNull();
+                return DelegateThunks.Create(DelegateType, new HotDelegateTarget(interp, hm, target));
+            case MethodInfo mi:
+                if (target is IHotObject && !mi.IsStatic && !mi.DeclaringType!.IsInstanceOfType(target))
+                    target = Adaptors.Wrap(target, mi.DeclaringType);
+                return mi.IsStatic && target is null ? Delegate.CreateDelegate(DelegateType, mi) : Delegate.CreateDelegate(DelegateType, target, mi);
+            default:
+                throw new InvalidProgramException("Delegate constructed without a method pointer.");
+        }
+    }
+}
+
+/// <summary>Invoke of a delegate from hot code: a single hot target runs directly, anything else through the host.</summary>
+internal sealed class DelegateInvokeSite(HostInvoker invoker)
+{
+    public HostInvoker Invoker { get; } = invoker;
+
+    /// <summary>Rewrites the call in place for a hot target and returns it; or invokes through the host and returns null.</summary>
+    public HotMethod? Prepare(Slot[] s, int pos)
+    {
+        var del = s[pos].R as Delegate;
+        if (del is null) Executor.ThrowNull();
+        if (del!.Target is HotDelegateTarget ht && del.HasSingleTarget)
+        {
+            var m = ht.Method;
+            if (m.IsStatic)
+            {
+                int n = Invoker.Params.Length;
+                for (int k = 0; k < n; k++) s[pos + k] = s[pos + k + 1];
+            }
+            else
+            {
+                s[pos].R = ht.Target;
+                s[pos].I = m.DeclaringType.IsValueType ? -1 : 0;
+            }
+            return m;
+        }
+        Invoker.Invoke(null!, s, pos);
+        return null;
+    }
+}
+
+/// <summary>Hot delegate types stand for the host Func/Action of the same shape.</summary>
+internal static class DelegateMapping
+{
+    private static readonly Type[] Actions = [typeof(Action), typeof(Action<>), typeof(Action<,>), typeof(Action<,,>), typeof(Action<,,,>), typeof(Action<,,,,>), typeof(Action<,,,,,>), typeof(Action<,,,,,,>), typeof(Action<,,,,,,,>)];
+    private static readonly Type[] Funcs = [typeof(Func<>), typeof(Func<,>), typeof(Func<,,>), typeof(Func<,,,>), typeof(Func<,,,,>), typeof(Func<,,,,,>), typeof(Func<,,,,,,>), typeof(Func<,,,,,,,>), typeof(Func<,,,,,,,,>)];
+
+    public static RType MapHotDelegate(HotType t)
+    {
+        var invoke = t.Methods.FirstOrDefault(m => m.Name == "Invoke");
+        if (invoke is null) return RType.FromHost(typeof(MulticastDelegate));
+        var ps = invoke.Params;
+        if (ps.Length >= Actions.Length || ps.Any(p => p.IsByRef || p.IsPointer || p.IsByRefLike) || invoke.ReturnType.IsByRef)
+            return RType.FromHost(typeof(MulticastDelegate));
+        var hostPs = ps.Select(p => p.HostType).ToArray();
+        if (invoke.ReturnType.Kind == SlotKind.Void)
+            return RType.FromHost(hostPs.Length == 0 ? typeof(Action) : Actions[hostPs.Length].MakeGenericType(hostPs));
+        return RType.FromHost(Funcs[hostPs.Length].MakeGenericType([.. hostPs, invoke.ReturnType.HostType]));
+    }
+
+    public static MethodBase HostMember(RType mapped, string name)
+    {
+        var t = mapped.HostType;
+        if (t == typeof(MulticastDelegate))
+            throw new NotSupportedException("This hot delegate type has a shape (by-ref parameters or too many parameters) that has no host equivalent.");
+        return name switch
+        {
+            ".ctor" => t.GetConstructors()[0],
+            "Invoke" => t.GetMethod("Invoke")!,
+            _ => throw new NotSupportedException($"Delegate member {name} (asynchronous delegate invocation) is not supported."),
+        };
+    }
+}

@@ -1,0 +1,100 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+using Ordane.Interpreter.Execution;
+
+namespace Ordane.Interpreter.Interop;
+
+/// <summary>Host code calling hot overrides: object members, exception members, the non-generic interfaces.</summary>
+internal static class HotDispatch
+{
+    public static readonly MethodInfo ObjectToString = typeof(object).GetMethod(nameof(ToString), Type.EmptyTypes)!;
+    public static readonly MethodInfo ObjectEquals = typeof(object).GetMethod(nameof(Equals), [typeof(object)])!;
+    public static readonly MethodInfo ObjectGetHashCode = typeof(object).GetMethod(nameof(GetHashCode), Type.EmptyTypes)!;
+    public static readonly MethodInfo ExceptionMessage = typeof(Exception).GetProperty(nameof(Exception.Message))!.GetMethod!;
+    private static readonly MethodInfo FormattableToString = typeof(IFormattable).GetMethod(nameof(IFormattable.ToString))!;
+
+    public static bool TryObjectOverride(IHotObject self, MethodInfo method, object?[] args, out object? result)
+    {
+        var impl = self.HotType.FindImplementation(method);
+        if (impl is null)
+        {
+            result = null;
+            return false;
+        }
+        result = self.HotType.Domain.Executor.InvokeBoxed(impl, self, args);
+        return true;
+    }
+
+    public static bool TryFormattable(IHotObject self, string? format, IFormatProvider? provider, out string? text)
+    {
+        var impl = self.HotType.FindImplementation(FormattableToString);
+        if (impl is null)
+        {
+            text = null;
+            return false;
+        }
+        text = (string?)self.HotType.Domain.Executor.InvokeBoxed(impl, self, [format, provider]);
+        return true;
+    }
+
+    public static string DefaultToString(IHotObject self)
+    {
+        var t = self.HotType;
+        if (t.IsEnum) return EnumName(t, self.Fields[0].I);
+        return t.ReflectionFullName;
+    }
+
+    /// <summary>Formats a hot enum value like host enums: the constant's name, flag combinations, or the number.</summary>
+    public static string EnumName(HotType t, long value)
+    {
+        var names = t.EnumConstants;
+        foreach (var (n, v) in names)
+            if (v == value) return n;
+        if (t.IsFlagsEnum && value != 0)
+        {
+            var parts = new List<string>();
+            long rest = value;
+            foreach (var (n, v) in names.OrderByDescending(x => x.Value))
+            {
+                if (v != 0 && (rest & v) == v) { parts.Insert(0, n); rest &= ~v; }
+            }
+            if (rest == 0) return string.Join(", ", parts);
+        }
+        return t.EnumUnderlying!.Prim is TypeSystem.Prim.U4 ? ((uint)value).ToString() : value.ToString();
+    }
+
+    public static bool DefaultEquals(IHotObject self, object? other)
+    {
+        if (!self.HotType.IsValueType) return ReferenceEquals(self, other);
+        if (other is not IHotObject o || o.HotType != self.HotType) return false;
+        var a = self.Fields;
+        var b = o.Fields;
+        for (int i = 0; i < a.Length; i++)
+        {
+            if (a[i].I != b[i].I) return false;
+            if (!Equals(a[i].R, b[i].R)) return false;
+        }
+        return true;
+    }
+
+    public static int DefaultGetHashCode(IHotObject self)
+    {
+        if (!self.HotType.IsValueType) return RuntimeHelpers.GetHashCode(self);
+        var f = self.Fields;
+        if (f.Length == 0) return 0;
+        return f[0].R?.GetHashCode() ?? f[0].I.GetHashCode();
+    }
+
+    /// <summary>Calls the hot implementation of a host interface method on a hot object.</summary>
+    public static object? CallInterface(IHotObject self, Type iface, string name, object?[] args)
+    {
+        var mi = iface.GetMethods().FirstOrDefault(m => m.Name == name && m.GetParameters().Length == args.Length)
+            ?? throw new MissingMethodException($"{iface}.{name}");
+        var impl = self.HotType.FindImplementation(mi)
+            ?? throw new InvalidCastException($"Hot type {self.HotType.FullName} does not implement {iface.FullName}.");
+        return self.HotType.Domain.Executor.InvokeBoxed(impl, self, args);
+    }
+
+    public static object? ToHost(object? o, Type t) => o is IHotObject && !t.IsInstanceOfType(o) ? Adaptors.Wrap(o, t) : o;
+}

@@ -1,0 +1,204 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+using Ordane.Interpreter.Execution;
+using Ordane.Interpreter.TypeSystem;
+
+namespace Ordane.Interpreter.Interop;
+
+/// <summary>
+/// Host members that hot code calls but that run here instead: members reflection cannot call
+/// (ref structs, runtime handles), and members whose host version would see a hot object as an
+/// interpreter object. A future registry of native redirections plugs in before these.
+/// </summary>
+internal static partial class Redirects
+{
+    public static SpecialCall? TryGet(MethodBase mb, RType[] ps, RType ret, RType? thisType, bool isNewObj, bool isCallvirt, InterpreterDomain domain)
+    {
+        var dt = mb.DeclaringType!;
+        var name = mb.Name;
+        if (dt == typeof(object) && mb is ConstructorInfo && !isNewObj) return NopCall.Instance;
+        if (dt == typeof(object) && name == nameof(GetType)) return GetTypeCall;
+        if (dt == typeof(Type) && name == nameof(Type.GetTypeFromHandle)) return GetTypeFromHandleCall;
+        if (!isCallvirt && !isNewObj && (dt == typeof(object) || dt == typeof(ValueType) || dt == typeof(Enum)) && name is "ToString" or "Equals" or "GetHashCode")
+            return BaseObjectCall(name);
+        if (!isCallvirt && dt == typeof(Exception) && name is "ToString" or "get_Message" && thisType is not null)
+            return BaseExceptionCall(mb);
+        if (dt == typeof(RuntimeHelpers) && name == nameof(RuntimeHelpers.InitializeArray)) return InitializeArrayCall;
+        if (dt.IsGenericType && dt.GetGenericTypeDefinition() == typeof(Nullable<>)) return NullableCall(mb, ps, ret, thisType, isNewObj);
+        if (dt == typeof(Activator) && name == nameof(Activator.CreateInstance) && mb.IsGenericMethod && ret.Hot is { } created)
+            return new LambdaCall((interp, s, pos) =>
+            {
+                var o = created.IsValueType ? created.CreateDefaultValue() : created.CreateInstance(true);
+                s[pos].R = o;
+                s[pos].I = 0;
+            });
+        if (SpanCalls.TryGet(mb, ps, ret, thisType, isNewObj) is { } span) return span;
+        if (InterpolationCalls.TryGet(mb, ps, ret, isNewObj) is { } interp) return interp;
+        if (EnumeratorCall(mb, thisType) is { } en) return en;
+        return null;
+    }
+
+    private static readonly LambdaCall GetTypeCall = new((interp, s, pos) =>
+    {
+        var o = s[pos].R;
+        if (o is null) Executor.ThrowNull();
+        s[pos].R = o is IHotObject h ? HotTypeView.Of(h.HotType) : o!.GetType();
+        s[pos].I = 0;
+    });
+
+    private static readonly LambdaCall GetTypeFromHandleCall = new((interp, s, pos) =>
+    {
+        var t = s[pos].R as RType ?? throw new InvalidOperationException("Type handle expected.");
+        s[pos].R = t.Hot is { } h ? HotTypeView.Of(h) : t.HostType;
+        s[pos].I = 0;
+    });
+
+    private static SpecialCall BaseObjectCall(string name) => new LambdaCall((interp, s, pos) =>
+    {
+        var self = PointerOrValue(ref s[pos]);
+        if (self is null) Executor.ThrowNull();
+        switch (name)
+        {
+            case "ToString":
+                s[pos].R = self is IHotObject h ? HotDispatch.DefaultToString(h) : self!.ToString();
+                s[pos].I = 0;
+                break;
+            case "Equals":
+                {
+                    var other = s[pos + 1].R;
+                    s[pos].I = (self is IHotObject ho ? HotDispatch.DefaultEquals(ho, other) : self!.Equals(other)) ? 1 : 0;
+                    s[pos].R = null;
+                    break;
+                }
+            default:
+                s[pos].I = self is IHotObject hh ? HotDispatch.DefaultGetHashCode(hh) : self!.GetHashCode();
+                s[pos].R = null;
+                break;
+        }
+    });
+
+    private static object? PointerOrValue(ref Slot s)
+        => s.R is Slot[] || (s.R is HotInstance && s.I == -1) ? PointerOps.Target(ref s, null) : s.R;
+
+    private static SpecialCall BaseExceptionCall(MethodBase mb) => new LambdaCall((interp, s, pos) =>
+    {
+        var self = s[pos].R;
+        if (self is HotException he)
+        {
+            s[pos].R = mb.Name == "ToString" ? he.BaseToString() : he.BaseMessage;
+            s[pos].I = 0;
+            return;
+        }
+        s[pos].R = mb.Invoke(self, BindingFlags.DoNotWrapExceptions, null, [], null);
+        s[pos].I = 0;
+    });
+
+    private static readonly LambdaCall InitializeArrayCall = new((interp, s, pos) =>
+    {
+        var arr = s[pos].R as Array;
+        if (arr is null) Executor.ThrowNull();
+        var field = s[pos + 1].R as HotField ?? throw new InvalidOperationException("InitializeArray needs a hot field with initial data.");
+        var et = arr!.GetType().GetElementType()!;
+        int size = checked(Buffer.ByteLength(arr));
+        var data = field.DeclaringType.Module.GetFieldData(field, size);
+        if (!et.IsPrimitive && !et.IsEnum) throw new InvalidOperationException($"InitializeArray on an array of {et}.");
+        data.CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(System.Runtime.InteropServices.MemoryMarshal.CreateSpan(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(arr), size)));
+    });
+
+    private static SpecialCall? NullableCall(MethodBase mb, RType[] ps, RType ret, RType? thisType, bool isNewObj)
+    {
+        var elem = thisType?.Element?.Element ?? (isNewObj ? ps[0] : thisType?.Element);
+        switch (mb.Name)
+        {
+            case ".ctor":
+                {
+                    var inner = ps[0];
+                    if (isNewObj)
+                        return new LambdaCall((interp, s, pos) => { s[pos].R = ValueOps.Box(ref s[pos], inner); s[pos].I = 0; });
+                    return new LambdaCall((interp, s, pos) =>
+                    {
+                        var v = new Slot { R = ValueOps.Box(ref s[pos + 1], inner) };
+                        PointerOps.Store(ref s[pos], ref v, RType.Object);
+                    });
+                }
+            case "get_HasValue":
+                return new LambdaCall((interp, s, pos) => { var o = NullableValue(ref s[pos]); s[pos].I = o is null ? 0 : 1; s[pos].R = null; });
+            case "get_Value":
+                return new LambdaCall((interp, s, pos) =>
+                {
+                    var o = NullableValue(ref s[pos]) ?? throw new InvalidOperationException("Nullable object must have a value.");
+                    SlotConvert.FromHost(ValueOps.Clone(o), ref s[pos], ret);
+                });
+            case "GetValueOrDefault":
+                if (ps.Length == 0)
+                    return new LambdaCall((interp, s, pos) =>
+                    {
+                        var o = NullableValue(ref s[pos]);
+                        if (o is null) { s[pos] = default; s[pos].R = ret.CreateDefaultBox(); }
+                        else SlotConvert.FromHost(ValueOps.Clone(o), ref s[pos], ret);
+                    });
+                return new LambdaCall((interp, s, pos) =>
+                {
+                    var o = NullableValue(ref s[pos]);
+                    if (o is null) s[pos] = s[pos + 1];
+                    else SlotConvert.FromHost(ValueOps.Clone(o), ref s[pos], ret);
+                });
+            case "ToString":
+                return new LambdaCall((interp, s, pos) => { var o = NullableValue(ref s[pos]); s[pos].R = o?.ToString() ?? ""; s[pos].I = 0; });
+            case "GetHashCode":
+                return new LambdaCall((interp, s, pos) => { var o = NullableValue(ref s[pos]); s[pos].I = o?.GetHashCode() ?? 0; s[pos].R = null; });
+            case "Equals":
+                return new LambdaCall((interp, s, pos) =>
+                {
+                    var o = NullableValue(ref s[pos]);
+                    var other = s[pos + 1].R;
+                    s[pos].I = (o is null ? other is null : o.Equals(other)) ? 1 : 0;
+                    s[pos].R = null;
+                });
+        }
+        _ = elem;
+        return null;
+    }
+
+    /// <summary>A nullable is held as its boxed value or null; <c>this</c> arrives as a pointer to that.</summary>
+    private static object? NullableValue(ref Slot thisPtr)
+    {
+        if (thisPtr.R is Slot[] slots) return slots[thisPtr.I].R;
+        var tmp = default(Slot);
+        PointerOps.Load(ref thisPtr, ref tmp, RType.Object);
+        return tmp.R;
+    }
+
+    /// <summary>
+    /// Enumerators of host collections are structs: calling MoveNext/Current/Dispose through their
+    /// interfaces on the slot's own box mutates that box, with no reflection per step.
+    /// </summary>
+    private static SpecialCall? EnumeratorCall(MethodBase mb, RType? thisType)
+    {
+        var dt = mb.DeclaringType!;
+        if (!dt.IsValueType || thisType is null || !typeof(System.Collections.IEnumerator).IsAssignableFrom(dt)) return null;
+        return mb.Name switch
+        {
+            "MoveNext" => new LambdaCall((interp, s, pos) =>
+            {
+                var e = (System.Collections.IEnumerator)PointerOps.Target(ref s[pos], null)!;
+                s[pos].I = e.MoveNext() ? 1 : 0;
+                s[pos].R = null;
+            }),
+            "get_Current" => CurrentCall(mb),
+            "Dispose" => new LambdaCall((interp, s, pos) => ((IDisposable)PointerOps.Target(ref s[pos], null)!).Dispose()),
+            _ => null,
+        };
+    }
+
+    private static LambdaCall CurrentCall(MethodBase mb)
+    {
+        var ret = RType.FromHost(((MethodInfo)mb).ReturnType);
+        return new LambdaCall((interp, s, pos) =>
+        {
+            var e = (System.Collections.IEnumerator)PointerOps.Target(ref s[pos], null)!;
+            SlotConvert.FromHost(e.Current, ref s[pos], ret);
+        });
+    }
+}

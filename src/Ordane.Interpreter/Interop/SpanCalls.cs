@@ -1,0 +1,277 @@
+using System.Reflection;
+
+using Ordane.Interpreter.Execution;
+using Ordane.Interpreter.TypeSystem;
+
+namespace Ordane.Interpreter.Interop;
+
+/// <summary>
+/// Spans are ref structs: they cannot be boxed or passed through reflection. Hot code holds a
+/// <see cref="HotSpan"/> (a window on an array, a string or a slot array) in their place, and the
+/// span members it calls run here. Host methods taking spans are called through their array overloads.
+/// </summary>
+internal sealed class HotSpan(object? container, int start, int length)
+{
+    public object? Container { get; } = container;
+    public int Start { get; } = start;
+    public int Length { get; } = length;
+
+    public static int LengthOf(object? o) => o is HotSpan sp ? sp.Length : 0;
+
+    public void Element(int i, ref Slot ptr)
+    {
+        if ((uint)i >= (uint)Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+        ptr.R = Container;
+        ptr.I = Start + i;
+    }
+
+    public HotSpan Slice(int start, int length)
+    {
+        if ((uint)start > (uint)Length || (uint)length > (uint)(Length - start)) throw new ArgumentOutOfRangeException(nameof(start));
+        return new HotSpan(Container, Start + start, length);
+    }
+
+    public Array ToArray(Type elementType)
+    {
+        var a = Array.CreateInstance(elementType, Length);
+        switch (Container)
+        {
+            case Array src when src.GetType().GetElementType() == elementType:
+                Array.Copy(src, Start, a, 0, Length);
+                break;
+            case string str when elementType == typeof(char):
+                str.CopyTo(Start, (char[])a, 0, Length);
+                break;
+            case Slot[] slots:
+                {
+                    var et = RType.FromHost(elementType);
+                    for (int i = 0; i < Length; i++)
+                    {
+                        var v = ValueOps.Clone(et.Kind is SlotKind.Ref or SlotKind.Struct ? slots[Start + i].R : SlotConvert.ToHost(ref slots[Start + i], et, elementType));
+                        a.SetValue(v, i);
+                    }
+                    break;
+                }
+            case Array other:
+                for (int i = 0; i < Length; i++) a.SetValue(other.GetValue(Start + i), i);
+                break;
+        }
+        return a;
+    }
+
+    public override string ToString() => Container is string s ? s.Substring(Start, Length)
+        : Container is char[] c ? new string(c, Start, Length) : $"Span[{Length}]";
+}
+
+/// <summary>A span enumerator: its current element is a pointer into the span.</summary>
+internal sealed class HotSpanEnumerator(HotSpan? span)
+{
+    private int _index = -1;
+
+    public bool MoveNext() => ++_index < HotSpan.LengthOf(span);
+
+    public void Current(ref Slot dst) => span!.Element(_index, ref dst);
+}
+
+internal static class SpanCalls
+{
+    public static SpecialCall? TryGet(MethodBase mb, RType[] ps, RType ret, RType? thisType, bool isNewObj)
+    {
+        var dt = mb.DeclaringType!;
+        var def = dt.IsGenericType ? dt.GetGenericTypeDefinition() : dt;
+        if (def == typeof(Span<>) || def == typeof(ReadOnlySpan<>)) return SpanMember(mb, dt.GetGenericArguments()[0], ps, isNewObj);
+        if (def == typeof(Span<>.Enumerator) || def == typeof(ReadOnlySpan<>.Enumerator))
+        {
+            return mb.Name switch
+            {
+                "MoveNext" => new LambdaCall((i, s, p) => { var e = (HotSpanEnumerator)ThisOf(ref s[p])!; s[p].I = e.MoveNext() ? 1 : 0; s[p].R = null; }),
+                "get_Current" => new LambdaCall((i, s, p) => ((HotSpanEnumerator)ThisOf(ref s[p])!).Current(ref s[p])),
+                _ => null,
+            };
+        }
+        if (dt == typeof(string) && mb.Name == "op_Implicit")
+            return new LambdaCall((i, s, p) => { var str = (string?)s[p].R; s[p].R = new HotSpan(str, 0, str?.Length ?? 0); s[p].I = 0; });
+        if (dt == typeof(System.Runtime.CompilerServices.RuntimeHelpers) && mb.Name == "CreateSpan")
+        {
+            var et = ((MethodInfo)mb).GetGenericArguments()[0];
+            return new LambdaCall((i, s, p) =>
+            {
+                var field = (HotField)s[p].R!;
+                int size = System.Runtime.InteropServices.Marshal.SizeOf(et);
+                int count = field.Rva != 0 ? FieldDataLength(field, size) : 0;
+                var arr = Array.CreateInstance(et, count);
+                var data = field.DeclaringType.Module.GetFieldData(field, count * size);
+                data.CopyTo(System.Runtime.InteropServices.MemoryMarshal.CreateSpan(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(arr), count * size));
+                s[p].R = new HotSpan(arr, 0, count);
+                s[p].I = 0;
+            });
+        }
+        if (dt == typeof(System.Runtime.CompilerServices.Unsafe))
+        {
+            switch (mb.Name)
+            {
+                case "As" when mb.GetParameters()[0].ParameterType.IsByRef:
+                    return new LambdaCall((i, s, p) =>
+                    {
+                        // Reinterpreting an inline array as its first element: point at element 0 of its slots.
+                        if (s[p].R is Slot[] slots && slots[s[p].I].R is HotInstance { HotType.InlineArrayLength: > 0 } ia) { s[p].R = ia.Fields; s[p].I = 0; }
+                        else if (s[p].R is HotInstance { HotType.InlineArrayLength: > 0 } ia2 && s[p].I == -1) { s[p].R = ia2.Fields; s[p].I = 0; }
+                    });
+                case "AsRef" or "AsPointer":
+                    return NopCall.Instance;
+                case "Add" when mb.GetParameters()[0].ParameterType.IsByRef && mb.GetParameters()[1].ParameterType == typeof(int):
+                    return new LambdaCall((i, s, p) => s[p].I += s[p + 1].I);
+            }
+        }
+        if (dt == typeof(System.Runtime.InteropServices.MemoryMarshal) && mb.Name is "CreateSpan" or "CreateReadOnlySpan")
+            return new LambdaCall((i, s, p) => { s[p].R = new HotSpan(s[p].R, (int)s[p].I, (int)s[p + 1].I); s[p].I = 0; });
+        if (dt == typeof(MemoryExtensions) && mb.Name is "AsSpan" && ps.Length >= 1)
+        {
+            return new LambdaCall((i, s, p) =>
+            {
+                var o = s[p].R;
+                int len = o is string str ? str.Length : o is Array a ? a.Length : 0;
+                int start = ps.Length > 1 ? (int)s[p + 1].I : 0;
+                int count = ps.Length > 2 ? (int)s[p + 2].I : len - start;
+                if ((uint)start > (uint)len || (uint)count > (uint)(len - start)) throw new ArgumentOutOfRangeException("start");
+                s[p].R = new HotSpan(o, start, count);
+                s[p].I = 0;
+            });
+        }
+        // A host method with span parameters: call the overload taking arrays (or strings for char spans).
+        var parms = mb.GetParameters();
+        if (parms.Any(x => IsSpan(x.ParameterType)))
+            return ArrayOverload(mb, parms, ps, ret);
+        return null;
+    }
+
+    private static int FieldDataLength(HotField field, int elementSize)
+    {
+        // The data blob is the size of the field's own (inline array or fixed buffer) type.
+        var ft = field.FieldType;
+        int bytes = ft.Hot is { } h ? h.Module.Reader.GetTypeDefinition(h.Handle).GetLayout().Size : 0;
+        return Math.Max(0, bytes / elementSize);
+    }
+
+    private static bool IsSpan(Type t)
+        => t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>) || t.GetGenericTypeDefinition() == typeof(Span<>));
+
+    private static object? ThisOf(ref Slot s)
+    {
+        if (s.R is Slot[] slots) return slots[s.I].R;
+        return s.R;
+    }
+
+    private static SpecialCall? SpanMember(MethodBase mb, Type et, RType[] ps, bool isNewObj)
+    {
+        switch (mb.Name)
+        {
+            case ".ctor":
+                return new LambdaCall((i, s, p) =>
+                {
+                    int argBase = isNewObj ? p : p + 1;
+                    HotSpan span;
+                    var first = s[argBase].R;
+                    if (first is NativeBuffer) span = new HotSpan(Array.CreateInstance(et, (int)s[argBase + 1].I), 0, (int)s[argBase + 1].I);
+                    else if (ps.Length == 1 && ps[0].IsByRef) span = new HotSpan(first, (int)s[argBase].I, 1);
+                    else
+                    {
+                        var arr = (Array?)first;
+                        int start = ps.Length == 3 ? (int)s[argBase + 1].I : 0;
+                        int len = ps.Length == 3 ? (int)s[argBase + 2].I : arr?.Length ?? 0;
+                        span = new HotSpan(arr, start, len);
+                    }
+                    if (isNewObj) { s[p].R = span; s[p].I = 0; }
+                    else { var v = new Slot { R = span }; PointerOps.Store(ref s[p], ref v, RType.Object); }
+                });
+            case "get_Length":
+                return new LambdaCall((i, s, p) => { s[p].I = HotSpan.LengthOf(ThisOf(ref s[p])); s[p].R = null; });
+            case "get_IsEmpty":
+                return new LambdaCall((i, s, p) => { s[p].I = HotSpan.LengthOf(ThisOf(ref s[p])) == 0 ? 1 : 0; s[p].R = null; });
+            case "get_Item":
+                return new LambdaCall((i, s, p) =>
+                {
+                    var sp = ThisOf(ref s[p]) as HotSpan ?? throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+                    sp.Element((int)s[p + 1].I, ref s[p]);
+                });
+            case "Slice":
+                return new LambdaCall((i, s, p) =>
+                {
+                    var sp = ThisOf(ref s[p]) as HotSpan ?? new HotSpan(null, 0, 0);
+                    int start = (int)s[p + 1].I;
+                    s[p].R = sp.Slice(start, ps.Length > 1 ? (int)s[p + 2].I : sp.Length - start);
+                    s[p].I = 0;
+                });
+            case "ToArray":
+                return new LambdaCall((i, s, p) => { var sp = ThisOf(ref s[p]) as HotSpan; s[p].R = sp?.ToArray(et) ?? Array.CreateInstance(et, 0); s[p].I = 0; });
+            case "ToString":
+                return new LambdaCall((i, s, p) => { s[p].R = (ThisOf(ref s[p]) as HotSpan)?.ToString() ?? ""; s[p].I = 0; });
+            case "GetEnumerator":
+                return new LambdaCall((i, s, p) => { s[p].R = new HotSpanEnumerator(ThisOf(ref s[p]) as HotSpan); s[p].I = 0; });
+            case "op_Implicit":
+                return new LambdaCall((i, s, p) =>
+                {
+                    var o = s[p].R;
+                    if (o is Array arr) s[p].R = new HotSpan(arr, 0, arr.Length);
+                    else if (o is null) s[p].R = new HotSpan(null, 0, 0);
+                    s[p].I = 0;
+                });
+            case "get_Empty":
+                return new LambdaCall((i, s, p) => { s[p].R = new HotSpan(null, 0, 0); s[p].I = 0; });
+            case "Fill" or "Clear":
+                {
+                    var rt = RType.FromHost(et);
+                    bool fill = mb.Name == "Fill";
+                    return new LambdaCall((i, s, p) =>
+                    {
+                        if (ThisOf(ref s[p]) is not HotSpan sp) return;
+                        var v = fill ? s[p + 1] : new Slot { R = rt.CreateDefaultBox() };
+                        for (int k = 0; k < sp.Length; k++)
+                        {
+                            var ptr = default(Slot);
+                            sp.Element(k, ref ptr);
+                            var copy = v;
+                            copy.R = ValueOps.Clone(copy.R);
+                            PointerOps.Store(ref ptr, ref copy, rt);
+                        }
+                    });
+                }
+        }
+        throw new NotSupportedException($"Span member {mb.Name} is not supported in hot code.");
+    }
+
+    private static SpecialCall? ArrayOverload(MethodBase mb, ParameterInfo[] parms, RType[] ps, RType ret)
+    {
+        var want = parms.Select(p => IsSpan(p.ParameterType)
+            ? (p.ParameterType.GetGenericArguments()[0] == typeof(char) ? typeof(string) : p.ParameterType.GetGenericArguments()[0].MakeArrayType())
+            : p.ParameterType).ToArray();
+        var flags = BindingFlags.Public | (mb.IsStatic ? BindingFlags.Static : BindingFlags.Instance);
+        MethodBase? alt = mb is ConstructorInfo
+            ? mb.DeclaringType!.GetConstructor(want)
+            : mb.DeclaringType!.GetMethods(flags).FirstOrDefault(m => m.Name == mb.Name && m.GetParameters().Select(x => x.ParameterType).SequenceEqual(want)
+                && (!mb.IsGenericMethod || m.IsGenericMethodDefinition));
+        if (alt is MethodInfo ami && ami.IsGenericMethodDefinition) alt = ami.MakeGenericMethod(((MethodInfo)mb).GetGenericArguments());
+        if (alt is null)
+            throw new NotSupportedException($"Host method {mb.DeclaringType}.{mb.Name} takes a span and has no array overload to call instead; it needs a redirection.");
+        var isSpan = parms.Select(p => IsSpan(p.ParameterType)).ToArray();
+        bool hasThis = !mb.IsStatic && mb is not ConstructorInfo;
+        return new LambdaCall((i, s, p) =>
+        {
+            int k = p + (hasThis ? 1 : 0);
+            var args = new object?[parms.Length];
+            for (int j = 0; j < args.Length; j++)
+            {
+                if (isSpan[j])
+                {
+                    var sp = s[k + j].R as HotSpan ?? new HotSpan(null, 0, 0);
+                    args[j] = want[j] == typeof(string) ? sp.ToString() : sp.ToArray(want[j].GetElementType()!);
+                }
+                else args[j] = SlotConvert.ToHost(ref s[k + j], ps[j], want[j]);
+            }
+            object? r = alt is ConstructorInfo ci
+                ? ci.Invoke(BindingFlags.DoNotWrapExceptions, null, args, null)
+                : alt.Invoke(hasThis ? s[p].R : null, BindingFlags.DoNotWrapExceptions, null, args, null);
+            if (alt is ConstructorInfo || ret.Kind != SlotKind.Void) SlotConvert.FromHost(r, ref s[p], alt is ConstructorInfo ? RType.FromHost(mb.DeclaringType!) : ret);
+        });
+    }
+}

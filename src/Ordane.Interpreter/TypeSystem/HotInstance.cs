@@ -1,0 +1,100 @@
+using System.Collections;
+
+using Ordane.Interpreter.Execution;
+using Ordane.Interpreter.Interop;
+
+namespace Ordane.Interpreter;
+
+/// <summary>What the interpreter needs of any object of a hot type, whatever host class carries it.</summary>
+internal interface IHotObject
+{
+    HotType HotType { get; }
+    Slot[] Fields { get; }
+}
+
+public partial class HotInstance : IHotObject, IDisposable, IEnumerable, IEnumerator, IComparable
+{
+    internal HotType HotType { get; }
+    internal Slot[] Fields { get; set; }
+    HotType IHotObject.HotType => HotType;
+    Slot[] IHotObject.Fields => Fields;
+
+    /// <summary>A copy of a hot struct value (structs are copied on every load).</summary>
+    internal HotInstance CloneValue()
+    {
+        var src = Fields;
+        var copy = new Slot[src.Length];
+        for (int i = 0; i < src.Length; i++)
+        {
+            copy[i] = src[i];
+            if (copy[i].R is HotInstance hi && hi.HotType.IsValueType) copy[i].R = hi.CloneValue();
+            else if (copy[i].R is { } o && o.GetType().IsValueType) copy[i].R = System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(o);
+        }
+        return new HotInstance(HotType, copy) { HostLink = HostLink };
+    }
+
+    /// <summary>Boxed hot enums print their constant name, like host enums.</summary>
+    public override string ToString()
+    {
+        if (HotDispatch.TryObjectOverride(this, HotDispatch.ObjectToString, [], out var r)) return (string)r!;
+        return HotDispatch.DefaultToString(this);
+    }
+
+    public override bool Equals(object? obj)
+    {
+        if (HotDispatch.TryObjectOverride(this, HotDispatch.ObjectEquals, [obj], out var r)) return (bool)r!;
+        return HotDispatch.DefaultEquals(this, obj);
+    }
+
+    public override int GetHashCode()
+    {
+        if (HotDispatch.TryObjectOverride(this, HotDispatch.ObjectGetHashCode, [], out var r)) return (int)r!;
+        return HotDispatch.DefaultGetHashCode(this);
+    }
+
+    void IDisposable.Dispose() => HotDispatch.CallInterface(this, typeof(IDisposable), nameof(IDisposable.Dispose), []);
+    IEnumerator IEnumerable.GetEnumerator() => (IEnumerator)HotDispatch.ToHost(HotDispatch.CallInterface(this, typeof(IEnumerable), nameof(IEnumerable.GetEnumerator), []), typeof(IEnumerator))!;
+    bool IEnumerator.MoveNext() => (bool)HotDispatch.CallInterface(this, typeof(IEnumerator), nameof(IEnumerator.MoveNext), [])!;
+    void IEnumerator.Reset() => HotDispatch.CallInterface(this, typeof(IEnumerator), nameof(IEnumerator.Reset), []);
+    object? IEnumerator.Current => HotDispatch.CallInterface(this, typeof(IEnumerator), "get_Current", []);
+    int IComparable.CompareTo(object? obj) => (int)HotDispatch.CallInterface(this, typeof(IComparable), nameof(IComparable.CompareTo), [obj])!;
+}
+
+/// <summary>An object of a hot type that derives from <see cref="System.Exception"/>.</summary>
+internal sealed class HotException : Exception, IHotObject
+{
+    public HotException(HotType type, Slot[] fields)
+    {
+        HotType = type;
+        Fields = fields;
+    }
+
+    public HotType HotType { get; }
+    public Slot[] Fields { get; }
+    internal string? HotStackTrace { get; set; }
+    internal string? BaseMessage => base.Message;
+
+    public override string Message
+        => HotDispatch.TryObjectOverride(this, HotDispatch.ExceptionMessage, [], out var r) ? (string)r! : base.Message;
+
+    public override string? StackTrace => HotStackTrace ?? base.StackTrace;
+
+    public override string ToString()
+        => HotDispatch.TryObjectOverride(this, HotDispatch.ObjectToString, [], out var r) ? (string)r! : BaseToString();
+
+    internal string BaseToString()
+    {
+        var s = HotType.ReflectionFullName;
+        var msg = Message;
+        if (!string.IsNullOrEmpty(msg)) s += ": " + msg;
+        if (InnerException is not null) s += " ---> " + InnerException + Environment.NewLine + "   --- End of inner exception stack trace ---";
+        if (StackTrace is { } st) s += Environment.NewLine + st;
+        return s;
+    }
+
+    public override bool Equals(object? obj)
+        => HotDispatch.TryObjectOverride(this, HotDispatch.ObjectEquals, [obj], out var r) ? (bool)r! : ReferenceEquals(this, obj);
+
+    public override int GetHashCode()
+        => HotDispatch.TryObjectOverride(this, HotDispatch.ObjectGetHashCode, [], out var r) ? (int)r! : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+}

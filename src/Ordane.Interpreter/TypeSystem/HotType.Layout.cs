@@ -1,0 +1,237 @@
+using System.Reflection;
+using System.Reflection.Metadata;
+
+using Ordane.Interpreter.Execution;
+using Ordane.Interpreter.Metadata;
+using Ordane.Interpreter.TypeSystem;
+
+namespace Ordane.Interpreter;
+
+/// <summary>Base type, fields, method tables and interface maps, built once on first use.</summary>
+public sealed partial class HotType
+{
+    private readonly object _layoutLock = new();
+    private volatile bool _laidOut;
+    private RType? _baseType;
+    private RType[] _interfaces = [];
+    private HotField[] _instanceFields = [];
+    private HotField[] _staticFields = [];
+    private HotMethod[] _methods = [];
+    private HotMethod?[] _vtable = [];
+    private int _fieldCount;
+    private Slot[] _statics = [];
+    private readonly Dictionary<object, HotMethod?> _dispatch = new(ReferenceEqualityComparer.Instance);
+
+    internal RType? BaseType { get { EnsureLayout(); return _baseType; } }
+    internal RType[] Interfaces { get { EnsureLayout(); return _interfaces; } }
+    internal HotField[] InstanceFields { get { EnsureLayout(); return _instanceFields; } }
+    internal HotField[] StaticFields { get { EnsureLayout(); return _staticFields; } }
+    internal HotMethod[] Methods { get { EnsureLayout(); return _methods; } }
+    internal HotMethod?[] VTable { get { EnsureLayout(); return _vtable; } }
+    internal int FieldCount { get { EnsureLayout(); return _fieldCount; } }
+    internal Slot[] Statics { get { EnsureLayout(); return _statics; } }
+    internal GenericContext Context => new(TypeArgs, []);
+
+    private void EnsureLayout()
+    {
+        if (_laidOut) return;
+        lock (_layoutLock)
+        {
+            if (_laidOut) return;
+            BuildLayout();
+            _laidOut = true;
+        }
+    }
+
+    private void BuildLayout()
+    {
+        var reader = Module.Reader;
+        var td = reader.GetTypeDefinition(Handle);
+        var ctx = Context;
+        if (!td.BaseType.IsNil)
+        {
+            _baseType = Module.ResolveType(td.BaseType, ctx);
+            if (_baseType.Hot is { } hb) HostBase = hb.HostBase;
+            else if (_baseType.HostType != typeof(ValueType) && _baseType.HostType != typeof(Enum) && _baseType.HostType != typeof(MulticastDelegate))
+                HostBase = _baseType.HostType;
+        }
+        var baseHot = _baseType?.Hot;
+
+        var ifaces = new List<RType>();
+        if (baseHot is not null) ifaces.AddRange(baseHot.Interfaces);
+        foreach (var ih in td.GetInterfaceImplementations())
+        {
+            var it = Module.ResolveType(reader.GetInterfaceImplementation(ih).Interface, ctx);
+            if (!ifaces.Contains(it)) ifaces.Add(it);
+            if (it.Hot is { } hi)
+                foreach (var sub in hi.Interfaces)
+                    if (!ifaces.Contains(sub)) ifaces.Add(sub);
+        }
+        _interfaces = ifaces.ToArray();
+
+        var inst = new List<HotField>();
+        var stat = new List<HotField>();
+        int index = baseHot?.FieldCount ?? 0;
+        if (baseHot is not null) inst.AddRange(baseHot.InstanceFields);
+        int sindex = 0;
+        foreach (var fh in td.GetFields())
+        {
+            var fd = reader.GetFieldDefinition(fh);
+            var ft = fd.DecodeSignature(Module.Types, ctx);
+            bool isStatic = (fd.Attributes & FieldAttributes.Static) != 0;
+            if (isStatic && (fd.Attributes & FieldAttributes.Literal) != 0) continue;
+            var f = new HotField(this, fh, reader.GetString(fd.Name), ft, isStatic, isStatic ? sindex++ : index++, fd);
+            (isStatic ? stat : inst).Add(f);
+        }
+        if (InlineArrayLength > 1 && inst.Count == 1)
+        {
+            // An inline array keeps one slot per element; the declared field is element 0.
+            index = InlineArrayLength;
+        }
+        _instanceFields = inst.ToArray();
+        _staticFields = stat.ToArray();
+        _fieldCount = index;
+        _statics = new Slot[sindex];
+        foreach (var f in stat)
+            _statics[f.Index].R = f.FieldType.CreateDefaultBox();
+
+        var methods = new List<HotMethod>();
+        foreach (var mh in td.GetMethods())
+            methods.Add(new HotMethod(this, mh, []));
+        _methods = methods.ToArray();
+
+        var vt = new List<HotMethod?>(baseHot?.VTable ?? []);
+        foreach (var m in _methods)
+        {
+            if (!m.IsVirtual) continue;
+            int slot = -1;
+            if (!m.IsNewSlot && baseHot is not null)
+            {
+                for (int i = vt.Count - 1; i >= 0; i--)
+                {
+                    var b = vt[i];
+                    if (b is not null && b.Name == m.Name && b.SignatureKey == m.SignatureKey) { slot = b.VTableSlot; break; }
+                }
+            }
+            if (slot < 0) { slot = vt.Count; vt.Add(m); }
+            else vt[slot] = m;
+            m.VTableSlot = slot;
+        }
+        // Explicit overrides of class methods (rare in C#: covariant returns) replace the named slot.
+        foreach (var (decl, body) in Module.GetMethodImpls(Handle, ctx, this))
+        {
+            if (decl is HotMethod hd && hd.VTableSlot >= 0 && !hd.DeclaringType.IsInterface && hd.VTableSlot < vt.Count)
+                vt[hd.VTableSlot] = body;
+        }
+        _vtable = vt.ToArray();
+    }
+
+    internal object Allocate()
+    {
+        if (IsExceptionType) return new HotException(this, NewFields());
+        return new HotInstance(this, NewFields());
+    }
+
+    internal Slot[] NewFields()
+    {
+        var n = FieldCount;
+        if (n == 0) return [];
+        var fields = new Slot[n];
+        foreach (var f in InstanceFields)
+        {
+            if (!f.FieldType.NeedsDefaultBox) continue;
+            if (InlineArrayLength > 1)
+                for (int i = 0; i < n; i++) fields[i].R = f.FieldType.CreateDefaultBox();
+            else
+                fields[f.Index].R = f.FieldType.CreateDefaultBox();
+        }
+        return fields;
+    }
+
+    internal HotInstance CreateDefaultValue() => new(this, NewFields());
+
+    /// <summary>
+    /// Finds the hot implementation of a virtual or interface method for this type: a
+    /// <see cref="HotMethod"/> of a hot base or interface, or a host <see cref="MethodInfo"/>.
+    /// Null when the host implementation (the base class's own) applies.
+    /// </summary>
+    internal HotMethod? FindImplementation(object method)
+    {
+        lock (_dispatch)
+        {
+            if (_dispatch.TryGetValue(method, out var cached)) return cached;
+        }
+        var found = ComputeImplementation(method);
+        lock (_dispatch) _dispatch[method] = found;
+        return found;
+    }
+
+    private HotMethod? ComputeImplementation(object method)
+    {
+        if (method is HotMethod hm)
+        {
+            if (!hm.DeclaringType.IsInterface)
+            {
+                if (hm.VTableSlot >= 0 && hm.VTableSlot < VTable.Length) return VTable[hm.VTableSlot];
+                return hm;
+            }
+            for (var t = this; t is not null; t = t.BaseType?.Hot)
+            {
+                foreach (var (decl, body) in t.Module.GetMethodImpls(t.Handle, t.Context, t))
+                    if (ReferenceEquals(decl, hm) || (decl is HotMethod d && d.Definition == hm.Definition && d.DeclaringType == hm.DeclaringType)) return ResolveVirtual(body);
+                foreach (var m in t.Methods)
+                    if (m.IsVirtual && !m.IsStatic && m.Name == hm.Name && m.SignatureKey == hm.SignatureKey && m.IsPublicMember) return ResolveVirtual(m);
+            }
+            // Default interface method.
+            return hm.HasBody ? hm : null;
+        }
+        var mi = (MethodInfo)method;
+        var hostKey = HostSignatureKey(mi);
+        bool isInterface = mi.DeclaringType!.IsInterface;
+        for (var t = this; t is not null; t = t.BaseType?.Hot)
+        {
+            if (isInterface)
+            {
+                foreach (var (decl, body) in t.Module.GetMethodImpls(t.Handle, t.Context, t))
+                    if (decl is MethodInfo dm && SameHostMethod(dm, mi)) return ResolveVirtual(body);
+            }
+            foreach (var m in t.Methods)
+            {
+                if (!m.IsVirtual || m.IsStatic || m.Name != mi.Name) continue;
+                if (!isInterface && m.IsNewSlot) continue;
+                if (m.HostSignatureKey == hostKey) return ResolveVirtual(m);
+            }
+        }
+        return null;
+    }
+
+    private HotMethod ResolveVirtual(HotMethod m)
+        => m.VTableSlot >= 0 && m.VTableSlot < VTable.Length && VTable[m.VTableSlot] is { } v ? v : m;
+
+    private static bool SameHostMethod(MethodInfo a, MethodInfo b)
+        => a == b || (a.MetadataToken == b.MetadataToken && a.Module == b.Module && a.DeclaringType == b.DeclaringType);
+
+    internal static string HostSignatureKey(MethodInfo mi)
+        => string.Join(",", mi.GetParameters().Select(p => p.ParameterType.FullName ?? p.ParameterType.Name)) + "->" + (mi.ReturnType.FullName ?? mi.ReturnType.Name);
+
+    /// <summary>Whether an object of this type can be stored in a location of type <paramref name="target"/>.</summary>
+    internal bool IsAssignableTo(RType target)
+    {
+        if (target.Hot is { } th)
+        {
+            for (var t = this; t is not null; t = t.BaseType?.Hot)
+                if (t == th) return true;
+            if (th.IsInterface)
+                foreach (var i in Interfaces)
+                    if (i == target) return true;
+            return false;
+        }
+        var h = target.HostType;
+        if (h == typeof(object)) return true;
+        if (IsValueType && (h == typeof(ValueType) || (IsEnum && h == typeof(Enum)))) return true;
+        if (h.IsAssignableFrom(HostBase)) return true;
+        foreach (var i in Interfaces)
+            if (i.Hot is null && (i.HostType == h || h.IsAssignableFrom(i.HostType))) return true;
+        return false;
+    }
+}

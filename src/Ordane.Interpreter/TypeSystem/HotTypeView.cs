@@ -1,0 +1,42 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Ordane.Interpreter.TypeSystem;
+
+/// <summary>
+/// The <see cref="Type"/> that hot code sees for a hot type (GetType(), typeof): it answers with the
+/// hot type's names. Fuller reflection over hot types builds on this.
+/// </summary>
+internal sealed class HotTypeView : TypeDelegator
+{
+    private static readonly ConditionalWeakTable<HotType, HotTypeView> Views = new();
+
+    private HotTypeView(HotType hot) : base(typeof(object)) => Hot = hot;
+
+    public HotType Hot { get; }
+
+    public static HotTypeView Of(HotType hot) => Views.GetValue(hot, h => new HotTypeView(h));
+
+    public override string Name => Hot.TypeArgs.Length == 0 ? Hot.Name : Hot.Name;
+    public override string? FullName => Hot.ReflectionFullName;
+    public override string? Namespace
+    {
+        get
+        {
+            var t = Hot;
+            while (t.DeclaringTypeDef is not null) t = t.DeclaringTypeDef;
+            var full = t.FullName;
+            int dot = full.LastIndexOf('.');
+            return dot < 0 ? null : full[..dot];
+        }
+    }
+    public override Type? BaseType => Hot.BaseType is { } b ? (b.Hot is { } bh ? Of(bh) : b.HostType) : null;
+    public override bool IsEnum => Hot.IsEnum;
+    protected override bool IsValueTypeImpl() => Hot.IsValueType;
+    protected override TypeAttributes GetAttributeFlagsImpl() => Hot.Attributes;
+    public override string ToString() => Hot.ReflectionFullName;
+    public override bool Equals(object? o) => o is HotTypeView v && v.Hot == Hot;
+    public override bool Equals(Type? o) => o is HotTypeView v && v.Hot == Hot;
+    public override int GetHashCode() => RuntimeHelpers.GetHashCode(Hot);
+    public override Type UnderlyingSystemType => this;
+}
