@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Ordane.Engine;
 
 /// <summary>A scene or prefab file after reading and checking: every type resolved, every reference known.</summary>
@@ -11,7 +13,8 @@ internal sealed class SceneDocument
 
     public required List<ObjectSpec> Roots { get; init; }
 
-    public required Dictionary<long, object> Ids { get; init; }
+    /// <summary>Things that loaded but deserve a note (unknown field names), logged when the scene is built.</summary>
+    public required List<string> Warnings { get; init; }
 }
 
 internal sealed class ObjectSpec
@@ -20,11 +23,23 @@ internal sealed class ObjectSpec
 
     public required string Name { get; init; }
 
-    public required string Path { get; init; }
-
     public bool Active { get; init; } = true;
 
-    public required ComponentSpec Transform { get; init; }
+    public string Tag { get; init; } = "Untagged";
+
+    public int Layer { get; init; }
+
+    public long TransformId { get; init; }
+
+    public Type TransformType { get; init; } = typeof(Transform);
+
+    public Vector3 Position { get; init; }
+
+    public Quaternion Rotation { get; init; } = Quaternion.identity;
+
+    public Vector3 Scale { get; init; } = Vector3.one;
+
+    public List<(FieldInfo Field, PendingValue Value)> TransformFields { get; set; } = [];
 
     public required List<ComponentSpec> Components { get; init; }
 
@@ -37,19 +52,19 @@ internal sealed class ComponentSpec
 
     public required Type Type { get; init; }
 
-    public required string Path { get; init; }
-
     public bool Enabled { get; init; } = true;
 
-    public Vector3 Position { get; init; }
-
-    public Quaternion Rotation { get; init; } = Quaternion.identity;
-
-    public Vector3 Scale { get; init; } = Vector3.one;
-
-    /// <summary>Field values already converted, with references left as <see cref="ReferenceValue"/> placeholders.</summary>
-    public required List<(System.Reflection.FieldInfo Field, object? Value)> Fields { get; init; }
+    public List<(FieldInfo Field, PendingValue Value)> Fields { get; set; } = [];
 }
 
-/// <summary>A reference in a field value: a local id inside the file, or an asset path.</summary>
-internal sealed record ReferenceValue(long? LocalId, string? AssetPath, Type TargetType, string Element);
+/// <summary>A field value read from a file; references stay symbolic until the objects exist.</summary>
+internal abstract record PendingValue;
+
+internal sealed record LeafValue(object? Value) : PendingValue;
+
+/// <summary>A reference: a local id inside the file, or an asset path.</summary>
+internal sealed record RefValue(long? LocalId, string? AssetPath, Type TargetType, string Element) : PendingValue;
+
+internal sealed record ListValue(Type CollectionType, Type ElementType, List<PendingValue> Items) : PendingValue;
+
+internal sealed record RecordValue(Type Type, List<(FieldInfo Field, PendingValue Value)> Fields) : PendingValue;
