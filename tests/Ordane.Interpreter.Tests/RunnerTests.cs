@@ -1,0 +1,153 @@
+using System.Globalization;
+using System.Reflection;
+
+using Ordane.Interpreter.Tests.Harness;
+using Ordane.Run;
+
+namespace Ordane.Interpreter.Tests;
+
+/// <summary>ordane-run: its command line, and the same table of runs by the JIT and by the interpreter.</summary>
+[Collection(ConsoleCollection.Name)]
+public sealed class RunnerTests : IDisposable
+{
+    private const string ToolSource = """
+        using System;
+
+        namespace Tool
+        {
+            public static class Calc
+            {
+                public static int Add(int a, int b) => a + b;
+                public static string Greet(string name, bool loud) => loud ? "HELLO " + name.ToUpperInvariant() : "hello " + name;
+                public static double Scale(double x, long k) => x * k;
+                public static void Boom() => throw new InvalidOperationException("boom");
+                public static void Print(char c) => Console.WriteLine("char " + c);
+            }
+
+            public static class Program
+            {
+                public static int Main(string[] args)
+                {
+                    Console.WriteLine("args: " + string.Join(",", args));
+                    return args.Length;
+                }
+            }
+        }
+        """;
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("ordane-run-tests").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    public static TheoryData<string, string> CommandLines() => new()
+    {
+        { "x.dll", "asm=x.dll method= jit=False depth= args=[]" },
+        { "x.dll --jit a b", "asm=x.dll method= jit=True depth= args=[a,b]" },
+        { "--jit x.dll --method N.T::M 1 --jit", "asm=x.dll method=N.T::M jit=True depth= args=[1,--jit]" },
+        { "x.dll --max-depth 100 -- --jit", "asm=x.dll method= jit=False depth=100 args=[--jit]" },
+        { "x.dll -5", "asm=x.dll method= jit=False depth= args=[-5]" },
+        { "--help", "help" },
+        { "x.dll -h", "help" },
+        { "", "error: no assembly given." },
+        { "--jit", "error: no assembly given." },
+        { "x.dll --method", "error: --method needs a value." },
+        { "x.dll --method Foo", "error: --method wants Namespace.Type::Method, got 'Foo'." },
+        { "--frobnicate x.dll", "error: unknown option '--frobnicate'." },
+        { "x.dll --max-depth 0", "error: --max-depth wants a positive integer, got '0'." },
+        { "x.dll --max-depth ten", "error: --max-depth wants a positive integer, got 'ten'." },
+    };
+
+    [Theory]
+    [MemberData(nameof(CommandLines))]
+    public void ParsesTheCommandLine(string line, string expected)
+    {
+        string[] args = line.Length == 0 ? [] : line.Split(' ');
+        string actual;
+        try
+        {
+            CommandLine c = CommandLine.Parse(args);
+            actual = c.ShowHelp
+                ? "help"
+                : $"asm={c.AssemblyPath} method={c.Method} jit={c.Jit} depth={c.MaxDepth} args=[{string.Join(",", c.ProgramArguments)}]";
+        }
+        catch (UsageException e)
+        {
+            actual = "error: " + e.Message;
+        }
+        Assert.Equal(expected, actual);
+    }
+
+    public static TheoryData<string, bool, int, string, string> Runs()
+    {
+        var rows = new TheoryData<string, bool, int, string, string>();
+        foreach (bool jit in new[] { true, false })
+        {
+            rows.Add("{tool} a b", jit, 2, "args: a,b\n", "");
+            rows.Add("{tool}", jit, 0, "args: \n", "");
+            rows.Add("{tool} --method Tool.Calc::Add 2 3", jit, 0, "5\n", "");
+            rows.Add("{tool} --method Tool.Calc::Greet ana true", jit, 0, "HELLO ANA\n", "");
+            rows.Add("{tool} --method Tool.Calc::Scale 1.5 -4", jit, 0, "-6\n", "");
+            rows.Add("{tool} --method Tool.Calc::Print q", jit, 0, "char q\n", "");
+            rows.Add("{tool} --method Tool.Calc::Add 2 x", jit, 5, "", "argument 2 'x' is not a valid Int32");
+            rows.Add("{tool} --method Tool.Calc::Add 2", jit, 4, "", "Add(Int32, Int32)");
+            rows.Add("{tool} --method Tool.Calc::Nope", jit, 4, "", "no static method Tool.Calc::Nope");
+            rows.Add("{tool} --method Tool.Missing::Add 1 2", jit, 4, "", "no type Tool.Missing");
+            rows.Add("{tool} --method Tool.Calc::Boom", jit, 1, "", "System.InvalidOperationException: boom");
+            rows.Add("{dir}/missing.dll", jit, 3, "", "no such file");
+            rows.Add("{garbage}", jit, 3, "", "cannot load");
+        }
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void RunsAMethodAndReportsTheOutcome(string line, bool jit, int exitCode, string stdout, string stderrContains)
+    {
+        CompiledProgram tool = CaseCompiler.Compile("RunnerTool", ToolSource, BuildConfiguration.Release);
+        string toolPath = Path.Combine(_dir, "tool.dll");
+        File.WriteAllBytes(toolPath, [.. tool.Image]);
+        File.WriteAllBytes(Path.Combine(_dir, "tool.pdb"), [.. tool.Pdb]);
+        string garbage = Path.Combine(_dir, "garbage.dll");
+        File.WriteAllText(garbage, "not an assembly");
+
+        var args = line.Replace("{tool}", toolPath).Replace("{dir}", _dir).Replace("{garbage}", garbage).Split(' ').ToList();
+        if (jit)
+        {
+            args.Insert(1, "--jit");
+        }
+        (int code, string output, string error) = RunTool([.. args]);
+        Assert.True(code == exitCode, $"exit code {code}, expected {exitCode}; stdout: {output}; stderr: {error}");
+        Assert.Equal(stdout, output);
+        if (stderrContains.Length == 0)
+        {
+            Assert.Equal("", error);
+        }
+        else
+        {
+            Assert.Contains(stderrContains, error, StringComparison.Ordinal);
+        }
+    }
+
+    private static (int Code, string Out, string Error) RunTool(string[] args)
+    {
+        MethodInfo main = typeof(CommandLine).Assembly.EntryPoint!;
+        TextWriter originalOut = Console.Out, originalError = Console.Error;
+        var output = new StringWriter(CultureInfo.InvariantCulture) { NewLine = "\n" };
+        var error = new StringWriter(CultureInfo.InvariantCulture) { NewLine = "\n" };
+        CultureInfo originalCulture = CultureInfo.CurrentCulture;
+        try
+        {
+            Console.SetOut(output);
+            Console.SetError(error);
+            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+            int code = (int)main.Invoke(null, [args])!;
+            return (code, output.ToString(), error.ToString());
+        }
+        finally
+        {
+            Console.SetOut(originalOut);
+            Console.SetError(originalError);
+            CultureInfo.CurrentCulture = originalCulture;
+        }
+    }
+}
