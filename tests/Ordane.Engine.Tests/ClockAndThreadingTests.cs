@@ -1,0 +1,160 @@
+namespace Ordane.Engine.Tests;
+
+[Collection(EngineCollection.Name)]
+public sealed class ClockAndThreadingTests : IDisposable
+{
+    private readonly TestPlayer _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    private sealed class AsyncUser : MonoBehaviour
+    {
+        public readonly List<string> Log = [];
+        public int MainThread;
+
+        private void Start() => MainThread = Environment.CurrentManagedThreadId;
+
+        public async void RunDelay()
+        {
+            Log.Add($"before frame {Time.frameCount}");
+            await Time.Delay(10);
+            Log.Add($"after frame {Time.frameCount} thread ok {Environment.CurrentManagedThreadId == MainThread}");
+        }
+
+        public async void ResumeFromThreadPool()
+        {
+            await Task.Run(() => Thread.Sleep(1));
+            Log.Add($"resumed on main {Environment.CurrentManagedThreadId == MainThread}");
+        }
+
+        public async void Explode()
+        {
+            await Time.Delay(1);
+            throw new InvalidOperationException("fire and forget failed");
+        }
+
+        public async void PollEveryMillisecond()
+        {
+            EngineStopwatch sw = Time.StartStopwatch();
+            int polls = 0;
+            while (sw.ElapsedMilliseconds < 5)
+            {
+                polls++;
+                await Time.Delay(1);
+            }
+
+            Log.Add($"polls {polls} elapsed {sw.ElapsedMilliseconds}");
+        }
+    }
+
+    private AsyncUser User()
+    {
+        AsyncUser u = new GameObject("async").AddComponent<AsyncUser>();
+        _t.Frame(0.001);
+        return u;
+    }
+
+    /// <summary>Starts the work from inside a frame, where engine code runs, so it captures the main-thread context.</summary>
+    private void InFrame(Action work)
+    {
+        var runner = new GameObject("runner").AddComponent<OneShot>();
+        runner.Work = work;
+        _t.Frame(0.001);
+    }
+
+    private sealed class OneShot : MonoBehaviour
+    {
+        public Action? Work;
+
+        private void Update()
+        {
+            Work?.Invoke();
+            Work = null;
+        }
+    }
+
+    [Fact]
+    public void DelayFollowsTheManualClockAndResumesOnTheMainThread()
+    {
+        AsyncUser u = User();
+        InFrame(u.RunDelay);
+        Assert.Single(u.Log);
+        _t.Frames(9, 0.001);
+        Assert.Single(u.Log);
+        _t.Frame(0.001);
+        Assert.Equal(2, u.Log.Count);
+        Assert.EndsWith("thread ok True", u.Log[1]);
+    }
+
+    [Fact]
+    public void PollingEveryMillisecondCountsSteppedTimeNotWallTime()
+    {
+        AsyncUser u = User();
+        InFrame(u.PollEveryMillisecond);
+        _t.Frames(10, 0.001);
+        Assert.Equal(["polls 5 elapsed 5"], u.Log);
+    }
+
+    [Fact]
+    public void ContinuationsFromOtherThreadsRunInAFrameTick()
+    {
+        AsyncUser u = User();
+        InFrame(u.ResumeFromThreadPool);
+        for (int i = 0; i < 500 && u.Log.Count == 0; i++)
+        {
+            // The pool work ends on its own schedule; each frame drains what it posted so far.
+            Thread.Sleep(2);
+            _t.Frame(0.001);
+        }
+
+        Assert.Equal(["resumed on main True"], u.Log);
+    }
+
+    [Fact]
+    public void ExceptionEscapingFireAndForgetWorkIsLoggedAsUnhandled()
+    {
+        AsyncUser u = User();
+        InFrame(u.Explode);
+        _t.Frames(3, 0.001);
+        Assert.Contains(_t.Errors, e => e.Contains("Unhandled exception") && e.Contains("fire and forget failed"));
+    }
+
+    [Fact]
+    public void TimeReportsScaledUnscaledAndRealTime()
+    {
+        _t.Frame(0.5);
+        Time.timeScale = 0.5f;
+        _t.Frame(0.5);
+        Assert.Equal(0.75f, Time.time, 5);
+        Assert.Equal(1.0f, Time.unscaledTime, 5);
+        Assert.Equal(1.0f, Time.realtimeSinceStartup, 5);
+        Assert.Equal(0.25f, Time.deltaTime, 5);
+        Assert.Equal(0.5f, Time.unscaledDeltaTime, 5);
+        Assert.Equal(2, Time.frameCount);
+        Assert.Equal(0.02f, Time.fixedDeltaTime);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.timeScale = -1);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.fixedDeltaTime = 0);
+    }
+
+    [Fact]
+    public void TimeProviderTimersAndCancellationFollowTheClock()
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromMilliseconds(20), Time.timeProvider);
+        _t.Frames(19, 0.001);
+        Assert.False(cts.IsCancellationRequested);
+        _t.Frame(0.001);
+        Assert.True(cts.IsCancellationRequested);
+    }
+
+    [Fact]
+    public void PostedWorkFromAnotherThreadRunsAtTheNextFrameStart()
+    {
+        int ranOn = -1;
+        var t = new Thread(() => _t.Player.Post(_ => ranOn = Environment.CurrentManagedThreadId, null));
+        t.Start();
+        t.Join();
+        Assert.Equal(-1, ranOn);
+        _t.Frame();
+        Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
+    }
+}

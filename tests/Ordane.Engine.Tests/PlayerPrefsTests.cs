@@ -1,0 +1,57 @@
+namespace Ordane.Engine.Tests;
+
+[Collection(EngineCollection.Name)]
+public sealed class PlayerPrefsTests
+{
+    private static string NewRoot() => Path.Combine(Path.GetTempPath(), "ordane-engine-tests", Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void ValuesSurviveARestartAndTypesAreKeptApart()
+    {
+        string root = NewRoot();
+        using (var first = new TestPlayer(root: root))
+        {
+            PlayerPrefs.SetString("name", "玩家");
+            PlayerPrefs.SetInt("level", 7);
+            PlayerPrefs.SetFloat("volume", 0.25f);
+            first.Frame();
+            Assert.Empty(Directory.GetFiles(Path.Combine(root, "persistent"), "*.tmp"));
+        }
+
+        using (var second = new TestPlayer(root: root) { OwnsRoot = true })
+        {
+            Assert.Equal("玩家", PlayerPrefs.GetString("name"));
+            Assert.Equal(7, PlayerPrefs.GetInt("level"));
+            Assert.Equal(0.25f, PlayerPrefs.GetFloat("volume"));
+            Assert.Equal(-1, PlayerPrefs.GetInt("name", -1));
+            Assert.Equal("dflt", PlayerPrefs.GetString("level", "dflt"));
+            Assert.True(PlayerPrefs.HasKey("level"));
+            PlayerPrefs.DeleteKey("level");
+            Assert.False(PlayerPrefs.HasKey("level"));
+        }
+    }
+
+    [Fact]
+    public void ACorruptFileIsKeptAsideAndPreferencesStartEmpty()
+    {
+        string root = NewRoot();
+        Directory.CreateDirectory(Path.Combine(root, "persistent"));
+        string file = Path.Combine(root, "persistent", "playerprefs.json");
+        File.WriteAllText(file, "{ not json");
+        using var t = new TestPlayer(root: root) { OwnsRoot = true };
+        Assert.Equal(0, PlayerPrefs.GetInt("x"));
+        Assert.Contains(t.Warnings, w => w.Contains("could not be read"));
+        Assert.Equal("{ not json", File.ReadAllText(file + ".corrupt"));
+        PlayerPrefs.SetInt("x", 1);
+        PlayerPrefs.Save();
+        Assert.Contains("\"x\"", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void NonFiniteFloatsAreRejected()
+    {
+        using var t = new TestPlayer();
+        Assert.Throws<ArgumentOutOfRangeException>(() => PlayerPrefs.SetFloat("f", float.NaN));
+        Assert.False(PlayerPrefs.HasKey("f"));
+    }
+}

@@ -1,0 +1,111 @@
+namespace Ordane.Engine.Tests;
+
+[Collection(EngineCollection.Name)]
+public sealed class SystemsTests : IDisposable
+{
+    private readonly TestPlayer _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    private sealed class Probe(List<string> log, string name, int order = 0) : IEngineSystem
+    {
+        public int order { get; } = order;
+
+        public void OnFrameStart(EnginePlayer player) => log.Add($"{name}.start");
+
+        public void OnFrameEnd(EnginePlayer player) => log.Add($"{name}.end");
+
+        public void OnQuit(EnginePlayer player) => log.Add($"{name}.quit");
+    }
+
+    private sealed class FailingSystem : IEngineSystem
+    {
+        public void OnFrameStart(EnginePlayer player) => throw new InvalidOperationException("system failed");
+    }
+
+    private sealed class Ticker : MonoBehaviour
+    {
+        public List<string>? Log;
+
+        private void Update() => Log?.Add("update");
+
+        private void LateUpdate() => Log?.Add("late");
+
+        private void OnDestroy() => Log?.Add("destroy");
+    }
+
+    [Fact]
+    public void HooksRunAroundTheFrameInOrderAndAFailingSystemDoesNotStopTheFrame()
+    {
+        var log = new List<string>();
+        _t.Player.AddSystem(new Probe(log, "b", order: 1));
+        _t.Player.AddSystem(new Probe(log, "a"));
+        _t.Player.AddSystem(new FailingSystem());
+        Ticker ticker = new GameObject("t").AddComponent<Ticker>();
+        ticker.Log = log;
+        _t.Frame();
+        EngineObject.Destroy(ticker.gameObject);
+        log.Clear();
+        _t.Frame();
+        Assert.Equal(["a.start", "b.start", "update", "late", "a.end", "b.end", "destroy"], log);
+        Assert.Contains(_t.Log, l => l.Type == LogType.Exception && l.Message.Contains("system failed"));
+
+        log.Clear();
+        Application.Quit();
+        Assert.Equal(["a.quit", "b.quit"], log);
+    }
+
+    /// <summary>An operation as a bundle load would write it: work finishes on another thread.</summary>
+    private sealed class BackgroundLoad : AsyncOperation
+    {
+        public int FramesSeen;
+        public int CompletedOnThread = -1;
+
+        public BackgroundLoad()
+        {
+            TrackOnPlayer();
+            completed += _ => CompletedOnThread = Environment.CurrentManagedThreadId;
+        }
+
+        public void FinishElsewhere()
+        {
+            var t = new Thread(SetDone);
+            t.Start();
+            t.Join();
+        }
+
+        protected internal override void OnFrameStart()
+        {
+            FramesSeen++;
+            progress = FramesSeen / 10f;
+        }
+    }
+
+    [Fact]
+    public void AsyncOperationSubclassesAreTickedAndCompleteOnTheMainThread()
+    {
+        var op = new BackgroundLoad();
+        _t.Frames(3);
+        Assert.Equal(3, op.FramesSeen);
+        Assert.Equal(0.3f, op.progress, 5);
+        op.FinishElsewhere();
+        Assert.False(op.isDone);
+        _t.Frame();
+        Assert.True(op.isDone);
+        Assert.Equal(1f, op.progress);
+        Assert.Equal(Environment.CurrentManagedThreadId, op.CompletedOnThread);
+
+        bool late = false;
+        op.completed += _ => late = true;
+        Assert.True(late);
+    }
+
+    [Fact]
+    public void StepNeedsAManualClock()
+    {
+        using var real = new EnginePlayer(new PlayerOptions { Clock = new SystemClock(), PersistentDataPath = Path.Combine(_t.Root, "rt") });
+        Assert.Throws<InvalidOperationException>(() => real.Step(0.1));
+        real.RunFrame();
+        Assert.Equal(1, Time.frameCount);
+    }
+}
