@@ -54,6 +54,15 @@ internal sealed partial class Decoder
                     ins = new Instr { Op = Op.LdsFld, A = Pos(d), B = hf.Index, C = clone ? 1 : 0, O = hf.DeclaringType };
                     st.Add(Norm(ft));
                     break;
+                case ILOpCode.Ldsflda when hf.HasRva:
+                    {
+                        // Initial data (array and stackalloc initialisers): a pointer to a copy of its bytes.
+                        int size = hf.FieldType.Hot is { } dt ? _module.Reader.GetTypeDefinition(dt.Handle).GetLayout().Size
+                            : hf.FieldType.Prim switch { Prim.I8 or Prim.U8 or Prim.R8 => 8, Prim.I2 or Prim.U2 or Prim.Char => 2, Prim.U1 or Prim.I1 or Prim.Bool => 1, _ => 4 };
+                        ins = new Instr { Op = Op.LdToken, A = Pos(d), O = new NativeBuffer(_module.GetFieldData(hf, size).ToArray()) };
+                        st.Add(ft.ByRefType);
+                        break;
+                    }
                 case ILOpCode.Ldsflda:
                     ins = new Instr { Op = Op.LdsFlda, A = Pos(d), B = hf.Index, O = hf.DeclaringType };
                     st.Add(ft.ByRefType);
@@ -126,7 +135,7 @@ internal sealed partial class Decoder
         var spec = _module.Reader.GetTypeSpecification((TypeSpecificationHandle)parent);
         var capture = new Metadata.ArgCapture(_module.Types);
         spec.DecodeSignature(capture, _ctx);
-        if (capture.Last is { } last && last.Length == args.Length) return new(last, []);
+        if (capture.Last is { } last) return new(last, []);
         return new(args, []);
     }
 
@@ -156,9 +165,23 @@ internal sealed partial class Decoder
     {
         var t = ResolveType(token);
         ins = new Instr { Op = Op.Nop };
-        if (i + 1 >= _il.Count || _il[i + 1].Op != ILOpCode.Callvirt)
-            throw new InvalidProgramException("constrained. must precede callvirt.");
+        if (i + 1 >= _il.Count || _il[i + 1].Op is not (ILOpCode.Callvirt or ILOpCode.Call))
+            throw new InvalidProgramException("constrained. must precede a call.");
         var m = ResolveMethod((int)_il[i + 1].Operand);
+        if (_il[i + 1].Op == ILOpCode.Call)
+        {
+            // A static virtual (abstract) interface member, resolved on the constraint type.
+            object? impl = null;
+            if (t.Hot is { } th) impl = th.FindImplementation(m);
+            else if (m is MethodInfo smi && smi.DeclaringType!.IsInterface)
+            {
+                var map = t.HostType.GetInterfaceMap(smi.DeclaringType);
+                int idx = Array.FindIndex(map.InterfaceMethods, x => x.MetadataToken == smi.MetadataToken && x.Module == smi.Module);
+                if (idx >= 0) impl = map.TargetMethods[idx];
+            }
+            _constrainedAt[i + 1] = (t, impl ?? throw new MissingMethodException($"{t} does not implement the static member {m}."));
+            return;
+        }
         int n = m is HotMethod hm ? hm.ArgCount : ((MethodBase)m).GetParameters().Length + 1;
         int thisDepth = st.Count - n;
         if (thisDepth < 0) throw new InvalidProgramException("Stack underflow.");
@@ -188,6 +211,7 @@ internal sealed partial class Decoder
         var target = ResolveMethod(token);
         int d = st.Count;
         if (_constrainedAt.TryGetValue(i, out var cons) && cons.Impl is not null) target = cons.Impl;
+        if (cons.Impl is MethodBase) token = 0;
 
         if (target is HotMethod hm)
         {
@@ -212,7 +236,7 @@ internal sealed partial class Decoder
             else
             {
                 if (hm.IsAbstract) throw new InvalidProgramException($"Non-virtual call to abstract method {hm}.");
-                ins = new Instr { Op = Op.CallHot, A = Pos(d - argc), O = hm };
+                ins = new Instr { Op = Op.CallHot, A = Pos(d - argc), C = op == ILOpCode.Callvirt && !hm.IsStatic ? 1 : 0, O = hm };
             }
             if (hm.ReturnType.Kind != SlotKind.Void) st.Add(Norm(hm.ReturnType));
             return;
@@ -227,7 +251,9 @@ internal sealed partial class Decoder
             return;
         }
         var mb = (MethodBase)target;
-        var (ps, ret) = HostSignature(token, mb);
+        var (ps, ret) = token == 0
+            ? (mb.GetParameters().Select(p => RType.FromHost(p.ParameterType)).ToArray(), mb is MethodInfo rmi ? RType.FromHost(rmi.ReturnType) : RType.Void)
+            : HostSignature(token, mb);
         bool hasThis = !mb.IsStatic && op != ILOpCode.Newobj;
         int argCount = ps.Length + (hasThis ? 1 : 0);
         Need(st, argCount);

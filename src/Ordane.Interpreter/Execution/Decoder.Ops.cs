@@ -7,7 +7,7 @@ namespace Ordane.Interpreter.Execution;
 /// <summary>Per-instruction stack simulation and emission.</summary>
 internal sealed partial class Decoder
 {
-    private readonly Dictionary<int, (RType Type, HotMethod? Impl)> _constrainedAt = new();
+    private readonly Dictionary<int, (RType Type, object? Impl)> _constrainedAt = new();
 
     private int Pos(int depth) => _stackBase + depth;
 
@@ -48,11 +48,11 @@ internal sealed partial class Decoder
             case ILOpCode.Nop or ILOpCode.Break or ILOpCode.Volatile or ILOpCode.Tail or ILOpCode.Unaligned or ILOpCode.Readonly:
                 ins.Op = Op.Nop;
                 break;
-            case >= ILOpCode.Ldarg_0 and <= ILOpCode.Ldarg_3: EmitLdArg(ref ins, raw.Op - ILOpCode.Ldarg_0, d, Push); break;
+            case >= ILOpCode.Ldarg_0 and <= ILOpCode.Ldarg_3: EmitLdArg(ref ins, (int)raw.Op - (int)ILOpCode.Ldarg_0, d, Push); break;
             case ILOpCode.Ldarg_s or ILOpCode.Ldarg: EmitLdArg(ref ins, token, d, Push); break;
-            case >= ILOpCode.Ldloc_0 and <= ILOpCode.Ldloc_3: EmitLdLoc(ref ins, raw.Op - ILOpCode.Ldloc_0, d, Push); break;
+            case >= ILOpCode.Ldloc_0 and <= ILOpCode.Ldloc_3: EmitLdLoc(ref ins, (int)raw.Op - (int)ILOpCode.Ldloc_0, d, Push); break;
             case ILOpCode.Ldloc_s or ILOpCode.Ldloc: EmitLdLoc(ref ins, token, d, Push); break;
-            case >= ILOpCode.Stloc_0 and <= ILOpCode.Stloc_3: EmitStLoc(ref ins, raw.Op - ILOpCode.Stloc_0, d, Pop); break;
+            case >= ILOpCode.Stloc_0 and <= ILOpCode.Stloc_3: EmitStLoc(ref ins, (int)raw.Op - (int)ILOpCode.Stloc_0, d, Pop); break;
             case ILOpCode.Stloc_s or ILOpCode.Stloc: EmitStLoc(ref ins, token, d, Pop); break;
             case ILOpCode.Starg_s or ILOpCode.Starg:
                 CheckArg(token);
@@ -71,7 +71,7 @@ internal sealed partial class Decoder
                 break;
             case ILOpCode.Ldnull: ins = new Instr { Op = Op.LdNull, A = Pos(d) }; st.Add(RType.Object); break;
             case >= ILOpCode.Ldc_i4_m1 and <= ILOpCode.Ldc_i4_8:
-                ins = new Instr { Op = Op.Ldc, A = Pos(d), L = raw.Op - ILOpCode.Ldc_i4_0 };
+                ins = new Instr { Op = Op.Ldc, A = Pos(d), L = (int)raw.Op - (int)ILOpCode.Ldc_i4_0 };
                 st.Add(RType.Int32);
                 break;
             case ILOpCode.Ldc_i4_s or ILOpCode.Ldc_i4: ins = new Instr { Op = Op.Ldc, A = Pos(d), L = (int)raw.Operand }; st.Add(RType.Int32); break;
@@ -421,6 +421,12 @@ internal sealed partial class Decoder
                     fallsThrough = false;
                     break;
                 }
+            case ILOpCode.Cpblk or ILOpCode.Initblk:
+                Pop();
+                Pop();
+                Pop();
+                ins = new Instr { Op = raw.Op == ILOpCode.Cpblk ? Op.CpBlk : Op.InitBlk, A = Pos(d - 3) };
+                break;
             case ILOpCode.Localloc:
                 Pop();
                 ins = new Instr { Op = Op.LocAlloc, A = Pos(d - 1) };

@@ -468,6 +468,22 @@ internal sealed partial class Executor
                             }
                         case Op.SizeOf: a.I = SizeOf(Unsafe.As<RType>(ins.O!)); a.R = null; pc++; continue;
                         case Op.LdToken: a.R = ins.O; a.I = 0; pc++; continue;
+                        case Op.CpBlk:
+                            {
+                                if (a.R is not NativeBuffer dst || Unsafe.Add(ref a, 1).R is not NativeBuffer src)
+                                    throw new UnsupportedInstructionException($"{body.Method}: cpblk between managed locations at IL_{body.ILOffsets[pc]:X4} is not supported.");
+                                Buffer.BlockCopy(src.Bytes, (int)Unsafe.Add(ref a, 1).I, dst.Bytes, (int)a.I, checked((int)Unsafe.Add(ref a, 2).I));
+                                pc++;
+                                continue;
+                            }
+                        case Op.InitBlk:
+                            {
+                                if (a.R is not NativeBuffer dst)
+                                    throw new UnsupportedInstructionException($"{body.Method}: initblk on a managed location at IL_{body.ILOffsets[pc]:X4} is not supported.");
+                                dst.Bytes.AsSpan((int)a.I, checked((int)Unsafe.Add(ref a, 2).I)).Fill((byte)Unsafe.Add(ref a, 1).I);
+                                pc++;
+                                continue;
+                            }
                         case Op.LocAlloc: a.R = new NativeBuffer(checked((int)a.I)); a.I = 0; pc++; continue;
 
                         case Op.Throw:
@@ -541,9 +557,11 @@ internal sealed partial class Executor
             catch (Exception ex)
             {
                 frames = t.Frames;
-                if (!HandleException(t, entryDepth, ex, pc))
+                var current = ex;
+                if (!HandleException(t, entryDepth, ref current, pc))
                 {
                     t.Depth = entryDepth - 1;
+                    if (current != ex) ExceptionDispatchInfo.Throw(current);
                     throw;
                 }
                 frames = t.Frames;

@@ -9,7 +9,7 @@ internal sealed partial class Executor
     /// Moves control to the handler for <paramref name="ex"/>, unwinding frames down to
     /// <paramref name="entryDepth"/>. False when no frame of this run handles it.
     /// </summary>
-    private bool HandleException(ExecThread t, int entryDepth, Exception ex, int pc)
+    private bool HandleException(ExecThread t, int entryDepth, ref Exception ex, int pc)
     {
         int at, startClause;
         if (t.HasResume)
@@ -26,6 +26,24 @@ internal sealed partial class Executor
         }
         // The interpreter's own failures (depth limit, undecodable code) are not the program's to catch.
         if (ex is InterpreterException || t.Depth < entryDepth) return false;
+        if (startClause == 0)
+        {
+            // An exception thrown by a filter counts as the filter declining: the search goes on
+            // with the original exception.
+            ref Frame cur = ref t.Frames[t.Depth];
+            foreach (var c in cur.Body.Clauses)
+            {
+                if (c.Kind != ClauseKind.Filter || at < c.FilterStart || at >= c.HandlerStart) continue;
+                ref Slot hidden = ref t.Stack[cur.Fp + c.Slot];
+                if (hidden.R is Exception original)
+                {
+                    ex = original;
+                    at = (int)(hidden.I >> 32);
+                    startClause = (int)hidden.I;
+                }
+                break;
+            }
+        }
         HotStackTrace.Attach(ex, t, at);
         var s = t.Stack;
         int depth = t.Depth;

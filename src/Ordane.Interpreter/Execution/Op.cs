@@ -46,5 +46,5 @@ internal enum Op : ushort
     LdInd, StInd,
 
     Box, UnboxAny, Unbox, CastClass, IsInst, InitObj, CpObj, SizeOf, LdToken,
-    Throw, Rethrow, Leave, EndFinally, EndFilter, LocAlloc,
+    Throw, Rethrow, Leave, EndFinally, EndFilter, LocAlloc, CpBlk, InitBlk,
 }

@@ -114,9 +114,11 @@ internal static class PointerOps
 }
 
 /// <summary>Memory from <c>localloc</c>: raw bytes addressed by byte offset.</summary>
-internal sealed class NativeBuffer(int size) : IRefTarget
+internal sealed class NativeBuffer(byte[] bytes) : IRefTarget
 {
-    public byte[] Bytes { get; } = new byte[size];
+    public NativeBuffer(int size) : this(new byte[size]) { }
+
+    public byte[] Bytes { get; } = bytes;
 
     public void Load(long index, ref Slot dst, RType type)
     {

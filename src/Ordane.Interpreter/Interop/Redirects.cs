@@ -18,7 +18,11 @@ internal static partial class Redirects
         var dt = mb.DeclaringType!;
         var name = mb.Name;
         if (dt == typeof(object) && mb is ConstructorInfo && !isNewObj) return NopCall.Instance;
-        if (dt == typeof(object) && name == nameof(GetType)) return GetTypeCall;
+        if ((dt == typeof(object) || dt == typeof(Exception)) && name == nameof(GetType) && mb.GetParameters().Length == 0) return GetTypeCall;
+        if (dt == typeof(object) && name == "MemberwiseClone") return MemberwiseCloneCall;
+        if (dt == typeof(Lock) && name == nameof(Lock.EnterScope)) return EnterScopeCall;
+        if (dt == typeof(Lock.Scope) && name == nameof(Lock.Scope.Dispose)) return ScopeDisposeCall;
+        if (dt == typeof(Enum) && mb.IsGenericMethod && ((MethodInfo)mb).GetGenericArguments().Length == 1 && EnumCalls.TryGet(mb, ps, ret) is { } ec) return ec;
         if (dt == typeof(Type) && name == nameof(Type.GetTypeFromHandle)) return GetTypeFromHandleCall;
         if (!isCallvirt && !isNewObj && (dt == typeof(object) || dt == typeof(ValueType) || dt == typeof(Enum)) && name is "ToString" or "Equals" or "GetHashCode")
             return BaseObjectCall(name);
@@ -46,6 +50,41 @@ internal static partial class Redirects
         s[pos].R = o is IHotObject h ? HotTypeView.Of(h.HotType) : o!.GetType();
         s[pos].I = 0;
     });
+
+    private static readonly LambdaCall MemberwiseCloneCall = new((interp, s, pos) =>
+    {
+        var o = s[pos].R;
+        if (o is null) Executor.ThrowNull();
+        if (o is HotInstance hi)
+        {
+            var f = (Slot[])hi.Fields.Clone();
+            for (int i = 0; i < f.Length; i++) f[i].R = ValueOps.Clone(f[i].R);
+            s[pos].R = new HotInstance(hi.HotType, f);
+        }
+        else s[pos].R = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(o, null);
+        s[pos].I = 0;
+    });
+
+    /// <summary><c>lock</c> on a <see cref="Lock"/> uses a ref struct scope: hot code holds the lock itself in its place.</summary>
+    private static readonly LambdaCall EnterScopeCall = new((interp, s, pos) =>
+    {
+        var l = s[pos].R as Lock;
+        if (l is null) Executor.ThrowNull();
+        l!.Enter();
+        s[pos].R = (object)new LockHolder(l);
+        s[pos].I = 0;
+    });
+
+    private static readonly LambdaCall ScopeDisposeCall = new((interp, s, pos) =>
+    {
+        var h = (s[pos].R is Slot[] slots ? slots[s[pos].I].R : s[pos].R) as LockHolder;
+        h?.Lock.Exit();
+    });
+
+    private sealed class LockHolder(Lock l)
+    {
+        public Lock Lock { get; } = l;
+    }
 
     private static readonly LambdaCall GetTypeFromHandleCall = new((interp, s, pos) =>
     {

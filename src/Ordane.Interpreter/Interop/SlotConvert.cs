@@ -18,7 +18,8 @@ internal static class SlotConvert
             case SlotKind.Struct:
                 s.I = 0;
                 if (o is null && t.NeedsDefaultBox) { s.R = t.CreateDefaultBox(); return; }
-                s.R = o is IHotAdaptor sa ? sa.Instance : o;
+                // A hot struct coming back from host code (a list element, a field) is a copy.
+                s.R = o is IHotAdaptor sa ? sa.Instance : o is HotInstance { HotType.IsValueType: true } hv ? hv.CloneValue() : o;
                 return;
             case SlotKind.Ptr:
                 s.I = 0;

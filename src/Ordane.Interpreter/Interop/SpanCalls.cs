@@ -1,6 +1,7 @@
 using System.Reflection;
 
 using Ordane.Interpreter.Execution;
+using Ordane.Interpreter.Metadata;
 using Ordane.Interpreter.TypeSystem;
 
 namespace Ordane.Interpreter.Interop;
@@ -61,6 +62,15 @@ internal sealed class HotSpan(object? container, int start, int length)
 
     public override string ToString() => Container is string s ? s.Substring(Start, Length)
         : Container is char[] c ? new string(c, Start, Length) : $"Span[{Length}]";
+
+    /// <summary>The characters of a char span as a string, whatever holds them.</summary>
+    public string ToText() => Container switch
+    {
+        null => "",
+        string s => s.Substring(Start, Length),
+        char[] c => new string(c, Start, Length),
+        _ => new string((char[])ToArray(typeof(char))),
+    };
 }
 
 /// <summary>A span enumerator: its current element is a pointer into the span.</summary>
@@ -172,7 +182,14 @@ internal static class SpanCalls
                     int argBase = isNewObj ? p : p + 1;
                     HotSpan span;
                     var first = s[argBase].R;
-                    if (first is NativeBuffer) span = new HotSpan(Array.CreateInstance(et, (int)s[argBase + 1].I), 0, (int)s[argBase + 1].I);
+                    if (first is NativeBuffer nb)
+                    {
+                        // Stack memory becomes a typed array; bytes written before the span was made carry over.
+                        int n = (int)s[argBase + 1].I;
+                        var arr = Array.CreateInstance(et, n);
+                        if (et.IsPrimitive) Buffer.BlockCopy(nb.Bytes, (int)s[argBase].I, arr, 0, Math.Min(Buffer.ByteLength(arr), nb.Bytes.Length - (int)s[argBase].I));
+                        span = new HotSpan(arr, 0, n);
+                    }
                     else if (ps.Length == 1 && ps[0].IsByRef) span = new HotSpan(first, (int)s[argBase].I, 1);
                     else
                     {
@@ -205,7 +222,12 @@ internal static class SpanCalls
             case "ToArray":
                 return new LambdaCall((i, s, p) => { var sp = ThisOf(ref s[p]) as HotSpan; s[p].R = sp?.ToArray(et) ?? Array.CreateInstance(et, 0); s[p].I = 0; });
             case "ToString":
-                return new LambdaCall((i, s, p) => { s[p].R = (ThisOf(ref s[p]) as HotSpan)?.ToString() ?? ""; s[p].I = 0; });
+                return new LambdaCall((i, s, p) =>
+                {
+                    var sp = ThisOf(ref s[p]) as HotSpan;
+                    s[p].R = et == typeof(char) ? sp?.ToText() ?? "" : $"System.{mb.DeclaringType!.Name[..^2]}<{et.Name}>[{sp?.Length ?? 0}]";
+                    s[p].I = 0;
+                });
             case "GetEnumerator":
                 return new LambdaCall((i, s, p) => { s[p].R = new HotSpanEnumerator(ThisOf(ref s[p]) as HotSpan); s[p].I = 0; });
             case "op_Implicit":
@@ -242,15 +264,24 @@ internal static class SpanCalls
 
     private static SpecialCall? ArrayOverload(MethodBase mb, ParameterInfo[] parms, RType[] ps, RType ret)
     {
-        var want = parms.Select(p => IsSpan(p.ParameterType)
-            ? (p.ParameterType.GetGenericArguments()[0] == typeof(char) ? typeof(string) : p.ParameterType.GetGenericArguments()[0].MakeArrayType())
-            : p.ParameterType).ToArray();
         var flags = BindingFlags.Public | (mb.IsStatic ? BindingFlags.Static : BindingFlags.Instance);
-        MethodBase? alt = mb is ConstructorInfo
-            ? mb.DeclaringType!.GetConstructor(want)
-            : mb.DeclaringType!.GetMethods(flags).FirstOrDefault(m => m.Name == mb.Name && m.GetParameters().Select(x => x.ParameterType).SequenceEqual(want)
-                && (!mb.IsGenericMethod || m.IsGenericMethodDefinition));
+        // Compare shapes on the open definition so generic overloads (Task.WhenAll<T>) match too.
+        var open = mb is MethodInfo { IsGenericMethod: true } gm ? gm.GetGenericMethodDefinition() : mb;
+        var openParms = open.GetParameters();
+        MethodBase? alt = null;
+        Type[] want = [];
+        foreach (bool charAsString in new[] { false, true })
+        {
+            var shapes = openParms.Select(p => IsSpan(p.ParameterType)
+                ? (charAsString && p.ParameterType.GetGenericArguments()[0] == typeof(char) ? "System.String" : ShapeProvider.Of(p.ParameterType.GetGenericArguments()[0]) + "[]")
+                : ShapeProvider.Of(p.ParameterType)).ToArray();
+            IEnumerable<MethodBase> candidates = mb is ConstructorInfo ? mb.DeclaringType!.GetConstructors() : mb.DeclaringType!.GetMethods(flags).Where(m => m.Name == mb.Name);
+            alt = candidates.FirstOrDefault(m => m.GetParameters().Select(x => ShapeProvider.Of(x.ParameterType)).SequenceEqual(shapes)
+                && m.IsGenericMethodDefinition == open.IsGenericMethodDefinition);
+            if (alt is not null) break;
+        }
         if (alt is MethodInfo ami && ami.IsGenericMethodDefinition) alt = ami.MakeGenericMethod(((MethodInfo)mb).GetGenericArguments());
+        if (alt is not null) want = alt.GetParameters().Select(x => x.ParameterType).ToArray();
         if (alt is null)
             throw new NotSupportedException($"Host method {mb.DeclaringType}.{mb.Name} takes a span and has no array overload to call instead; it needs a redirection.");
         var isSpan = parms.Select(p => IsSpan(p.ParameterType)).ToArray();
@@ -264,7 +295,7 @@ internal static class SpanCalls
                 if (isSpan[j])
                 {
                     var sp = s[k + j].R as HotSpan ?? new HotSpan(null, 0, 0);
-                    args[j] = want[j] == typeof(string) ? sp.ToString() : sp.ToArray(want[j].GetElementType()!);
+                    args[j] = want[j] == typeof(string) ? sp.ToText() : sp.ToArray(want[j].GetElementType()!);
                 }
                 else args[j] = SlotConvert.ToHost(ref s[k + j], ps[j], want[j]);
             }

@@ -113,7 +113,8 @@ internal sealed partial class HotModule
 
     private static MethodBase FindHostMethod(RType parent, string name, MethodSignature<string> shape, string key)
     {
-        var closed = parent.HostType;
+        // A nullable of a hot struct has no host instantiation: its members are those of the open definition.
+        var closed = parent.IsNullable && parent.Hot is null && parent.HostType == typeof(object) ? typeof(Nullable<>) : parent.HostType;
         var def = closed.IsGenericType && !closed.IsGenericTypeDefinition ? closed.GetGenericTypeDefinition() : closed;
         bool isCtor = name is ".ctor" or ".cctor";
         for (var t = def; t is not null; t = t.BaseType is { } b ? (b.IsGenericType ? b.GetGenericTypeDefinition() : b) : null)

@@ -197,7 +197,7 @@ internal sealed partial class HotModule
     }
 
     /// <summary>Explicit overrides (MethodImpl rows) of a type: what each overrides and the body that does it.</summary>
-    public List<(object Declaration, HotMethod Body)> GetMethodImpls(TypeDefinitionHandle typeHandle, GenericContext ctx, HotType type)
+    public List<(object Declaration, HotMethod Body)> GetMethodImpls(TypeDefinitionHandle typeHandle, GenericContext ctx, HotMethod[] methods)
     {
         var list = new List<(object, HotMethod)>();
         var td = Reader.GetTypeDefinition(typeHandle);
@@ -207,7 +207,7 @@ internal sealed partial class HotModule
             HotMethod? body = null;
             if (mi.MethodBody.Kind == HandleKind.MethodDefinition)
             {
-                foreach (var m in type.Methods)
+                foreach (var m in methods)
                     if (m.Handle == (MethodDefinitionHandle)mi.MethodBody) { body = m; break; }
             }
             else if (ResolveMethod(mi.MethodBody, ctx) is HotMethod hb) body = hb;

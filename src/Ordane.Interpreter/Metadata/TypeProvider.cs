@@ -126,8 +126,8 @@ internal sealed class ShapeProvider(HotModule module) : ISignatureTypeProvider<s
         if (t.IsByRef) return Of(t.GetElementType()!) + "&";
         if (t.IsPointer) return Of(t.GetElementType()!) + "*";
         if (t.IsArray) return Of(t.GetElementType()!) + (t.IsSZArray ? "[]" : "[" + new string(',', t.GetArrayRank() - 1) + "]");
-        if (t.IsGenericType && !t.IsGenericTypeDefinition)
-            return Name(t.GetGenericTypeDefinition()) + "<" + string.Join(",", t.GetGenericArguments().Select(Of)) + ">";
+        if (t.IsGenericType)
+            return Name(t.IsGenericTypeDefinition ? t : t.GetGenericTypeDefinition()) + "<" + string.Join(",", t.GetGenericArguments().Select(Of)) + ">";
         return Name(t);
     }
 

@@ -118,7 +118,7 @@ public sealed partial class HotType
             m.VTableSlot = slot;
         }
         // Explicit overrides of class methods (rare in C#: covariant returns) replace the named slot.
-        foreach (var (decl, body) in Module.GetMethodImpls(Handle, ctx, this))
+        foreach (var (decl, body) in Module.GetMethodImpls(Handle, ctx, _methods))
         {
             if (decl is HotMethod hd && hd.VTableSlot >= 0 && !hd.DeclaringType.IsInterface && hd.VTableSlot < vt.Count)
                 vt[hd.VTableSlot] = body;
@@ -177,10 +177,23 @@ public sealed partial class HotType
             }
             for (var t = this; t is not null; t = t.BaseType?.Hot)
             {
-                foreach (var (decl, body) in t.Module.GetMethodImpls(t.Handle, t.Context, t))
+                foreach (var (decl, body) in t.Module.GetMethodImpls(t.Handle, t.Context, t.Methods))
                     if (ReferenceEquals(decl, hm) || (decl is HotMethod d && d.Definition == hm.Definition && d.DeclaringType == hm.DeclaringType)) return ResolveVirtual(body);
                 foreach (var m in t.Methods)
                     if (m.IsVirtual && !m.IsStatic && m.Name == hm.Name && m.SignatureKey == hm.SignatureKey && m.IsPublicMember) return ResolveVirtual(m);
+            }
+            if (hm.IsStatic)
+            {
+                for (var t = this; t is not null; t = t.BaseType?.Hot)
+                    foreach (var m in t.Methods)
+                        if (m.IsStatic && (m.Name == hm.Name || m.Name.EndsWith("." + hm.Name, StringComparison.Ordinal)) && m.SignatureKey == hm.SignatureKey) return m;
+            }
+            // Variance: IProducer<Animal> is served by the implementation of IProducer<Dog>.
+            foreach (var i in Interfaces)
+            {
+                if (i.Hot is not { } ih || ih == hm.DeclaringType || ih.Definition != hm.DeclaringType.Definition) continue;
+                var same = ih.Methods.FirstOrDefault(m => m.Handle == hm.Handle);
+                if (same is not null && ComputeImplementation(same) is { } viaVariance) return viaVariance;
             }
             // Default interface method.
             return hm.HasBody ? hm : null;
@@ -192,11 +205,16 @@ public sealed partial class HotType
         {
             if (isInterface)
             {
-                foreach (var (decl, body) in t.Module.GetMethodImpls(t.Handle, t.Context, t))
+                foreach (var (decl, body) in t.Module.GetMethodImpls(t.Handle, t.Context, t.Methods))
                     if (decl is MethodInfo dm && SameHostMethod(dm, mi)) return ResolveVirtual(body);
             }
             foreach (var m in t.Methods)
             {
+                if (mi.IsStatic)
+                {
+                    if (m.IsStatic && m.Name == mi.Name && m.HostSignatureKey == hostKey) return m;
+                    continue;
+                }
                 if (!m.IsVirtual || m.IsStatic || m.Name != mi.Name) continue;
                 if (!isInterface && m.IsNewSlot) continue;
                 if (m.HostSignatureKey == hostKey) return ResolveVirtual(m);

@@ -1,0 +1,73 @@
+using System.Reflection;
+
+using Ordane.Interpreter.Execution;
+using Ordane.Interpreter.TypeSystem;
+
+namespace Ordane.Interpreter.Interop;
+
+/// <summary>Generic enum helpers over hot enums, which have no host enum type to instantiate them with.</summary>
+internal static class EnumCalls
+{
+    public static SpecialCall? TryGet(MethodBase mb, RType[] ps, RType ret)
+    {
+        var hot = ret.Element?.Hot ?? ret.Hot;
+        if (hot is null || !hot.IsEnum)
+        {
+            hot = ps.Select(p => p.Hot).FirstOrDefault(h => h is { IsEnum: true });
+            if (hot is null) return null;
+        }
+        var under = hot.EnumUnderlying!;
+        switch (mb.Name)
+        {
+            case "GetValues":
+                return new LambdaCall((i, s, p) =>
+                {
+                    var values = hot.EnumConstants;
+                    var arr = ArrayOps.New(under, values.Length);
+                    var sorted = values.Select(v => v.Value).Distinct().OrderBy(v => under.Prim is Prim.U1 or Prim.U2 or Prim.U4 or Prim.U8 ? (ulong)v : (ulong)(v - long.MinValue)).ToArray();
+                    for (int k = 0; k < sorted.Length; k++)
+                    {
+                        var v = new Slot { I = sorted[k] };
+                        ArrayOps.Store(arr, k, ref v, under);
+                    }
+                    s[p].R = sorted.Length == values.Length ? arr : Resize(arr, sorted.Length);
+                    s[p].I = 0;
+                });
+            case "GetNames":
+                return new LambdaCall((i, s, p) =>
+                {
+                    s[p].R = hot.EnumConstants.OrderBy(v => (ulong)(v.Value - long.MinValue)).Select(v => v.Name).ToArray();
+                    s[p].I = 0;
+                });
+            case "IsDefined":
+                return new LambdaCall((i, s, p) => { long v = s[p].I; s[p].I = hot.EnumConstants.Any(c => c.Value == v) ? 1 : 0; s[p].R = null; });
+            case "GetName":
+                return new LambdaCall((i, s, p) => { long v = s[p].I; s[p].R = hot.EnumConstants.FirstOrDefault(c => c.Value == v).Name; s[p].I = 0; });
+            case "Parse" when ps.Length >= 1 && ps[0].HostType == typeof(string):
+                return new LambdaCall((i, s, p) =>
+                {
+                    var text = (string?)s[p].R ?? throw new ArgumentNullException("value");
+                    bool ignoreCase = ps.Length > 1 && s[p + 1].I != 0;
+                    long v = 0;
+                    foreach (var part in text.Split(','))
+                    {
+                        var name = part.Trim();
+                        var c = hot.EnumConstants.FirstOrDefault(x => string.Equals(x.Name, name, ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal));
+                        if (c.Name is not null) v |= c.Value;
+                        else if (long.TryParse(name, out var n)) v |= n;
+                        else throw new ArgumentException($"Requested value '{text}' was not found.");
+                    }
+                    s[p].R = null;
+                    s[p].I = v;
+                });
+        }
+        return null;
+    }
+
+    private static Array Resize(Array a, int n)
+    {
+        var r = Array.CreateInstance(a.GetType().GetElementType()!, n);
+        Array.Copy(a, r, n);
+        return r;
+    }
+}
