@@ -258,6 +258,25 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void EnablingAndDisablingDuringFramesKeepsEveryBehaviourTickingExactlyWhenEnabled()
+    {
+        OnlyUpdate[] all = [.. Enumerable.Range(0, 6).Select(i => new GameObject($"u{i}").AddComponent<OnlyUpdate>())];
+        _t.Frame(0.01);
+        all[1].enabled = false;
+        all[3].enabled = false;
+        _t.Frame(0.01);
+        all[1].enabled = true;
+        all[0].enabled = false;
+        all[5].gameObject.SetActive(false);
+        _t.Frame(0.01);
+        all[3].enabled = true;
+        all[5].gameObject.SetActive(true);
+        EngineObject.DestroyImmediate(all[2].gameObject);
+        _t.Frames(2, 0.01);
+        Assert.Equal([2, 4, 3, 3, 5, 4], all.Select(b => b.updates));
+    }
+
+    [Fact]
     public void ApplicationCallbacksReachEnabledBehaviours()
     {
         var go = new GameObject("App");

@@ -21,9 +21,10 @@ public partial class MonoBehaviour : Behaviour
     /// <summary>True between the OnEnable and OnDisable the engine delivered.</summary>
     internal bool _enabledState;
 
-    private TickList.Slot? _updateSlot;
-    private TickList.Slot? _lateUpdateSlot;
-    private TickList.Slot? _fixedUpdateSlot;
+    // Index of this behaviour in each tick list, or -1 while it is not in that list.
+    private int _updateIndex = -1;
+    private int _lateUpdateIndex = -1;
+    private int _fixedUpdateIndex = -1;
 
     protected MonoBehaviour()
     {
@@ -151,28 +152,58 @@ public partial class MonoBehaviour : Behaviour
     private void RegisterTicks()
     {
         EnginePlayer player = Player;
-        if (_callbacks.Update is { } u)
+        if (_callbacks.Update is { } u && _updateIndex < 0)
         {
-            _updateSlot ??= player.UpdateTicks.Add(BehaviourCallbacks.BindTick(u, this));
+            _updateIndex = player.UpdateTicks.Add(this, BehaviourCallbacks.BindTick(u, this));
         }
 
-        if (_callbacks.LateUpdate is { } l)
+        if (_callbacks.LateUpdate is { } l && _lateUpdateIndex < 0)
         {
-            _lateUpdateSlot ??= player.LateUpdateTicks.Add(BehaviourCallbacks.BindTick(l, this));
+            _lateUpdateIndex = player.LateUpdateTicks.Add(this, BehaviourCallbacks.BindTick(l, this));
         }
 
-        if (_callbacks.FixedUpdate is { } f)
+        if (_callbacks.FixedUpdate is { } f && _fixedUpdateIndex < 0)
         {
-            _fixedUpdateSlot ??= player.FixedUpdateTicks.Add(BehaviourCallbacks.BindTick(f, this));
+            _fixedUpdateIndex = player.FixedUpdateTicks.Add(this, BehaviourCallbacks.BindTick(f, this));
         }
     }
 
     private void UnregisterTicks()
     {
-        _updateSlot?.Remove();
-        _lateUpdateSlot?.Remove();
-        _fixedUpdateSlot?.Remove();
-        _updateSlot = _lateUpdateSlot = _fixedUpdateSlot = null;
+        EnginePlayer player = Player;
+        if (_updateIndex >= 0)
+        {
+            player.UpdateTicks.Remove(_updateIndex);
+        }
+
+        if (_lateUpdateIndex >= 0)
+        {
+            player.LateUpdateTicks.Remove(_lateUpdateIndex);
+        }
+
+        if (_fixedUpdateIndex >= 0)
+        {
+            player.FixedUpdateTicks.Remove(_fixedUpdateIndex);
+        }
+
+        _updateIndex = _lateUpdateIndex = _fixedUpdateIndex = -1;
+    }
+
+    /// <summary>Called by a tick list that compacted and moved this behaviour's entry.</summary>
+    internal void MoveTick(TickKind kind, int index)
+    {
+        switch (kind)
+        {
+            case TickKind.Update:
+                _updateIndex = index;
+                break;
+            case TickKind.LateUpdate:
+                _lateUpdateIndex = index;
+                break;
+            default:
+                _fixedUpdateIndex = index;
+                break;
+        }
     }
 
     internal void DeliverApplicationFocus(bool focus)

@@ -77,11 +77,11 @@ public sealed partial class EnginePlayer : IDisposable
 
     internal PrefsStore Prefs { get; }
 
-    internal TickList UpdateTicks { get; } = new();
+    internal TickList UpdateTicks { get; } = new(TickKind.Update);
 
-    internal TickList LateUpdateTicks { get; } = new();
+    internal TickList LateUpdateTicks { get; } = new(TickKind.LateUpdate);
 
-    internal TickList FixedUpdateTicks { get; } = new();
+    internal TickList FixedUpdateTicks { get; } = new(TickKind.FixedUpdate);
 
     /// <summary>Queues work for the main thread, run at the start of the next frame.</summary>
     public void Post(SendOrPostCallback work, object? state) => SynchronizationContext.Post(work, state);

@@ -1,44 +1,52 @@
 namespace Ordane.Engine;
 
-/// <summary>
-/// The behaviours to call in one tick phase (Update, LateUpdate or FixedUpdate), in the order they joined.
-/// Leaving marks the slot dead; dead slots are compacted after a run, so joining and leaving during a
-/// run are safe and a behaviour that joins mid-run waits for the next run.
-/// </summary>
-internal sealed class TickList
+internal enum TickKind
 {
-    internal sealed class Slot(TickList owner, Action call)
-    {
-        internal readonly Action Call = call;
-        internal bool Live = true;
+    Update,
+    LateUpdate,
+    FixedUpdate,
+}
 
-        public void Remove()
-        {
-            if (Live)
-            {
-                Live = false;
-                owner._dead++;
-            }
-        }
+/// <summary>
+/// The behaviours to call in one tick phase, in the order they joined. Entries are plain structs holding a
+/// delegate closed over its behaviour, so a run touches the array and the delegate only. Leaving clears the
+/// entry; cleared entries are compacted after a run, so joining and leaving during a run are safe, and a
+/// behaviour that joins mid-run waits for the next run.
+/// </summary>
+internal sealed class TickList(TickKind kind)
+{
+    private struct Entry
+    {
+        public Action? Call;
+        public MonoBehaviour Owner;
     }
 
-    private Slot[] _slots = new Slot[64];
+    private Entry[] _entries = new Entry[64];
     private int _count;
     private int _dead;
     private bool _running;
 
     public int Count => _count - _dead;
 
-    public Slot Add(Action call)
+    /// <summary>Adds a callback and returns its index, which the owner keeps to leave again.</summary>
+    public int Add(MonoBehaviour owner, Action call)
     {
-        if (_count == _slots.Length)
+        if (_count == _entries.Length)
         {
-            Array.Resize(ref _slots, _slots.Length * 2);
+            Array.Resize(ref _entries, _entries.Length * 2);
         }
 
-        var slot = new Slot(this, call);
-        _slots[_count++] = slot;
-        return slot;
+        _entries[_count] = new Entry { Call = call, Owner = owner };
+        return _count++;
+    }
+
+    public void Remove(int index)
+    {
+        if ((uint)index < (uint)_count && _entries[index].Call is not null)
+        {
+            _entries[index].Call = null;
+            _dead++;
+        }
     }
 
     public void Run()
@@ -52,19 +60,13 @@ internal sealed class TickList
             {
                 try
                 {
-                    Slot[] slots = _slots;
                     for (; i < end; i++)
                     {
-                        Slot s = slots[i];
-                        if (s.Live)
+                        // Re-read the array each time: a callback that adds behaviours may have grown it.
+                        Action? call = _entries[i].Call;
+                        if (call is not null)
                         {
-                            s.Call();
-                        }
-
-                        // A callback may grow the array; keep reading the current one.
-                        if (!ReferenceEquals(slots, _slots))
-                        {
-                            slots = _slots;
+                            call();
                         }
                     }
                 }
@@ -96,13 +98,19 @@ internal sealed class TickList
         int w = 0;
         for (int r = 0; r < _count; r++)
         {
-            if (_slots[r].Live)
+            if (_entries[r].Call is not null)
             {
-                _slots[w++] = _slots[r];
+                if (w != r)
+                {
+                    _entries[w] = _entries[r];
+                    _entries[w].Owner.MoveTick(kind, w);
+                }
+
+                w++;
             }
         }
 
-        Array.Clear(_slots, w, _count - w);
+        Array.Clear(_entries, w, _count - w);
         _count = w;
         _dead = 0;
     }
