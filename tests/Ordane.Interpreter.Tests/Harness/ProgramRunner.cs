@@ -62,6 +62,20 @@ public static class ProgramRunner
         });
     }
 
+    /// <summary>
+    /// The full name of an exception's type as the program sees it. An exception of a hot type
+    /// reaches the host as a host-side stand-in that carries its hot type; the program's view is
+    /// that hot type, so that is what is compared with the JIT's real type.
+    /// </summary>
+    public static string TypeName(Exception e)
+    {
+        if (e.GetType().GetProperty("HotType")?.GetValue(e) is HotType hot)
+        {
+            return hot.FullName.Replace('/', '+');
+        }
+        return e.GetType().FullName ?? e.GetType().Name;
+    }
+
     private static RunResult Capture(string name, Func<object?> run)
     {
         var output = new StringWriter(CultureInfo.InvariantCulture) { NewLine = "\n" };
@@ -110,7 +124,7 @@ public static class ProgramRunner
         }
         else if (escaped is not null)
         {
-            transcript.Append("[exception] ").Append(escaped.GetType().FullName).Append(": ").Append(escaped.Message).Append('\n');
+            transcript.Append("[exception] ").Append(TypeName(escaped)).Append(": ").Append(escaped.Message).Append('\n');
         }
         else if (returned is not null)
         {
