@@ -65,7 +65,8 @@ public sealed class SceneFileTests : IDisposable
         inv.slots = [new Slot { label = "s", items = [new Item { count = 1, owner = second, source = childInv }] }];
 
         string text = SceneWriter.WriteScene(SceneManager.GetActiveScene());
-        Scene loaded = SceneManager.LoadScene(SceneSource.FromText(text, "roundtrip.scene.json"));
+        SceneManager.LoadScene(SceneSource.FromText(text, "roundtrip.scene.json"));
+        Scene loaded = SceneManager.GetActiveScene();
         Assert.True(root == null);
         Assert.Equal("Untitled", loaded.name);
         Assert.Equal(["root", "second"], loaded.GetRootGameObjects().Select(g => g.name));
@@ -244,6 +245,68 @@ public sealed class SceneFileTests : IDisposable
         Assert.Equal(1, SceneManager.sceneCount);
         Assert.Empty(Recorder.Events);
         Assert.Empty(EngineObject.FindObjectsOfType<Inventory>(includeInactive: true));
+    }
+
+    private sealed class LoadsFromUpdate : MonoBehaviour
+    {
+        public string? After;
+
+        private void Update()
+        {
+            if (After is null)
+            {
+                SceneManager.LoadScene("Next");
+                After = transform.name;
+            }
+        }
+    }
+
+    [Fact]
+    public void LoadSceneFromAScriptTakesEffectAtTheEndOfTheFrame()
+    {
+        File.WriteAllText(Path.Combine(_t.BuiltIn, "Next.scene.json"), Scene($$"""{ "id": 1, "name": "n", "components": [ { "type": "{{Inv}}" } ] }""", "Next"));
+        _t.Player.AddBuildScene("Next.scene.json");
+        LoadsFromUpdate caller = new GameObject("caller").AddComponent<LoadsFromUpdate>();
+        _t.Frame();
+        Assert.Equal("caller", caller.After);
+        Assert.True(caller == null);
+        Assert.Equal("Next", SceneManager.GetActiveScene().name);
+        Assert.Equal(["n.Awake"], Recorder.Events);
+        Assert.Empty(_t.Errors);
+        _t.Frame();
+        Assert.Equal(["n.Awake", "n.Start"], Recorder.Events);
+    }
+
+    public sealed class FailsToConstruct : MonoBehaviour
+    {
+        public static bool Fail;
+
+        public FailsToConstruct()
+        {
+            if (Fail)
+            {
+                throw new InvalidOperationException("constructor refused");
+            }
+        }
+    }
+
+    [Fact]
+    public void AComponentThatFailsWhileBuildingDiscardsTheWholeLoad()
+    {
+        FailsToConstruct.Fail = true;
+        try
+        {
+            string text = Scene($$"""{ "id": 1, "components": [ { "type": "{{Inv}}" } ] }, { "id": 2, "components": [ { "type": "{{typeof(FailsToConstruct).FullName}}" } ] }""");
+            SceneFormatException e = Assert.Throws<SceneFormatException>(() => SceneManager.LoadScene(SceneSource.FromText(text, "ctor.scene.json")));
+            Assert.Contains("constructor refused", e.Message);
+            Assert.Contains("ctor.scene.json", e.Message);
+            Assert.Empty(Recorder.Events);
+            Assert.Equal("Untitled", SceneManager.GetActiveScene().name);
+        }
+        finally
+        {
+            FailsToConstruct.Fail = false;
+        }
     }
 
     [Fact]

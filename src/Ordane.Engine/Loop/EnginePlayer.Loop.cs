@@ -115,7 +115,8 @@ public sealed partial class EnginePlayer
     //  10. systems' OnFrameEnd (rendering)
     //  11. routines waiting for WaitForEndOfFrame
     //  12. end-of-frame destruction (Destroy calls of this frame, delayed destroys now due)
-    //  13. preferences written when changed, and the quit when one was requested
+    //  13. scene loads asked for during the frame (LoadScene from a script) take effect
+    //  14. preferences written when changed, and the quit when one was requested
     // An exception in one callback is logged and the rest of the frame still runs.
     private void RunFrameCore(bool clampDelta)
     {
@@ -163,6 +164,7 @@ public sealed partial class EnginePlayer
             Phase = PlayerPhase.EndOfFrame;
             Routines.ResumeEndOfFrame();
             RunEndOfFrameDestruction();
+            RunDeferredSceneLoads();
             Prefs.FlushIfDirty();
         }
         finally

@@ -48,10 +48,42 @@ public sealed partial class EnginePlayer
         return new ResolvedScene(SceneSource.FromFile(_buildScenes[buildIndex]), buildIndex);
     }
 
-    internal SceneData LoadSceneNow(ResolvedScene resolved, LoadSceneMode mode)
+    private readonly List<(SceneDocument Document, ResolvedScene Resolved, LoadSceneMode Mode)> _deferredLoads = [];
+
+    /// <summary>
+    /// Reads and checks the scene now (a bad file throws to the caller). Outside a frame it is activated at
+    /// once; inside one, at the end of the frame, so the script that asked keeps running on a live object.
+    /// </summary>
+    internal void LoadSceneNow(ResolvedScene resolved, LoadSceneMode mode)
     {
         SceneDocument document = SceneReader.Parse(resolved.Source.ReadBytes(), resolved.Source.origin);
-        return ActivateDocument(document, resolved, mode);
+        if (_inFrame)
+        {
+            _deferredLoads.Add((document, resolved, mode));
+            return;
+        }
+
+        ActivateDocument(document, resolved, mode);
+    }
+
+    private void RunDeferredSceneLoads()
+    {
+        for (int guard = 0; _deferredLoads.Count > 0 && guard < 16; guard++)
+        {
+            (SceneDocument Document, ResolvedScene Resolved, LoadSceneMode Mode)[] batch = [.. _deferredLoads];
+            _deferredLoads.Clear();
+            foreach ((SceneDocument document, ResolvedScene resolved, LoadSceneMode mode) in batch)
+            {
+                try
+                {
+                    ActivateDocument(document, resolved, mode);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogError(e is SceneFormatException ? e.Message : $"Loading scene '{resolved.Source.origin}' failed: {e}");
+                }
+            }
+        }
     }
 
     /// <summary>

@@ -72,16 +72,18 @@ public static partial class SceneManager
     }
 
     /// <summary>
-    /// Loads a scene by name or path now: the file is read and checked completely before anything changes,
-    /// so a bad file raises <see cref="SceneFormatException"/> and leaves the loaded scenes as they were.
+    /// Loads a scene by name or path. The file is read and checked completely first, so a bad file raises
+    /// <see cref="SceneFormatException"/> and leaves the loaded scenes as they were. Called outside a frame
+    /// the scene is loaded when this returns; called from a script during a frame, it replaces the loaded
+    /// scenes at the end of that frame.
     /// </summary>
     public static void LoadScene(string sceneName, LoadSceneMode mode = LoadSceneMode.Single) => P.LoadSceneNow(P.FindSceneSource(sceneName), mode);
 
     public static void LoadScene(int sceneBuildIndex, LoadSceneMode mode = LoadSceneMode.Single) => P.LoadSceneNow(P.FindSceneSource(sceneBuildIndex), mode);
 
     /// <summary>Loads a scene from a source directly (a file, text or bytes), as the named loads do.</summary>
-    public static Scene LoadScene(SceneSource source, LoadSceneMode mode = LoadSceneMode.Single) =>
-        new(P.LoadSceneNow(new ResolvedScene(source, -1), mode));
+    public static void LoadScene(SceneSource source, LoadSceneMode mode = LoadSceneMode.Single) =>
+        P.LoadSceneNow(new ResolvedScene(source, -1), mode);
 
     /// <summary>
     /// Loads over the next frames, reporting progress. A failure (unknown scene, bad file) is logged, the

@@ -305,7 +305,13 @@ public sealed class SceneWriter
         w.WriteStartArray();
         foreach (float f in values)
         {
-            // The math types hold finite numbers in any sane scene; a stray NaN is saved as 0 rather than breaking the file.
+            // Vectors, rotations and colours are read back as plain numbers only, so a stray NaN is saved as 0
+            // (with a warning) rather than writing a file the loader would refuse.
+            if (!float.IsFinite(f))
+            {
+                Debug.LogWarning($"A non-finite component ({f}) of a vector, rotation or colour was written as 0.");
+            }
+
             w.WriteNumberValue(float.IsFinite(f) ? f : 0f);
         }
 
