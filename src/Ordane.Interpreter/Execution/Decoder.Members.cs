@@ -140,6 +140,8 @@ internal sealed partial class Decoder
     }
 
     /// <summary>The hot-aware parameter and return types of a host method reference.</summary>
+    private RType[] _lastMethodArgs = [];
+
     private (RType[] Params, RType Return) HostSignature(int token, MethodBase mb)
     {
         var h = _module.CheckedHandle(token);
@@ -149,6 +151,7 @@ internal sealed partial class Decoder
             var ms = _module.Reader.GetMethodSpecification((MethodSpecificationHandle)h);
             methodArgs = ms.DecodeSignature(_module.Types, _ctx).ToArray();
             h = ms.Method;
+            _lastMethodArgs = methodArgs;
         }
         if (h.Kind == HandleKind.MemberReference)
         {
@@ -216,6 +219,23 @@ internal sealed partial class Decoder
         if (target is HotMethod hm)
         {
             if (hm.IsOpenGeneric) throw new InvalidProgramException($"Call to open generic method {hm}.");
+            if (hm.DeclaringType.IsDelegate && !hm.HasBody)
+            {
+                // A hot delegate type with no host equivalent.
+                int dn = op == ILOpCode.Newobj ? 2 : hm.Params.Length + 1;
+                Need(st, dn);
+                st.RemoveRange(d - dn, dn);
+                if (op == ILOpCode.Newobj)
+                {
+                    ins = new Instr { Op = Op.NewObjDelegate, A = Pos(d - dn), O = new DelegateFactory(typeof(MulticastDelegate), hm.DeclaringType) };
+                    st.Add(hm.DeclaringType.Self);
+                    return;
+                }
+                if (hm.Name != "Invoke") throw new NotSupportedException($"Delegate member {hm.Name} is not supported.");
+                ins = new Instr { Op = Op.CallDelegate, A = Pos(d - dn), O = new DelegateInvokeSite(null, hm.Params.Length) };
+                if (hm.ReturnType.Kind != SlotKind.Void) st.Add(Norm(hm.ReturnType));
+                return;
+            }
             if (op == ILOpCode.Newobj)
             {
                 int n = hm.Params.Length;
@@ -251,6 +271,7 @@ internal sealed partial class Decoder
             return;
         }
         var mb = (MethodBase)target;
+        _lastMethodArgs = [];
         var (ps, ret) = token == 0
             ? (mb.GetParameters().Select(p => RType.FromHost(p.ParameterType)).ToArray(), mb is MethodInfo rmi ? RType.FromHost(rmi.ReturnType) : RType.Void)
             : HostSignature(token, mb);
@@ -263,19 +284,17 @@ internal sealed partial class Decoder
         int pos = Pos(d - argCount);
         var declaring = mb.DeclaringType!;
 
-        var special = Redirects.TryGet(mb, ps, ret, thisType, op == ILOpCode.Newobj, op == ILOpCode.Callvirt, _module.Domain);
-        if (special is NopCall)
-        {
-            ins = new Instr { Op = Op.Nop };
-            return;
-        }
+        var special = Redirects.TryGet(mb, ps, ret, thisType, op == ILOpCode.Newobj, op == ILOpCode.Callvirt, _lastMethodArgs, _module.Domain);
         if (special is not null)
         {
-            ins = new Instr { Op = Op.CallSpecial, A = pos, O = special };
+            // A call that does nothing keeps its stack effect: a result, if any, is the first argument.
+            ins = special is NopCall ? new Instr { Op = Op.Nop } : new Instr { Op = Op.CallSpecial, A = pos, O = special };
             var rt = op == ILOpCode.Newobj ? ResolveNewObjType(token, declaring) : ret;
             if (rt.Kind != SlotKind.Void) st.Add(Norm(special.ResultType ?? rt));
             return;
         }
+        if (mb.ContainsGenericParameters)
+            throw new NotSupportedException($"Host method {declaring}.{mb.Name} cannot be instantiated over [{string.Join(", ", _lastMethodArgs.Select(a => a.Name))}] (a hot type does not meet its constraints) and has no redirection.");
         if (op == ILOpCode.Newobj)
         {
             var created = ResolveNewObjType(token, declaring);
@@ -288,7 +307,7 @@ internal sealed partial class Decoder
         }
         if (mb.Name == "Invoke" && typeof(Delegate).IsAssignableFrom(declaring) && declaring != typeof(Delegate) && declaring != typeof(MulticastDelegate))
         {
-            ins = new Instr { Op = Op.CallDelegate, A = pos, O = new DelegateInvokeSite(new HostInvoker(mb, ps, ret, true, false, null, _module.Domain)) };
+            ins = new Instr { Op = Op.CallDelegate, A = pos, O = new DelegateInvokeSite(new HostInvoker(mb, ps, ret, true, false, null, _module.Domain), ps.Length) };
             if (ret.Kind != SlotKind.Void) st.Add(Norm(ret));
             return;
         }

@@ -358,7 +358,7 @@ internal sealed partial class Executor
                             {
                                 var site = Unsafe.As<DelegateInvokeSite>(ins.O!);
                                 frames[t.Depth].Pc = pc + 1;
-                                var target = site.Prepare(s, fp + ins.A);
+                                var target = site.Prepare(this, s, fp + ins.A);
                                 if (target is null)
                                 {
                                     frames = t.Frames;

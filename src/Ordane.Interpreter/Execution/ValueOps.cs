@@ -12,6 +12,12 @@ internal static class ValueOps
     public static object? Clone(object? o)
     {
         if (o is HotInstance hi) return hi.HotType.IsValueType ? hi.CloneValue() : hi;
+        if (o is Slot[] inline)
+        {
+            var copy = (Slot[])inline.Clone();
+            for (int i = 0; i < copy.Length; i++) copy[i].R = Clone(copy[i].R);
+            return copy;
+        }
         if (o is not null && o.GetType().IsValueType) return RuntimeHelpers.GetObjectValue(o);
         return o;
     }

@@ -8,14 +8,8 @@ namespace Ordane.Interpreter.Interop;
 /// <summary>Generic enum helpers over hot enums, which have no host enum type to instantiate them with.</summary>
 internal static class EnumCalls
 {
-    public static SpecialCall? TryGet(MethodBase mb, RType[] ps, RType ret)
+    public static SpecialCall? TryGet(MethodBase mb, HotType hot, RType[] ps)
     {
-        var hot = ret.Element?.Hot ?? ret.Hot;
-        if (hot is null || !hot.IsEnum)
-        {
-            hot = ps.Select(p => p.Hot).FirstOrDefault(h => h is { IsEnum: true });
-            if (hot is null) return null;
-        }
         var under = hot.EnumUnderlying!;
         switch (mb.Name)
         {

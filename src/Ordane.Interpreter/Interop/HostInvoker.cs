@@ -57,7 +57,7 @@ internal sealed class HostInvoker
         if (!_fastTried)
         {
             _fastTried = true;
-            _fast = FastInvokers.Create(this, _domain.Options.AllowDynamicCode);
+            _fast = FastInvokers.Create(this, _domain?.Options.AllowDynamicCode ?? false);
         }
         if (_fast is not null && (!ThisIsPtr || s[pos].R is Slot[]))
         {

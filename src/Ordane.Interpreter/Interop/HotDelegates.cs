@@ -109,12 +109,18 @@ internal static class DelegateThunks
 }
 
 /// <summary>newobj of a delegate type: binds a target object and a method pointer.</summary>
-internal sealed class DelegateFactory(Type delegateType)
+internal sealed class DelegateFactory(Type delegateType, HotType? hotDelegate = null)
 {
     public Type DelegateType { get; } = delegateType;
 
-    public Delegate Create(Executor interp, object? target, object? fn)
+    public object Create(Executor interp, object? target, object? fn)
     {
+        if (hotDelegate is not null)
+        {
+            if (fn is not HotMethod hm) throw new NotSupportedException($"A {hotDelegate.FullName} can only be bound to hot methods.");
+            if (!hm.IsStatic && target is null) Executor.ThrowNull();
+            return new HotDelegate(hotDelegate, [(hm, target)]);
+        }
         switch (fn)
         {
             case HotMethod hm:
@@ -131,13 +137,14 @@ internal sealed class DelegateFactory(Type delegateType)
 }
 
 /// <summary>Invoke of a delegate from hot code: a single hot target runs directly, anything else through the host.</summary>
-internal sealed class DelegateInvokeSite(HostInvoker invoker)
+internal sealed class DelegateInvokeSite(HostInvoker? invoker, int paramCount)
 {
-    public HostInvoker Invoker { get; } = invoker;
+    public HostInvoker? Invoker { get; } = invoker;
 
     /// <summary>Rewrites the call in place for a hot target and returns it; or invokes through the host and returns null.</summary>
-    public HotMethod? Prepare(Slot[] s, int pos)
+    public HotMethod? Prepare(Executor ex, Slot[] s, int pos)
     {
+        if (s[pos].R is HotDelegate hd) return hd.Prepare(ex, s, pos, paramCount);
         var del = s[pos].R as Delegate;
         if (del is null) Executor.ThrowNull();
         if (del!.Target is HotDelegateTarget ht && del.HasSingleTarget)
@@ -145,7 +152,7 @@ internal sealed class DelegateInvokeSite(HostInvoker invoker)
             var m = ht.Method;
             if (m.IsStatic)
             {
-                int n = Invoker.Params.Length;
+                int n = paramCount;
                 for (int k = 0; k < n; k++) s[pos + k] = s[pos + k + 1];
             }
             else
@@ -155,8 +162,69 @@ internal sealed class DelegateInvokeSite(HostInvoker invoker)
             }
             return m;
         }
-        Invoker.Invoke(null!, s, pos);
+        Invoker!.Invoke(null!, s, pos);
         return null;
+    }
+}
+
+/// <summary>
+/// A delegate of a hot delegate type that has no host equivalent (by-ref parameters): its
+/// invocation list of hot methods and targets. Only hot code sees these.
+/// </summary>
+internal sealed class HotDelegate(HotType type, (HotMethod Method, object? Target)[] list) : IHotObject
+{
+    public HotType HotType { get; } = type;
+    public Slot[] Fields => [];
+    public (HotMethod Method, object? Target)[] List { get; } = list;
+
+    public HotMethod Prepare(Executor ex, Slot[] s, int pos, int n)
+    {
+        // All but the last run now, nested, with the same arguments (by-ref ones point at the same places).
+        for (int k = 0; k < List.Length - 1; k++)
+        {
+            var (m, target) = List[k];
+            var t = ExecThread.Current;
+            int fp = t.Top;
+            int b = fp;
+            if (!m.IsStatic) { t.Stack[fp].R = target; t.Stack[fp].I = m.DeclaringType.IsValueType ? -1 : 0; b++; }
+            for (int j = 0; j < n; j++) t.Stack[b + j] = s[pos + 1 + j];
+            ex.InvokePrepared(t, m, fp);
+        }
+        var (last, lastTarget) = List[^1];
+        if (last.IsStatic) for (int j = 0; j < n; j++) s[pos + j] = s[pos + j + 1];
+        else { s[pos].R = lastTarget; s[pos].I = last.DeclaringType.IsValueType ? -1 : 0; }
+        return last;
+    }
+
+    public static object? Combine(object? a, object? b)
+    {
+        if (a is null) return b;
+        if (b is null) return a;
+        var x = (HotDelegate)a;
+        var y = (HotDelegate)b;
+        return new HotDelegate(x.HotType, [.. x.List, .. y.List]);
+    }
+
+    public static object? Remove(object? source, object? value)
+    {
+        if (source is not HotDelegate src || value is not HotDelegate v) return source;
+        var list = src.List;
+        for (int i = list.Length - v.List.Length; i >= 0; i--)
+        {
+            bool match = true;
+            for (int k = 0; k < v.List.Length && match; k++)
+                match = list[i + k].Method == v.List[k].Method && ReferenceEquals(list[i + k].Target, v.List[k].Target);
+            if (!match) continue;
+            var rest = list.Take(i).Concat(list.Skip(i + v.List.Length)).ToArray();
+            return rest.Length == 0 ? null : new HotDelegate(src.HotType, rest);
+        }
+        return source;
+    }
+
+    public static bool Same(object? a, object? b)
+    {
+        if (a is not HotDelegate x || b is not HotDelegate y) return ReferenceEquals(a, b);
+        return x.List.Length == y.List.Length && x.List.Zip(y.List).All(p => p.First.Method == p.Second.Method && ReferenceEquals(p.First.Target, p.Second.Target));
     }
 }
 
@@ -166,13 +234,14 @@ internal static class DelegateMapping
     private static readonly Type[] Actions = [typeof(Action), typeof(Action<>), typeof(Action<,>), typeof(Action<,,>), typeof(Action<,,,>), typeof(Action<,,,,>), typeof(Action<,,,,,>), typeof(Action<,,,,,,>), typeof(Action<,,,,,,,>)];
     private static readonly Type[] Funcs = [typeof(Func<>), typeof(Func<,>), typeof(Func<,,>), typeof(Func<,,,>), typeof(Func<,,,,>), typeof(Func<,,,,,>), typeof(Func<,,,,,,>), typeof(Func<,,,,,,,>), typeof(Func<,,,,,,,,>)];
 
-    public static RType MapHotDelegate(HotType t)
+    /// <summary>The host Func/Action for a hot delegate type, or null when its shape has none (by-ref parameters).</summary>
+    public static RType? MapHotDelegate(HotType t)
     {
         var invoke = t.Methods.FirstOrDefault(m => m.Name == "Invoke");
-        if (invoke is null) return RType.FromHost(typeof(MulticastDelegate));
+        if (invoke is null) return null;
         var ps = invoke.Params;
-        if (ps.Length >= Actions.Length || ps.Any(p => p.IsByRef || p.IsPointer || p.IsByRefLike) || invoke.ReturnType.IsByRef)
-            return RType.FromHost(typeof(MulticastDelegate));
+        if (ps.Length >= Actions.Length || ps.Any(p => p.IsByRef || p.IsPointer || p.IsByRefLike) || invoke.ReturnType.IsByRef || invoke.ReturnType.IsByRefLike)
+            return null;
         var hostPs = ps.Select(p => p.HostType).ToArray();
         if (invoke.ReturnType.Kind == SlotKind.Void)
             return RType.FromHost(hostPs.Length == 0 ? typeof(Action) : Actions[hostPs.Length].MakeGenericType(hostPs));

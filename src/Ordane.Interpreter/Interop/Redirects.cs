@@ -13,8 +13,10 @@ namespace Ordane.Interpreter.Interop;
 /// </summary>
 internal static partial class Redirects
 {
-    public static SpecialCall? TryGet(MethodBase mb, RType[] ps, RType ret, RType? thisType, bool isNewObj, bool isCallvirt, InterpreterDomain domain)
+    public static SpecialCall? TryGet(MethodBase mb, RType[] ps, RType ret, RType? thisType, bool isNewObj, bool isCallvirt, RType[] methodArgs, InterpreterDomain domain)
     {
+        if (AsyncCalls.TryGet(mb, methodArgs) is { } async) return async;
+        if (mb.DeclaringType == typeof(Interlocked) && InterlockedCalls.TryGet(mb, ps) is { } il) return il;
         var dt = mb.DeclaringType!;
         var name = mb.Name;
         if (dt == typeof(object) && mb is ConstructorInfo && !isNewObj) return NopCall.Instance;
@@ -22,13 +24,29 @@ internal static partial class Redirects
         if (dt == typeof(object) && name == "MemberwiseClone") return MemberwiseCloneCall;
         if (dt == typeof(Lock) && name == nameof(Lock.EnterScope)) return EnterScopeCall;
         if (dt == typeof(Lock.Scope) && name == nameof(Lock.Scope.Dispose)) return ScopeDisposeCall;
-        if (dt == typeof(Enum) && mb.IsGenericMethod && ((MethodInfo)mb).GetGenericArguments().Length == 1 && EnumCalls.TryGet(mb, ps, ret) is { } ec) return ec;
+        if (dt == typeof(Enum) && mb.IsGenericMethod && methodArgs.Length == 1 && methodArgs[0].Hot is { IsEnum: true } && EnumCalls.TryGet(mb, methodArgs[0].Hot!, ps) is { } ec) return ec;
         if (dt == typeof(Type) && name == nameof(Type.GetTypeFromHandle)) return GetTypeFromHandleCall;
         if (!isCallvirt && !isNewObj && (dt == typeof(object) || dt == typeof(ValueType) || dt == typeof(Enum)) && name is "ToString" or "Equals" or "GetHashCode")
             return BaseObjectCall(name);
         if (!isCallvirt && dt == typeof(Exception) && name is "ToString" or "get_Message" && thisType is not null)
             return BaseExceptionCall(mb);
         if (dt == typeof(RuntimeHelpers) && name == nameof(RuntimeHelpers.InitializeArray)) return InitializeArrayCall;
+        if ((dt == typeof(Delegate) || dt == typeof(MulticastDelegate)) && ps.Length == 2 && name is "Combine" or "Remove" or "op_Equality" or "op_Inequality")
+            return new LambdaCall((interp, s, pos) =>
+            {
+                object? a = s[pos].R, b = s[pos + 1].R;
+                bool hot = a is HotDelegate || b is HotDelegate;
+                switch (name)
+                {
+                    case "Combine": s[pos].R = hot ? HotDelegate.Combine(a, b) : Delegate.Combine((Delegate?)a, (Delegate?)b); s[pos].I = 0; break;
+                    case "Remove": s[pos].R = hot ? HotDelegate.Remove(a, b) : Delegate.Remove((Delegate?)a, (Delegate?)b); s[pos].I = 0; break;
+                    default:
+                        bool eq = hot ? HotDelegate.Same(a, b) : Equals(a, b);
+                        s[pos].R = null;
+                        s[pos].I = (name == "op_Equality") == eq ? 1 : 0;
+                        break;
+                }
+            });
         if (dt.IsGenericType && dt.GetGenericTypeDefinition() == typeof(Nullable<>)) return NullableCall(mb, ps, ret, thisType, isNewObj);
         if (dt == typeof(Activator) && name == nameof(Activator.CreateInstance) && mb.IsGenericMethod && ret.Hot is { } created)
             return new LambdaCall((interp, s, pos) =>

@@ -73,6 +73,18 @@ internal sealed class HotSpan(object? container, int start, int length)
     };
 }
 
+/// <summary>A pointer into a string's characters as unsafe code sees them: addressed in bytes.</summary>
+internal sealed class StringChars(string text) : IRefTarget
+{
+    public void Load(long index, ref Slot dst, RType type)
+    {
+        dst.R = null;
+        dst.I = text[(int)(index / 2)];
+    }
+
+    public void Store(long index, ref Slot src, RType type) => throw new InvalidOperationException("Strings cannot be written through a pointer.");
+}
+
 /// <summary>A span enumerator: its current element is a pointer into the span.</summary>
 internal sealed class HotSpanEnumerator(HotSpan? span)
 {
@@ -98,6 +110,18 @@ internal static class SpanCalls
                 "get_Current" => new LambdaCall((i, s, p) => ((HotSpanEnumerator)ThisOf(ref s[p])!).Current(ref s[p])),
                 _ => null,
             };
+        }
+        if (dt == typeof(string) && mb.Name == "GetPinnableReference")
+            return new LambdaCall((i, s, p) => { var str = (string?)s[p].R; s[p].R = new StringChars(str ?? ""); s[p].I = 0; });
+        if (def == typeof(Memory<>) || def == typeof(ReadOnlyMemory<>))
+        {
+            if (mb.Name == "get_Span")
+                return new LambdaCall((i, s, p) =>
+                {
+                    var mem = ThisOf(ref s[p]);
+                    s[p].R = MemorySpan(mem, dt.GetGenericArguments()[0]);
+                    s[p].I = 0;
+                });
         }
         if (dt == typeof(string) && mb.Name == "op_Implicit")
             return new LambdaCall((i, s, p) => { var str = (string?)s[p].R; s[p].R = new HotSpan(str, 0, str?.Length ?? 0); s[p].I = 0; });
@@ -125,6 +149,7 @@ internal static class SpanCalls
                     {
                         // Reinterpreting an inline array as its first element: point at element 0 of its slots.
                         if (s[p].R is Slot[] slots && slots[s[p].I].R is HotInstance { HotType.InlineArrayLength: > 0 } ia) { s[p].R = ia.Fields; s[p].I = 0; }
+                        else if (s[p].R is Slot[] slots2 && slots2[s[p].I].R is Slot[] hostInline) { s[p].R = hostInline; s[p].I = 0; }
                         else if (s[p].R is HotInstance { HotType.InlineArrayLength: > 0 } ia2 && s[p].I == -1) { s[p].R = ia2.Fields; s[p].I = 0; }
                     });
                 case "AsRef" or "AsPointer":
@@ -153,6 +178,31 @@ internal static class SpanCalls
         if (parms.Any(x => IsSpan(x.ParameterType)))
             return ArrayOverload(mb, parms, ps, ret);
         return null;
+    }
+
+    private static HotSpan MemorySpan(object? mem, Type et)
+    {
+        if (mem is null) return new HotSpan(null, 0, 0);
+        // Memory<T> is a host struct: ask the runtime what it wraps.
+        var tryString = typeof(System.Runtime.InteropServices.MemoryMarshal).GetMethod("TryGetString")!;
+        if (et == typeof(char) && mem.GetType().GetGenericTypeDefinition() == typeof(ReadOnlyMemory<>))
+        {
+            var args = new object?[] { mem, null, 0, 0 };
+            if ((bool)tryString.Invoke(null, args)!) return new HotSpan(args[1], (int)args[2]!, (int)args[3]!);
+        }
+        var ro = mem.GetType().GetGenericTypeDefinition() == typeof(Memory<>)
+            ? mem.GetType().GetMethod("op_Implicit", [mem.GetType()])!.Invoke(null, [mem])!
+            : mem;
+        var tryArray = typeof(System.Runtime.InteropServices.MemoryMarshal).GetMethod("TryGetArray")!.MakeGenericMethod(et);
+        var a2 = new object?[] { ro, null };
+        if ((bool)tryArray.Invoke(null, a2)!)
+        {
+            var seg = a2[1]!;
+            var st = seg.GetType();
+            return new HotSpan(st.GetProperty("Array")!.GetValue(seg), (int)st.GetProperty("Offset")!.GetValue(seg)!, (int)st.GetProperty("Count")!.GetValue(seg)!);
+        }
+        var arr = (Array)ro.GetType().GetMethod("ToArray")!.Invoke(ro, null)!;
+        return new HotSpan(arr, 0, arr.Length);
     }
 
     private static int FieldDataLength(HotField field, int elementSize)
@@ -238,6 +288,25 @@ internal static class SpanCalls
                     else if (o is null) s[p].R = new HotSpan(null, 0, 0);
                     s[p].I = 0;
                 });
+            case "CopyTo" or "TryCopyTo":
+                {
+                    var rt = RType.FromHost(et);
+                    bool isTry = mb.Name == "TryCopyTo";
+                    return new LambdaCall((i, s, p) =>
+                    {
+                        var src = ThisOf(ref s[p]) as HotSpan ?? new HotSpan(null, 0, 0);
+                        var dst = s[p + 1].R as HotSpan ?? new HotSpan(null, 0, 0);
+                        if (src.Length > dst.Length)
+                        {
+                            if (isTry) { s[p].I = 0; s[p].R = null; return; }
+                            throw new ArgumentException("Destination is too short.", "destination");
+                        }
+                        var tmp = new Slot[src.Length];
+                        for (int k = 0; k < src.Length; k++) { var ptr = default(Slot); src.Element(k, ref ptr); PointerOps.Load(ref ptr, ref tmp[k], rt); }
+                        for (int k = 0; k < src.Length; k++) { var ptr = default(Slot); dst.Element(k, ref ptr); PointerOps.Store(ref ptr, ref tmp[k], rt); }
+                        if (isTry) { s[p].I = 1; s[p].R = null; }
+                    });
+                }
             case "get_Empty":
                 return new LambdaCall((i, s, p) => { s[p].R = new HotSpan(null, 0, 0); s[p].I = 0; });
             case "Fill" or "Clear":

@@ -66,9 +66,12 @@ internal sealed partial class HotModule
                     var mi = (MethodInfo)generic;
                     var hostArgs = args.Select(a => a.IsByRef || a.IsPointer ? typeof(object) : a.HostType).ToArray();
                     try { return mi.MakeGenericMethod(hostArgs); }
-                    catch (ArgumentException e)
+                    catch (ArgumentException)
                     {
-                        throw new MissingMethodException($"Cannot instantiate host method {mi.DeclaringType}.{mi.Name} over [{string.Join(", ", args.Select(a => a.Name))}]: {e.Message}");
+                        // A hot type argument cannot meet the host constraint (an enum, a state
+                        // machine struct): the open definition goes on to the redirections, which
+                        // read the hot arguments from the signature.
+                        return mi;
                     }
                 }
             default:
@@ -78,7 +81,7 @@ internal sealed partial class HotModule
 
     private object MethodOn(HotType owner, MethodDefinitionHandle mh)
     {
-        if (owner.IsDelegate && !owner.IsOpenDefinition)
+        if (owner.IsDelegate && !owner.IsOpenDefinition && TypeOf(owner).Hot is null)
         {
             var name = Reader.GetString(Reader.GetMethodDefinition(mh).Name);
             return DelegateMapping.HostMember(TypeOf(owner), name);

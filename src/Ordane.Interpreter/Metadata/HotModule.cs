@@ -58,7 +58,7 @@ internal sealed partial class HotModule
         {
             if (_delegateTypes.TryGetValue(t, out var r)) return r;
         }
-        var mapped = DelegateMapping.MapHotDelegate(t);
+        var mapped = DelegateMapping.MapHotDelegate(t) ?? t.Self;
         lock (_delegateTypes) _delegateTypes[t] = mapped;
         return mapped;
     }

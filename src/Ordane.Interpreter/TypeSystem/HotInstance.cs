@@ -12,7 +12,7 @@ internal interface IHotObject
     Slot[] Fields { get; }
 }
 
-public partial class HotInstance : IHotObject, IDisposable, IEnumerable, IEnumerator, IComparable
+public partial class HotInstance : IHotObject, IDisposable, IEnumerable, IEnumerator, IComparable, IComparer, IEqualityComparer
 {
     internal HotType HotType { get; }
     internal Slot[] Fields { get; set; }
@@ -57,6 +57,9 @@ public partial class HotInstance : IHotObject, IDisposable, IEnumerable, IEnumer
     bool IEnumerator.MoveNext() => (bool)HotDispatch.CallInterface(this, typeof(IEnumerator), nameof(IEnumerator.MoveNext), [])!;
     void IEnumerator.Reset() => HotDispatch.CallInterface(this, typeof(IEnumerator), nameof(IEnumerator.Reset), []);
     object? IEnumerator.Current => HotDispatch.CallInterface(this, typeof(IEnumerator), "get_Current", []);
+    int IComparer.Compare(object? x, object? y) => (int)HotDispatch.CallInterface(this, typeof(IComparer), nameof(IComparer.Compare), [x, y])!;
+    bool IEqualityComparer.Equals(object? x, object? y) => (bool)HotDispatch.CallInterface(this, typeof(IEqualityComparer), nameof(IEqualityComparer.Equals), [x, y])!;
+    int IEqualityComparer.GetHashCode(object obj) => (int)HotDispatch.CallInterface(this, typeof(IEqualityComparer), nameof(IEqualityComparer.GetHashCode), [obj])!;
     int IComparable.CompareTo(object? obj) => (int)HotDispatch.CallInterface(this, typeof(IComparable), nameof(IComparable.CompareTo), [obj])!;
 }
 

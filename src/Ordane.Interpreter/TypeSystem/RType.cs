@@ -197,6 +197,23 @@ internal sealed class RType
         }
     }
 
+    private int _hostInlineLength = -1;
+
+    /// <summary>
+    /// Length of a host inline array struct (the runtime's InlineArrayN types the compiler uses for
+    /// params spans), or 0. Hot code keeps such a buffer as a slot array, one slot per element.
+    /// </summary>
+    public int HostInlineLength
+    {
+        get
+        {
+            if (_hostInlineLength >= 0) return _hostInlineLength;
+            int n = 0;
+            if (Hot is null && Kind == SlotKind.Struct && HostType.GetCustomAttributes(typeof(System.Runtime.CompilerServices.InlineArrayAttribute), false) is [System.Runtime.CompilerServices.InlineArrayAttribute a]) n = a.Length;
+            return _hostInlineLength = n;
+        }
+    }
+
     private RType? _nullableOfHot;
 
     /// <summary>Nullable of a hot value type: held as the boxed value or null, like the runtime boxes nullables.</summary>
@@ -219,6 +236,7 @@ internal sealed class RType
         if (Kind != SlotKind.Struct || IsNullable) return null;
         if (Hot is not null) return Hot.CreateDefaultValue();
         if (IsByRefLike) return null;
+        if (HostInlineLength > 0) return new Slot[HostInlineLength];
         return System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(HostType);
     }
 }
