@@ -1,0 +1,2 @@
+// The UI frame-time benchmark lands in the next commits.
+return 1;
