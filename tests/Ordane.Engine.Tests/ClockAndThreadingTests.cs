@@ -21,9 +21,9 @@ public sealed class ClockAndThreadingTests : IDisposable
             Log.Add($"after frame {Time.frameCount} thread ok {Environment.CurrentManagedThreadId == MainThread}");
         }
 
-        public async void ResumeFromThreadPool()
+        public async void ResumeAfter(Task work)
         {
-            await Task.Run(() => Thread.Sleep(1));
+            await work;
             Log.Add($"resumed on main {Environment.CurrentManagedThreadId == MainThread}");
         }
 
@@ -99,14 +99,13 @@ public sealed class ClockAndThreadingTests : IDisposable
     public void ContinuationsFromOtherThreadsRunInAFrameTick()
     {
         AsyncUser u = User();
-        InFrame(u.ResumeFromThreadPool);
-        for (int i = 0; i < 500 && u.Log.Count == 0; i++)
-        {
-            // The pool work ends on its own schedule; each frame drains what it posted so far.
-            Thread.Sleep(2);
-            _t.Frame(0.001);
-        }
-
+        var work = new TaskCompletionSource();
+        InFrame(() => u.ResumeAfter(work.Task));
+        var other = new Thread(() => work.SetResult());
+        other.Start();
+        other.Join();
+        Assert.Empty(u.Log);
+        _t.Frame(0.001);
         Assert.Equal(["resumed on main True"], u.Log);
     }
 

@@ -223,6 +223,44 @@ public sealed class RoutineTests : IDisposable
         Assert.Contains(_t.Errors, e => e.Contains("inactive"));
     }
 
+    private sealed class NamedRoutines : MonoBehaviour
+    {
+        public readonly List<int> Log = [];
+
+        private IEnumerator Count(int start)
+        {
+            for (int i = start; ; i++)
+            {
+                Log.Add(i);
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void RoutinesStartAndStopByMethodName()
+    {
+        NamedRoutines n = new GameObject("N").AddComponent<NamedRoutines>();
+        Assert.NotNull(n.StartCoroutine("Count", 10));
+        _t.Frame(0.01);
+        n.StopCoroutine("Count");
+        _t.Frames(2, 0.01);
+        Assert.Equal([10, 11], n.Log);
+        Assert.Null(n.StartCoroutine("Missing"));
+        Assert.Contains(_t.Errors, e => e.Contains("'Missing' couldn't be started"));
+    }
+
+    [Fact]
+    public void DestroyWithADelayWaitsForThatMuchGameTime()
+    {
+        var go = new GameObject("later");
+        EngineObject.Destroy(go, 0.5f);
+        _t.Frames(4, 0.1);
+        Assert.True(go != null);
+        _t.Frame(0.1);
+        Assert.True(go == null);
+    }
+
     [Fact]
     public void ExceptionInsideARoutineIsLoggedAndEndsOnlyThatRoutine()
     {

@@ -101,6 +101,21 @@ public sealed class SystemsTests : IDisposable
     }
 
     [Fact]
+    public void ApplicationReportsThePlayersFoldersAndPlatform()
+    {
+        Assert.Equal(Path.Combine(_t.Root, "persistent"), Application.persistentDataPath);
+        Assert.Equal(_t.BuiltIn, Application.streamingAssetsPath);
+        Assert.Equal(RuntimePlatform.LinuxPlayer, Application.platform);
+        _t.Player.platform = RuntimePlatform.Android;
+        Assert.Equal(RuntimePlatform.Android, Application.platform);
+        Assert.True(Application.isMobilePlatform);
+        Assert.True(Application.isPlaying);
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+        Assert.Equal(-1, Screen.sleepTimeout);
+        Screen.sleepTimeout = SleepTimeout.SystemSetting;
+    }
+
+    [Fact]
     public void StepNeedsAManualClock()
     {
         using var real = new EnginePlayer(new PlayerOptions { Clock = new SystemClock(), PersistentDataPath = Path.Combine(_t.Root, "rt") });

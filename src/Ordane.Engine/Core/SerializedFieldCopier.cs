@@ -38,7 +38,8 @@ internal static class SerializedFieldCopier
 
         if (depth >= MaxDepth)
         {
-            // Records that contain themselves can't be saved in full; the copy stops here, as a scene file would.
+            // Records nested this deep are almost always a record that contains itself; the copy stops here.
+            Debug.LogWarning($"Instantiate: saved data nested deeper than {MaxDepth} levels ({type.Name}) was not copied.");
             return null;
         }
 

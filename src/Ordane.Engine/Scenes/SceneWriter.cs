@@ -202,8 +202,15 @@ public sealed class SceneWriter
             return;
         }
 
-        if (value is null || depth > MaxDepth)
+        if (value is null)
         {
+            w.WriteNullValue();
+            return;
+        }
+
+        if (depth > MaxDepth)
+        {
+            Debug.LogWarning($"Saved data nested deeper than {MaxDepth} levels ({type.Name}) was written as null.");
             w.WriteNullValue();
             return;
         }
