@@ -60,7 +60,11 @@ public partial class EngineObject
 
     public override string ToString() => IsAlive ? $"{GetNameCore()} ({GetType().FullName})" : "null";
 
-    public override bool Equals(object? obj) => obj is EngineObject other ? this == other : obj is null && !IsAlive;
+    /// <summary>
+    /// Identity, as hashing needs; comparing with null is true for a dead object. Use <c>==</c> for the
+    /// game-code meaning, where any two dead references are equal (both "null").
+    /// </summary>
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj) || (obj is null && !IsAlive);
 
     public override int GetHashCode() => _instanceId;
 

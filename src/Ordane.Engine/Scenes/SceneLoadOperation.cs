@@ -71,6 +71,11 @@ public sealed class SceneLoadOperation : AsyncOperation
         {
             Fail(e.Message);
         }
+        catch (Exception e)
+        {
+            // A provider or resolver that throws must not leave the load retrying every frame.
+            Fail($"Loading a scene failed: {e}");
+        }
     }
 
     private void Fail(string message)
