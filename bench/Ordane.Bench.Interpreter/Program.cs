@@ -94,7 +94,7 @@ internal static class Program
             {
                 // Warm-up: decoding, call-site caches and the interpreter's own tiering.
                 domain.Invoke(method, null, Math.Max(1, n / 50));
-                interpreted = Measure(() => actual = (long)domain.Invoke(method, null, n)!, settings.InterpretedRepeats);
+                interpreted = Measure(() => actual = (long)domain.Invoke(method, null, n)!, settings.InterpretedRepeats, budgetMs: 8_000);
             }
             catch (Exception e)
             {
@@ -169,14 +169,17 @@ internal static class Program
         return n;
     }
 
-    private static double Measure(Action run, int repeats)
+    /// <summary>Best of the repeats; a slow workload stops repeating once it has used its time budget.</summary>
+    private static double Measure(Action run, int repeats, double budgetMs = double.MaxValue)
     {
-        double best = double.MaxValue;
-        for (int i = 0; i < repeats; i++)
+        double best = double.MaxValue, spent = 0;
+        for (int i = 0; i < repeats && spent < budgetMs; i++)
         {
             var sw = Stopwatch.StartNew();
             run();
-            best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
+            double ms = sw.Elapsed.TotalMilliseconds;
+            best = Math.Min(best, ms);
+            spent += ms;
         }
         return best;
     }
