@@ -245,6 +245,29 @@ public sealed class LifecycleTests : IDisposable
         private void Update() => throw new InvalidOperationException("boom in update");
     }
 
+    private sealed class ThrowingLifecycle : MonoBehaviour
+    {
+        private void Awake() => throw new InvalidOperationException("awake failed");
+
+        private void OnDisable() => throw new InvalidOperationException("disable failed");
+
+        private void Update() => Recorder.Add("update still runs");
+    }
+
+    [Fact]
+    public void ExceptionsInLifecycleCallbacksAreLoggedNotThrownAtTheCaller()
+    {
+        var go = new GameObject("L");
+        ThrowingLifecycle c = go.AddComponent<ThrowingLifecycle>();
+        _t.Frame(0.01);
+        c.enabled = false;
+        EngineObject.DestroyImmediate(c);
+        Assert.True(c == null);
+        Assert.Equal(["update still runs"], Recorder.Events);
+        Assert.Contains(_t.Log, l => l.Type == LogType.Exception && l.Message.Contains("awake failed"));
+        Assert.Contains(_t.Log, l => l.Type == LogType.Exception && l.Message.Contains("disable failed"));
+    }
+
     [Fact]
     public void FixedUpdateRunsByAccumulatedTimeBeforeUpdate()
     {

@@ -115,6 +115,29 @@ public sealed class SystemsTests : IDisposable
         Screen.sleepTimeout = SleepTimeout.SystemSetting;
     }
 
+    private sealed class QuitAfter : MonoBehaviour
+    {
+        public int frames;
+
+        private void Update()
+        {
+            if (++frames == 30)
+            {
+                Application.Quit();
+            }
+        }
+    }
+
+    [Fact]
+    public void RealtimeLoopRunsFramesUntilTheGameQuits()
+    {
+        QuitAfter q = new GameObject("q").AddComponent<QuitAfter>();
+        _t.Player.RunRealtime(targetFrameRate: 60);
+        Assert.Equal(30, q.frames);
+        Assert.True(_t.Player.isQuitting);
+        Assert.Equal(0.5f, Time.unscaledTime, 3);
+    }
+
     [Fact]
     public void StepNeedsAManualClock()
     {

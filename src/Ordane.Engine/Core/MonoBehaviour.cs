@@ -42,12 +42,31 @@ public partial class MonoBehaviour : Behaviour
 
     internal BehaviourCallbacks Callbacks => _callbacks;
 
+    /// <summary>Calls one lifecycle callback; an exception in it is logged, as it would be from a frame tick.</summary>
+    private object? Run(Callback? callback, bool argument = false)
+    {
+        if (callback is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return callback.Invoke(this, argument);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            return null;
+        }
+    }
+
     internal override void EngineActivate()
     {
         if (!_awoken)
         {
             _awoken = true;
-            _callbacks.Awake?.Invoke(this, false);
+            Run(_callbacks.Awake);
             if (!IsAlive || !_gameObject!._activeInHierarchy)
             {
                 return;
@@ -98,14 +117,14 @@ public partial class MonoBehaviour : Behaviour
         CancelInvoke();
         if (_awoken)
         {
-            _callbacks.OnDestroy?.Invoke(this, false);
+            Run(_callbacks.OnDestroy);
         }
     }
 
     private void EnterEnabled()
     {
         _enabledState = true;
-        _callbacks.OnEnable?.Invoke(this, false);
+        Run(_callbacks.OnEnable);
         if (!IsAlive || !_enabledState)
         {
             return;
@@ -125,7 +144,7 @@ public partial class MonoBehaviour : Behaviour
     {
         _enabledState = false;
         UnregisterTicks();
-        _callbacks.OnDisable?.Invoke(this, false);
+        Run(_callbacks.OnDisable);
     }
 
     /// <summary>Runs Start once (from the player's start phase) and joins the frame ticks.</summary>
@@ -137,7 +156,7 @@ public partial class MonoBehaviour : Behaviour
         }
 
         _started = true;
-        object? result = _callbacks.Start?.Invoke(this, false);
+        object? result = Run(_callbacks.Start);
         if (result is IEnumerator routine && IsAlive && _gameObject!._activeInHierarchy)
         {
             StartCoroutine(routine);
@@ -210,7 +229,7 @@ public partial class MonoBehaviour : Behaviour
     {
         if (_enabledState)
         {
-            _callbacks.OnApplicationFocus?.Invoke(this, focus);
+            Run(_callbacks.OnApplicationFocus, focus);
         }
     }
 
@@ -218,7 +237,7 @@ public partial class MonoBehaviour : Behaviour
     {
         if (_enabledState)
         {
-            _callbacks.OnApplicationPause?.Invoke(this, pause);
+            Run(_callbacks.OnApplicationPause, pause);
         }
     }
 
@@ -226,7 +245,7 @@ public partial class MonoBehaviour : Behaviour
     {
         if (_awoken)
         {
-            _callbacks.OnApplicationQuit?.Invoke(this, false);
+            Run(_callbacks.OnApplicationQuit);
         }
     }
 }

@@ -86,16 +86,20 @@ public sealed partial class EnginePlayer
         double frame = 1.0 / Math.Max(1, targetFrameRate);
         while (!isQuitting && !cancellationToken.IsCancellationRequested)
         {
+            if (Clock is ManualClock manual)
+            {
+                // A manual clock has no real time to wait for: each frame is exactly one target frame long.
+                manual.Advance(frame);
+                RunFrameCore(clampDelta: false);
+                continue;
+            }
+
             double started = Clock.Now;
             RunFrame();
             double wait = frame - (Clock.Now - started);
-            if (wait > 0 && Clock is not ManualClock)
+            if (wait > 0)
             {
                 cancellationToken.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
-            }
-            else if (Clock is ManualClock m)
-            {
-                m.Advance(frame);
             }
         }
     }
