@@ -109,6 +109,35 @@ public sealed class ClockAndThreadingTests : IDisposable
         Assert.Equal(["resumed on main True"], u.Log);
     }
 
+    public sealed class AwaitsInAwake : MonoBehaviour
+    {
+        public static TaskCompletionSource? Work;
+        public string? Resumed;
+
+        private async void Awake()
+        {
+            int thread = Environment.CurrentManagedThreadId;
+            await Work!.Task;
+            Resumed = $"frame {Time.frameCount} same thread {Environment.CurrentManagedThreadId == thread}";
+        }
+    }
+
+    [Fact]
+    public void AnAwaitInAwakeOfASceneLoadedBetweenFramesResumesInAFrame()
+    {
+        AwaitsInAwake.Work = new TaskCompletionSource();
+        SceneManager.LoadScene(SceneSource.FromText(
+            $$"""{ "format": "ordane.scene", "version": 1, "objects": [ { "id": 1, "components": [ { "type": "{{typeof(AwaitsInAwake).FullName}}" } ] } ] }""",
+            "awake.scene.json"));
+        AwaitsInAwake a = EngineObject.FindObjectOfType<AwaitsInAwake>()!;
+        var other = new Thread(() => AwaitsInAwake.Work.SetResult());
+        other.Start();
+        other.Join();
+        Assert.Null(a.Resumed);
+        _t.Frame();
+        Assert.Equal("frame 1 same thread True", a.Resumed);
+    }
+
     [Fact]
     public void ExceptionEscapingFireAndForgetWorkIsLoggedAsUnhandled()
     {

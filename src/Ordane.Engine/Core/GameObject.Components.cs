@@ -45,6 +45,7 @@ public sealed partial class GameObject
         _components.Add(c);
         if (_activeInHierarchy)
         {
+            using EnginePlayer.ContextScope scope = _scene!.Player.EnterCallbackScope();
             c.EngineActivate();
         }
 

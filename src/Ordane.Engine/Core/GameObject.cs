@@ -132,6 +132,7 @@ public sealed partial class GameObject : EngineObject
         }
 
         _activeInHierarchy = now;
+        using EnginePlayer.ContextScope scope = _scene?.Player.EnterCallbackScope() ?? default;
         foreach (Component c in _components.ToArray())
         {
             if (!c.IsAlive || c._gameObject != this || _activeInHierarchy != now)

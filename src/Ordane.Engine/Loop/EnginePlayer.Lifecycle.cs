@@ -40,6 +40,7 @@ public sealed partial class EnginePlayer
         }
 
         isQuitting = true;
+        using ContextScope scope = EnterCallbackScope();
         foreach (MonoBehaviour b in AllBehaviours())
         {
             try
@@ -74,6 +75,7 @@ public sealed partial class EnginePlayer
         }
 
         _focused = focus;
+        using ContextScope scope = EnterCallbackScope();
         foreach (MonoBehaviour b in AllBehaviours())
         {
             try
@@ -105,6 +107,7 @@ public sealed partial class EnginePlayer
         }
 
         _paused = pause;
+        using ContextScope scope = EnterCallbackScope();
         foreach (MonoBehaviour b in AllBehaviours())
         {
             try

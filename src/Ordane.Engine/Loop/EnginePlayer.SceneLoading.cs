@@ -110,6 +110,7 @@ public sealed partial class EnginePlayer
             scene.AddRoot(root);
         }
 
+        using ContextScope scope = EnterCallbackScope();
         if (mode == LoadSceneMode.Single || _scenes.Count == 1)
         {
             ChangeActiveScene(scene);

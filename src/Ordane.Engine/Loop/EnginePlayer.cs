@@ -83,6 +83,50 @@ public sealed partial class EnginePlayer : IDisposable
 
     internal TickList FixedUpdateTicks { get; } = new(TickKind.FixedUpdate);
 
+    /// <summary>
+    /// Makes the player's context the current one on the calling (main) thread for good, so code that runs
+    /// between frames (start-up code of a window host) also resumes its awaits in frame ticks.
+    /// </summary>
+    public void InstallSynchronizationContext()
+    {
+        if (!IsMainThread)
+        {
+            throw new InvalidOperationException("The engine's synchronization context belongs on the player's main thread.");
+        }
+
+        System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
+    }
+
+    /// <summary>
+    /// While engine callbacks run outside a frame (a scene loaded at start-up, an object activated from a
+    /// test), the player's context is current, so an await in Awake or OnEnable still resumes on the main thread.
+    /// </summary>
+    internal ContextScope EnterCallbackScope() => new(this);
+
+    internal readonly struct ContextScope : IDisposable
+    {
+        private readonly SynchronizationContext? _previous;
+        private readonly bool _changed;
+
+        public ContextScope(EnginePlayer player)
+        {
+            _previous = System.Threading.SynchronizationContext.Current;
+            _changed = player.IsMainThread && !ReferenceEquals(_previous, player.SynchronizationContext);
+            if (_changed)
+            {
+                System.Threading.SynchronizationContext.SetSynchronizationContext(player.SynchronizationContext);
+            }
+        }
+
+        public void Dispose()
+        {
+            if (_changed)
+            {
+                System.Threading.SynchronizationContext.SetSynchronizationContext(_previous);
+            }
+        }
+    }
+
     /// <summary>Queues work for the main thread, run at the start of the next frame.</summary>
     public void Post(SendOrPostCallback work, object? state) => SynchronizationContext.Post(work, state);
 
