@@ -136,8 +136,8 @@ public sealed class DomainApiTests
         // and a compiler never emits it: the error path is exercised on every implementation.
         // Good (ldarg.0; ldc.i4.1; add; ret) proves the hand-built image itself is sound.
         byte[] image = HandWrittenIL.Build("RawFixture",
-            ("Good", [0x02, 0x17, 0x58, 0x2A]),
-            ("Broken", [0x00, 0x00, 0xA6, 0x02, 0x2A]));
+            HandWrittenIL.Raw("Good", 0x02, 0x17, 0x58, 0x2A),
+            HandWrittenIL.Raw("Broken", 0x00, 0x00, 0xA6, 0x02, 0x2A));
         Assert.Equal(6, RunNatively(image, "Good", 5));
 
         var error = Assert.Throws<UnsupportedInstructionException>(() =>
@@ -155,8 +155,8 @@ public sealed class DomainApiTests
     public void TheGoodMethodOfAnImageWithABrokenOneStillRuns()
     {
         byte[] image = HandWrittenIL.Build("RawFixture2",
-            ("Good", [0x02, 0x17, 0x58, 0x2A]),
-            ("Broken", [0x00, 0x00, 0xA6, 0x02, 0x2A]));
+            HandWrittenIL.Raw("Good", 0x02, 0x17, 0x58, 0x2A),
+            HandWrittenIL.Raw("Broken", 0x00, 0x00, 0xA6, 0x02, 0x2A));
         var domain = new InterpreterDomain();
         try
         {

@@ -6,12 +6,19 @@ using System.Reflection.PortableExecutable;
 namespace Ordane.Interpreter.Tests.Harness;
 
 /// <summary>
-/// Builds tiny assemblies whose method bodies are given as raw IL bytes, for what no compiler emits.
-/// Every method is static, takes one int32 and returns int32, on type Fixture.Raw.
+/// Builds tiny assemblies whose method bodies are written instruction by instruction, for what
+/// no compiler emits. Every method is static, takes one int32 and returns int32, on type Fixture.Raw.
 /// </summary>
 public static class HandWrittenIL
 {
-    public static byte[] Build(string assemblyName, params (string Name, byte[] Body)[] methods)
+    /// <summary>What a body writer may use: the encoder, its control flow, and a reference to System.Object.</summary>
+    public sealed record Emitter(InstructionEncoder IL, ControlFlowBuilder Flow, EntityHandle ObjectType);
+
+    /// <summary>A method given as raw IL bytes (no branches, no exception regions).</summary>
+    public static (string Name, Action<Emitter> Emit) Raw(string name, params byte[] code)
+        => (name, e => e.IL.CodeBuilder.WriteBytes(code));
+
+    public static byte[] Build(string assemblyName, params (string Name, Action<Emitter> Emit)[] methods)
     {
         var md = new MetadataBuilder();
         var il = new BlobBuilder();
@@ -31,11 +38,12 @@ public static class HandWrittenIL
 
         md.AddTypeDefinition(default, default, md.GetOrAddString("<Module>"), default, MetadataTokens.FieldDefinitionHandle(1), MetadataTokens.MethodDefinitionHandle(1));
         MethodDefinitionHandle first = default;
-        foreach ((string name, byte[] body) in methods)
+        foreach ((string name, Action<Emitter> emit) in methods)
         {
-            var code = new BlobBuilder();
-            code.WriteBytes(body);
-            int offset = bodies.AddMethodBody(new InstructionEncoder(code), maxStack: 8, localVariablesSignature: default, attributes: MethodBodyAttributes.None);
+            var flow = new ControlFlowBuilder();
+            var encoder = new InstructionEncoder(new BlobBuilder(), flow);
+            emit(new Emitter(encoder, flow, objectRef));
+            int offset = bodies.AddMethodBody(encoder, maxStack: 8, localVariablesSignature: default, attributes: MethodBodyAttributes.None);
             MethodDefinitionHandle handle = md.AddMethodDefinition(
                 MethodAttributes.Public | MethodAttributes.Static | MethodAttributes.HideBySig,
                 MethodImplAttributes.IL, md.GetOrAddString(name), sig, offset, parameterList: MetadataTokens.ParameterHandle(1));
@@ -52,7 +60,4 @@ public static class HandWrittenIL
         pe.Serialize(blob);
         return blob.ToArray();
     }
-
-    /// <summary>A method's IL: the instructions given, as bytes.</summary>
-    public static byte[] Body(params byte[] code) => code;
 }
