@@ -70,6 +70,36 @@ public sealed class TransformTests : IDisposable
         Assert.Same(a, b.parent);
     }
 
+    private sealed class HierarchyWatcher : MonoBehaviour
+    {
+        public readonly List<string> Log = [];
+
+        private void OnTransformParentChanged() => Log.Add("parent");
+
+        private void OnTransformChildrenChanged() => Log.Add("children");
+    }
+
+    [Fact]
+    public void ReparentingTellsTheMovedSubtreeAndBothParents()
+    {
+        HierarchyWatcher oldParent = new GameObject("old").AddComponent<HierarchyWatcher>();
+        HierarchyWatcher newParent = new GameObject("new").AddComponent<HierarchyWatcher>();
+        HierarchyWatcher moved = new GameObject("moved").AddComponent<HierarchyWatcher>();
+        HierarchyWatcher grandchild = new GameObject("grandchild").AddComponent<HierarchyWatcher>();
+        grandchild.transform.SetParent(moved.transform);
+        moved.transform.SetParent(oldParent.transform);
+        foreach (HierarchyWatcher w in new[] { oldParent, newParent, moved, grandchild })
+        {
+            w.Log.Clear();
+        }
+
+        moved.transform.SetParent(newParent.transform);
+        Assert.Equal(["children"], oldParent.Log);
+        Assert.Equal(["children"], newParent.Log);
+        Assert.Equal(["parent"], moved.Log);
+        Assert.Equal(["parent"], grandchild.Log);
+    }
+
     [Fact]
     public void AddingADerivedTransformReplacesThePlainOneKeepingTheHierarchy()
     {

@@ -22,6 +22,8 @@ internal sealed class BehaviourCallbacks
         OnDisable = Callback.Create(MessageDispatch.FindMethod(type, "OnDisable", false));
         OnDestroy = Callback.Create(MessageDispatch.FindMethod(type, "OnDestroy", false));
         OnApplicationQuit = Callback.Create(MessageDispatch.FindMethod(type, "OnApplicationQuit", false));
+        OnTransformParentChanged = Callback.Create(MessageDispatch.FindMethod(type, "OnTransformParentChanged", false));
+        OnTransformChildrenChanged = Callback.Create(MessageDispatch.FindMethod(type, "OnTransformChildrenChanged", false));
         OnApplicationFocus = Callback.Create(FindBoolMethod(type, "OnApplicationFocus"));
         OnApplicationPause = Callback.Create(FindBoolMethod(type, "OnApplicationPause"));
         Update = MessageDispatch.FindMethod(type, "Update", false);
@@ -40,6 +42,10 @@ internal sealed class BehaviourCallbacks
     public Callback? OnDestroy { get; }
 
     public Callback? OnApplicationQuit { get; }
+
+    public Callback? OnTransformParentChanged { get; }
+
+    public Callback? OnTransformChildrenChanged { get; }
 
     public Callback? OnApplicationFocus { get; }
 

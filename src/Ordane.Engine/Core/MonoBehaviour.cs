@@ -225,6 +225,22 @@ public partial class MonoBehaviour : Behaviour
         }
     }
 
+    internal void DeliverParentChanged()
+    {
+        if (_awoken)
+        {
+            Run(_callbacks.OnTransformParentChanged);
+        }
+    }
+
+    internal void DeliverChildrenChanged()
+    {
+        if (_awoken)
+        {
+            Run(_callbacks.OnTransformChildrenChanged);
+        }
+    }
+
     internal void DeliverApplicationFocus(bool focus)
     {
         if (_enabledState)

@@ -88,6 +88,7 @@ public partial class Transform
 
         GameObject go = _gameObject!;
         SceneData? oldScene = go._scene;
+        Transform? oldParent = _parent;
         DetachFromParentRaw();
         SceneData? newScene = newParent is null ? oldScene : newParent._gameObject!._scene;
         if (newParent is null)
@@ -117,6 +118,47 @@ public partial class Transform
 
         OnTransformChanged();
         go.RefreshActiveInHierarchy();
+        NotifyParentChanged(this);
+        oldParent?.NotifyChildrenChanged();
+        newParent?.NotifyChildrenChanged();
+    }
+
+    /// <summary>OnTransformParentChanged reaches the moved object and everything under it.</summary>
+    private static void NotifyParentChanged(Transform t)
+    {
+        if (!t.IsAlive)
+        {
+            return;
+        }
+
+        foreach (Component c in t._gameObject!._components.ToArray())
+        {
+            if (c is MonoBehaviour b && b.IsAlive)
+            {
+                b.DeliverParentChanged();
+            }
+        }
+
+        foreach (Transform child in t._children.ToArray())
+        {
+            NotifyParentChanged(child);
+        }
+    }
+
+    private void NotifyChildrenChanged()
+    {
+        if (!IsAlive)
+        {
+            return;
+        }
+
+        foreach (Component c in _gameObject!._components.ToArray())
+        {
+            if (c is MonoBehaviour b && b.IsAlive)
+            {
+                b.DeliverChildrenChanged();
+            }
+        }
     }
 
     /// <summary>Unlinks from the parent or the scene's root list, leaving the object parentless and callback-free.</summary>
