@@ -71,6 +71,27 @@ public sealed partial class EnginePlayer : IDisposable
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
+    /// <summary>Screen size and settings; the window host keeps the size current.</summary>
+    public ScreenSettings Screen { get; } = new();
+
+    /// <summary>Application settings game code may change (kept per player so tests stay apart).</summary>
+    public bool runInBackground { get; set; } = true;
+
+    public int targetFrameRate { get; set; } = -1;
+
+    public sealed class ScreenSettings
+    {
+        public int SleepTimeout { get; set; } = Ordane.Engine.SleepTimeout.SystemSetting;
+
+        public int Width { get; set; } = 1280;
+
+        public int Height { get; set; } = 720;
+
+        public float Dpi { get; set; } = 96f;
+
+        public bool FullScreen { get; set; }
+    }
+
     internal RoutineScheduler Routines { get; }
 
     internal InvokeScheduler Invocations { get; }

@@ -39,9 +39,17 @@ public static partial class Application
 
     public static bool isFocused => P.isFocused;
 
-    public static bool runInBackground { get; set; } = true;
+    public static bool runInBackground
+    {
+        get => P.runInBackground;
+        set => P.runInBackground = value;
+    }
 
-    public static int targetFrameRate { get; set; } = -1;
+    public static int targetFrameRate
+    {
+        get => P.targetFrameRate;
+        set => P.targetFrameRate = value;
+    }
 
     public static string productName => P.Options.ProductName;
 

@@ -1,20 +1,42 @@
 namespace Ordane.Engine;
 
-/// <summary>Screen settings. The window host sets the size; headless players keep the defaults.</summary>
+/// <summary>Screen settings of the current player. The window host sets the size; headless players keep the defaults.</summary>
 public static partial class Screen
 {
     /// <summary>Value for <see cref="sleepTimeout"/>: never dim the screen.</summary>
     public const int NeverSleep = SleepTimeout.NeverSleep;
 
-    public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
+    private static EnginePlayer.ScreenSettings S => EnginePlayer.RequireCurrent().Screen;
 
-    public static int width { get; set; } = 1280;
+    public static int sleepTimeout
+    {
+        get => S.SleepTimeout;
+        set => S.SleepTimeout = value;
+    }
 
-    public static int height { get; set; } = 720;
+    public static int width
+    {
+        get => S.Width;
+        set => S.Width = Math.Max(0, value);
+    }
 
-    public static float dpi { get; set; } = 96f;
+    public static int height
+    {
+        get => S.Height;
+        set => S.Height = Math.Max(0, value);
+    }
 
-    public static bool fullScreen { get; set; }
+    public static float dpi
+    {
+        get => S.Dpi;
+        set => S.Dpi = value;
+    }
+
+    public static bool fullScreen
+    {
+        get => S.FullScreen;
+        set => S.FullScreen = value;
+    }
 }
 
 public static class SleepTimeout
