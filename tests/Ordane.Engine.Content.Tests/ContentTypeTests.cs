@@ -1,0 +1,104 @@
+using System.Text;
+
+namespace Ordane.Engine.Content.Tests;
+
+[Collection(ContentCollection.Name)]
+public sealed class ContentTypeTests : IDisposable
+{
+    private readonly ContentPlayer _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    [Theory]
+    [InlineData((ushort)1, 8, new byte[] { 0, 128, 255, 64 }, new[] { -1f, 0f, 0.9921875f, -0.5f })]
+    [InlineData((ushort)1, 16, new byte[] { 0x00, 0x80, 0xFF, 0x7F }, new[] { -1f, 0.999969482f })]
+    [InlineData((ushort)1, 24, new byte[] { 0x00, 0x00, 0xC0, 0x00, 0x00, 0x40 }, new[] { -0.5f, 0.5f })]
+    [InlineData((ushort)1, 32, new byte[] { 0x00, 0x00, 0x00, 0xC0 }, new[] { -0.5f })]
+    [InlineData((ushort)3, 32, new byte[] { 0x00, 0x00, 0x80, 0x3E }, new[] { 0.25f })]
+    public void WavSamplesDecodeToFloats(ushort format, int bits, byte[] data, float[] expected)
+    {
+        byte[] bytes = new AssetBundleWriter().Add("a.wav", TestAssets.Wav(format, bits, 1, 44100, data)).ToArray();
+        AudioClip clip = AssetBundle.LoadFromMemory(bytes)!.LoadAsset<AudioClip>("a.wav")!;
+        var samples = new float[expected.Length];
+        clip.GetData(samples, 0);
+        Assert.Equal(expected, samples, (a, b) => Math.Abs(a - b) < 1e-6f);
+        Assert.Equal(expected.Length / 44100f, clip.length, 6);
+    }
+
+    [Theory]
+    [InlineData("not a wav", "not a RIFF WAVE")]
+    [InlineData("format 2", "sample format 2")]
+    [InlineData("no channels", "0 channels")]
+    [InlineData("chunk too long", "claims")]
+    public void DamagedWavFilesAreRefusedWithTheReason(string damage, string reason)
+    {
+        byte[] wav = TestAssets.Wav(1, 16, 1, 8000, [1, 2, 3, 4]);
+        switch (damage)
+        {
+            case "not a wav":
+                wav[8] = (byte)'X';
+                break;
+            case "format 2":
+                wav[20] = 2;
+                break;
+            case "no channels":
+                wav[22] = 0;
+                break;
+            case "chunk too long":
+                wav[40] = 0xFF;
+                break;
+        }
+
+        AssetBundle bundle = AssetBundle.LoadFromMemory(new AssetBundleWriter().Add("a.wav", wav).ToArray())!;
+        Assert.Null(bundle.LoadAsset<AudioClip>("a.wav"));
+        Assert.Contains(reason, Assert.Single(_t.Errors));
+    }
+
+    [Fact]
+    public void TextAssetsKeepTheirBytesAndDropAByteOrderMarkFromTheText()
+    {
+        byte[] raw = [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("a,b\n中")];
+        AssetBundle bundle = AssetBundle.LoadFromMemory(new AssetBundleWriter().Add("Assets/L.csv", raw).ToArray())!;
+        TextAsset text = bundle.LoadAsset<TextAsset>("L.csv")!;
+        Assert.Equal("a,b\n中", text.text);
+        Assert.Equal(raw, text.bytes);
+        text.bytes[0] = 0;
+        Assert.Equal(raw, text.bytes);
+    }
+
+    [Fact]
+    public void TextureLoadImageReplacesPixelsOrKeepsThemOnBadData()
+    {
+        var tex = new Texture2D(2, 2);
+        Assert.True(tex.LoadImage(TestAssets.Png(5, 4)));
+        Assert.Equal((5, 4), (tex.width, tex.height));
+        Assert.False(tex.LoadImage([0x89, 0x50, 0x4E, 0x47, 1, 2]));
+        Assert.Equal((5, 4), (tex.width, tex.height));
+        Assert.Single(_t.Errors);
+    }
+
+    [Fact]
+    public void ResourcesLoadFromTheBuiltInFolderByNameWithoutExtension()
+    {
+        File.WriteAllText(_t.PathOf("Resources/MessageBox.prefab"), TestAssets.Prefab("Box", "Resources/icon.png"));
+        File.WriteAllBytes(_t.PathOf("Resources/icon.png"), TestAssets.Png(2, 2));
+        File.WriteAllText(_t.PathOf("Resources/Texts/hello.txt"), "hi");
+        File.WriteAllBytes(_t.PathOf("Resources/Data/m.asset"), ScriptableObject.ToJson(TestAssets.Manifest()));
+        File.WriteAllText(_t.PathOf("secret.txt"), "outside");
+
+        GameObject box = Resources.Load<GameObject>("MessageBox")!;
+        Assert.Equal("MessageBox", box.name);
+        Assert.Same(box, Resources.Load("MessageBox", typeof(GameObject)));
+        Assert.Same(Resources.Load<Texture2D>("icon"), box.GetComponent<Sprite>()!.image);
+        Assert.Equal("hi", Resources.Load<TextAsset>("Texts/hello")!.text);
+        Assert.Equal(42, Resources.Load<TestManifest>("Data/m")!.version);
+        Assert.Null(Resources.Load<Texture2D>("Texts/hello"));
+        Assert.Null(Resources.Load<TextAsset>("../secret"));
+        Assert.Null(Resources.Load("Nothing"));
+        Assert.Single(Resources.LoadAll<TextAsset>("Texts"));
+
+        Resources.UnloadAsset(box);
+        Assert.True(box == null);
+        Assert.NotSame(box, Resources.Load<GameObject>("MessageBox"));
+    }
+}
