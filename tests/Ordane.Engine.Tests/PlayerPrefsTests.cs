@@ -48,6 +48,20 @@ public sealed class PlayerPrefsTests
     }
 
     [Fact]
+    public void MalformedEntriesAreNamedAndTheRestLoads()
+    {
+        string root = NewRoot();
+        Directory.CreateDirectory(Path.Combine(root, "persistent"));
+        File.WriteAllText(
+            Path.Combine(root, "persistent", "playerprefs.json"),
+            """{ "good": { "t": "int", "v": 3 }, "bare": 5, "odd": { "t": "blob", "v": 1 } }""");
+        using var t = new TestPlayer(root: root) { OwnsRoot = true };
+        Assert.Equal(3, PlayerPrefs.GetInt("good"));
+        Assert.False(PlayerPrefs.HasKey("bare"));
+        Assert.Contains(t.Warnings, w => w.Contains("'bare', 'odd'"));
+    }
+
+    [Fact]
     public void NonFiniteFloatsAreRejected()
     {
         using var t = new TestPlayer();

@@ -48,12 +48,24 @@ internal sealed class PrefsStore(string filePath)
                 throw new JsonException("the top level is not an object");
             }
 
+            var skipped = new List<string>();
             foreach ((string key, JsonNode? value) in obj)
             {
-                if (value is JsonObject entry && entry["t"] is JsonValue && entry["v"] is JsonValue)
+                if (value is JsonObject entry && entry["t"] is JsonValue t && t.TryGetValue(out string? type)
+                    && type is "string" or "int" or "float" && entry["v"] is JsonValue)
                 {
                     values[key] = entry.DeepClone();
                 }
+                else
+                {
+                    skipped.Add(key);
+                }
+            }
+
+            if (skipped.Count > 0)
+            {
+                // Kept in the file on disk until the next save; named here so the loss is visible.
+                Debug.LogWarning($"Preferences file '{FilePath}': entries {string.Join(", ", skipped.Select(k => $"'{k}'"))} are not typed values and were ignored.");
             }
         }
         catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
