@@ -141,9 +141,12 @@ public sealed class SystemsTests : IDisposable
     [Fact]
     public void StepNeedsAManualClock()
     {
-        using var real = new EnginePlayer(new PlayerOptions { Clock = new SystemClock(), PersistentDataPath = Path.Combine(_t.Root, "rt") });
+        var real = new EnginePlayer(new PlayerOptions { Clock = new SystemClock(), PersistentDataPath = Path.Combine(_t.Root, "rt") });
+        Assert.Same(real, EnginePlayer.current);
         Assert.Throws<InvalidOperationException>(() => real.Step(0.1));
         real.RunFrame();
         Assert.Equal(1, Time.frameCount);
+        real.Dispose();
+        Assert.Same(_t.Player, EnginePlayer.current);
     }
 }

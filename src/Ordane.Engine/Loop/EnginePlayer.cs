@@ -10,6 +10,7 @@ public sealed partial class EnginePlayer : IDisposable
     /// <summary>Tolerance for comparing accumulated times, so ten steps of 0.1 s count as one second.</summary>
     internal const double TimeEpsilon = 1e-7;
 
+    private static readonly List<EnginePlayer> s_live = [];
     private static EnginePlayer? s_current;
 
     private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
@@ -37,6 +38,11 @@ public sealed partial class EnginePlayer : IDisposable
         _lastFrameClock = Clock.Now;
         _untitled = CreateSceneData("Untitled", "", -1);
         _activeScene = _untitled;
+        lock (s_live)
+        {
+            s_live.Add(this);
+        }
+
         s_current = this;
     }
 
@@ -49,7 +55,7 @@ public sealed partial class EnginePlayer : IDisposable
             BuildScenes = buildScenes ?? [],
         });
 
-    /// <summary>The running player, or null before one was made (or after it was disposed).</summary>
+    /// <summary>The running player: the one made last that is not disposed, or null when there is none.</summary>
     public static EnginePlayer? current => s_current;
 
     internal static EnginePlayer RequireCurrent() =>
@@ -197,9 +203,14 @@ public sealed partial class EnginePlayer : IDisposable
 
         DestroyEverything();
         _disposed = true;
-        if (ReferenceEquals(s_current, this))
+        lock (s_live)
         {
-            s_current = null;
+            s_live.Remove(this);
+            if (ReferenceEquals(s_current, this))
+            {
+                // The player made before this one (if it is still alive) becomes current again.
+                s_current = s_live.Count > 0 ? s_live[^1] : null;
+            }
         }
     }
 }
