@@ -114,7 +114,10 @@ public sealed class BundleTests : IDisposable
     [Fact]
     public void ScenesOfALoadedBundleLoadByNameUntilTheBundleIsUnloaded()
     {
-        AssetBundle bundle = AssetBundle.LoadFromMemory(TestAssets.FullBundle().ToArray())!;
+        (string path, ulong offset, _) = PackedFile();
+        AssetBundleCreateRequest create = AssetBundle.LoadFromFileAsync(path, 0, offset);
+        _t.FramesUntil(() => create.isDone);
+        AssetBundle bundle = create.assetBundle!;
         SceneManager.LoadScene("Level1");
         Scene scene = SceneManager.GetActiveScene();
         Assert.Equal(("Level1", "Assets/Scenes/Level1.scene.json"), (scene.name, scene.path));

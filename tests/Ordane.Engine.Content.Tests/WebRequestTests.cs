@@ -124,6 +124,49 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void APreallocatedBufferGetsTheBodyInPiecesOfItsSize()
+    {
+        var handler = new SizedHandler(new byte[1000]);
+        WebRequest request = Send(new WebRequest(_http.Url("data.bin"), "GET", handler, null));
+        Assert.Null(request.error);
+        Assert.Equal(_file, handler.Body.ToArray());
+        Assert.Equal(1000, handler.Largest);
+    }
+
+    private sealed class SizedHandler : DownloadHandlerScript
+    {
+        private readonly byte[] _buffer;
+
+        public SizedHandler(byte[] buffer)
+            : base(buffer)
+        {
+            _buffer = buffer;
+        }
+
+        public MemoryStream Body { get; } = new();
+
+        public int Largest { get; private set; }
+
+        protected override bool ReceiveData(byte[] data, int dataLength)
+        {
+            Assert.Same(_buffer, data);
+            Largest = Math.Max(Largest, dataLength);
+            Body.Write(data, 0, dataLength);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void ARequestRunningPastItsTimeoutFails()
+    {
+        var handler = new RecordingHandler();
+        WebRequest request = Send(new WebRequest(_http.Url("slow"), "GET", handler, null) { timeout = 1 });
+        Assert.Equal("Request timeout", request.error);
+        Assert.Equal(WebRequest.Result.ConnectionError, request.result);
+        Assert.Equal(0, handler.Completions);
+    }
+
+    [Fact]
     public void AHandlerThatThrowsFailsTheRequestNotTheFrame()
     {
         var handler = new RecordingHandler(chunk => throw new InvalidOperationException("disk full"));

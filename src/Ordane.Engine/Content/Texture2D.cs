@@ -39,7 +39,7 @@ public abstract class Texture : EngineObject
 public sealed class Texture2D : Texture
 {
     /// <summary>Larger images are refused before decoding: they'd be hostile or a mistake on a phone.</summary>
-    internal const int MaxSide = 16384;
+    internal const int MaxSide = 8192;
 
     private int _width;
     private int _height;
