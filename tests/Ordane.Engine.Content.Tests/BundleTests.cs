@@ -73,6 +73,12 @@ public sealed class BundleTests : IDisposable
         AssetBundle bundle = AssetBundle.LoadFromFile(path, 0, offset)!;
         Assert.NotNull(bundle);
         AssertFullBundle(bundle);
+
+        // A prefab from a bundle is a template: copies land in the active scene and share its assets.
+        GameObject template = bundle.LoadAsset<GameObject>("Hero.prefab")!;
+        GameObject copy = EngineObject.Instantiate(template);
+        Assert.Equal([copy], SceneManager.GetActiveScene().GetRootGameObjects());
+        Assert.Same(bundle.LoadAsset<Texture2D>("icon.png"), copy.GetComponent<Sprite>()!.image);
         Assert.Empty(_t.Errors);
     }
 
