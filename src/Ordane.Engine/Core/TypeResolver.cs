@@ -6,6 +6,7 @@ namespace Ordane.Engine;
 public static class TypeResolver
 {
     private static readonly ConcurrentDictionary<string, Type> s_found = new(StringComparer.Ordinal);
+    private static int s_referencesLoaded;
 
     /// <summary>
     /// The type with this full name ("Namespace.Outer+Nested"), or an assembly-qualified name; null when no
@@ -37,29 +38,10 @@ public static class TypeResolver
             }
         }
 
-        if (type is null)
+        type ??= SearchLoaded(fullName);
+        if (type is null && LoadReferencedAssemblies())
         {
-            foreach (System.Reflection.Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
-            {
-                if (assembly.IsDynamic && assembly.FullName?.StartsWith("System.Linq.Expressions", StringComparison.Ordinal) == true)
-                {
-                    continue;
-                }
-
-                try
-                {
-                    type = assembly.GetType(fullName, throwOnError: false);
-                }
-                catch (Exception e) when (e is ArgumentException or IOException or BadImageFormatException)
-                {
-                    type = null;
-                }
-
-                if (type is not null)
-                {
-                    break;
-                }
-            }
+            type = SearchLoaded(fullName);
         }
 
         if (type is not null)
@@ -68,5 +50,72 @@ public static class TypeResolver
         }
 
         return type;
+    }
+
+    /// <summary>
+    /// A component class can live in an assembly the application references but has not touched yet; on the
+    /// first miss the entry assembly's references are loaded (once, transitively) so such types are found.
+    /// </summary>
+    private static bool LoadReferencedAssemblies()
+    {
+        if (Interlocked.Exchange(ref s_referencesLoaded, 1) == 1)
+        {
+            return false;
+        }
+
+        System.Reflection.Assembly? entry = System.Reflection.Assembly.GetEntryAssembly();
+        if (entry is null)
+        {
+            return false;
+        }
+
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Stack<System.Reflection.Assembly>();
+        pending.Push(entry);
+        while (pending.Count > 0 && seen.Count < 512)
+        {
+            foreach (System.Reflection.AssemblyName reference in pending.Pop().GetReferencedAssemblies())
+            {
+                if (reference.Name is null || !seen.Add(reference.Name) || reference.Name.StartsWith("System", StringComparison.Ordinal)
+                    || reference.Name.StartsWith("Microsoft", StringComparison.Ordinal) || reference.Name == "netstandard" || reference.Name == "mscorlib")
+                {
+                    continue;
+                }
+
+                try
+                {
+                    pending.Push(System.Reflection.Assembly.Load(reference));
+                }
+                catch (Exception e) when (e is IOException or BadImageFormatException)
+                {
+                    // A reference that can't be loaded has no component types to offer.
+                }
+            }
+        }
+
+        return true;
+    }
+
+    private static Type? SearchLoaded(string fullName)
+    {
+        foreach (System.Reflection.Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            Type? type;
+            try
+            {
+                type = assembly.GetType(fullName, throwOnError: false);
+            }
+            catch (Exception e) when (e is ArgumentException or IOException or BadImageFormatException)
+            {
+                type = null;
+            }
+
+            if (type is not null)
+            {
+                return type;
+            }
+        }
+
+        return null;
     }
 }

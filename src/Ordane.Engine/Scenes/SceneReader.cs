@@ -79,6 +79,7 @@ internal sealed partial class SceneReader
             throw Error("", $"the top level must be a JSON object, not {Describe(root)}.");
         }
 
+        WarnUnknown(root, "the top level", "format", "version", "name", "objects");
         string format = RequireString(root, "format", "");
         bool isPrefab = format switch
         {
