@@ -1,0 +1,169 @@
+using Ordane.Engine;
+
+namespace Ordane.Content;
+
+/// <summary>A scene by name, after its bundle when the manifest names one.</summary>
+public class SceneAssetRequest : AssetRequest
+{
+    public readonly LoadSceneMode loadSceneMode;
+
+    public readonly string sceneName;
+
+    public string? assetBundleName;
+
+    public BundleRequest? bundle;
+
+    public SceneAssetRequest(string path, bool additive)
+    {
+        url = path;
+        sceneName = Path.GetFileNameWithoutExtension(path);
+        loadSceneMode = additive ? LoadSceneMode.Additive : LoadSceneMode.Single;
+    }
+
+    public override float progress => 1;
+
+    public override void Load()
+    {
+        try
+        {
+            if (!string.IsNullOrEmpty(assetBundleName))
+            {
+                bundle = Assets.LoadBundle(assetBundleName);
+                if (bundle != null)
+                {
+                    SceneManager.LoadScene(sceneName, loadSceneMode);
+                }
+            }
+            else
+            {
+                SceneManager.LoadScene(sceneName, loadSceneMode);
+                loadState = LoadState.LoadAsset;
+            }
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            error = e.Message;
+            loadState = LoadState.Loaded;
+        }
+    }
+
+    public override void Unload()
+    {
+        bundle?.Release();
+        if (loadSceneMode == LoadSceneMode.Additive && SceneManager.GetSceneByName(sceneName).isLoaded)
+        {
+            SceneManager.UnloadSceneAsync(sceneName);
+        }
+        bundle = null;
+    }
+}
+
+/// <summary>The asynchronous scene load: bundle first when there is one, then the engine's
+/// asynchronous scene load.</summary>
+public class SceneAssetAsyncRequest : SceneAssetRequest
+{
+    private AsyncOperation? _request;
+
+    public SceneAssetAsyncRequest(string path, bool additive)
+        : base(path, additive)
+    {
+    }
+
+    public override float progress
+    {
+        get
+        {
+            if (bundle == null)
+            {
+                return _request?.progress ?? 0;
+            }
+            float bundles = bundle.progress;
+            foreach (BundleRequest dependency in bundle.dependencies)
+            {
+                bundles += dependency.progress;
+            }
+            return (0.3f * bundles / (bundle.dependencies.Count + 1)) + (0.7f * (_request?.progress ?? 0));
+        }
+    }
+
+    public override bool isDone
+    {
+        get
+        {
+            switch (loadState)
+            {
+                case LoadState.Loaded:
+                    return true;
+                case LoadState.Unload:
+                    return false;
+                case LoadState.LoadAssetBundle:
+                    if (bundle == null || bundle.error != null)
+                    {
+                        return true;
+                    }
+                    foreach (BundleRequest dependency in bundle.dependencies)
+                    {
+                        if (dependency.error != null)
+                        {
+                            return true;
+                        }
+                    }
+                    if (!bundle.isDone)
+                    {
+                        return false;
+                    }
+                    foreach (BundleRequest dependency in bundle.dependencies)
+                    {
+                        if (!dependency.isDone)
+                        {
+                            return false;
+                        }
+                    }
+                    LoadSceneAsync();
+                    goto case LoadState.LoadAsset;
+                case LoadState.LoadAsset:
+                    if (_request == null || _request.isDone)
+                    {
+                        loadState = LoadState.Loaded;
+                        return true;
+                    }
+                    return false;
+                default:
+                    throw new ArgumentOutOfRangeException(nameof(loadState), loadState, "scene request " + url + " was not started");
+            }
+        }
+    }
+
+    public override void Load()
+    {
+        if (string.IsNullOrEmpty(assetBundleName))
+        {
+            LoadSceneAsync();
+            return;
+        }
+        bundle = Assets.LoadBundleAsync(assetBundleName);
+        loadState = LoadState.LoadAssetBundle;
+    }
+
+    public void LoadSceneAsync()
+    {
+        try
+        {
+            _request = SceneManager.LoadSceneAsync(sceneName, loadSceneMode);
+            loadState = LoadState.LoadAsset;
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            error = e.Message;
+            loadState = LoadState.Loaded;
+        }
+    }
+
+    public override void Unload()
+    {
+        base.Unload();
+        _request = null;
+    }
+}
