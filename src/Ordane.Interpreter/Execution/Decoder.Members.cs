@@ -31,7 +31,7 @@ internal sealed partial class Decoder
                     {
                         var o = Pop();
                         if (hf.IsStatic) throw new InvalidProgramException($"ldfld on static field {hf}.");
-                        var code = o.Kind == SlotKind.Ptr ? Op.LdFldPtr : anyObj ? Op.LdFldAny : clone ? Op.LdFldClone : Op.LdFld;
+                        var code = o.Kind == SlotKind.Ptr ? Op.LdFldPtr : anyObj ? Op.LdFldAny : clone ? Op.LdFldClone : IsPrimKind(ft) ? Op.LdFldI : Op.LdFld;
                         ins = new Instr { Op = code, A = Pos(d - 1), B = hf.Index, C = clone ? 1 : 0, O = hf };
                         st.Add(Norm(ft));
                         break;
@@ -47,7 +47,7 @@ internal sealed partial class Decoder
                     {
                         Pop();
                         var o = Pop();
-                        ins = new Instr { Op = o.Kind == SlotKind.Ptr ? Op.StFldPtr : anyObj ? Op.StFldAny : Op.StFld, A = Pos(d - 2), B = hf.Index, O = hf };
+                        ins = new Instr { Op = o.Kind == SlotKind.Ptr ? Op.StFldPtr : anyObj ? Op.StFldAny : IsPrimKind(ft) ? Op.StFldI : Op.StFld, A = Pos(d - 2), B = hf.Index, C = IsPrimKind(ft) ? 1 : 0, O = hf };
                         break;
                     }
                 case ILOpCode.Ldsfld:

@@ -23,6 +23,12 @@ internal sealed partial class Decoder
 
     private static bool IsStructKind(RType t) => t.Kind == SlotKind.Struct;
 
+    /// <summary>
+    /// Primitive values move by their payload alone: copying the reference half of a slot costs a
+    /// GC write barrier, and a stale reference beside a primitive is never read.
+    /// </summary>
+    private static bool IsPrimKind(RType t) => t.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.R4 or SlotKind.R8;
+
     private void Simulate(int i, RType[] entry)
     {
         var st = new List<RType>(entry);
@@ -57,7 +63,7 @@ internal sealed partial class Decoder
             case ILOpCode.Starg_s or ILOpCode.Starg:
                 CheckArg(token);
                 Pop();
-                ins = new Instr { Op = Op.Mov, A = token, B = Pos(d - 1) };
+                ins = new Instr { Op = IsPrimKind(_argTypes[token]) ? Op.MovI : Op.Mov, A = token, B = Pos(d - 1) };
                 break;
             case ILOpCode.Ldarga_s or ILOpCode.Ldarga:
                 CheckArg(token);
@@ -82,7 +88,7 @@ internal sealed partial class Decoder
             case ILOpCode.Dup:
                 {
                     var t = Peek(0);
-                    ins = new Instr { Op = IsStructKind(t) ? Op.DupClone : Op.Dup, A = Pos(d - 1) };
+                    ins = new Instr { Op = IsStructKind(t) ? Op.DupClone : IsPrimKind(t) ? Op.DupI : Op.Dup, A = Pos(d - 1) };
                     st.Add(t);
                     break;
                 }
@@ -466,7 +472,7 @@ internal sealed partial class Decoder
     {
         CheckArg(n);
         var t = _argTypes[n];
-        ins = new Instr { Op = IsStructKind(t) ? Op.MovClone : Op.Mov, A = Pos(d), B = n };
+        ins = new Instr { Op = IsStructKind(t) ? Op.MovClone : IsPrimKind(t) ? Op.MovI : Op.Mov, A = Pos(d), B = n };
         push(t);
     }
 
@@ -474,7 +480,7 @@ internal sealed partial class Decoder
     {
         CheckLocal(n);
         var t = _localTypes[n];
-        ins = new Instr { Op = IsStructKind(t) ? Op.MovClone : Op.Mov, A = Pos(d), B = _argTypes.Length + n };
+        ins = new Instr { Op = IsStructKind(t) ? Op.MovClone : IsPrimKind(t) ? Op.MovI : Op.Mov, A = Pos(d), B = _argTypes.Length + n };
         push(t);
     }
 
@@ -482,7 +488,7 @@ internal sealed partial class Decoder
     {
         CheckLocal(n);
         pop();
-        ins = new Instr { Op = Op.Mov, A = _argTypes.Length + n, B = Pos(d - 1) };
+        ins = new Instr { Op = IsPrimKind(_localTypes[n]) ? Op.MovI : Op.Mov, A = _argTypes.Length + n, B = Pos(d - 1) };
     }
 
     private RType ResolveType(int token) => _module.ResolveType(_module.CheckedHandle(token), _ctx);

@@ -18,77 +18,73 @@ namespace Ordane.Interpreter.Execution;
 /// </summary>
 internal sealed partial class Executor
 {
+    /// <summary>Runs until the frame at <paramref name="entryDepth"/> returns, handling exceptions frame by frame.</summary>
     public void Execute(ExecThread t, int entryDepth)
     {
-        var s = t.Stack;
-        ref Slot s0 = ref MemoryMarshal.GetArrayDataReference(s);
-        var frames = t.Frames;
-        MethodBody body = frames[t.Depth].Body;
-        Instr[] code = body.Code;
-        int fp = frames[t.Depth].Fp;
-        int pc = frames[t.Depth].Pc;
         while (true)
         {
             try
             {
-                while (true)
+                Run(t, entryDepth);
+                return;
+            }
+            catch (Exception ex)
+            {
+                var current = ex;
+                int at = t.Depth >= 0 ? t.Frames[t.Depth].Pc : 0;
+                if (!HandleException(t, entryDepth, ref current, at))
                 {
+                    t.Depth = entryDepth - 1;
+                    if (current != ex) ExceptionDispatchInfo.Throw(current);
+                    throw;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The dispatch loop proper. It has no exception handler of its own, so the JIT keeps its
+    /// state in registers; the current instruction index is stored in the frame before each
+    /// instruction so the handler search knows where an exception came from.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Run(ExecThread t, int entryDepth)
+    {
+        ref Slot s0 = ref MemoryMarshal.GetArrayDataReference(t.Stack);
+        ref Frame cur = ref t.Frames[t.Depth];
+        Instr[] code = cur.Body.Code;
+        int fp = cur.Fp;
+        int pc = cur.Pc;
+        while (true)
+        {
+            {
+                {
+                    cur.Pc = pc;
                     ref Instr ins = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(code), pc);
                     ref Slot a = ref Unsafe.Add(ref s0, fp + ins.A);
                     switch (ins.Op)
                     {
                         case Op.Nop: pc++; continue;
+                        case Op.MovI: a.I = Unsafe.Add(ref s0, fp + ins.B).I; pc++; continue;
                         case Op.Mov: a = Unsafe.Add(ref s0, fp + ins.B); pc++; continue;
-                        case Op.MovClone:
-                            {
-                                ref Slot src = ref Unsafe.Add(ref s0, fp + ins.B);
-                                a.I = src.I;
-                                a.R = ValueOps.Clone(src.R);
-                                pc++;
-                                continue;
-                            }
-                        case Op.LdAddr: a.R = s; a.I = fp + ins.B; pc++; continue;
-                        case Op.Ldc: a.I = ins.L; a.R = null; pc++; continue;
+                        case Op.LdAddr: a.R = t.Stack; a.I = fp + ins.B; pc++; continue;
+                        case Op.Ldc: a.I = ins.L; pc++; continue;
                         case Op.LdNull: a.I = 0; a.R = null; pc++; continue;
                         case Op.LdStr: a.I = 0; a.R = ins.O; pc++; continue;
+                        case Op.DupI: Unsafe.Add(ref a, 1).I = a.I; pc++; continue;
                         case Op.Dup: Unsafe.Add(ref a, 1) = a; pc++; continue;
-                        case Op.DupClone: Unsafe.Add(ref a, 1).I = a.I; Unsafe.Add(ref a, 1).R = ValueOps.Clone(a.R); pc++; continue;
-
                         case Op.AddI4: a.I = (int)(a.I + Unsafe.Add(ref a, 1).I); pc++; continue;
                         case Op.SubI4: a.I = (int)(a.I - Unsafe.Add(ref a, 1).I); pc++; continue;
                         case Op.MulI4: a.I = (int)a.I * (int)Unsafe.Add(ref a, 1).I; pc++; continue;
-                        case Op.DivI4: a.I = (int)a.I / (int)Unsafe.Add(ref a, 1).I; pc++; continue;
-                        case Op.DivUnI4: a.I = (int)((uint)a.I / (uint)Unsafe.Add(ref a, 1).I); pc++; continue;
-                        case Op.RemI4: a.I = (int)a.I % (int)Unsafe.Add(ref a, 1).I; pc++; continue;
-                        case Op.RemUnI4: a.I = (int)((uint)a.I % (uint)Unsafe.Add(ref a, 1).I); pc++; continue;
                         case Op.ShlI4: a.I = (int)a.I << (int)Unsafe.Add(ref a, 1).I; pc++; continue;
                         case Op.ShrI4: a.I = (int)a.I >> (int)Unsafe.Add(ref a, 1).I; pc++; continue;
                         case Op.ShrUnI4: a.I = (int)((uint)a.I >> (int)Unsafe.Add(ref a, 1).I); pc++; continue;
-                        case Op.NegI4: a.I = -(int)a.I; pc++; continue;
-                        case Op.AddOvfI4: a.I = checked((int)a.I + (int)Unsafe.Add(ref a, 1).I); pc++; continue;
-                        case Op.AddOvfUnI4: a.I = (int)checked((uint)a.I + (uint)Unsafe.Add(ref a, 1).I); pc++; continue;
-                        case Op.SubOvfI4: a.I = checked((int)a.I - (int)Unsafe.Add(ref a, 1).I); pc++; continue;
-                        case Op.SubOvfUnI4: a.I = (int)checked((uint)a.I - (uint)Unsafe.Add(ref a, 1).I); pc++; continue;
-                        case Op.MulOvfI4: a.I = checked((int)a.I * (int)Unsafe.Add(ref a, 1).I); pc++; continue;
-                        case Op.MulOvfUnI4: a.I = (int)checked((uint)a.I * (uint)Unsafe.Add(ref a, 1).I); pc++; continue;
-
                         case Op.AddI8: a.I += Unsafe.Add(ref a, 1).I; pc++; continue;
                         case Op.SubI8: a.I -= Unsafe.Add(ref a, 1).I; pc++; continue;
                         case Op.MulI8: a.I *= Unsafe.Add(ref a, 1).I; pc++; continue;
-                        case Op.DivI8: a.I /= Unsafe.Add(ref a, 1).I; pc++; continue;
-                        case Op.DivUnI8: a.I = (long)((ulong)a.I / (ulong)Unsafe.Add(ref a, 1).I); pc++; continue;
-                        case Op.RemI8: a.I %= Unsafe.Add(ref a, 1).I; pc++; continue;
-                        case Op.RemUnI8: a.I = (long)((ulong)a.I % (ulong)Unsafe.Add(ref a, 1).I); pc++; continue;
                         case Op.ShlI8: a.I <<= (int)Unsafe.Add(ref a, 1).I; pc++; continue;
                         case Op.ShrI8: a.I >>= (int)Unsafe.Add(ref a, 1).I; pc++; continue;
                         case Op.ShrUnI8: a.I = (long)((ulong)a.I >> (int)Unsafe.Add(ref a, 1).I); pc++; continue;
-                        case Op.NegI8: a.I = -a.I; pc++; continue;
-                        case Op.AddOvfI8: a.I = checked(a.I + Unsafe.Add(ref a, 1).I); pc++; continue;
-                        case Op.AddOvfUnI8: a.I = (long)checked((ulong)a.I + (ulong)Unsafe.Add(ref a, 1).I); pc++; continue;
-                        case Op.SubOvfI8: a.I = checked(a.I - Unsafe.Add(ref a, 1).I); pc++; continue;
-                        case Op.SubOvfUnI8: a.I = (long)checked((ulong)a.I - (ulong)Unsafe.Add(ref a, 1).I); pc++; continue;
-                        case Op.MulOvfI8: a.I = checked(a.I * Unsafe.Add(ref a, 1).I); pc++; continue;
-                        case Op.MulOvfUnI8: a.I = (long)checked((ulong)a.I * (ulong)Unsafe.Add(ref a, 1).I); pc++; continue;
                         case Op.And: a.I &= Unsafe.Add(ref a, 1).I; pc++; continue;
                         case Op.Or: a.I |= Unsafe.Add(ref a, 1).I; pc++; continue;
                         case Op.Xor: a.I ^= Unsafe.Add(ref a, 1).I; pc++; continue;
@@ -98,28 +94,15 @@ internal sealed partial class Executor
                         case Op.SubR4: a.F -= Unsafe.Add(ref a, 1).F; pc++; continue;
                         case Op.MulR4: a.F *= Unsafe.Add(ref a, 1).F; pc++; continue;
                         case Op.DivR4: a.F /= Unsafe.Add(ref a, 1).F; pc++; continue;
-                        case Op.RemR4: a.F %= Unsafe.Add(ref a, 1).F; pc++; continue;
-                        case Op.NegR4: a.F = -a.F; pc++; continue;
                         case Op.AddR8: a.D += Unsafe.Add(ref a, 1).D; pc++; continue;
                         case Op.SubR8: a.D -= Unsafe.Add(ref a, 1).D; pc++; continue;
                         case Op.MulR8: a.D *= Unsafe.Add(ref a, 1).D; pc++; continue;
                         case Op.DivR8: a.D /= Unsafe.Add(ref a, 1).D; pc++; continue;
-                        case Op.RemR8: a.D %= Unsafe.Add(ref a, 1).D; pc++; continue;
-                        case Op.NegR8: a.D = -a.D; pc++; continue;
-                        case Op.PtrAdd:
-                            if (ins.C == 0) a.I += Unsafe.Add(ref a, 1).I;
-                            else { long off = a.I; a = Unsafe.Add(ref a, 1); a.I += off; }
-                            pc++;
-                            continue;
-                        case Op.PtrSub: a.I -= Unsafe.Add(ref a, 1).I; pc++; continue;
-                        case Op.PtrDiff: a.I -= Unsafe.Add(ref a, 1).I; a.R = null; pc++; continue;
-
                         case Op.ConvI4FromI8: a.I = (int)a.I; pc++; continue;
                         case Op.ConvU8FromI4: a.I = (uint)a.I; pc++; continue;
                         case Op.ConvR8FromI4: a.D = (int)a.I; pc++; continue;
                         case Op.ConvR8FromI8: a.D = a.I; pc++; continue;
                         case Op.ConvI4FromR8: a.I = (int)a.D; pc++; continue;
-                        case Op.ConvI8FromR8: a.I = (long)a.D; pc++; continue;
                         case Op.ConvR8FromR4: a.D = a.F; pc++; continue;
                         case Op.ConvR4FromR8: { float f = (float)a.D; a.I = 0; a.F = f; pc++; continue; }
                         case Op.ConvR4FromI4: { float f = (int)a.I; a.I = 0; a.F = f; pc++; continue; }
@@ -127,35 +110,12 @@ internal sealed partial class Executor
                         case Op.ConvI1: a.I = (sbyte)a.I; pc++; continue;
                         case Op.ConvU2: a.I = (ushort)a.I; pc++; continue;
                         case Op.ConvI2: a.I = (short)a.I; pc++; continue;
-                        case Op.ConvGeneric:
-                            if (ins.B < 0) Conversions.MixedFloat(ref a, ref Unsafe.Add(ref a, 1), (ILOpCode)(-ins.B), ins.C);
-                            else Conversions.Convert(ref a, ins.B, ins.C);
-                            pc++;
-                            continue;
-                        case Op.Ckfinite:
-                            {
-                                double v = ins.C != 0 ? a.F : a.D;
-                                if (!double.IsFinite(v)) throw new ArithmeticException("Overflow or underflow in the arithmetic operation.");
-                                pc++;
-                                continue;
-                            }
-
                         case Op.CeqI: a.I = a.I == Unsafe.Add(ref a, 1).I ? 1 : 0; pc++; continue;
                         case Op.CgtI: a.I = a.I > Unsafe.Add(ref a, 1).I ? 1 : 0; pc++; continue;
                         case Op.CgtUnI4: a.I = (uint)a.I > (uint)Unsafe.Add(ref a, 1).I ? 1 : 0; pc++; continue;
-                        case Op.CgtUnI8: a.I = (ulong)a.I > (ulong)Unsafe.Add(ref a, 1).I ? 1 : 0; pc++; continue;
                         case Op.CltI: a.I = a.I < Unsafe.Add(ref a, 1).I ? 1 : 0; pc++; continue;
                         case Op.CltUnI4: a.I = (uint)a.I < (uint)Unsafe.Add(ref a, 1).I ? 1 : 0; pc++; continue;
-                        case Op.CltUnI8: a.I = (ulong)a.I < (ulong)Unsafe.Add(ref a, 1).I ? 1 : 0; pc++; continue;
-                        case Op.CeqR: a.I = RL(ref a, ins.C) == RR(ref a, ins.C) ? 1 : 0; a.R = null; pc++; continue;
-                        case Op.CgtR: a.I = RL(ref a, ins.C) > RR(ref a, ins.C) ? 1 : 0; a.R = null; pc++; continue;
-                        case Op.CgtUnR: a.I = !(RL(ref a, ins.C) <= RR(ref a, ins.C)) ? 1 : 0; a.R = null; pc++; continue;
-                        case Op.CltR: a.I = RL(ref a, ins.C) < RR(ref a, ins.C) ? 1 : 0; a.R = null; pc++; continue;
-                        case Op.CltUnR: a.I = !(RL(ref a, ins.C) >= RR(ref a, ins.C)) ? 1 : 0; a.R = null; pc++; continue;
                         case Op.CeqRef: a.I = ReferenceEquals(a.R, Unsafe.Add(ref a, 1).R) && (a.R is not null || a.I == Unsafe.Add(ref a, 1).I) ? 1 : 0; a.R = null; pc++; continue;
-                        case Op.CgtUnRef: a.I = a.R is not null && Unsafe.Add(ref a, 1).R is null ? 1 : 0; a.R = null; pc++; continue;
-                        case Op.CeqPtr: a.I = ReferenceEquals(a.R, Unsafe.Add(ref a, 1).R) && a.I == Unsafe.Add(ref a, 1).I ? 1 : 0; a.R = null; pc++; continue;
-
                         case Op.Br: pc = ins.B; continue;
                         case Op.BrTrueI: pc = a.I != 0 ? ins.B : pc + 1; continue;
                         case Op.BrFalseI: pc = a.I == 0 ? ins.B : pc + 1; continue;
@@ -171,39 +131,8 @@ internal sealed partial class Executor
                         case Op.BleUnI4: pc = (uint)a.I <= (uint)Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
                         case Op.BgtUnI4: pc = (uint)a.I > (uint)Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
                         case Op.BgeUnI4: pc = (uint)a.I >= (uint)Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
-                        case Op.BltUnI8: pc = (ulong)a.I < (ulong)Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
-                        case Op.BleUnI8: pc = (ulong)a.I <= (ulong)Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
-                        case Op.BgtUnI8: pc = (ulong)a.I > (ulong)Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
-                        case Op.BgeUnI8: pc = (ulong)a.I >= (ulong)Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
-                        case Op.BeqR: pc = RL(ref a, ins.C) == RR(ref a, ins.C) ? ins.B : pc + 1; continue;
-                        case Op.BneUnR: pc = !(RL(ref a, ins.C) == RR(ref a, ins.C)) ? ins.B : pc + 1; continue;
-                        case Op.BltR: pc = RL(ref a, ins.C) < RR(ref a, ins.C) ? ins.B : pc + 1; continue;
-                        case Op.BleR: pc = RL(ref a, ins.C) <= RR(ref a, ins.C) ? ins.B : pc + 1; continue;
-                        case Op.BgtR: pc = RL(ref a, ins.C) > RR(ref a, ins.C) ? ins.B : pc + 1; continue;
-                        case Op.BgeR: pc = RL(ref a, ins.C) >= RR(ref a, ins.C) ? ins.B : pc + 1; continue;
-                        case Op.BltUnR: pc = !(RL(ref a, ins.C) >= RR(ref a, ins.C)) ? ins.B : pc + 1; continue;
-                        case Op.BleUnR: pc = !(RL(ref a, ins.C) > RR(ref a, ins.C)) ? ins.B : pc + 1; continue;
-                        case Op.BgtUnR: pc = !(RL(ref a, ins.C) <= RR(ref a, ins.C)) ? ins.B : pc + 1; continue;
-                        case Op.BgeUnR: pc = !(RL(ref a, ins.C) < RR(ref a, ins.C)) ? ins.B : pc + 1; continue;
-                        case Op.BeqRef: pc = ReferenceEquals(a.R, Unsafe.Add(ref a, 1).R) && a.I == Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
-                        case Op.BneRef: pc = !(ReferenceEquals(a.R, Unsafe.Add(ref a, 1).R) && a.I == Unsafe.Add(ref a, 1).I) ? ins.B : pc + 1; continue;
-                        case Op.Switch:
-                            {
-                                var targets = Unsafe.As<int[]>(ins.O!);
-                                uint v = (uint)a.I;
-                                pc = v < (uint)targets.Length ? targets[v] : pc + 1;
-                                continue;
-                            }
-
+                        case Op.LdFldI: a.I = Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B].I; pc++; continue;
                         case Op.LdFld: a = Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B]; pc++; continue;
-                        case Op.LdFldClone:
-                            {
-                                ref Slot f = ref Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B];
-                                a.I = f.I;
-                                a.R = ValueOps.Clone(f.R);
-                                pc++;
-                                continue;
-                            }
                         case Op.LdFldPtr:
                             {
                                 ref Slot f = ref PointerOps.FieldsOf(ref a)[ins.B];
@@ -212,26 +141,19 @@ internal sealed partial class Executor
                                 pc++;
                                 continue;
                             }
-                        case Op.LdFldAny:
-                            {
-                                ref Slot f = ref ((IHotObject)NotNull(a.R)).Fields[ins.B];
-                                a.I = f.I;
-                                a.R = ins.C != 0 ? ValueOps.Clone(f.R) : f.R;
-                                pc++;
-                                continue;
-                            }
+                        case Op.StFldI: Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B].I = Unsafe.Add(ref a, 1).I; pc++; continue;
                         case Op.StFld: Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B] = Unsafe.Add(ref a, 1); pc++; continue;
-                        case Op.StFldPtr: PointerOps.FieldsOf(ref a)[ins.B] = Unsafe.Add(ref a, 1); pc++; continue;
-                        case Op.StFldAny: ((IHotObject)NotNull(a.R)).Fields[ins.B] = Unsafe.Add(ref a, 1); pc++; continue;
+                        case Op.StFldPtr:
+                            if (ins.C != 0) PointerOps.FieldsOf(ref a)[ins.B].I = Unsafe.Add(ref a, 1).I;
+                            else PointerOps.FieldsOf(ref a)[ins.B] = Unsafe.Add(ref a, 1);
+                            pc++;
+                            continue;
                         case Op.LdFlda: a.R = ((IHotObject)NotNull(a.R)).Fields; a.I = ins.B; pc++; continue;
                         case Op.LdFldaPtr: a.R = PointerOps.FieldsOf(ref a); a.I = ins.B; pc++; continue;
-                        case Op.LdFldHost: Unsafe.As<HostField>(ins.O!).Load(ref a, ins.C != 0); pc++; continue;
-                        case Op.StFldHost: Unsafe.As<HostField>(ins.O!).Store(ref a, ref Unsafe.Add(ref a, 1), ins.C != 0); pc++; continue;
-                        case Op.LdFldaHost: Unsafe.As<HostField>(ins.O!).Address(ref a, ins.C != 0); pc++; continue;
                         case Op.LdsFld:
                             {
                                 var ht = Unsafe.As<HotType>(ins.O!);
-                                if (!ht.InitDone) { frames[t.Depth].Pc = pc; EnsureTypeInit(ht); }
+                                if (!ht.InitDone) { EnsureTypeInit(ht); }
                                 ref Slot f = ref ht.Statics[ins.B];
                                 a.I = f.I;
                                 a.R = ins.C != 0 ? ValueOps.Clone(f.R) : f.R;
@@ -241,34 +163,21 @@ internal sealed partial class Executor
                         case Op.StsFld:
                             {
                                 var ht = Unsafe.As<HotType>(ins.O!);
-                                if (!ht.InitDone) { frames[t.Depth].Pc = pc; EnsureTypeInit(ht); }
+                                if (!ht.InitDone) { EnsureTypeInit(ht); }
                                 ht.Statics[ins.B] = a;
                                 pc++;
                                 continue;
                             }
-                        case Op.LdsFlda:
-                            {
-                                var ht = Unsafe.As<HotType>(ins.O!);
-                                if (!ht.InitDone) { frames[t.Depth].Pc = pc; EnsureTypeInit(ht); }
-                                a.R = ht.Statics;
-                                a.I = ins.B;
-                                pc++;
-                                continue;
-                            }
-                        case Op.LdsFldHost: Unsafe.As<HostField>(ins.O!).LoadStatic(ref a); pc++; continue;
-                        case Op.StsFldHost: Unsafe.As<HostField>(ins.O!).StoreStatic(ref a); pc++; continue;
-                        case Op.LdsFldaHost: Unsafe.As<HostField>(ins.O!).AddressStatic(ref a); pc++; continue;
-
                         case Op.CallHot:
                             {
                                 var m = Unsafe.As<HotMethod>(ins.O!);
                                 if (ins.C != 0 && a.R is null) ThrowNull();
                                 var callee = m.Body;
-                                if (!m.DeclaringType.InitDone && (m.IsStatic || m.IsConstructor)) { frames[t.Depth].Pc = pc; EnsureTypeInit(m.DeclaringType); }
+                                if (!m.DeclaringType.InitDone && (m.IsStatic || m.IsConstructor)) { EnsureTypeInit(m.DeclaringType); }
                                 int nfp = fp + ins.A;
-                                frames[t.Depth].Pc = pc + 1;
-                                PushFast(t, ref frames, callee, nfp, m);
-                                body = callee; code = callee.Code; fp = nfp; pc = 0;
+                                cur.Pc = pc + 1;
+                                PushFast(t, callee, nfp, m);
+                                cur = ref t.Frames[t.Depth]; code = callee.Code; fp = nfp; pc = 0;
                                 continue;
                             }
                         case Op.CallVirtHot:
@@ -280,9 +189,9 @@ internal sealed partial class Executor
                                 else { ThrowNull(); target = null!; }
                                 var callee = target.Body;
                                 int nfp = fp + ins.A;
-                                frames[t.Depth].Pc = pc + 1;
-                                PushFast(t, ref frames, callee, nfp, target);
-                                body = callee; code = callee.Code; fp = nfp; pc = 0;
+                                cur.Pc = pc + 1;
+                                PushFast(t, callee, nfp, target);
+                                cur = ref t.Frames[t.Depth]; code = callee.Code; fp = nfp; pc = 0;
                                 continue;
                             }
                         case Op.CallIface:
@@ -292,137 +201,56 @@ internal sealed partial class Executor
                                 if (target.DeclaringType.IsValueType) a.I = -1;
                                 var callee = target.Body;
                                 int nfp = fp + ins.A;
-                                frames[t.Depth].Pc = pc + 1;
-                                PushFast(t, ref frames, callee, nfp, target);
-                                body = callee; code = callee.Code; fp = nfp; pc = 0;
-                                continue;
-                            }
-                        case Op.CallVirtHost:
-                            {
-                                var site = Unsafe.As<CallSite>(ins.O!);
-                                frames[t.Depth].Pc = pc + 1;
-                                var target = a.R is IHotObject ? site.ResolveHot(a.R) : null;
-                                if (target is null)
-                                {
-                                    site.Host!.Invoke(this, s, fp + ins.A);
-                                    frames = t.Frames;
-                                    pc++;
-                                    continue;
-                                }
-                                if (target.DeclaringType.IsValueType) a.I = -1;
-                                var callee = target.Body;
-                                int nfp = fp + ins.A;
-                                PushFast(t, ref frames, callee, nfp, target);
-                                body = callee; code = callee.Code; fp = nfp; pc = 0;
+                                cur.Pc = pc + 1;
+                                PushFast(t, callee, nfp, target);
+                                cur = ref t.Frames[t.Depth]; code = callee.Code; fp = nfp; pc = 0;
                                 continue;
                             }
                         case Op.CallHost:
-                            frames[t.Depth].Pc = pc + 1;
-                            Unsafe.As<HostInvoker>(ins.O!).Invoke(this, s, fp + ins.A);
-                            frames = t.Frames;
+                            Unsafe.As<HostInvoker>(ins.O!).Invoke(this, t.Stack, fp + ins.A);
+                            cur = ref t.Frames[t.Depth];
                             pc++;
                             continue;
                         case Op.CallSpecial:
-                            frames[t.Depth].Pc = pc + 1;
-                            Unsafe.As<SpecialCall>(ins.O!).Invoke(this, s, fp + ins.A);
-                            frames = t.Frames;
+                            Unsafe.As<SpecialCall>(ins.O!).Invoke(this, t.Stack, fp + ins.A);
+                            cur = ref t.Frames[t.Depth];
                             pc++;
                             continue;
                         case Op.NewObjHot:
                             {
                                 var m = Unsafe.As<HotMethod>(ins.O!);
                                 var type = m.DeclaringType;
-                                if (!type.InitDone) { frames[t.Depth].Pc = pc; EnsureTypeInit(type); }
+                                if (!type.InitDone) { EnsureTypeInit(type); }
                                 for (int k = ins.B - 1; k >= 0; k--) Unsafe.Add(ref a, k + 1) = Unsafe.Add(ref a, k);
                                 if (ins.C == 0) { a.R = type.Allocate(); a.I = 0; }
                                 else { a.R = type.CreateDefaultValue(); a.I = -1; }
                                 var callee = m.Body;
                                 int nfp = fp + ins.A;
-                                frames[t.Depth].Pc = pc + 1;
-                                PushFast(t, ref frames, callee, nfp, m);
-                                body = callee; code = callee.Code; fp = nfp; pc = 0;
+                                cur.Pc = pc + 1;
+                                PushFast(t, callee, nfp, m);
+                                cur = ref t.Frames[t.Depth]; code = callee.Code; fp = nfp; pc = 0;
                                 continue;
                             }
-                        case Op.NewObjHost:
-                            frames[t.Depth].Pc = pc + 1;
-                            Unsafe.As<HostInvoker>(ins.O!).Construct(this, s, fp + ins.A);
-                            frames = t.Frames;
-                            pc++;
-                            continue;
-                        case Op.NewObjDelegate:
-                            a.R = Unsafe.As<DelegateFactory>(ins.O!).Create(this, a.R, Unsafe.Add(ref a, 1).R);
-                            a.I = 0;
-                            pc++;
-                            continue;
-                        case Op.CallDelegate:
-                            {
-                                var site = Unsafe.As<DelegateInvokeSite>(ins.O!);
-                                frames[t.Depth].Pc = pc + 1;
-                                var target = site.Prepare(this, s, fp + ins.A);
-                                if (target is null)
-                                {
-                                    frames = t.Frames;
-                                    pc++;
-                                    continue;
-                                }
-                                var callee = target.Body;
-                                int nfp = fp + ins.A;
-                                PushFast(t, ref frames, callee, nfp, target);
-                                body = callee; code = callee.Code; fp = nfp; pc = 0;
-                                continue;
-                            }
-                        case Op.LdFtn: a.R = ins.O; a.I = 0; pc++; continue;
-                        case Op.LdVirtFtn: a.R = CallSite.ResolveVirtualFunction(a.R, ins.O!); a.I = 0; pc++; continue;
-                        case Op.DerefThis:
-                            a.R = ins.C == 0 ? PointerOps.Target(ref a, null) : PointerOps.Target(ref a, Unsafe.As<RType>(ins.O!));
-                            a.I = 0;
-                            pc++;
-                            continue;
-
                         case Op.Ret:
                         case Op.RetVoid:
                             {
                                 if (ins.Op == Op.Ret) Unsafe.Add(ref s0, fp) = a;
-                                else if (body.IsStructConstructor) Unsafe.Add(ref s0, fp).I = 0;
+                                else if (cur.Body.IsStructConstructor) Unsafe.Add(ref s0, fp).I = 0;
                                 int depth = t.Depth;
                                 t.Depth = depth - 1;
                                 if (depth == entryDepth) return;
-                                ref Frame caller = ref frames[depth - 1];
-                                body = caller.Body; code = body.Code; fp = caller.Fp; pc = caller.Pc;
+                                cur = ref t.Frames[depth - 1];
+                                code = cur.Body.Code; fp = cur.Fp; pc = cur.Pc;
                                 continue;
                             }
 
-                        case Op.NewArr: a.R = ArrayOps.New(Unsafe.As<RType>(ins.O!), a.I); a.I = 0; pc++; continue;
                         case Op.LdLen: a.I = ((Array)NotNull(a.R)).Length; a.R = null; pc++; continue;
                         case Op.LdElemI4: a.I = ((int[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.R = null; pc++; continue;
-                        case Op.LdElemU4: a.I = (int)((uint[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.R = null; pc++; continue;
-                        case Op.LdElemI8: a.I = ((long[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.R = null; pc++; continue;
                         case Op.LdElemR8: a.D = ((double[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.R = null; pc++; continue;
-                        case Op.LdElemR4: { float f = ((float[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.I = 0; a.F = f; a.R = null; pc++; continue; }
                         case Op.LdElemRef: a.R = Unsafe.As<object?[]>(ArrayCheck(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.I = 0; pc++; continue;
-                        case Op.LdElemI1 or Op.LdElemU1 or Op.LdElemI2 or Op.LdElemU2 or Op.LdElemAny:
-                            ArrayOps.Load((Array)NotNull(a.R), (int)Unsafe.Add(ref a, 1).I, ref a, Unsafe.As<RType>(ins.O!));
-                            if (Unsafe.As<RType>(ins.O!).Kind is not (SlotKind.Ref or SlotKind.Struct)) a.R = null;
-                            pc++;
-                            continue;
                         case Op.StElemI4: ((int[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = (int)Unsafe.Add(ref a, 2).I; pc++; continue;
-                        case Op.StElemI8: ((long[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = Unsafe.Add(ref a, 2).I; pc++; continue;
                         case Op.StElemR8: ((double[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = Unsafe.Add(ref a, 2).D; pc++; continue;
-                        case Op.StElemR4: ((float[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = Unsafe.Add(ref a, 2).F; pc++; continue;
                         case Op.StElemRef: ((object?[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = Unsafe.Add(ref a, 2).R; pc++; continue;
-                        case Op.StElemI1 or Op.StElemI2 or Op.StElemAny:
-                            ArrayOps.Store((Array)NotNull(a.R), (int)Unsafe.Add(ref a, 1).I, ref Unsafe.Add(ref a, 2), Unsafe.As<RType>(ins.O!));
-                            pc++;
-                            continue;
-                        case Op.LdElema:
-                            {
-                                var arr = (Array)NotNull(a.R);
-                                long idx = Unsafe.Add(ref a, 1).I;
-                                if ((ulong)idx >= (ulong)arr.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
-                                a.I = idx;
-                                pc++;
-                                continue;
-                            }
                         case Op.LdInd:
                             if (a.R is Slot[] cont && Unsafe.As<RType>(ins.O!).Kind != SlotKind.Struct) a = cont[a.I];
                             else PointerOps.Load(ref a, ref a, Unsafe.As<RType>(ins.O!));
@@ -434,140 +262,326 @@ internal sealed partial class Executor
                             pc++;
                             continue;
 
-                        case Op.Box: a.R = ValueOps.Box(ref a, Unsafe.As<RType>(ins.O!)); a.I = 0; pc++; continue;
-                        case Op.UnboxAny: ValueOps.UnboxAny(a.R, ref a, Unsafe.As<RType>(ins.O!)); pc++; continue;
-                        case Op.Unbox:
-                            {
-                                var o = a.R;
-                                var ut = Unsafe.As<RType>(ins.O!);
-                                if (!ValueOps.IsInstance(o, ut)) throw o is null ? new NullReferenceException("Object reference not set to an instance of an object.") : new InvalidCastException($"Unable to cast object of type '{ValueOps.TypeName(o)}' to type '{ut.Name}'.");
-                                if (o is HotInstance hi2 && !hi2.HotType.IsEnum) { a.I = -1; }
-                                else { a.R = new BoxContentRef(o!); a.I = 0; }
-                                pc++;
-                                continue;
-                            }
-                        case Op.CastClass: a.R = ValueOps.CastClass(a.R, Unsafe.As<RType>(ins.O!)); pc++; continue;
-                        case Op.IsInst: if (!ValueOps.IsInstance(a.R, Unsafe.As<RType>(ins.O!))) a.R = null; pc++; continue;
-                        case Op.InitObj:
-                            {
-                                var it = Unsafe.As<RType>(ins.O!);
-                                var def = default(Slot);
-                                def.R = it.CreateDefaultBox();
-                                if (it.Kind == SlotKind.Struct && a.R is Slot[] cont3) cont3[a.I] = def;
-                                else PointerOps.Store(ref a, ref def, it);
-                                pc++;
-                                continue;
-                            }
-                        case Op.CpObj:
-                            {
-                                var tmp = default(Slot);
-                                PointerOps.Load(ref Unsafe.Add(ref a, 1), ref tmp, Unsafe.As<RType>(ins.O!));
-                                PointerOps.Store(ref a, ref tmp, Unsafe.As<RType>(ins.O!));
-                                pc++;
-                                continue;
-                            }
-                        case Op.SizeOf: a.I = SizeOf(Unsafe.As<RType>(ins.O!)); a.R = null; pc++; continue;
-                        case Op.LdToken: a.R = ins.O; a.I = 0; pc++; continue;
-                        case Op.CpBlk:
-                            {
-                                if (a.R is not NativeBuffer dst || Unsafe.Add(ref a, 1).R is not NativeBuffer src)
-                                    throw new UnsupportedInstructionException($"{body.Method}: cpblk between managed locations at IL_{body.ILOffsets[pc]:X4} is not supported.");
-                                Buffer.BlockCopy(src.Bytes, (int)Unsafe.Add(ref a, 1).I, dst.Bytes, (int)a.I, checked((int)Unsafe.Add(ref a, 2).I));
-                                pc++;
-                                continue;
-                            }
-                        case Op.InitBlk:
-                            {
-                                if (a.R is not NativeBuffer dst)
-                                    throw new UnsupportedInstructionException($"{body.Method}: initblk on a managed location at IL_{body.ILOffsets[pc]:X4} is not supported.");
-                                dst.Bytes.AsSpan((int)a.I, checked((int)Unsafe.Add(ref a, 2).I)).Fill((byte)Unsafe.Add(ref a, 1).I);
-                                pc++;
-                                continue;
-                            }
-                        case Op.LocAlloc: a.R = new NativeBuffer(checked((int)a.I)); a.I = 0; pc++; continue;
-
-                        case Op.Throw:
-                            if (ins.A < 0) throw new InvalidProgramException($"{body.Method}: control reached {ins.O}.");
-                            throw a.R as Exception ?? new NullReferenceException("Object reference not set to an instance of an object.");
-                        case Op.Rethrow:
-                            ExceptionDispatchInfo.Throw((Exception)Unsafe.Add(ref s0, fp + ins.B).R!);
-                            break;
-                        case Op.Leave:
-                            {
-                                var li = Unsafe.As<LeaveInfo>(ins.O!);
-                                var first = li.Finallys[0];
-                                ref Slot cont4 = ref Unsafe.Add(ref s0, fp + first.Slot);
-                                cont4.R = li;
-                                cont4.I = 0;
-                                pc = first.HandlerStart;
-                                continue;
-                            }
-                        case Op.EndFinally:
-                            {
-                                var clause = Unsafe.As<EhClause>(ins.O!);
-                                ref Slot cont5 = ref Unsafe.Add(ref s0, fp + clause.Slot);
-                                if (cont5.R is LeaveInfo li)
-                                {
-                                    int k = (int)cont5.I + 1;
-                                    cont5.R = null;
-                                    if (k < li.Finallys.Length)
-                                    {
-                                        var next = li.Finallys[k];
-                                        ref Slot c2 = ref Unsafe.Add(ref s0, fp + next.Slot);
-                                        c2.R = li;
-                                        c2.I = k;
-                                        pc = next.HandlerStart;
-                                    }
-                                    else pc = li.Target;
-                                    continue;
-                                }
-                                if (cont5.R is Exception pending)
-                                {
-                                    cont5.R = null;
-                                    t.HasResume = true;
-                                    t.ResumeAt = (int)(cont5.I >> 32);
-                                    t.ResumeClause = (int)cont5.I;
-                                    ExceptionDispatchInfo.Throw(pending);
-                                }
-                                throw new InvalidProgramException($"{body.Method}: endfinally reached without a pending leave or exception.");
-                            }
-                        case Op.EndFilter:
-                            {
-                                var clause = Unsafe.As<EhClause>(ins.O!);
-                                ref Slot st = ref Unsafe.Add(ref s0, fp + clause.Slot);
-                                var ex = (Exception)st.R!;
-                                if (a.I != 0)
-                                {
-                                    Unsafe.Add(ref s0, fp + body.StackBase).R = ex;
-                                    Unsafe.Add(ref s0, fp + body.StackBase).I = 0;
-                                    pc = clause.HandlerStart;
-                                    continue;
-                                }
-                                t.HasResume = true;
-                                t.ResumeAt = (int)(st.I >> 32);
-                                t.ResumeClause = (int)st.I;
-                                ExceptionDispatchInfo.Throw(ex);
-                                break;
-                            }
                         default:
-                            throw new UnsupportedInstructionException($"{body.Method}: internal opcode {ins.Op} at IL_{body.ILOffsets[pc]:X4} is not implemented.");
+                            {
+                                int next = Slow(t, ref ins, ref a, pc, fp, entryDepth);
+                                if (next >= 0) { pc = next; continue; }
+                                if (next == -2) return;
+                                cur = ref t.Frames[t.Depth];
+                                code = cur.Body.Code; fp = cur.Fp; pc = cur.Pc;
+                                continue;
+                            }
                     }
                 }
             }
-            catch (Exception ex)
-            {
-                frames = t.Frames;
-                var current = ex;
-                if (!HandleException(t, entryDepth, ref current, pc))
+        }
+    }
+
+
+    /// <summary>
+    /// The less frequent instructions, out of the dispatch loop so it stays small enough for its
+    /// state to live in registers. Returns the next instruction index, -1 when the frame changed
+    /// (a call was pushed), or -2 when the run is over.
+    /// </summary>
+    private int Slow(ExecThread t, ref Instr ins, ref Slot a, int pc, int fp, int entryDepth)
+    {
+        ref Slot s0 = ref MemoryMarshal.GetArrayDataReference(t.Stack);
+        ref Frame cur = ref t.Frames[t.Depth];
+        switch (ins.Op)
+        {
+            case Op.MovClone:
                 {
-                    t.Depth = entryDepth - 1;
-                    if (current != ex) ExceptionDispatchInfo.Throw(current);
-                    throw;
+                    ref Slot src = ref Unsafe.Add(ref s0, fp + ins.B);
+                    a.I = src.I;
+                    a.R = ValueOps.Clone(src.R);
+                    return pc + 1;
                 }
-                frames = t.Frames;
-                ref Frame f = ref frames[t.Depth];
-                body = f.Body; code = body.Code; fp = f.Fp; pc = f.Pc;
-            }
+            case Op.DupClone: Unsafe.Add(ref a, 1).I = a.I; Unsafe.Add(ref a, 1).R = ValueOps.Clone(a.R); return pc + 1;
+
+            case Op.DivI4: a.I = (int)a.I / (int)Unsafe.Add(ref a, 1).I; return pc + 1;
+            case Op.DivUnI4: a.I = (int)((uint)a.I / (uint)Unsafe.Add(ref a, 1).I); return pc + 1;
+            case Op.RemI4: a.I = (int)a.I % (int)Unsafe.Add(ref a, 1).I; return pc + 1;
+            case Op.RemUnI4: a.I = (int)((uint)a.I % (uint)Unsafe.Add(ref a, 1).I); return pc + 1;
+            case Op.NegI4: a.I = -(int)a.I; return pc + 1;
+            case Op.AddOvfI4: a.I = checked((int)a.I + (int)Unsafe.Add(ref a, 1).I); return pc + 1;
+            case Op.AddOvfUnI4: a.I = (int)checked((uint)a.I + (uint)Unsafe.Add(ref a, 1).I); return pc + 1;
+            case Op.SubOvfI4: a.I = checked((int)a.I - (int)Unsafe.Add(ref a, 1).I); return pc + 1;
+            case Op.SubOvfUnI4: a.I = (int)checked((uint)a.I - (uint)Unsafe.Add(ref a, 1).I); return pc + 1;
+            case Op.MulOvfI4: a.I = checked((int)a.I * (int)Unsafe.Add(ref a, 1).I); return pc + 1;
+            case Op.MulOvfUnI4: a.I = (int)checked((uint)a.I * (uint)Unsafe.Add(ref a, 1).I); return pc + 1;
+
+            case Op.DivI8: a.I /= Unsafe.Add(ref a, 1).I; return pc + 1;
+            case Op.DivUnI8: a.I = (long)((ulong)a.I / (ulong)Unsafe.Add(ref a, 1).I); return pc + 1;
+            case Op.RemI8: a.I %= Unsafe.Add(ref a, 1).I; return pc + 1;
+            case Op.RemUnI8: a.I = (long)((ulong)a.I % (ulong)Unsafe.Add(ref a, 1).I); return pc + 1;
+            case Op.NegI8: a.I = -a.I; return pc + 1;
+            case Op.AddOvfI8: a.I = checked(a.I + Unsafe.Add(ref a, 1).I); return pc + 1;
+            case Op.AddOvfUnI8: a.I = (long)checked((ulong)a.I + (ulong)Unsafe.Add(ref a, 1).I); return pc + 1;
+            case Op.SubOvfI8: a.I = checked(a.I - Unsafe.Add(ref a, 1).I); return pc + 1;
+            case Op.SubOvfUnI8: a.I = (long)checked((ulong)a.I - (ulong)Unsafe.Add(ref a, 1).I); return pc + 1;
+            case Op.MulOvfI8: a.I = checked(a.I * Unsafe.Add(ref a, 1).I); return pc + 1;
+            case Op.MulOvfUnI8: a.I = (long)checked((ulong)a.I * (ulong)Unsafe.Add(ref a, 1).I); return pc + 1;
+            case Op.RemR4: a.F %= Unsafe.Add(ref a, 1).F; return pc + 1;
+            case Op.NegR4: a.F = -a.F; return pc + 1;
+            case Op.RemR8: a.D %= Unsafe.Add(ref a, 1).D; return pc + 1;
+            case Op.NegR8: a.D = -a.D; return pc + 1;
+            case Op.PtrAdd:
+                if (ins.C == 0) a.I += Unsafe.Add(ref a, 1).I;
+                else { long off = a.I; a = Unsafe.Add(ref a, 1); a.I += off; }
+                return pc + 1;
+            case Op.PtrSub: a.I -= Unsafe.Add(ref a, 1).I; return pc + 1;
+            case Op.PtrDiff: a.I -= Unsafe.Add(ref a, 1).I; a.R = null; return pc + 1;
+
+            case Op.ConvI8FromR8: a.I = (long)a.D; return pc + 1;
+            case Op.ConvGeneric:
+                if (ins.B < 0) Conversions.MixedFloat(ref a, ref Unsafe.Add(ref a, 1), (ILOpCode)(-ins.B), ins.C);
+                else Conversions.Convert(ref a, ins.B, ins.C);
+                return pc + 1;
+            case Op.Ckfinite:
+                {
+                    double v = ins.C != 0 ? a.F : a.D;
+                    if (!double.IsFinite(v)) throw new ArithmeticException("Overflow or underflow in the arithmetic operation.");
+                    return pc + 1;
+                }
+
+            case Op.CgtUnI8: a.I = (ulong)a.I > (ulong)Unsafe.Add(ref a, 1).I ? 1 : 0; return pc + 1;
+            case Op.CltUnI8: a.I = (ulong)a.I < (ulong)Unsafe.Add(ref a, 1).I ? 1 : 0; return pc + 1;
+            case Op.CeqR: a.I = RL(ref a, ins.C) == RR(ref a, ins.C) ? 1 : 0; a.R = null; return pc + 1;
+            case Op.CgtR: a.I = RL(ref a, ins.C) > RR(ref a, ins.C) ? 1 : 0; a.R = null; return pc + 1;
+            case Op.CgtUnR: a.I = !(RL(ref a, ins.C) <= RR(ref a, ins.C)) ? 1 : 0; a.R = null; return pc + 1;
+            case Op.CltR: a.I = RL(ref a, ins.C) < RR(ref a, ins.C) ? 1 : 0; a.R = null; return pc + 1;
+            case Op.CltUnR: a.I = !(RL(ref a, ins.C) >= RR(ref a, ins.C)) ? 1 : 0; a.R = null; return pc + 1;
+            case Op.CgtUnRef: a.I = a.R is not null && Unsafe.Add(ref a, 1).R is null ? 1 : 0; a.R = null; return pc + 1;
+            case Op.CeqPtr: a.I = ReferenceEquals(a.R, Unsafe.Add(ref a, 1).R) && a.I == Unsafe.Add(ref a, 1).I ? 1 : 0; a.R = null; return pc + 1;
+
+            case Op.BltUnI8: return (ulong)a.I < (ulong)Unsafe.Add(ref a, 1).I ? ins.B : pc + 1;
+            case Op.BleUnI8: return (ulong)a.I <= (ulong)Unsafe.Add(ref a, 1).I ? ins.B : pc + 1;
+            case Op.BgtUnI8: return (ulong)a.I > (ulong)Unsafe.Add(ref a, 1).I ? ins.B : pc + 1;
+            case Op.BgeUnI8: return (ulong)a.I >= (ulong)Unsafe.Add(ref a, 1).I ? ins.B : pc + 1;
+            case Op.BeqR: return RL(ref a, ins.C) == RR(ref a, ins.C) ? ins.B : pc + 1;
+            case Op.BneUnR: return !(RL(ref a, ins.C) == RR(ref a, ins.C)) ? ins.B : pc + 1;
+            case Op.BltR: return RL(ref a, ins.C) < RR(ref a, ins.C) ? ins.B : pc + 1;
+            case Op.BleR: return RL(ref a, ins.C) <= RR(ref a, ins.C) ? ins.B : pc + 1;
+            case Op.BgtR: return RL(ref a, ins.C) > RR(ref a, ins.C) ? ins.B : pc + 1;
+            case Op.BgeR: return RL(ref a, ins.C) >= RR(ref a, ins.C) ? ins.B : pc + 1;
+            case Op.BltUnR: return !(RL(ref a, ins.C) >= RR(ref a, ins.C)) ? ins.B : pc + 1;
+            case Op.BleUnR: return !(RL(ref a, ins.C) > RR(ref a, ins.C)) ? ins.B : pc + 1;
+            case Op.BgtUnR: return !(RL(ref a, ins.C) <= RR(ref a, ins.C)) ? ins.B : pc + 1;
+            case Op.BgeUnR: return !(RL(ref a, ins.C) < RR(ref a, ins.C)) ? ins.B : pc + 1;
+            case Op.BeqRef: return ReferenceEquals(a.R, Unsafe.Add(ref a, 1).R) && a.I == Unsafe.Add(ref a, 1).I ? ins.B : pc + 1;
+            case Op.BneRef: return !(ReferenceEquals(a.R, Unsafe.Add(ref a, 1).R) && a.I == Unsafe.Add(ref a, 1).I) ? ins.B : pc + 1;
+            case Op.Switch:
+                {
+                    var targets = Unsafe.As<int[]>(ins.O!);
+                    uint v = (uint)a.I;
+                    return v < (uint)targets.Length ? targets[v] : pc + 1;
+                }
+
+            case Op.LdFldClone:
+                {
+                    ref Slot f = ref Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B];
+                    a.I = f.I;
+                    a.R = ValueOps.Clone(f.R);
+                    return pc + 1;
+                }
+            case Op.LdFldAny:
+                {
+                    ref Slot f = ref ((IHotObject)NotNull(a.R)).Fields[ins.B];
+                    a.I = f.I;
+                    a.R = ins.C != 0 ? ValueOps.Clone(f.R) : f.R;
+                    return pc + 1;
+                }
+            case Op.StFldAny: ((IHotObject)NotNull(a.R)).Fields[ins.B] = Unsafe.Add(ref a, 1); return pc + 1;
+            case Op.LdFldHost: Unsafe.As<HostField>(ins.O!).Load(ref a, ins.C != 0); return pc + 1;
+            case Op.StFldHost: Unsafe.As<HostField>(ins.O!).Store(ref a, ref Unsafe.Add(ref a, 1), ins.C != 0); return pc + 1;
+            case Op.LdFldaHost: Unsafe.As<HostField>(ins.O!).Address(ref a, ins.C != 0); return pc + 1;
+            case Op.LdsFlda:
+                {
+                    var ht = Unsafe.As<HotType>(ins.O!);
+                    if (!ht.InitDone) { EnsureTypeInit(ht); }
+                    a.R = ht.Statics;
+                    a.I = ins.B;
+                    return pc + 1;
+                }
+            case Op.LdsFldHost: Unsafe.As<HostField>(ins.O!).LoadStatic(ref a); return pc + 1;
+            case Op.StsFldHost: Unsafe.As<HostField>(ins.O!).StoreStatic(ref a); return pc + 1;
+            case Op.LdsFldaHost: Unsafe.As<HostField>(ins.O!).AddressStatic(ref a); return pc + 1;
+
+            case Op.CallVirtHost:
+                {
+                    var site = Unsafe.As<CallSite>(ins.O!);
+                    cur.Pc = pc + 1;
+                    var target = a.R is IHotObject ? site.ResolveHot(a.R) : null;
+                    if (target is null)
+                    {
+                        site.Host!.Invoke(this, t.Stack, fp + ins.A);
+                        return pc + 1;
+                    }
+                    if (target.DeclaringType.IsValueType) a.I = -1;
+                    var callee = target.Body;
+                    int nfp = fp + ins.A;
+                    PushFast(t, callee, nfp, target);
+                    return -1;
+                }
+            case Op.NewObjHost:
+                Unsafe.As<HostInvoker>(ins.O!).Construct(this, t.Stack, fp + ins.A);
+                return pc + 1;
+            case Op.NewObjDelegate:
+                a.R = Unsafe.As<DelegateFactory>(ins.O!).Create(this, a.R, Unsafe.Add(ref a, 1).R);
+                a.I = 0;
+                return pc + 1;
+            case Op.CallDelegate:
+                {
+                    var site = Unsafe.As<DelegateInvokeSite>(ins.O!);
+                    cur.Pc = pc + 1;
+                    var target = site.Prepare(this, t.Stack, fp + ins.A);
+                    if (target is null)
+                    {
+                        return pc + 1;
+                    }
+                    var callee = target.Body;
+                    int nfp = fp + ins.A;
+                    PushFast(t, callee, nfp, target);
+                    return -1;
+                }
+            case Op.LdFtn: a.R = ins.O; a.I = 0; return pc + 1;
+            case Op.LdVirtFtn: a.R = CallSite.ResolveVirtualFunction(a.R, ins.O!); a.I = 0; return pc + 1;
+            case Op.DerefThis:
+                a.R = ins.C == 0 ? PointerOps.Target(ref a, null) : PointerOps.Target(ref a, Unsafe.As<RType>(ins.O!));
+                a.I = 0;
+                return pc + 1;
+
+            case Op.NewArr: a.R = ArrayOps.New(Unsafe.As<RType>(ins.O!), a.I); a.I = 0; return pc + 1;
+            case Op.LdElemU4: a.I = (int)((uint[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.R = null; return pc + 1;
+            case Op.LdElemI8: a.I = ((long[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.R = null; return pc + 1;
+            case Op.LdElemR4: { float f = ((float[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.I = 0; a.F = f; a.R = null; return pc + 1; }
+            case Op.LdElemI1 or Op.LdElemU1 or Op.LdElemI2 or Op.LdElemU2 or Op.LdElemAny:
+                ArrayOps.Load((Array)NotNull(a.R), (int)Unsafe.Add(ref a, 1).I, ref a, Unsafe.As<RType>(ins.O!));
+                if (Unsafe.As<RType>(ins.O!).Kind is not (SlotKind.Ref or SlotKind.Struct)) a.R = null;
+                return pc + 1;
+            case Op.StElemI8: ((long[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = Unsafe.Add(ref a, 2).I; return pc + 1;
+            case Op.StElemR4: ((float[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = Unsafe.Add(ref a, 2).F; return pc + 1;
+            case Op.StElemI1 or Op.StElemI2 or Op.StElemAny:
+                ArrayOps.Store((Array)NotNull(a.R), (int)Unsafe.Add(ref a, 1).I, ref Unsafe.Add(ref a, 2), Unsafe.As<RType>(ins.O!));
+                return pc + 1;
+            case Op.LdElema:
+                {
+                    var arr = (Array)NotNull(a.R);
+                    long idx = Unsafe.Add(ref a, 1).I;
+                    if ((ulong)idx >= (ulong)arr.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+                    a.I = idx;
+                    return pc + 1;
+                }
+            case Op.Box: a.R = ValueOps.Box(ref a, Unsafe.As<RType>(ins.O!)); a.I = 0; return pc + 1;
+            case Op.UnboxAny: ValueOps.UnboxAny(a.R, ref a, Unsafe.As<RType>(ins.O!)); return pc + 1;
+            case Op.Unbox:
+                {
+                    var o = a.R;
+                    var ut = Unsafe.As<RType>(ins.O!);
+                    if (!ValueOps.IsInstance(o, ut)) throw o is null ? new NullReferenceException("Object reference not set to an instance of an object.") : new InvalidCastException($"Unable to cast object of type '{ValueOps.TypeName(o)}' to type '{ut.Name}'.");
+                    if (o is HotInstance hi2 && !hi2.HotType.IsEnum) { a.I = -1; }
+                    else { a.R = new BoxContentRef(o!); a.I = 0; }
+                    return pc + 1;
+                }
+            case Op.CastClass: a.R = ValueOps.CastClass(a.R, Unsafe.As<RType>(ins.O!)); return pc + 1;
+            case Op.IsInst: if (!ValueOps.IsInstance(a.R, Unsafe.As<RType>(ins.O!))) a.R = null; return pc + 1;
+            case Op.InitObj:
+                {
+                    var it = Unsafe.As<RType>(ins.O!);
+                    var def = default(Slot);
+                    def.R = it.CreateDefaultBox();
+                    if (it.Kind == SlotKind.Struct && a.R is Slot[] cont3) cont3[a.I] = def;
+                    else PointerOps.Store(ref a, ref def, it);
+                    return pc + 1;
+                }
+            case Op.CpObj:
+                {
+                    var tmp = default(Slot);
+                    PointerOps.Load(ref Unsafe.Add(ref a, 1), ref tmp, Unsafe.As<RType>(ins.O!));
+                    PointerOps.Store(ref a, ref tmp, Unsafe.As<RType>(ins.O!));
+                    return pc + 1;
+                }
+            case Op.SizeOf: a.I = SizeOf(Unsafe.As<RType>(ins.O!)); a.R = null; return pc + 1;
+            case Op.LdToken: a.R = ins.O; a.I = 0; return pc + 1;
+            case Op.CpBlk:
+                {
+                    if (a.R is not NativeBuffer dst || Unsafe.Add(ref a, 1).R is not NativeBuffer src)
+                        throw new UnsupportedInstructionException($"{cur.Body.Method}: cpblk between managed locations at IL_{cur.Body.ILOffsets[pc]:X4} is not supported.");
+                    Buffer.BlockCopy(src.Bytes, (int)Unsafe.Add(ref a, 1).I, dst.Bytes, (int)a.I, checked((int)Unsafe.Add(ref a, 2).I));
+                    return pc + 1;
+                }
+            case Op.InitBlk:
+                {
+                    if (a.R is not NativeBuffer dst)
+                        throw new UnsupportedInstructionException($"{cur.Body.Method}: initblk on a managed location at IL_{cur.Body.ILOffsets[pc]:X4} is not supported.");
+                    dst.Bytes.AsSpan((int)a.I, checked((int)Unsafe.Add(ref a, 2).I)).Fill((byte)Unsafe.Add(ref a, 1).I);
+                    return pc + 1;
+                }
+            case Op.LocAlloc: a.R = new NativeBuffer(checked((int)a.I)); a.I = 0; return pc + 1;
+
+            case Op.Throw:
+                if (ins.A < 0) throw new InvalidProgramException($"{cur.Body.Method}: control reached {ins.O}.");
+                throw a.R as Exception ?? new NullReferenceException("Object reference not set to an instance of an object.");
+            case Op.Rethrow:
+                ExceptionDispatchInfo.Throw((Exception)Unsafe.Add(ref s0, fp + ins.B).R!);
+                return -2;
+            case Op.Leave:
+                {
+                    var li = Unsafe.As<LeaveInfo>(ins.O!);
+                    var first = li.Finallys[0];
+                    ref Slot cont4 = ref Unsafe.Add(ref s0, fp + first.Slot);
+                    cont4.R = li;
+                    cont4.I = 0;
+                    return first.HandlerStart;
+                }
+            case Op.EndFinally:
+                {
+                    var clause = Unsafe.As<EhClause>(ins.O!);
+                    ref Slot cont5 = ref Unsafe.Add(ref s0, fp + clause.Slot);
+                    if (cont5.R is LeaveInfo li)
+                    {
+                        int k = (int)cont5.I + 1;
+                        cont5.R = null;
+                        if (k < li.Finallys.Length)
+                        {
+                            var next = li.Finallys[k];
+                            ref Slot c2 = ref Unsafe.Add(ref s0, fp + next.Slot);
+                            c2.R = li;
+                            c2.I = k;
+                            return next.HandlerStart;
+                        }
+                        return li.Target;
+                    }
+                    if (cont5.R is Exception pending)
+                    {
+                        cont5.R = null;
+                        t.HasResume = true;
+                        t.ResumeAt = (int)(cont5.I >> 32);
+                        t.ResumeClause = (int)cont5.I;
+                        ExceptionDispatchInfo.Throw(pending);
+                    }
+                    throw new InvalidProgramException($"{cur.Body.Method}: endfinally reached without a pending leave or exception.");
+                }
+            case Op.EndFilter:
+                {
+                    var clause = Unsafe.As<EhClause>(ins.O!);
+                    ref Slot st = ref Unsafe.Add(ref s0, fp + clause.Slot);
+                    var ex = (Exception)st.R!;
+                    if (a.I != 0)
+                    {
+                        Unsafe.Add(ref s0, fp + cur.Body.StackBase).R = ex;
+                        Unsafe.Add(ref s0, fp + cur.Body.StackBase).I = 0;
+                        return clause.HandlerStart;
+                    }
+                    t.HasResume = true;
+                    t.ResumeAt = (int)(st.I >> 32);
+                    t.ResumeClause = (int)st.I;
+                    ExceptionDispatchInfo.Throw(ex);
+                    return -2;
+                }
+            default:
+                throw new UnsupportedInstructionException($"{cur.Body.Method}: internal opcode {ins.Op} at IL_{cur.Body.ILOffsets[pc]:X4} is not implemented.");
+
         }
     }
 
@@ -596,13 +610,13 @@ internal sealed partial class Executor
     internal static void ThrowNull() => throw new NullReferenceException("Object reference not set to an instance of an object.");
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void PushFast(ExecThread t, ref Frame[] frames, MethodBody callee, int nfp, HotMethod m)
+    private void PushFast(ExecThread t, MethodBody callee, int nfp, HotMethod m)
     {
+        var frames = t.Frames;
         int depth = t.Depth + 1;
         if (depth >= frames.Length || depth >= MaxDepth || nfp + callee.FrameSize > ExecThread.StackSlots)
         {
             Push(t, callee, nfp, m);
-            frames = t.Frames;
             return;
         }
         ref Frame f = ref frames[depth];

@@ -10,8 +10,10 @@ namespace Ordane.Interpreter.Interop;
 /// </summary>
 internal sealed class CallSite(object method, HostInvoker? host)
 {
-    private HotType? _lastType;
-    private HotMethod? _lastTarget;
+    /// <summary>Receiver type and target swapped as one object, so threads never see a torn pair.</summary>
+    private sealed record Entry(HotType Type, HotMethod? Target);
+
+    private Entry? _last;
 
     /// <summary>The called method: a hot interface method or a host <see cref="MethodInfo"/>.</summary>
     public object Method { get; } = method;
@@ -23,11 +25,11 @@ internal sealed class CallSite(object method, HostInvoker? host)
         if (obj is IHotObject h)
         {
             var ht = h.HotType;
-            if (ht == _lastType) return _lastTarget!;
+            var last = _last;
+            if (last is not null && last.Type == ht) return last.Target!;
             var target = ht.FindImplementation(Method)
                 ?? throw new EntryPointNotFoundException($"{ht.FullName} does not implement {Method}.");
-            _lastTarget = target;
-            _lastType = ht;
+            _last = new Entry(ht, target);
             return target;
         }
         if (obj is null) Executor.ThrowNull();
@@ -38,10 +40,10 @@ internal sealed class CallSite(object method, HostInvoker? host)
     public HotMethod? ResolveHot(object obj)
     {
         var ht = ((IHotObject)obj).HotType;
-        if (ht == _lastType) return _lastTarget;
+        var last = _last;
+        if (last is not null && last.Type == ht) return last.Target;
         var target = ht.FindImplementation(Method);
-        _lastTarget = target;
-        _lastType = ht;
+        _last = new Entry(ht, target);
         return target;
     }
 

@@ -70,10 +70,11 @@ internal static class HotDispatch
         if (other is not IHotObject o || o.HotType != self.HotType) return false;
         var a = self.Fields;
         var b = o.Fields;
-        for (int i = 0; i < a.Length; i++)
+        foreach (var f in self.HotType.InstanceFields)
         {
-            if (a[i].I != b[i].I) return false;
-            if (!Equals(a[i].R, b[i].R)) return false;
+            int i = f.Index;
+            bool same = f.FieldType.Kind is TypeSystem.SlotKind.Ref or TypeSystem.SlotKind.Struct ? Equals(a[i].R, b[i].R) : a[i].I == b[i].I;
+            if (!same) return false;
         }
         return true;
     }
@@ -81,9 +82,11 @@ internal static class HotDispatch
     public static int DefaultGetHashCode(IHotObject self)
     {
         if (!self.HotType.IsValueType) return RuntimeHelpers.GetHashCode(self);
-        var f = self.Fields;
-        if (f.Length == 0) return 0;
-        return f[0].R?.GetHashCode() ?? f[0].I.GetHashCode();
+        var fields = self.HotType.InstanceFields;
+        if (fields.Length == 0) return 0;
+        var first = fields[0];
+        ref var v = ref self.Fields[first.Index];
+        return first.FieldType.Kind is TypeSystem.SlotKind.Ref or TypeSystem.SlotKind.Struct ? v.R?.GetHashCode() ?? 0 : v.I.GetHashCode();
     }
 
     /// <summary>Calls the hot implementation of a host interface method on a hot object.</summary>

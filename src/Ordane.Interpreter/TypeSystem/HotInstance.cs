@@ -22,14 +22,11 @@ public partial class HotInstance : IHotObject, IDisposable, IEnumerable, IEnumer
     /// <summary>A copy of a hot struct value (structs are copied on every load).</summary>
     internal HotInstance CloneValue()
     {
-        var src = Fields;
-        var copy = new Slot[src.Length];
-        for (int i = 0; i < src.Length; i++)
-        {
-            copy[i] = src[i];
-            if (copy[i].R is HotInstance hi && hi.HotType.IsValueType) copy[i].R = hi.CloneValue();
-            else if (copy[i].R is { } o && o.GetType().IsValueType) copy[i].R = System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(o);
-        }
+        var copy = (Slot[])Fields.Clone();
+        // Only fields of struct type hold values to copy; a field of type object holding a box
+        // shares it, like any reference.
+        foreach (int i in HotType.StructFieldSlots)
+            copy[i].R = Execution.ValueOps.Clone(copy[i].R);
         return new HotInstance(HotType, copy) { HostLink = HostLink };
     }
 

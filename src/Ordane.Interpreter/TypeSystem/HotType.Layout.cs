@@ -150,6 +150,25 @@ public sealed partial class HotType
 
     internal HotInstance CreateDefaultValue() => new(this, NewFields());
 
+    private int[]? _structFieldSlots;
+
+    /// <summary>Field slots whose declared type is a struct (copied along with the value).</summary>
+    internal int[] StructFieldSlots
+    {
+        get
+        {
+            if (_structFieldSlots is not null) return _structFieldSlots;
+            var list = new List<int>();
+            foreach (var f in InstanceFields)
+            {
+                if (f.FieldType.Kind != SlotKind.Struct) continue;
+                if (InlineArrayLength > 1) { for (int i = 0; i < FieldCount; i++) list.Add(i); }
+                else list.Add(f.Index);
+            }
+            return _structFieldSlots = list.ToArray();
+        }
+    }
+
     /// <summary>
     /// Finds the hot implementation of a virtual or interface method for this type: a
     /// <see cref="HotMethod"/> of a hot base or interface, or a host <see cref="MethodInfo"/>.
