@@ -1,0 +1,160 @@
+using Ordane.Engine;
+using Ordane.Engine.Raylib;
+using Ordane.Engine.UI.Tests.Support;
+
+using StbImageSharp;
+
+namespace Ordane.Engine.UI.Tests;
+
+/// <summary>
+/// A small scene in the real Raylib window under Xvfb: a Chinese label and a slider, drawn by the GPU
+/// path, captured as a PNG and checked pixel by pixel.
+/// </summary>
+public class WindowEndToEndTests : IClassFixture<VirtualDisplayFixture>
+{
+    private const int Width = 640;
+    private const int Height = 360;
+    private const string Message = "正在下载更新，请稍候… Version 2";
+    private const float SliderValue = 0.3f;
+    private static readonly Color s_textColor = Color.white;
+    private static readonly Color s_fillColor = new(0.1f, 0.8f, 0.2f, 1f);
+    private static readonly Color s_trackColor = new(0.4f, 0.4f, 0.4f, 1f);
+
+    private readonly VirtualDisplayFixture _display;
+
+    public WindowEndToEndTests(VirtualDisplayFixture display)
+    {
+        _display = display;
+    }
+
+    [Fact]
+    public void ChineseLabelAndSliderFillAppearInTheScreenshot_AndClosingRunsQuitCallbacks()
+    {
+        _ = _display.display;
+        string folder = Path.Combine(Path.GetTempPath(), "ordane-window-test", Guid.NewGuid().ToString("N"));
+        string shot = Path.Combine(folder, "frame.png");
+        using var player = EnginePlayer.CreateHeadless(Path.Combine(folder, "p"), Path.Combine(folder, "s"));
+        using (DesktopWindow window = DesktopWindow.Open(new WindowOptions { title = "Ordane UI test", width = Width, height = Height, vsync = false, targetFrameRate = 0 }))
+        {
+            Assert.Equal(Width, window.backend.width);
+            Assert.Equal(Height, window.backend.height);
+            BuildScene(out Text label);
+            label.font = DesktopWindow.LoadShippedFont();
+            QuitProbe probe = new GameObject("Probe").AddComponent<QuitProbe>();
+            int frame = 0;
+            window.Run(player, frameLimit: 4, afterFrame: p =>
+            {
+                if (++frame == 2)
+                {
+                    window.backend.SaveScreenshot(shot);
+                }
+            });
+
+            Assert.True(player.isQuitting);
+            Assert.Equal(1, probe.quits);
+        }
+
+        ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((Width, Height), (image.Width, image.Height));
+
+        // The label's pixels match the same text rasterised by the headless back end: real glyphs, where they should be.
+        Rect labelRect = new(20, 40, 600, 60);
+        using (var reference = new UIRig(Width, Height, drawIntoImage: true))
+        {
+            BuildScene(out Text referenceLabel, reference);
+            referenceLabel.font = DesktopWindow.LoadShippedFont();
+            reference.Frame();
+            int inkReference = 0, inkWindow = 0, agree = 0;
+            for (int y = (int)labelRect.y; y < labelRect.yMax; y++)
+            {
+                for (int x = (int)labelRect.x; x < labelRect.xMax; x++)
+                {
+                    bool want = reference.backend.GetPixel(x, y).r > 0.5f;
+                    bool got = Pixel(image, x, y).r > 0.5f;
+                    inkReference += want ? 1 : 0;
+                    inkWindow += got ? 1 : 0;
+                    agree += want && got ? 1 : 0;
+                }
+            }
+
+            Assert.True(inkReference > 800, $"reference label has only {inkReference} lit pixels");
+            Assert.InRange(inkWindow, inkReference * 0.9, inkReference * 1.1);
+            Assert.True(agree >= inkReference * 0.9, $"{agree} of {inkReference} label pixels match");
+        }
+
+        // Slider track from x = 120 to 520 (400 px) at y = 200..220: green up to 30 %, grey after.
+        int fillEnd = 0;
+        for (int x = 120; x < 520; x++)
+        {
+            Color c = Pixel(image, x, 210);
+            if (Near(c, s_fillColor))
+            {
+                fillEnd = x + 1;
+            }
+            else
+            {
+                Assert.True(Near(c, s_trackColor), $"pixel ({x}, 210) is {c}, neither fill nor track");
+            }
+        }
+
+        Assert.InRange(fillEnd, 120 + (400 * SliderValue) - 1, 120 + (400 * SliderValue) + 1);
+        Directory.Delete(folder, recursive: true);
+    }
+
+    // The same scene for the window and for the reference drawing.
+    private static void BuildScene(out Text label, UIRig? rig = null)
+    {
+        var canvasObject = rig?.canvasObject ?? new GameObject("Canvas", typeof(Canvas));
+        RectTransform Add(string name, Vector2 min, Vector2 max, Vector2 pivot, Vector2 size, Vector2 pos, Transform parent, params Type[] types)
+        {
+            var go = new GameObject(name);
+            RectTransform rt = go.AddComponent<RectTransform>();
+            rt.SetParent(parent, worldPositionStays: false);
+            rt.anchorMin = min;
+            rt.anchorMax = max;
+            rt.pivot = pivot;
+            rt.sizeDelta = size;
+            rt.anchoredPosition = pos;
+            foreach (Type t in types)
+            {
+                go.AddComponent(t);
+            }
+
+            return rt;
+        }
+
+        Transform root = canvasObject.transform;
+        var topLeft = new Vector2(0, 1);
+        RectTransform text = Add("Message", topLeft, topLeft, topLeft, new Vector2(600, 60), new Vector2(20, -40), root, typeof(Text));
+        label = text.GetComponent<Text>()!;
+        label.text = Message;
+        label.fontSize = 30;
+        label.color = s_textColor;
+        label.alignment = TextAnchor.MiddleCenter;
+
+        RectTransform slider = Add("Progress", topLeft, topLeft, topLeft, new Vector2(400, 20), new Vector2(120, -200), root, typeof(Image), typeof(Slider));
+        slider.GetComponent<Image>()!.color = s_trackColor;
+        RectTransform area = Add("Fill Area", Vector2.zero, Vector2.one, new Vector2(0.5f, 0.5f), Vector2.zero, Vector2.zero, slider);
+        RectTransform fill = Add("Fill", Vector2.zero, Vector2.one, new Vector2(0.5f, 0.5f), Vector2.zero, Vector2.zero, area, typeof(Image));
+        fill.GetComponent<Image>()!.color = s_fillColor;
+        Slider s = slider.GetComponent<Slider>()!;
+        s.transition = Selectable.Transition.None;
+        s.fillRect = fill;
+        s.value = SliderValue;
+    }
+
+    private static Color Pixel(ImageResult image, int x, int y)
+    {
+        int i = ((y * image.Width) + x) * 4;
+        return new Color(image.Data[i] / 255f, image.Data[i + 1] / 255f, image.Data[i + 2] / 255f, image.Data[i + 3] / 255f);
+    }
+
+    private static bool Near(Color a, Color b) => MathF.Abs(a.r - b.r) < 0.03f && MathF.Abs(a.g - b.g) < 0.03f && MathF.Abs(a.b - b.b) < 0.03f;
+
+    public sealed class QuitProbe : MonoBehaviour
+    {
+        public int quits;
+
+        private void OnApplicationQuit() => quits++;
+    }
+}
