@@ -193,6 +193,16 @@ public sealed class DomainApiTests
     }
 
     [Fact]
+    public void WithAPortablePdbTheInterpretedStackTraceNamesFileAndLine()
+    {
+        var domain = Load();
+        Exception error = Assert.ThrowsAny<Exception>(() => domain.Invoke("Fixture.Calc", "StartQuest", null));
+        string everything = Describe(error);
+        // FailDeep is on line 40 of the fixture source above.
+        Assert.Matches(new Regex(@"ApiFixture\.cs\D{1,8}40\b"), everything);
+    }
+
+    [Fact]
     public void InstancesAreCreatedWithAndWithoutTheirConstructor()
     {
         var domain = Load();
