@@ -133,6 +133,23 @@ public sealed class InstantiateTests : IDisposable
     }
 
     [Fact]
+    public void DerivedTransformsAreCopiedWithTheirOwnFields()
+    {
+        var src = new GameObject("panel");
+        AnchoredTransform t = src.AddComponent<AnchoredTransform>();
+        t.anchor = new Vector2(0.5f, 1);
+        t.Padding = 4;
+        var child = new GameObject("label");
+        child.transform.SetParent(t, false);
+
+        GameObject copy = EngineObject.Instantiate(src);
+        AnchoredTransform ct = Assert.IsType<AnchoredTransform>(copy.transform);
+        Assert.Equal(new Vector2(0.5f, 1), ct.anchor);
+        Assert.Equal(4f, ct.Padding);
+        Assert.Same(ct, copy.transform.GetChild(0).parent);
+    }
+
+    [Fact]
     public void DestroyedOriginalCantBeInstantiated()
     {
         var go = new GameObject("gone");

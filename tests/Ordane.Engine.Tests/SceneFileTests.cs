@@ -318,6 +318,26 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Fact]
+    public void DerivedTransformsRoundTripWithTheirFields()
+    {
+        var panel = new GameObject("panel");
+        AnchoredTransform t = panel.AddComponent<AnchoredTransform>();
+        t.anchor = new Vector2(0, 1);
+        t.Padding = 2.5f;
+        Inventory inv = panel.AddComponent<Inventory>();
+        inv.anchor = t;
+        string text = SceneWriter.WritePrefab(panel);
+        Assert.Contains(typeof(AnchoredTransform).FullName!, text);
+
+        GameObject loaded = SceneLoader.LoadPrefabFromText(text, "panel.prefab");
+        AnchoredTransform lt = Assert.IsType<AnchoredTransform>(loaded.transform);
+        Assert.Equal(new Vector2(0, 1), lt.anchor);
+        Assert.Equal(2.5f, lt.Padding);
+        Assert.Same(lt, loaded.GetComponent<Inventory>()!.anchor);
+        Assert.Equal(text, SceneWriter.WritePrefab(loaded));
+    }
+
+    [Fact]
     public void PrefabFileMustHaveOneRoot()
     {
         SceneFormatException e = Assert.Throws<SceneFormatException>(() =>

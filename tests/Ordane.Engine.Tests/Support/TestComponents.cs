@@ -100,3 +100,17 @@ public sealed class Counter : MonoBehaviour
 
     private void Update() => ticks++;
 }
+/// <summary>A derived transform with saved state of its own, as a layout transform has.</summary>
+public sealed class AnchoredTransform : Transform
+{
+    public Vector2 anchor;
+
+    [SerializeField]
+    private float padding;
+
+    public float Padding
+    {
+        get => padding;
+        set => padding = value;
+    }
+}
