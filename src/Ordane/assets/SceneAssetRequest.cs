@@ -63,7 +63,7 @@ public class SceneAssetRequest : AssetRequest
 /// asynchronous scene load.</summary>
 public class SceneAssetAsyncRequest : SceneAssetRequest
 {
-    private AsyncOperation? _request;
+    private SceneLoadOperation? _request;
 
     public SceneAssetAsyncRequest(string path, bool additive)
         : base(path, additive)
@@ -125,6 +125,12 @@ public class SceneAssetAsyncRequest : SceneAssetRequest
                 case LoadState.LoadAsset:
                     if (_request == null || _request.isDone)
                     {
+                        // A scene that is not found or does not parse fails inside the engine's
+                        // operation; its reason becomes this request's error instead of a silent success.
+                        if (_request?.error != null && error == null)
+                        {
+                            error = _request.error;
+                        }
                         loadState = LoadState.Loaded;
                         return true;
                     }
