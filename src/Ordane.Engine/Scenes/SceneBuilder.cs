@@ -56,9 +56,9 @@ internal sealed class SceneBuilder
         var roots = new List<GameObject>();
         try
         {
-            foreach (ObjectSpec spec in _document.Roots)
+            foreach (ObjectEntry entry in _document.Roots)
             {
-                roots.Add(Create(spec));
+                roots.Add(Create(entry));
             }
 
             foreach ((object target, List<(FieldInfo Field, PendingValue Value)> fields) in _fills)
@@ -91,54 +91,54 @@ internal sealed class SceneBuilder
         }
     }
 
-    private GameObject Create(ObjectSpec spec)
+    private GameObject Create(ObjectEntry entry)
     {
-        var go = new GameObject(spec.Name, (SceneData?)null)
+        var go = new GameObject(entry.Name, (SceneData?)null)
         {
-            ActiveSelfRaw = spec.Active,
-            tag = spec.Tag,
-            layer = spec.Layer,
+            ActiveSelfRaw = entry.Active,
+            tag = entry.Tag,
+            layer = entry.Layer,
         };
-        _ids[spec.Id] = go;
-        if (spec.TransformType != typeof(Transform))
+        _ids[entry.Id] = go;
+        if (entry.TransformType != typeof(Transform))
         {
-            go.AddComponentDetached(spec.TransformType);
+            go.AddComponentDetached(entry.TransformType);
         }
 
         Transform t = go._transform;
-        t._localPosition = spec.Position;
-        t._localRotation = spec.Rotation;
-        t._localScale = spec.Scale;
-        if (spec.TransformId != 0)
+        t._localPosition = entry.Position;
+        t._localRotation = entry.Rotation;
+        t._localScale = entry.Scale;
+        if (entry.TransformId != 0)
         {
-            _ids[spec.TransformId] = t;
+            _ids[entry.TransformId] = t;
         }
 
-        if (spec.TransformFields.Count > 0)
+        if (entry.TransformFields.Count > 0)
         {
-            _fills.Add((t, spec.TransformFields));
+            _fills.Add((t, entry.TransformFields));
         }
 
-        foreach (ComponentSpec cs in spec.Components)
+        foreach (ComponentEntry componentEntry in entry.Components)
         {
-            Component c = go.AddComponentDetached(cs.Type);
+            Component c = go.AddComponentDetached(componentEntry.Type);
             if (c is Behaviour b)
             {
-                b.EnabledRaw = cs.Enabled;
+                b.EnabledRaw = componentEntry.Enabled;
             }
 
-            if (cs.Id != 0)
+            if (componentEntry.Id != 0)
             {
-                _ids[cs.Id] = c;
+                _ids[componentEntry.Id] = c;
             }
 
-            if (cs.Fields.Count > 0)
+            if (componentEntry.Fields.Count > 0)
             {
-                _fills.Add((c, cs.Fields));
+                _fills.Add((c, componentEntry.Fields));
             }
         }
 
-        foreach (ObjectSpec child in spec.Children)
+        foreach (ObjectEntry child in entry.Children)
         {
             t.AttachChildRaw(Create(child)._transform);
         }

@@ -11,13 +11,13 @@ internal sealed class SceneDocument
 
     public bool IsPrefab { get; init; }
 
-    public required List<ObjectSpec> Roots { get; init; }
+    public required List<ObjectEntry> Roots { get; init; }
 
     /// <summary>Things that loaded but deserve a note (unknown field names), logged when the scene is built.</summary>
     public required List<string> Warnings { get; init; }
 }
 
-internal sealed class ObjectSpec
+internal sealed class ObjectEntry
 {
     public required long Id { get; init; }
 
@@ -41,12 +41,12 @@ internal sealed class ObjectSpec
 
     public List<(FieldInfo Field, PendingValue Value)> TransformFields { get; set; } = [];
 
-    public required List<ComponentSpec> Components { get; init; }
+    public required List<ComponentEntry> Components { get; init; }
 
-    public required List<ObjectSpec> Children { get; init; }
+    public required List<ObjectEntry> Children { get; init; }
 }
 
-internal sealed class ComponentSpec
+internal sealed class ComponentEntry
 {
     public long Id { get; init; }
 

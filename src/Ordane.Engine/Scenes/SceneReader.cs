@@ -32,7 +32,7 @@ internal sealed partial class SceneReader
     }
 
     /// <summary>What a local id names: an object (with the types of its transform and components) or a component.</summary>
-    private sealed record IdTarget(bool IsObject, Type Type, ObjectSpec? Object, List<Type> ObjectComponentTypes);
+    private sealed record IdTarget(bool IsObject, Type Type, ObjectEntry? Object, List<Type> ObjectComponentTypes);
 
     public static SceneDocument Parse(byte[] bytes, string origin) => Parse(bytes, origin, expectPrefab: null);
 
@@ -108,7 +108,7 @@ internal sealed partial class SceneReader
             throw Error("objects", "an 'objects' array is required.");
         }
 
-        var roots = new List<ObjectSpec>();
+        var roots = new List<ObjectEntry>();
         int index = 0;
         foreach (JsonElement o in objects.EnumerateArray())
         {
@@ -128,7 +128,7 @@ internal sealed partial class SceneReader
         return new SceneDocument { Origin = _origin, Name = name, IsPrefab = isPrefab, Roots = roots, Warnings = _warnings };
     }
 
-    private ObjectSpec ReadObject(JsonElement o, string path)
+    private ObjectEntry ReadObject(JsonElement o, string path)
     {
         if (o.ValueKind != JsonValueKind.Object)
         {
@@ -193,9 +193,9 @@ internal sealed partial class SceneReader
         }
 
         var componentTypes = new List<Type> { transformType };
-        var components = new List<ComponentSpec>();
-        var children = new List<ObjectSpec>();
-        var spec = new ObjectSpec
+        var components = new List<ComponentEntry>();
+        var children = new List<ObjectEntry>();
+        var entry = new ObjectEntry
         {
             Id = id,
             Name = name,
@@ -210,26 +210,26 @@ internal sealed partial class SceneReader
             Components = components,
             Children = children,
         };
-        Register(id, new IdTarget(true, typeof(GameObject), spec, componentTypes), path + ".id");
+        Register(id, new IdTarget(true, typeof(GameObject), entry, componentTypes), path + ".id");
         if (transformId != 0)
         {
-            Register(transformId, new IdTarget(false, transformType, spec, componentTypes), path + ".transform.id");
+            Register(transformId, new IdTarget(false, transformType, entry, componentTypes), path + ".transform.id");
         }
 
         if (transformFields is { } tfs)
         {
-            _fieldWork.Add((path + ".transform.fields", tfs, transformType, list => spec.TransformFields = list));
+            _fieldWork.Add((path + ".transform.fields", tfs, transformType, list => entry.TransformFields = list));
         }
 
-        if (o.TryGetProperty("components", out JsonElement cs))
+        if (o.TryGetProperty("components", out JsonElement componentEntry))
         {
-            if (cs.ValueKind != JsonValueKind.Array)
+            if (componentEntry.ValueKind != JsonValueKind.Array)
             {
-                throw Error(path + ".components", $"'components' must be an array, not {Describe(cs)}.");
+                throw Error(path + ".components", $"'components' must be an array, not {Describe(componentEntry)}.");
             }
 
             int ci = 0;
-            foreach (JsonElement c in cs.EnumerateArray())
+            foreach (JsonElement c in componentEntry.EnumerateArray())
             {
                 components.Add(ReadComponent(c, $"{path}.components[{ci++}]", componentTypes));
             }
@@ -249,10 +249,10 @@ internal sealed partial class SceneReader
             }
         }
 
-        return spec;
+        return entry;
     }
 
-    private ComponentSpec ReadComponent(JsonElement c, string path, List<Type> componentTypes)
+    private ComponentEntry ReadComponent(JsonElement c, string path, List<Type> componentTypes)
     {
         if (c.ValueKind != JsonValueKind.Object)
         {
@@ -269,7 +269,7 @@ internal sealed partial class SceneReader
         }
 
         bool enabled = OptionalBool(c, "enabled", path + ".enabled") ?? true;
-        var spec = new ComponentSpec { Id = id, Type = type, Enabled = enabled };
+        var entry = new ComponentEntry { Id = id, Type = type, Enabled = enabled };
         componentTypes.Add(type);
         if (id != 0)
         {
@@ -278,10 +278,10 @@ internal sealed partial class SceneReader
 
         if (c.TryGetProperty("fields", out JsonElement fields))
         {
-            _fieldWork.Add((path + ".fields", fields, type, list => spec.Fields = list));
+            _fieldWork.Add((path + ".fields", fields, type, list => entry.Fields = list));
         }
 
-        return spec;
+        return entry;
     }
 
     private Type ResolveComponentType(string typeName, string path)
