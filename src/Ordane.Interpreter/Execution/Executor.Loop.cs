@@ -50,137 +50,141 @@ internal sealed partial class Executor
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Run(ExecThread t, int entryDepth)
     {
-        ref Slot s0 = ref MemoryMarshal.GetArrayDataReference(t.Stack);
         ref Frame cur = ref t.Frames[t.Depth];
-        Instr[] code = cur.Body.Code;
-        int fp = cur.Fp;
-        int pc = cur.Pc;
+        ref Slot fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), cur.Fp);
+        ref Instr c0 = ref MemoryMarshal.GetArrayDataReference(cur.Body.Code);
+        ref Instr ip = ref Unsafe.Add(ref c0, cur.Pc);
         while (true)
         {
             {
                 {
-                    cur.Pc = pc;
-                    ref Instr ins = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(code), pc);
-                    ref Slot a = ref Unsafe.Add(ref s0, fp + ins.A);
+                    ref Instr ins = ref ip;
+                    ref Slot a = ref Unsafe.Add(ref fr, ins.A);
                     switch (ins.Op)
                     {
-                        case Op.Nop: pc++; continue;
-                        case Op.MovI: a.I = Unsafe.Add(ref s0, fp + ins.B).I; pc++; continue;
-                        case Op.Mov: a = Unsafe.Add(ref s0, fp + ins.B); pc++; continue;
-                        case Op.LdAddr: a.R = t.Stack; a.I = fp + ins.B; pc++; continue;
-                        case Op.Ldc: a.I = ins.L; pc++; continue;
-                        case Op.LdNull: a.I = 0; a.R = null; pc++; continue;
-                        case Op.LdStr: a.I = 0; a.R = ins.O; pc++; continue;
-                        case Op.DupI: Unsafe.Add(ref a, 1).I = a.I; pc++; continue;
-                        case Op.Dup: Unsafe.Add(ref a, 1) = a; pc++; continue;
-                        case Op.AddI4: a.I = (int)(a.I + Unsafe.Add(ref a, 1).I); pc++; continue;
-                        case Op.SubI4: a.I = (int)(a.I - Unsafe.Add(ref a, 1).I); pc++; continue;
-                        case Op.MulI4: a.I = (int)a.I * (int)Unsafe.Add(ref a, 1).I; pc++; continue;
-                        case Op.ShlI4: a.I = (int)a.I << (int)Unsafe.Add(ref a, 1).I; pc++; continue;
-                        case Op.ShrI4: a.I = (int)a.I >> (int)Unsafe.Add(ref a, 1).I; pc++; continue;
-                        case Op.ShrUnI4: a.I = (int)((uint)a.I >> (int)Unsafe.Add(ref a, 1).I); pc++; continue;
-                        case Op.AddI8: a.I += Unsafe.Add(ref a, 1).I; pc++; continue;
-                        case Op.SubI8: a.I -= Unsafe.Add(ref a, 1).I; pc++; continue;
-                        case Op.MulI8: a.I *= Unsafe.Add(ref a, 1).I; pc++; continue;
-                        case Op.ShlI8: a.I <<= (int)Unsafe.Add(ref a, 1).I; pc++; continue;
-                        case Op.ShrI8: a.I >>= (int)Unsafe.Add(ref a, 1).I; pc++; continue;
-                        case Op.ShrUnI8: a.I = (long)((ulong)a.I >> (int)Unsafe.Add(ref a, 1).I); pc++; continue;
-                        case Op.And: a.I &= Unsafe.Add(ref a, 1).I; pc++; continue;
-                        case Op.Or: a.I |= Unsafe.Add(ref a, 1).I; pc++; continue;
-                        case Op.Xor: a.I ^= Unsafe.Add(ref a, 1).I; pc++; continue;
-                        case Op.Not: a.I = ~a.I; pc++; continue;
+                        case Op.Nop: ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.MovI: a.I = Unsafe.Add(ref fr, ins.B).I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.Mov: a = Unsafe.Add(ref fr, ins.B); ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.LdAddr: a.R = t.Stack; a.I = FpOf(t, ref fr) + ins.B; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.Ldc: a.I = ins.L; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.LdNull: a.I = 0; a.R = null; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.LdStr: a.I = 0; a.R = ins.O; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.DupI: Unsafe.Add(ref a, 1).I = a.I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.Dup: Unsafe.Add(ref a, 1) = a; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.AddI4: a.I = (int)(a.I + Unsafe.Add(ref a, 1).I); ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.SubI4: a.I = (int)(a.I - Unsafe.Add(ref a, 1).I); ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.MulI4: a.I = (int)a.I * (int)Unsafe.Add(ref a, 1).I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.ShlI4: a.I = (int)a.I << (int)Unsafe.Add(ref a, 1).I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.ShrI4: a.I = (int)a.I >> (int)Unsafe.Add(ref a, 1).I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.ShrUnI4: a.I = (int)((uint)a.I >> (int)Unsafe.Add(ref a, 1).I); ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.AddI8: a.I += Unsafe.Add(ref a, 1).I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.SubI8: a.I -= Unsafe.Add(ref a, 1).I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.MulI8: a.I *= Unsafe.Add(ref a, 1).I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.ShlI8: a.I <<= (int)Unsafe.Add(ref a, 1).I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.ShrI8: a.I >>= (int)Unsafe.Add(ref a, 1).I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.ShrUnI8: a.I = (long)((ulong)a.I >> (int)Unsafe.Add(ref a, 1).I); ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.And: a.I &= Unsafe.Add(ref a, 1).I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.Or: a.I |= Unsafe.Add(ref a, 1).I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.Xor: a.I ^= Unsafe.Add(ref a, 1).I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.Not: a.I = ~a.I; ip = ref Unsafe.Add(ref ip, 1); continue;
 
-                        case Op.AddR4: a.F += Unsafe.Add(ref a, 1).F; pc++; continue;
-                        case Op.SubR4: a.F -= Unsafe.Add(ref a, 1).F; pc++; continue;
-                        case Op.MulR4: a.F *= Unsafe.Add(ref a, 1).F; pc++; continue;
-                        case Op.DivR4: a.F /= Unsafe.Add(ref a, 1).F; pc++; continue;
-                        case Op.AddR8: a.D += Unsafe.Add(ref a, 1).D; pc++; continue;
-                        case Op.SubR8: a.D -= Unsafe.Add(ref a, 1).D; pc++; continue;
-                        case Op.MulR8: a.D *= Unsafe.Add(ref a, 1).D; pc++; continue;
-                        case Op.DivR8: a.D /= Unsafe.Add(ref a, 1).D; pc++; continue;
-                        case Op.ConvI4FromI8: a.I = (int)a.I; pc++; continue;
-                        case Op.ConvU8FromI4: a.I = (uint)a.I; pc++; continue;
-                        case Op.ConvR8FromI4: a.D = (int)a.I; pc++; continue;
-                        case Op.ConvR8FromI8: a.D = a.I; pc++; continue;
-                        case Op.ConvI4FromR8: a.I = (int)a.D; pc++; continue;
-                        case Op.ConvR8FromR4: a.D = a.F; pc++; continue;
-                        case Op.ConvR4FromR8: { float f = (float)a.D; a.I = 0; a.F = f; pc++; continue; }
-                        case Op.ConvR4FromI4: { float f = (int)a.I; a.I = 0; a.F = f; pc++; continue; }
-                        case Op.ConvU1: a.I = (byte)a.I; pc++; continue;
-                        case Op.ConvI1: a.I = (sbyte)a.I; pc++; continue;
-                        case Op.ConvU2: a.I = (ushort)a.I; pc++; continue;
-                        case Op.ConvI2: a.I = (short)a.I; pc++; continue;
-                        case Op.CeqI: a.I = a.I == Unsafe.Add(ref a, 1).I ? 1 : 0; pc++; continue;
-                        case Op.CgtI: a.I = a.I > Unsafe.Add(ref a, 1).I ? 1 : 0; pc++; continue;
-                        case Op.CgtUnI4: a.I = (uint)a.I > (uint)Unsafe.Add(ref a, 1).I ? 1 : 0; pc++; continue;
-                        case Op.CltI: a.I = a.I < Unsafe.Add(ref a, 1).I ? 1 : 0; pc++; continue;
-                        case Op.CltUnI4: a.I = (uint)a.I < (uint)Unsafe.Add(ref a, 1).I ? 1 : 0; pc++; continue;
-                        case Op.CeqRef: a.I = ReferenceEquals(a.R, Unsafe.Add(ref a, 1).R) && (a.R is not null || a.I == Unsafe.Add(ref a, 1).I) ? 1 : 0; a.R = null; pc++; continue;
-                        case Op.Br: pc = ins.B; continue;
-                        case Op.BrTrueI: pc = a.I != 0 ? ins.B : pc + 1; continue;
-                        case Op.BrFalseI: pc = a.I == 0 ? ins.B : pc + 1; continue;
-                        case Op.BrTrueRef: pc = a.R is not null ? ins.B : pc + 1; continue;
-                        case Op.BrFalseRef: pc = a.R is null ? ins.B : pc + 1; continue;
-                        case Op.BeqI: pc = a.I == Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
-                        case Op.BneI: pc = a.I != Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
-                        case Op.BltI: pc = a.I < Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
-                        case Op.BleI: pc = a.I <= Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
-                        case Op.BgtI: pc = a.I > Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
-                        case Op.BgeI: pc = a.I >= Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
-                        case Op.BltUnI4: pc = (uint)a.I < (uint)Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
-                        case Op.BleUnI4: pc = (uint)a.I <= (uint)Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
-                        case Op.BgtUnI4: pc = (uint)a.I > (uint)Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
-                        case Op.BgeUnI4: pc = (uint)a.I >= (uint)Unsafe.Add(ref a, 1).I ? ins.B : pc + 1; continue;
-                        case Op.LdFldI: a.I = Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B].I; pc++; continue;
-                        case Op.LdFld: a = Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B]; pc++; continue;
+                        case Op.AddR4: a.F += Unsafe.Add(ref a, 1).F; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.SubR4: a.F -= Unsafe.Add(ref a, 1).F; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.MulR4: a.F *= Unsafe.Add(ref a, 1).F; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.DivR4: a.F /= Unsafe.Add(ref a, 1).F; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.AddR8: a.D += Unsafe.Add(ref a, 1).D; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.SubR8: a.D -= Unsafe.Add(ref a, 1).D; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.MulR8: a.D *= Unsafe.Add(ref a, 1).D; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.DivR8: a.D /= Unsafe.Add(ref a, 1).D; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.ConvI4FromI8: a.I = (int)a.I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.ConvU8FromI4: a.I = (uint)a.I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.ConvR8FromI4: a.D = (int)a.I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.ConvR8FromI8: a.D = a.I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.ConvI4FromR8: a.I = (int)a.D; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.ConvR8FromR4: a.D = a.F; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.ConvR4FromR8: { float f = (float)a.D; a.I = 0; a.F = f; ip = ref Unsafe.Add(ref ip, 1); continue; }
+                        case Op.ConvR4FromI4: { float f = (int)a.I; a.I = 0; a.F = f; ip = ref Unsafe.Add(ref ip, 1); continue; }
+                        case Op.ConvU1: a.I = (byte)a.I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.ConvI1: a.I = (sbyte)a.I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.ConvU2: a.I = (ushort)a.I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.ConvI2: a.I = (short)a.I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.CeqI: a.I = a.I == Unsafe.Add(ref a, 1).I ? 1 : 0; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.CgtI: a.I = a.I > Unsafe.Add(ref a, 1).I ? 1 : 0; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.CgtUnI4: a.I = (uint)a.I > (uint)Unsafe.Add(ref a, 1).I ? 1 : 0; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.CltI: a.I = a.I < Unsafe.Add(ref a, 1).I ? 1 : 0; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.CltUnI4: a.I = (uint)a.I < (uint)Unsafe.Add(ref a, 1).I ? 1 : 0; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.CeqRef: a.I = ReferenceEquals(a.R, Unsafe.Add(ref a, 1).R) && (a.R is not null || a.I == Unsafe.Add(ref a, 1).I) ? 1 : 0; a.R = null; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.Br: ip = ref Unsafe.Add(ref c0, ins.B); continue;
+                        case Op.BrTrueI: ip = ref (a.I != 0) ? ref Unsafe.Add(ref c0, ins.B) : ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.BrFalseI: ip = ref (a.I == 0) ? ref Unsafe.Add(ref c0, ins.B) : ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.BrTrueRef: ip = ref (a.R is not null) ? ref Unsafe.Add(ref c0, ins.B) : ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.BrFalseRef: ip = ref (a.R is null) ? ref Unsafe.Add(ref c0, ins.B) : ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.BeqI: ip = ref (a.I == Unsafe.Add(ref a, 1).I) ? ref Unsafe.Add(ref c0, ins.B) : ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.BneI: ip = ref (a.I != Unsafe.Add(ref a, 1).I) ? ref Unsafe.Add(ref c0, ins.B) : ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.BltI: ip = ref (a.I < Unsafe.Add(ref a, 1).I) ? ref Unsafe.Add(ref c0, ins.B) : ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.BleI: ip = ref (a.I <= Unsafe.Add(ref a, 1).I) ? ref Unsafe.Add(ref c0, ins.B) : ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.BgtI: ip = ref (a.I > Unsafe.Add(ref a, 1).I) ? ref Unsafe.Add(ref c0, ins.B) : ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.BgeI: ip = ref (a.I >= Unsafe.Add(ref a, 1).I) ? ref Unsafe.Add(ref c0, ins.B) : ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.BltUnI4: ip = ref ((uint)a.I < (uint)Unsafe.Add(ref a, 1).I) ? ref Unsafe.Add(ref c0, ins.B) : ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.BleUnI4: ip = ref ((uint)a.I <= (uint)Unsafe.Add(ref a, 1).I) ? ref Unsafe.Add(ref c0, ins.B) : ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.BgtUnI4: ip = ref ((uint)a.I > (uint)Unsafe.Add(ref a, 1).I) ? ref Unsafe.Add(ref c0, ins.B) : ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.BgeUnI4: ip = ref ((uint)a.I >= (uint)Unsafe.Add(ref a, 1).I) ? ref Unsafe.Add(ref c0, ins.B) : ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.LdFldI: cur.Pc = PcOf(ref c0, ref ip); a.I = Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B].I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.LdFld: cur.Pc = PcOf(ref c0, ref ip); a = Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B]; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.LdFldPtr:
+                            cur.Pc = PcOf(ref c0, ref ip);
                             {
                                 ref Slot f = ref PointerOps.FieldsOf(ref a)[ins.B];
                                 a.I = f.I;
                                 a.R = ins.C != 0 ? ValueOps.Clone(f.R) : f.R;
-                                pc++;
+                                ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
                             }
-                        case Op.StFldI: Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B].I = Unsafe.Add(ref a, 1).I; pc++; continue;
-                        case Op.StFld: Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B] = Unsafe.Add(ref a, 1); pc++; continue;
+                        case Op.StFldI: cur.Pc = PcOf(ref c0, ref ip); Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B].I = Unsafe.Add(ref a, 1).I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.StFld: cur.Pc = PcOf(ref c0, ref ip); Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B] = Unsafe.Add(ref a, 1); ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.StFldPtr:
+                            cur.Pc = PcOf(ref c0, ref ip);
                             if (ins.C != 0) PointerOps.FieldsOf(ref a)[ins.B].I = Unsafe.Add(ref a, 1).I;
                             else PointerOps.FieldsOf(ref a)[ins.B] = Unsafe.Add(ref a, 1);
-                            pc++;
+                            ip = ref Unsafe.Add(ref ip, 1);
                             continue;
-                        case Op.LdFlda: a.R = ((IHotObject)NotNull(a.R)).Fields; a.I = ins.B; pc++; continue;
-                        case Op.LdFldaPtr: a.R = PointerOps.FieldsOf(ref a); a.I = ins.B; pc++; continue;
+                        case Op.LdFlda: cur.Pc = PcOf(ref c0, ref ip); a.R = ((IHotObject)NotNull(a.R)).Fields; a.I = ins.B; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.LdFldaPtr: cur.Pc = PcOf(ref c0, ref ip); a.R = PointerOps.FieldsOf(ref a); a.I = ins.B; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.LdsFld:
+                            cur.Pc = PcOf(ref c0, ref ip);
                             {
                                 var ht = Unsafe.As<HotType>(ins.O!);
                                 if (!ht.InitDone) { EnsureTypeInit(ht); }
                                 ref Slot f = ref ht.Statics[ins.B];
                                 a.I = f.I;
                                 a.R = ins.C != 0 ? ValueOps.Clone(f.R) : f.R;
-                                pc++;
+                                ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
                             }
                         case Op.StsFld:
+                            cur.Pc = PcOf(ref c0, ref ip);
                             {
                                 var ht = Unsafe.As<HotType>(ins.O!);
                                 if (!ht.InitDone) { EnsureTypeInit(ht); }
                                 ht.Statics[ins.B] = a;
-                                pc++;
+                                ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
                             }
                         case Op.CallHot:
+                            cur.Pc = PcOf(ref c0, ref ip);
                             {
                                 var m = Unsafe.As<HotMethod>(ins.O!);
                                 if (ins.C != 0 && a.R is null) ThrowNull();
                                 var callee = m.Body;
                                 if (!m.DeclaringType.InitDone && (m.IsStatic || m.IsConstructor)) { EnsureTypeInit(m.DeclaringType); }
-                                int nfp = fp + ins.A;
-                                cur.Pc = pc + 1;
+                                int nfp = FpOf(t, ref fr) + ins.A;
+                                cur.Pc = PcOf(ref c0, ref ip) + 1;
                                 PushFast(t, callee, nfp, m);
-                                cur = ref t.Frames[t.Depth]; code = callee.Code; fp = nfp; pc = 0;
+                                cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
                                 continue;
                             }
                         case Op.CallVirtHot:
+                            cur.Pc = PcOf(ref c0, ref ip);
                             {
                                 var obj = a.R;
                                 HotMethod target;
@@ -188,35 +192,39 @@ internal sealed partial class Executor
                                 else if (obj is IHotObject ho) target = ho.HotType.VTable[ins.B]!;
                                 else { ThrowNull(); target = null!; }
                                 var callee = target.Body;
-                                int nfp = fp + ins.A;
-                                cur.Pc = pc + 1;
+                                int nfp = FpOf(t, ref fr) + ins.A;
+                                cur.Pc = PcOf(ref c0, ref ip) + 1;
                                 PushFast(t, callee, nfp, target);
-                                cur = ref t.Frames[t.Depth]; code = callee.Code; fp = nfp; pc = 0;
+                                cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
                                 continue;
                             }
                         case Op.CallIface:
+                            cur.Pc = PcOf(ref c0, ref ip);
                             {
                                 var site = Unsafe.As<CallSite>(ins.O!);
                                 var target = site.Resolve(a.R);
                                 if (target.DeclaringType.IsValueType) a.I = -1;
                                 var callee = target.Body;
-                                int nfp = fp + ins.A;
-                                cur.Pc = pc + 1;
+                                int nfp = FpOf(t, ref fr) + ins.A;
+                                cur.Pc = PcOf(ref c0, ref ip) + 1;
                                 PushFast(t, callee, nfp, target);
-                                cur = ref t.Frames[t.Depth]; code = callee.Code; fp = nfp; pc = 0;
+                                cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
                                 continue;
                             }
                         case Op.CallHost:
-                            Unsafe.As<HostInvoker>(ins.O!).Invoke(this, t.Stack, fp + ins.A);
+                            cur.Pc = PcOf(ref c0, ref ip);
+                            Unsafe.As<HostInvoker>(ins.O!).Invoke(this, t.Stack, FpOf(t, ref fr) + ins.A);
                             cur = ref t.Frames[t.Depth];
-                            pc++;
+                            ip = ref Unsafe.Add(ref ip, 1);
                             continue;
                         case Op.CallSpecial:
-                            Unsafe.As<SpecialCall>(ins.O!).Invoke(this, t.Stack, fp + ins.A);
+                            cur.Pc = PcOf(ref c0, ref ip);
+                            Unsafe.As<SpecialCall>(ins.O!).Invoke(this, t.Stack, FpOf(t, ref fr) + ins.A);
                             cur = ref t.Frames[t.Depth];
-                            pc++;
+                            ip = ref Unsafe.Add(ref ip, 1);
                             continue;
                         case Op.NewObjHot:
+                            cur.Pc = PcOf(ref c0, ref ip);
                             {
                                 var m = Unsafe.As<HotMethod>(ins.O!);
                                 var type = m.DeclaringType;
@@ -225,50 +233,54 @@ internal sealed partial class Executor
                                 if (ins.C == 0) { a.R = type.Allocate(); a.I = 0; }
                                 else { a.R = type.CreateDefaultValue(); a.I = -1; }
                                 var callee = m.Body;
-                                int nfp = fp + ins.A;
-                                cur.Pc = pc + 1;
+                                int nfp = FpOf(t, ref fr) + ins.A;
+                                cur.Pc = PcOf(ref c0, ref ip) + 1;
                                 PushFast(t, callee, nfp, m);
-                                cur = ref t.Frames[t.Depth]; code = callee.Code; fp = nfp; pc = 0;
+                                cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
                                 continue;
                             }
                         case Op.Ret:
                         case Op.RetVoid:
                             {
-                                if (ins.Op == Op.Ret) Unsafe.Add(ref s0, fp) = a;
-                                else if (cur.Body.IsStructConstructor) Unsafe.Add(ref s0, fp).I = 0;
+                                if (ins.Op == Op.Ret) fr = a;
+                                else if (cur.Body.IsStructConstructor) fr.I = 0;
                                 int depth = t.Depth;
                                 t.Depth = depth - 1;
                                 if (depth == entryDepth) return;
                                 cur = ref t.Frames[depth - 1];
-                                code = cur.Body.Code; fp = cur.Fp; pc = cur.Pc;
+                                fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), cur.Fp); c0 = ref MemoryMarshal.GetArrayDataReference(cur.Body.Code); ip = ref Unsafe.Add(ref c0, cur.Pc);
                                 continue;
                             }
 
-                        case Op.LdLen: a.I = ((Array)NotNull(a.R)).Length; a.R = null; pc++; continue;
-                        case Op.LdElemI4: a.I = ((int[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.R = null; pc++; continue;
-                        case Op.LdElemR8: a.D = ((double[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.R = null; pc++; continue;
-                        case Op.LdElemRef: a.R = Unsafe.As<object?[]>(ArrayCheck(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.I = 0; pc++; continue;
-                        case Op.StElemI4: ((int[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = (int)Unsafe.Add(ref a, 2).I; pc++; continue;
-                        case Op.StElemR8: ((double[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = Unsafe.Add(ref a, 2).D; pc++; continue;
-                        case Op.StElemRef: ((object?[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = Unsafe.Add(ref a, 2).R; pc++; continue;
+                        case Op.LdLen: cur.Pc = PcOf(ref c0, ref ip); a.I = ((Array)NotNull(a.R)).Length; a.R = null; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.LdElemI4: cur.Pc = PcOf(ref c0, ref ip); a.I = ((int[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.R = null; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.LdElemR8: cur.Pc = PcOf(ref c0, ref ip); a.D = ((double[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.R = null; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.LdElemRef: cur.Pc = PcOf(ref c0, ref ip); a.R = Unsafe.As<object?[]>(ArrayCheck(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.I = 0; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.StElemI4: cur.Pc = PcOf(ref c0, ref ip); ((int[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = (int)Unsafe.Add(ref a, 2).I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.StElemR8: cur.Pc = PcOf(ref c0, ref ip); ((double[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = Unsafe.Add(ref a, 2).D; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.StElemRef: cur.Pc = PcOf(ref c0, ref ip); ((object?[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = Unsafe.Add(ref a, 2).R; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.LdInd:
+                            cur.Pc = PcOf(ref c0, ref ip);
                             if (a.R is Slot[] cont && Unsafe.As<RType>(ins.O!).Kind != SlotKind.Struct) a = cont[a.I];
                             else PointerOps.Load(ref a, ref a, Unsafe.As<RType>(ins.O!));
-                            pc++;
+                            ip = ref Unsafe.Add(ref ip, 1);
                             continue;
                         case Op.StInd:
+                            cur.Pc = PcOf(ref c0, ref ip);
                             if (a.R is Slot[] cont2 && Unsafe.As<RType>(ins.O!).Kind != SlotKind.Struct) cont2[a.I] = Unsafe.Add(ref a, 1);
                             else PointerOps.Store(ref a, ref Unsafe.Add(ref a, 1), Unsafe.As<RType>(ins.O!));
-                            pc++;
+                            ip = ref Unsafe.Add(ref ip, 1);
                             continue;
 
                         default:
                             {
-                                int next = Slow(t, ref ins, ref a, pc, fp, entryDepth);
-                                if (next >= 0) { pc = next; continue; }
+                                int pc = PcOf(ref c0, ref ip);
+                                cur.Pc = pc;
+                                int next = Slow(t, ref ins, ref a, pc, FpOf(t, ref fr), entryDepth);
+                                if (next >= 0) { ip = ref Unsafe.Add(ref c0, next); continue; }
                                 if (next == -2) return;
                                 cur = ref t.Frames[t.Depth];
-                                code = cur.Body.Code; fp = cur.Fp; pc = cur.Pc;
+                                fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), cur.Fp); c0 = ref MemoryMarshal.GetArrayDataReference(cur.Body.Code); ip = ref Unsafe.Add(ref c0, cur.Pc);
                                 continue;
                             }
                     }
@@ -277,6 +289,13 @@ internal sealed partial class Executor
         }
     }
 
+
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int PcOf(ref Instr c0, ref Instr ip) => (int)((nuint)Unsafe.ByteOffset(ref c0, ref ip) / (nuint)Unsafe.SizeOf<Instr>());
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int FpOf(ExecThread t, ref Slot fr) => (int)((nuint)Unsafe.ByteOffset(ref MemoryMarshal.GetArrayDataReference(t.Stack), ref fr) / (nuint)Unsafe.SizeOf<Slot>());
 
     /// <summary>
     /// The less frequent instructions, out of the dispatch loop so it stays small enough for its
