@@ -100,6 +100,19 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     public void Run(EnginePlayer player, int frameLimit = 0, Action<EnginePlayer>? afterFrame = null)
     {
+        RunFrames(player, frameLimit, afterFrame);
+        if (!player.isQuitting)
+        {
+            player.Quit();
+        }
+    }
+
+    /// <summary>
+    /// Runs frames like <see cref="Run"/> but leaves the player running afterwards, so it can run more
+    /// (benchmarks measure batches of frames this way). Returns the number of frames run.
+    /// </summary>
+    public int RunFrames(EnginePlayer player, int frameLimit = 0, Action<EnginePlayer>? afterFrame = null)
+    {
         ArgumentNullException.ThrowIfNull(player);
         ObjectDisposedException.ThrowIf(_disposed, this);
         UISystem ui = UISystem.Attach(player, backend);
@@ -114,6 +127,8 @@ public sealed class DesktopWindow : IDisposable
         {
             if (Raylib_cs.Raylib.WindowShouldClose())
             {
+                // The close button: the application quits, and its quit callbacks run.
+                player.Quit();
                 break;
             }
 
@@ -145,10 +160,7 @@ public sealed class DesktopWindow : IDisposable
             }
         }
 
-        if (!player.isQuitting)
-        {
-            player.Quit();
-        }
+        return frames;
     }
 
     private void FeedInput(InputState input)

@@ -9,6 +9,7 @@ public sealed class UISystem : IEngineSystem
 {
     private readonly UILayoutPass _pass = new();
     private readonly PointerRouter _router = new();
+    private bool _hasLayout;
 
     private UISystem(IRenderBackend backend)
     {
@@ -60,7 +61,15 @@ public sealed class UISystem : IEngineSystem
     public void OnFrameStart(EnginePlayer player)
     {
         InputState input = player.input;
-        _pass.Run(player, SurfaceSize, draw: null);
+
+        // Pointer events are hit-tested against the layout as it is now; without any, hovering is kept up to
+        // date from the last frame's drawing pass, which saves a walk over the whole UI every frame.
+        if (input.pointerEvents.Count > 0 || !_hasLayout)
+        {
+            _pass.Run(player, SurfaceSize, draw: null);
+            _hasLayout = true;
+        }
+
         float threshold = EventSystem.current is { } es ? es.pixelDragThreshold : dragThreshold;
         _router.Route(player, input.pointerEvents, input.pointerPosition, _pass.hits, backend.height, threshold);
     }
@@ -71,6 +80,7 @@ public sealed class UISystem : IEngineSystem
         try
         {
             _pass.Run(player, SurfaceSize, backend);
+            _hasLayout = true;
         }
         finally
         {
