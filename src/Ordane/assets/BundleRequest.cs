@@ -11,7 +11,7 @@ public class BundleRequest : AssetRequest
     public AssetBundle? assetBundle
     {
         get => asset as AssetBundle;
-        internal set => asset = value;
+        set => asset = value;
     }
 
     public override void Load()

@@ -310,6 +310,32 @@ public sealed class AssetsTests : IDisposable
     }
 
     [Fact]
+    public void HoldersThatAreObjectsCountOnlyWhileTheyLive()
+    {
+        var request = new AssetRequest();
+        var holder = new GameObject("holder");
+        request.Require(holder);
+        request.Require(holder);
+        Assert.True(request.checkRequires);
+        Assert.Equal(2, request.refCount);
+        request.Dequire(new GameObject("stranger"));
+        Assert.Equal(2, request.refCount);
+        request.Dequire(holder);
+        Assert.False(request.IsUnused());
+
+        EngineObject.DestroyImmediate(holder);
+        Assert.True(request.IsUnused());
+        Assert.Equal(0, request.refCount);
+        Assert.False(request.checkRequires);
+
+        // Released below zero still counts as unused, and releasing never unloads.
+        request.asset = new TextAsset("kept");
+        request.Release();
+        Assert.True(request.IsUnused());
+        Assert.NotNull(request.asset);
+    }
+
+    [Fact]
     public void ClearKeepsCountedRequestsAndDropsTheRest()
     {
         InstallContent(_world.BuiltIn);
