@@ -35,6 +35,8 @@ public sealed class MathTests
     [InlineData(30, 45, 60)]
     [InlineData(350, 10, 200)]
     [InlineData(80, 270, 15)]
+    [InlineData(90, 30, 20)]
+    [InlineData(270, 10, 50)]
     public void EulerAnglesRoundTrip(float x, float y, float z)
     {
         Quaternion q = Quaternion.Euler(x, y, z);
