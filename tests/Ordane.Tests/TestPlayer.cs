@@ -8,7 +8,7 @@ public sealed class TestPlayer : IDisposable
     private readonly IDisposable _subscription;
     private readonly List<(LogType Type, string Message)> _log = [];
 
-    public TestPlayer()
+    public TestPlayer(IReadOnlyList<string>? buildScenes = null)
     {
         Folder = new TempFolder();
         Directory.CreateDirectory(Folder.File("persistent"));
@@ -20,7 +20,7 @@ public sealed class TestPlayer : IDisposable
                 _log.Add((type, message));
             }
         });
-        Player = EnginePlayer.CreateHeadless(Folder.File("persistent"), Folder.File("builtin"));
+        Player = EnginePlayer.CreateHeadless(Folder.File("persistent"), Folder.File("builtin"), buildScenes);
     }
 
     public TempFolder Folder { get; }

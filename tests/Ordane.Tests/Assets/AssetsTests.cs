@@ -145,19 +145,10 @@ public sealed class AssetsTests : IDisposable
     }
 
     [Fact]
-    public void BundleIsFoundInTheUpdateFolderThenAtTheBuiltInPathThenInTheDisk()
+    public void BundleIsFoundInTheUpdateFolderThenInTheDiskThenAtTheBuiltInPath()
     {
         AssetWorld.Write(_world.BuiltIn, "x.unity3d", AssetWorld.Bundle(("Assets/X/x.txt", "built-in")));
         AssetWorld.Write(_world.UpdateFolder, "x.unity3d", AssetWorld.Bundle(("Assets/X/x.txt", "update")));
-        AssetSystem.runtimeMode = false;
-        _world.Initialize();
-
-        Assert.Equal("update", LoadX(async: false));
-        File.Delete(Path.Combine(_world.UpdateFolder, "x.unity3d"));
-        Assert.Equal("built-in", LoadX(async: true));
-
-        // Packed into the disk of the update folder and gone from the built-in folder (as inside
-        // an application package): served from the disk at the record's offset.
         using (var staging = new TempFolder())
         {
             TestContent.InstallDisk(staging, new Dictionary<string, byte[]>
@@ -167,13 +158,22 @@ public sealed class AssetsTests : IDisposable
             });
             File.Copy(staging.File("res"), Path.Combine(_world.UpdateFolder, "res"));
         }
-        File.Delete(Path.Combine(_world.BuiltIn, "x.unity3d"));
         Assert.True(Versions.LoadDisk(Path.Combine(_world.UpdateFolder, "res")));
         Assert.True(Versions._disk.GetFile("x.unity3d", null)!.offset > 0);
+        AssetSystem.runtimeMode = false;
+        _world.Initialize();
+
+        // A download not packed yet is the newest copy.
+        Assert.Equal("update", LoadX(async: false));
+        File.Delete(Path.Combine(_world.UpdateFolder, "x.unity3d"));
+        // Packed in the disk: served from the disk at the record's offset, also when the built-in
+        // folder is a plain folder holding an older copy.
         Assert.Equal("disk", LoadX(async: false));
         Assert.Equal("disk", LoadX(async: true));
 
         Versions._disk.Clear();
+        Assert.Equal("built-in", LoadX(async: true));
+        File.Delete(Path.Combine(_world.BuiltIn, "x.unity3d"));
         BundleRequest missing = AssetSystem.LoadBundle("x.unity3d")!;
         Assert.Equal(_world.BasePath + "x.unity3d LoadFromFile failed.", missing.error);
     }
