@@ -21,8 +21,35 @@ internal static class HotStackTrace
             int il = idx >= 0 && idx < offsets.Length ? offsets[idx] : 0;
             if (sb.Length > 0) sb.AppendLine();
             sb.Append("   at ").Append(f.Body.Method).Append(" [IL_").Append(il.ToString("X4")).Append(']');
+            if (SourceLine(f.Body.Method, il) is { } where) sb.Append(" in ").Append(where);
         }
         return sb.ToString();
+    }
+
+    /// <summary>"file:line N" of an IL offset, from the portable PDB when one was loaded.</summary>
+    public static string? SourceLine(HotMethod method, int il)
+    {
+        var symbols = method.DeclaringType.Module.Symbols;
+        if (symbols is null) return null;
+        try
+        {
+            var row = System.Reflection.Metadata.Ecma335.MetadataTokens.GetRowNumber(method.Handle);
+            var info = symbols.GetMethodDebugInformation(System.Reflection.Metadata.Ecma335.MetadataTokens.MethodDebugInformationHandle(row));
+            System.Reflection.Metadata.SequencePoint? best = null;
+            foreach (var sp in info.GetSequencePoints())
+            {
+                if (sp.IsHidden) continue;
+                if (sp.Offset > il) break;
+                best = sp;
+            }
+            if (best is not { } b) return null;
+            var doc = symbols.GetDocument(b.Document);
+            return symbols.GetString(doc.Name) + ":line " + b.StartLine;
+        }
+        catch (BadImageFormatException)
+        {
+            return null;
+        }
     }
 
     public static void Attach(Exception ex, ExecThread t, int topIl)

@@ -249,7 +249,7 @@ internal sealed partial class Decoder
             Need(st, argc);
             st.RemoveRange(d - argc, argc);
             bool virt = op == ILOpCode.Callvirt && hm.IsVirtual && cons.Impl is null && (hm.Attributes & MethodAttributes.Final) == 0;
-            if (virt && hm.DeclaringType.IsInterface)
+            if (virt && (hm.DeclaringType.IsInterface || hm.MethodArgs.Length > 0))
                 ins = new Instr { Op = Op.CallIface, A = Pos(d - argc), O = new CallSite(hm, null) };
             else if (virt)
                 ins = new Instr { Op = Op.CallVirtHot, A = Pos(d - argc), B = hm.VTableSlot, O = hm };

@@ -359,7 +359,7 @@ internal sealed partial class Executor
             case Op.Ckfinite:
                 {
                     double v = ins.C != 0 ? a.F : a.D;
-                    if (!double.IsFinite(v)) throw new ArithmeticException("Overflow or underflow in the arithmetic operation.");
+                    if (!double.IsFinite(v)) throw new OverflowException("Arithmetic operation resulted in an overflow.");
                     return pc + 1;
                 }
 

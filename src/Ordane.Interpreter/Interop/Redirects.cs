@@ -26,8 +26,8 @@ internal static partial class Redirects
         if (dt == typeof(Lock.Scope) && name == nameof(Lock.Scope.Dispose)) return ScopeDisposeCall;
         if (dt == typeof(Enum) && mb.IsGenericMethod && methodArgs.Length == 1 && methodArgs[0].Hot is { IsEnum: true } && EnumCalls.TryGet(mb, methodArgs[0].Hot!, ps) is { } ec) return ec;
         if (dt == typeof(Type) && name == nameof(Type.GetTypeFromHandle)) return GetTypeFromHandleCall;
-        if (!isCallvirt && !isNewObj && (dt == typeof(object) || dt == typeof(ValueType) || dt == typeof(Enum)) && name is "ToString" or "Equals" or "GetHashCode")
-            return BaseObjectCall(name);
+        if (!isCallvirt && !isNewObj && !mb.IsStatic && (dt == typeof(object) || dt == typeof(ValueType) || dt == typeof(Enum)) && name is "ToString" or "Equals" or "GetHashCode")
+            return BaseObjectCall(name, thisType);
         if (!isCallvirt && dt == typeof(Exception) && name is "ToString" or "get_Message" && thisType is not null)
             return BaseExceptionCall(mb);
         if (dt == typeof(RuntimeHelpers) && name == nameof(RuntimeHelpers.InitializeArray)) return InitializeArrayCall;
@@ -111,9 +111,9 @@ internal static partial class Redirects
         s[pos].I = 0;
     });
 
-    private static SpecialCall BaseObjectCall(string name) => new LambdaCall((interp, s, pos) =>
+    private static SpecialCall BaseObjectCall(string name, RType? thisType) => new LambdaCall((interp, s, pos) =>
     {
-        var self = PointerOrValue(ref s[pos]);
+        var self = thisType is { IsByRef: true } ? PointerOps.Target(ref s[pos], thisType.Element) : PointerOrValue(ref s[pos]);
         if (self is null) Executor.ThrowNull();
         switch (name)
         {

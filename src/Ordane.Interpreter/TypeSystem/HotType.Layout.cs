@@ -187,6 +187,9 @@ public sealed partial class HotType
 
     private HotMethod? ComputeImplementation(object method)
     {
+        // A generic virtual method: find the override of its definition, then instantiate that.
+        if (method is HotMethod g && g.MethodArgs.Length > 0)
+            return FindImplementation(g.Definition) is { } d ? (d.MethodArgs.Length == 0 && d.GenericParameterCount == g.MethodArgs.Length ? d.Instantiate(g.MethodArgs) : d) : null;
         if (method is HotMethod hm)
         {
             if (!hm.DeclaringType.IsInterface)

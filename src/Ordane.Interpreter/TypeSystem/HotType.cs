@@ -71,7 +71,7 @@ public sealed partial class HotType
                 ? DeclaringTypeDef.ReflectionFullName + "+" + _name
                 : (_namespace.Length == 0 ? _name : _namespace + "." + _name);
             if (TypeArgs.Length == 0) return baseName;
-            return baseName + "[" + string.Join(",", TypeArgs.Select(a => "[" + a.Name + "]")) + "]";
+            return baseName + "[" + string.Join(",", TypeArgs.Select(a => a.Name)) + "]";
         }
     }
 

@@ -32,9 +32,15 @@ internal sealed class HotTypeView : TypeDelegator
     }
     public override Type? BaseType => Hot.BaseType is { } b ? (b.Hot is { } bh ? Of(bh) : b.HostType) : null;
     public override bool IsEnum => Hot.IsEnum;
+    public override bool IsGenericType => Hot.GenericParameterCount > 0;
+    public override bool IsGenericTypeDefinition => Hot.IsOpenDefinition;
+    public override bool IsConstructedGenericType => Hot.TypeArgs.Length > 0;
+    public override Type[] GetGenericArguments() => [.. Hot.TypeArgs.Select(a => a.Hot is { } h ? (Type)Of(h) : a.HostType)];
     protected override bool IsValueTypeImpl() => Hot.IsValueType;
     protected override TypeAttributes GetAttributeFlagsImpl() => Hot.Attributes;
     public override string ToString() => Hot.ReflectionFullName;
+    public override Type[] GetInterfaces() => [.. Hot.Interfaces.Select(i => i.Hot is { } h ? (Type)Of(h) : i.HostType)];
+    public override bool IsAssignableFrom(Type? c) => c is HotTypeView v && v.Hot.IsAssignableTo(Hot.Self);
     public override bool Equals(object? o) => o is HotTypeView v && v.Hot == Hot;
     public override bool Equals(Type? o) => o is HotTypeView v && v.Hot == Hot;
     public override int GetHashCode() => RuntimeHelpers.GetHashCode(Hot);
