@@ -20,6 +20,25 @@ internal sealed partial class Decoder
             st.RemoveAt(st.Count - 1);
             return t;
         }
+        if (f is HotField { IsStatic: true, IsThreadStatic: true } tf && op is ILOpCode.Ldsfld or ILOpCode.Stsfld or ILOpCode.Ldsflda)
+        {
+            switch (op)
+            {
+                case ILOpCode.Ldsfld:
+                    ins = new Instr { Op = Op.LdsFldT, A = Pos(d), B = tf.Index, C = tf.FieldType.Kind == SlotKind.Struct ? 1 : 0, O = tf.DeclaringType };
+                    st.Add(Norm(tf.FieldType));
+                    break;
+                case ILOpCode.Ldsflda:
+                    ins = new Instr { Op = Op.LdsFldaT, A = Pos(d), B = tf.Index, O = tf.DeclaringType };
+                    st.Add(tf.FieldType.ByRefType);
+                    break;
+                default:
+                    Pop();
+                    ins = new Instr { Op = Op.StsFldT, A = Pos(d - 1), B = tf.Index, O = tf.DeclaringType };
+                    break;
+            }
+            return;
+        }
         if (f is HotField hf)
         {
             var ft = hf.FieldType;
@@ -179,8 +198,11 @@ internal sealed partial class Decoder
             else if (m is MethodInfo smi && smi.DeclaringType!.IsInterface)
             {
                 var map = t.HostType.GetInterfaceMap(smi.DeclaringType);
-                int idx = Array.FindIndex(map.InterfaceMethods, x => x.MetadataToken == smi.MetadataToken && x.Module == smi.Module);
+                var smiDef = smi.IsGenericMethod ? smi.GetGenericMethodDefinition() : smi;
+                int idx = Array.FindIndex(map.InterfaceMethods, x => x.MetadataToken == smiDef.MetadataToken && x.Module == smiDef.Module);
                 if (idx >= 0) impl = map.TargetMethods[idx];
+                if (impl is MethodInfo { IsGenericMethodDefinition: true } gimpl && smi.IsGenericMethod)
+                    impl = gimpl.MakeGenericMethod(smi.GetGenericArguments());
             }
             _constrainedAt[i + 1] = (t, impl ?? throw new MissingMethodException($"{t} does not implement the static member {m}."));
             return;

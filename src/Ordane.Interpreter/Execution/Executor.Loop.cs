@@ -308,6 +308,30 @@ internal sealed partial class Executor
         ref Frame cur = ref t.Frames[t.Depth];
         switch (ins.Op)
         {
+            case Op.LdsFldT:
+                {
+                    var ht = Unsafe.As<HotType>(ins.O!);
+                    if (!ht.InitDone) EnsureTypeInit(ht);
+                    ref Slot v = ref ht.ThreadStatics[ins.B];
+                    a.I = v.I;
+                    a.R = ins.C != 0 ? ValueOps.Clone(v.R) : v.R;
+                    return pc + 1;
+                }
+            case Op.StsFldT:
+                {
+                    var ht = Unsafe.As<HotType>(ins.O!);
+                    if (!ht.InitDone) EnsureTypeInit(ht);
+                    ht.ThreadStatics[ins.B] = a;
+                    return pc + 1;
+                }
+            case Op.LdsFldaT:
+                {
+                    var ht = Unsafe.As<HotType>(ins.O!);
+                    if (!ht.InitDone) EnsureTypeInit(ht);
+                    a.R = ht.ThreadStatics;
+                    a.I = ins.B;
+                    return pc + 1;
+                }
             case Op.MovClone:
                 {
                     ref Slot src = ref Unsafe.Add(ref s0, fp + ins.B);

@@ -26,24 +26,7 @@ internal sealed partial class Executor
         }
         // The interpreter's own failures (depth limit, undecodable code) are not the program's to catch.
         if (ex is InterpreterException || t.Depth < entryDepth) return false;
-        if (startClause == 0)
-        {
-            // An exception thrown by a filter counts as the filter declining: the search goes on
-            // with the original exception.
-            ref Frame cur = ref t.Frames[t.Depth];
-            foreach (var c in cur.Body.Clauses)
-            {
-                if (c.Kind != ClauseKind.Filter || at < c.FilterStart || at >= c.HandlerStart) continue;
-                ref Slot hidden = ref t.Stack[cur.Fp + c.Slot];
-                if (hidden.R is Exception original)
-                {
-                    ex = original;
-                    at = (int)(hidden.I >> 32);
-                    startClause = (int)hidden.I;
-                }
-                break;
-            }
-        }
+        if (startClause == 0) FilterDeclines(t, t.Depth, ref ex, ref at, ref startClause);
         HotStackTrace.Attach(ex, t, at);
         var s = t.Stack;
         int depth = t.Depth;
@@ -88,6 +71,28 @@ internal sealed partial class Executor
             depth--;
             startClause = 0;
             at = t.Frames[depth].Pc - 1;
+            FilterDeclines(t, depth, ref ex, ref at, ref startClause);
+        }
+    }
+
+    /// <summary>
+    /// An exception thrown out of a filter (directly or from a method it called) counts as the
+    /// filter declining: the search goes on with the original exception after that clause.
+    /// </summary>
+    private static void FilterDeclines(ExecThread t, int depth, ref Exception ex, ref int at, ref int startClause)
+    {
+        ref Frame f = ref t.Frames[depth];
+        foreach (var c in f.Body.Clauses)
+        {
+            if (c.Kind != ClauseKind.Filter || at < c.FilterStart || at >= c.HandlerStart) continue;
+            ref Slot hidden = ref t.Stack[f.Fp + c.Slot];
+            if (hidden.R is Exception original)
+            {
+                ex = original;
+                at = (int)(hidden.I >> 32);
+                startClause = (int)hidden.I;
+            }
+            return;
         }
     }
 }

@@ -34,7 +34,7 @@ internal enum Op : ushort
 
     LdFld, LdFldClone, LdFldPtr, LdFldAny, StFld, StFldPtr, StFldAny, LdFlda, LdFldaPtr,
     LdFldHost, StFldHost, LdFldaHost,
-    LdsFld, StsFld, LdsFlda, LdsFldHost, StsFldHost, LdsFldaHost,
+    LdsFld, StsFld, LdsFlda, LdsFldT, StsFldT, LdsFldaT, LdsFldHost, StsFldHost, LdsFldaHost,
 
     CallHot, CallVirtHot, CallIface, CallVirtHost, CallHost, CallSpecial,
     NewObjHot, NewObjHost, NewObjDelegate, CallDelegate, LdFtn, LdVirtFtn,

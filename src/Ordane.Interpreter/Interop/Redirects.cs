@@ -31,6 +31,24 @@ internal static partial class Redirects
         if (!isCallvirt && dt == typeof(Exception) && name is "ToString" or "get_Message" && thisType is not null)
             return BaseExceptionCall(mb);
         if (dt == typeof(RuntimeHelpers) && name == nameof(RuntimeHelpers.InitializeArray)) return InitializeArrayCall;
+        if ((dt == typeof(Delegate) || dt == typeof(MulticastDelegate)) && name == "get_Target")
+            return new LambdaCall((interp, s, pos) =>
+            {
+                var d = s[pos].R;
+                if (d is null) Executor.ThrowNull();
+                s[pos].R = d is HotDelegate hd ? hd.List[^1].Target : ((Delegate)d!).Target is HotDelegateTarget ht ? ht.Target : ((Delegate)d).Target;
+                s[pos].I = 0;
+            });
+        if (dt == typeof(Enum) && name == "HasFlag")
+            return new LambdaCall((interp, s, pos) =>
+            {
+                var self = PointerOps.Target(ref s[pos], thisType?.Element);
+                var flag = s[pos + 1].R;
+                if (self is HotInstance { HotType.IsEnum: true } a && flag is HotInstance { HotType.IsEnum: true } b)
+                    s[pos].I = (a.Fields[0].I & b.Fields[0].I) == b.Fields[0].I ? 1 : 0;
+                else s[pos].I = ((Enum)self!).HasFlag((Enum)flag!) ? 1 : 0;
+                s[pos].R = null;
+            });
         if ((dt == typeof(Delegate) || dt == typeof(MulticastDelegate)) && ps.Length == 2 && name is "Combine" or "Remove" or "op_Equality" or "op_Inequality")
             return new LambdaCall((interp, s, pos) =>
             {

@@ -25,6 +25,8 @@ internal sealed class HotField
     public bool IsStatic { get; }
     public int Index { get; }
     public bool HasRva { get; }
+    /// <summary>A [ThreadStatic] field: each thread sees its own value.</summary>
+    public bool IsThreadStatic { get; init; }
     public int Rva { get; }
 
     public override string ToString() => DeclaringType.FullName + "::" + Name;

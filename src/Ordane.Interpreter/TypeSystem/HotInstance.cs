@@ -57,7 +57,14 @@ public partial class HotInstance : IHotObject, IDisposable, IEnumerable, IEnumer
     int IComparer.Compare(object? x, object? y) => (int)HotDispatch.CallInterface(this, typeof(IComparer), nameof(IComparer.Compare), [x, y])!;
     bool IEqualityComparer.Equals(object? x, object? y) => (bool)HotDispatch.CallInterface(this, typeof(IEqualityComparer), nameof(IEqualityComparer.Equals), [x, y])!;
     int IEqualityComparer.GetHashCode(object obj) => (int)HotDispatch.CallInterface(this, typeof(IEqualityComparer), nameof(IEqualityComparer.GetHashCode), [obj])!;
-    int IComparable.CompareTo(object? obj) => (int)HotDispatch.CallInterface(this, typeof(IComparable), nameof(IComparable.CompareTo), [obj])!;
+    int IComparable.CompareTo(object? obj)
+    {
+        // Host sorting asks for the non-generic interface; a hot type usually implements only IComparable<T>.
+        var generic = typeof(IComparable<object>).GetMethod(nameof(IComparable.CompareTo))!;
+        if (HotType.FindImplementation(typeof(IComparable).GetMethod(nameof(IComparable.CompareTo))!) is null && HotType.FindImplementation(generic) is { } impl)
+            return (int)HotType.Domain.Executor.InvokeBoxed(impl, this, [obj])!;
+        return (int)HotDispatch.CallInterface(this, typeof(IComparable), nameof(IComparable.CompareTo), [obj])!;
+    }
 }
 
 /// <summary>An object of a hot type that derives from <see cref="System.Exception"/>.</summary>

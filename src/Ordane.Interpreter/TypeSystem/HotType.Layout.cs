@@ -80,7 +80,10 @@ public sealed partial class HotType
             var ft = fd.DecodeSignature(Module.Types, ctx);
             bool isStatic = (fd.Attributes & FieldAttributes.Static) != 0;
             if (isStatic && (fd.Attributes & FieldAttributes.Literal) != 0) continue;
-            var f = new HotField(this, fh, reader.GetString(fd.Name), ft, isStatic, isStatic ? sindex++ : index++, fd);
+            var f = new HotField(this, fh, reader.GetString(fd.Name), ft, isStatic, isStatic ? sindex++ : index++, fd)
+            {
+                IsThreadStatic = isStatic && fd.GetCustomAttributes().Any(ca => Module.GetAttributeTypeName(ca) == "System.ThreadStaticAttribute"),
+            };
             (isStatic ? stat : inst).Add(f);
         }
         if (InlineArrayLength > 1 && inst.Count == 1)
@@ -124,6 +127,29 @@ public sealed partial class HotType
                 vt[hd.VTableSlot] = body;
         }
         _vtable = vt.ToArray();
+    }
+
+    private ThreadLocal<Slot[]>? _threadStatics;
+
+    /// <summary>This thread's copy of the type's [ThreadStatic] fields (indexed like <see cref="Statics"/>).</summary>
+    internal Slot[] ThreadStatics
+    {
+        get
+        {
+            var tl = _threadStatics;
+            if (tl is null)
+            {
+                var fresh = new ThreadLocal<Slot[]>(() =>
+                {
+                    var a = new Slot[Statics.Length];
+                    foreach (var f in StaticFields)
+                        if (f.IsThreadStatic) a[f.Index].R = f.FieldType.CreateDefaultBox();
+                    return a;
+                });
+                tl = Interlocked.CompareExchange(ref _threadStatics, fresh, null) ?? fresh;
+            }
+            return tl.Value!;
+        }
     }
 
     internal object Allocate()
