@@ -36,6 +36,15 @@ public sealed partial class Assets
         }
     }
 
+    /// <summary>Takes a finished bundle request out of the registry at once.</summary>
+    internal static void ForgetBundle(BundleRequest request)
+    {
+        if (_bundles.TryGetValue(request.url, out BundleRequest? registered) && registered == request)
+        {
+            _bundles.Remove(request.url);
+        }
+    }
+
     // Indexed loops throughout: completion callbacks may start new loads, which append to
     // these lists while they are walked.
     private static void UpdateAssets()

@@ -147,7 +147,9 @@ public sealed partial class Assets : MonoBehaviour
 
     private static void AddAssetRequest(AssetRequest request)
     {
-        _assets.Add(request.url, request);
+        // An indexer, not Add: a manifest request that someone still holds stays registered
+        // through Clear, and a new Initialize must replace it rather than throw.
+        _assets[request.url] = request;
         _loadingAssets.Add(request);
         request.Load();
     }

@@ -58,11 +58,13 @@ public class ManifestRequest : AssetRequest
 
     public void Request_completed(AssetRequest ar)
     {
-        if (_request != null)
+        BundleRequest? request = _request;
+        if (request == null)
         {
-            _request.completed = null;
+            return;
         }
-        AssetBundle? bundle = _request?.assetBundle;
+        request.completed = null;
+        AssetBundle? bundle = request.assetBundle;
         if (bundle == null)
         {
             error = "assetBundle == null";
@@ -78,9 +80,15 @@ public class ManifestRequest : AssetRequest
             {
                 Assets.OnLoadManifest(manifest);
                 bundle.Unload(true);
-                _request!.assetBundle = null;
+                request.assetBundle = null;
             }
         }
+        // The manifest's bundle request is spent (emptied, or failed). Left registered, the next
+        // Initialize would be handed this same request and fail with "assetBundle == null", so it
+        // leaves the registry now and the next load reads the file afresh.
+        Assets.ForgetBundle(request);
+        request.Release();
+        _request = null;
         loadState = LoadState.Loaded;
     }
 

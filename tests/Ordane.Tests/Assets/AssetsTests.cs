@@ -58,6 +58,25 @@ public sealed class AssetsTests : IDisposable
     }
 
     [Fact]
+    public void InitializeRunsAgainWithOneDriverAndReloadsTheManifest()
+    {
+        InstallContent(_world.BuiltIn);
+        ManifestRequest first = _world.Initialize();
+        // As the updater does after every completed update.
+        ManifestRequest second = _world.Initialize();
+        Assert.NotSame(first, second);
+        Assert.Null(second.error);
+        Assert.Contains(Dll, AssetSystem.GetAllAssetPaths());
+
+        // Held by someone, so Clear keeps it registered: a new run replaces it.
+        second.Retain();
+        ManifestRequest third = _world.Initialize();
+        Assert.Null(third.error);
+        Assert.Contains(Dll, AssetSystem.GetAllAssetPaths());
+        Assert.Single(EngineObject.FindObjectsOfType<AssetSystem>());
+    }
+
+    [Fact]
     public void SharedRequestsAreCountedAndUnloadedOneTickAfterTheyAreFoundUnused()
     {
         InstallContent(_world.BuiltIn);
