@@ -280,6 +280,31 @@ public class ScrollRectTests
     }
 
     [Fact]
+    public void ReleasedDragCoastsThenStopsAtTheEnd()
+    {
+        using var rig = new UIRig();
+        ScrollRect scroll = AddScroll(rig, 1000, out RectTransform content);
+        scroll.inertia = true;
+        rig.Move(400, 200);
+        rig.Down();
+        rig.Frame();
+        for (int y = 220; y <= 300; y += 20)
+        {
+            rig.Move(400, y);
+            rig.Frame();
+        }
+
+        rig.Up();
+        rig.Frame();
+        float released = content.anchoredPosition.y;
+        rig.Frame();
+        Assert.True(content.anchoredPosition.y > released, "the content keeps moving after the release");
+        rig.Frame(600);
+        Assert.Equal(Vector2.zero, scroll.velocity);
+        Assert.InRange(content.anchoredPosition.y, released, 700f);
+    }
+
+    [Fact]
     public void ContentShorterThanTheViewportNeverScrolls()
     {
         using var rig = new UIRig();

@@ -101,6 +101,26 @@ public class TextTests
         Assert.Equal(2, latin.lineCount);
     }
 
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft)]
+    [InlineData(TextAnchor.UpperCenter)]
+    [InlineData(TextAnchor.UpperRight)]
+    [InlineData(TextAnchor.MiddleLeft)]
+    [InlineData(TextAnchor.MiddleCenter)]
+    [InlineData(TextAnchor.MiddleRight)]
+    [InlineData(TextAnchor.LowerLeft)]
+    [InlineData(TextAnchor.LowerCenter)]
+    [InlineData(TextAnchor.LowerRight)]
+    public void AlignmentPlacesTheTextInItsBox(TextAnchor alignment)
+    {
+        TextRun run = TextLayout.Layout("Hi 好", TestFonts.Pair, new TextSettings(20, 200, 100, alignment));
+        float minX = run.glyphs.Min(g => g.X), maxX = run.glyphs.Max(g => g.X + g.Glyph.Width);
+        float minY = run.glyphs.Min(g => g.Y), maxY = run.glyphs.Max(g => g.Y + g.Glyph.Height);
+        int column = (int)alignment % 3, row = (int)alignment / 3;
+        Assert.True(column switch { 0 => minX < 5, 1 => MathF.Abs(((minX + maxX) / 2) - 100) < 4, _ => maxX > 194 && maxX <= 201 }, $"x {minX}..{maxX}");
+        Assert.True(row switch { 0 => minY < 8, 1 => MathF.Abs(((minY + maxY) / 2) - 50) < 6, _ => maxY > 88 && maxY <= 101 }, $"y {minY}..{maxY}");
+    }
+
     [Fact]
     public void TruncateKeepsOnlyTheLinesThatFit()
     {
