@@ -161,6 +161,11 @@ public sealed class AssetsTests : IDisposable
         BundleRequest bundleOfA = ((BundleAssetRequest)broken).bundle!;
         Assert.Null(broken.asset);
         Assert.Equal("unable to load assetBundle:" + _world.BasePath + "b.unity3d", bundleOfA.dependencies[0].error);
+
+        // The synchronous kind reports a bundle that did not load the same way.
+        AssetRequest sync = AssetSystem.LoadAsset("Assets/B/b.txt", typeof(TextAsset))!;
+        Assert.Equal("assetBundle == null", sync.error);
+        Assert.Null(sync.asset);
     }
 
     [Fact]
@@ -366,6 +371,8 @@ public sealed class AssetsTests : IDisposable
         AssetSystem.Clear();
 
         Assert.True(AssetSystem.IsRegistered(kept));
+        Assert.True(AssetSystem.IsRegistered(((BundleAssetRequest)kept).bundle!));
+        Assert.True(AssetSystem.IsRegistered(((BundleAssetRequest)kept).bundle!.dependencies[0]));
         Assert.NotNull(kept.asset);
         Assert.False(AssetSystem.IsRegistered(dropped));
         Assert.Null(dropped.asset);
