@@ -92,14 +92,6 @@ public sealed class Inventory : MonoBehaviour
     private void Start() => Recorder.Add($"{name}.Start");
 }
 
-/// <summary>Logs a line every 100 frames; used by scene tests and the demo-like flows.</summary>
-public sealed class Counter : MonoBehaviour
-{
-    public int every = 1;
-    public int ticks;
-
-    private void Update() => ticks++;
-}
 /// <summary>A derived transform with saved state of its own, as a layout transform has.</summary>
 public sealed class AnchoredTransform : Transform
 {
