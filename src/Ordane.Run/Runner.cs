@@ -69,6 +69,11 @@ internal static class Runner
     {
         Console.Out.Flush();
         Console.Error.WriteLine("Unhandled exception. " + e);
+        // The interpreter attaches what the host trace cannot show (the interpreted frames) as data.
+        foreach (System.Collections.DictionaryEntry entry in e.Data)
+        {
+            Console.Error.WriteLine($"{entry.Key}:{Environment.NewLine}{entry.Value}");
+        }
         return ExitCodes.Unhandled;
     }
 }
