@@ -16,10 +16,14 @@ public sealed class DesktopWindow : IDisposable
     private readonly bool[] _buttons = new bool[3];
     private bool _focused = true;
     private bool _disposed;
+    private string _title;
+    private int _appliedFrameRate;
 
     private DesktopWindow(WindowOptions options)
     {
         this.options = options;
+        _title = options.title;
+        _appliedFrameRate = options.targetFrameRate;
         backend = new RaylibBackend();
     }
 
@@ -88,8 +92,12 @@ public sealed class DesktopWindow : IDisposable
 
     public string title
     {
-        get => options.title;
-        set => Raylib_cs.Raylib.SetWindowTitle(value ?? "");
+        get => _title;
+        set
+        {
+            _title = value ?? "";
+            Raylib_cs.Raylib.SetWindowTitle(_title);
+        }
     }
 
     /// <summary>
@@ -132,8 +140,15 @@ public sealed class DesktopWindow : IDisposable
                 break;
             }
 
-            Screen.width = Raylib_cs.Raylib.GetScreenWidth();
-            Screen.height = Raylib_cs.Raylib.GetScreenHeight();
+            // Game code may change the frame-rate target at run time; a value of 0 or less keeps the window's own.
+            if (player.targetFrameRate > 0 && player.targetFrameRate != _appliedFrameRate)
+            {
+                _appliedFrameRate = player.targetFrameRate;
+                Raylib_cs.Raylib.SetTargetFPS(_appliedFrameRate);
+            }
+
+            player.Screen.Width = Raylib_cs.Raylib.GetScreenWidth();
+            player.Screen.Height = Raylib_cs.Raylib.GetScreenHeight();
             FeedInput(player.input);
             bool focused = Raylib_cs.Raylib.IsWindowFocused();
             if (focused != _focused)

@@ -26,7 +26,8 @@ public sealed class Canvas : UIBehaviour
     [SerializeField]
     private float _scaleFactor = 1f;
 
-    private Vector2 _surfaceSize = new(Screen.width, Screen.height);
+    // Until the UI system reports the real surface, the player's screen size stands in for it.
+    private Vector2 _surfaceSize = EnginePlayer.current is { } p ? new Vector2(p.Screen.Width, p.Screen.Height) : new Vector2(1280, 720);
 
     public RenderMode renderMode
     {

@@ -102,7 +102,7 @@ public sealed class CanvasScaler : UIBehaviour
                 };
                 break;
             case ScaleMode.ConstantPhysicalSize:
-                factor = Screen.dpi / 96f;
+                factor = (EnginePlayer.current?.Screen.Dpi ?? 96f) / 96f;
                 break;
             default:
                 factor = _scaleFactor;
