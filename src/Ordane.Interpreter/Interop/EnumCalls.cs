@@ -42,20 +42,40 @@ internal static class EnumCalls
                 {
                     var text = (string?)s[p].R ?? throw new ArgumentNullException("value");
                     bool ignoreCase = ps.Length > 1 && s[p + 1].I != 0;
-                    long v = 0;
-                    foreach (var part in text.Split(','))
-                    {
-                        var name = part.Trim();
-                        var c = hot.EnumConstants.FirstOrDefault(x => string.Equals(x.Name, name, ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal));
-                        if (c.Name is not null) v |= c.Value;
-                        else if (long.TryParse(name, out var n)) v |= n;
-                        else throw new ArgumentException($"Requested value '{text}' was not found.");
-                    }
+                    if (!TryParse(hot, text, ignoreCase, out long v)) throw new ArgumentException($"Requested value '{text}' was not found.");
                     s[p].R = null;
                     s[p].I = v;
                 });
+            case "TryParse" when ps.Length >= 2 && ps[0].HostType == typeof(string) && ps[^1].IsByRef:
+                return new LambdaCall((i, s, p) =>
+                {
+                    var text = (string?)s[p].R;
+                    bool ignoreCase = ps.Length > 2 && s[p + 1].I != 0;
+                    bool ok = text is not null && TryParse(hot, text, ignoreCase, out long v0);
+                    long v = ok ? ParseValue(hot, text!, ignoreCase) : 0;
+                    var result = new Slot { I = v };
+                    PointerOps.Store(ref s[p + ps.Length - 1], ref result, under);
+                    s[p].R = null;
+                    s[p].I = ok ? 1 : 0;
+                });
         }
         return null;
+    }
+
+    private static long ParseValue(HotType hot, string text, bool ignoreCase) => TryParse(hot, text, ignoreCase, out long v) ? v : 0;
+
+    private static bool TryParse(HotType hot, string text, bool ignoreCase, out long value)
+    {
+        value = 0;
+        foreach (var part in text.Split(','))
+        {
+            var name = part.Trim();
+            var c = hot.EnumConstants.FirstOrDefault(x => string.Equals(x.Name, name, ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal));
+            if (c.Name is not null) value |= c.Value;
+            else if (long.TryParse(name, out var n)) value |= n;
+            else return false;
+        }
+        return true;
     }
 
     private static Array Resize(Array a, int n)

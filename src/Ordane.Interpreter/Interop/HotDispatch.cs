@@ -64,6 +64,23 @@ internal static class HotDispatch
         return t.EnumUnderlying!.Prim is TypeSystem.Prim.U4 ? ((uint)value).ToString() : value.ToString();
     }
 
+    /// <summary>Enum formatting of a hot enum value: G (names), D (number), X (hex of the underlying width), F (flags).</summary>
+    public static string FormatEnum(HotType t, long value, string? format)
+    {
+        var prim = t.EnumUnderlying!.Prim;
+        switch (string.IsNullOrEmpty(format) ? "G" : format.ToUpperInvariant())
+        {
+            case "D":
+                return prim is TypeSystem.Prim.U4 ? ((uint)value).ToString() : prim is TypeSystem.Prim.U8 ? ((ulong)value).ToString() : value.ToString();
+            case "X":
+                int width = prim switch { TypeSystem.Prim.I1 or TypeSystem.Prim.U1 => 2, TypeSystem.Prim.I2 or TypeSystem.Prim.U2 or TypeSystem.Prim.Char => 4, TypeSystem.Prim.I8 or TypeSystem.Prim.U8 => 16, _ => 8 };
+                ulong bits = width == 16 ? (ulong)value : (ulong)value & ((1UL << (width * 4)) - 1);
+                return bits.ToString("X" + width);
+            default:
+                return EnumName(t, value);
+        }
+    }
+
     public static bool DefaultEquals(IHotObject self, object? other)
     {
         if (!self.HotType.IsValueType) return ReferenceEquals(self, other);

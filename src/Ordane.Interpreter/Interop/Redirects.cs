@@ -26,7 +26,7 @@ internal static partial class Redirects
         if (dt == typeof(Lock.Scope) && name == nameof(Lock.Scope.Dispose)) return ScopeDisposeCall;
         if (dt == typeof(Enum) && mb.IsGenericMethod && methodArgs.Length == 1 && methodArgs[0].Hot is { IsEnum: true } && EnumCalls.TryGet(mb, methodArgs[0].Hot!, ps) is { } ec) return ec;
         if (dt == typeof(Type) && name == nameof(Type.GetTypeFromHandle)) return GetTypeFromHandleCall;
-        if (!isCallvirt && !isNewObj && !mb.IsStatic && (dt == typeof(object) || dt == typeof(ValueType) || dt == typeof(Enum)) && name is "ToString" or "Equals" or "GetHashCode")
+        if (!isCallvirt && !isNewObj && !mb.IsStatic && (dt == typeof(object) || dt == typeof(ValueType)) && name is "ToString" or "Equals" or "GetHashCode")
             return BaseObjectCall(name, thisType);
         if (!isCallvirt && dt == typeof(Exception) && name is "ToString" or "get_Message" && thisType is not null)
             return BaseExceptionCall(mb);
@@ -39,10 +39,46 @@ internal static partial class Redirects
                 s[pos].R = d is HotDelegate hd ? hd.List[^1].Target : ((Delegate)d!).Target is HotDelegateTarget ht ? ht.Target : ((Delegate)d).Target;
                 s[pos].I = 0;
             });
+        if (dt == typeof(Enum) && !mb.IsStatic && name is "CompareTo" or "ToString" or "GetHashCode" or "Equals")
+            return new LambdaCall((interp, s, pos) =>
+            {
+                var self = thisType is { IsByRef: true } ? PointerOps.Target(ref s[pos], thisType.Element) : s[pos].R;
+                if (self is null) Executor.ThrowNull();
+                if (self is HotInstance { HotType.IsEnum: true } he)
+                {
+                    long v = he.Fields[0].I;
+                    var other = ps.Length > 0 ? s[pos + 1].R : null;
+                    switch (name)
+                    {
+                        case "CompareTo":
+                            if (other is not null && (other is not HotInstance { HotType.IsEnum: true } ho || ho.HotType != he.HotType))
+                                throw new ArgumentException($"Object must be the same type as the enum. The type passed in was '{ValueOps.TypeName(other)}'; the enum type was '{he.HotType.ReflectionFullName}'.");
+                            long w = other is HotInstance o2 ? o2.Fields[0].I : 0;
+                            s[pos].I = other is null ? 1 : v.CompareTo(w);
+                            s[pos].R = null;
+                            return;
+                        case "ToString":
+                            s[pos].R = HotDispatch.FormatEnum(he.HotType, v, ps.Length > 0 ? other as string : null);
+                            s[pos].I = 0;
+                            return;
+                        case "GetHashCode":
+                            s[pos].I = he.HotType.EnumUnderlying!.Prim is Prim.I8 or Prim.U8 ? v.GetHashCode() : ((int)v).GetHashCode();
+                            s[pos].R = null;
+                            return;
+                        default:
+                            s[pos].I = other is HotInstance { HotType.IsEnum: true } oe && oe.HotType == he.HotType && oe.Fields[0].I == v ? 1 : 0;
+                            s[pos].R = null;
+                            return;
+                    }
+                }
+                var args = new object?[ps.Length];
+                for (int i = 0; i < args.Length; i++) args[i] = SlotConvert.ToHost(ref s[pos + 1 + i], ps[i], mb.GetParameters()[i].ParameterType);
+                SlotConvert.FromHost(mb.Invoke(self, BindingFlags.DoNotWrapExceptions, null, args, null), ref s[pos], ret);
+            });
         if (dt == typeof(Enum) && name == "HasFlag")
             return new LambdaCall((interp, s, pos) =>
             {
-                var self = PointerOps.Target(ref s[pos], thisType?.Element);
+                var self = thisType is { IsByRef: true } ? PointerOps.Target(ref s[pos], thisType.Element) : s[pos].R;
                 var flag = s[pos + 1].R;
                 if (self is HotInstance { HotType.IsEnum: true } a && flag is HotInstance { HotType.IsEnum: true } b)
                     s[pos].I = (a.Fields[0].I & b.Fields[0].I) == b.Fields[0].I ? 1 : 0;

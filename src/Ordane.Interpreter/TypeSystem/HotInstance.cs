@@ -12,8 +12,16 @@ internal interface IHotObject
     Slot[] Fields { get; }
 }
 
-public partial class HotInstance : IHotObject, IDisposable, IEnumerable, IEnumerator, IComparable, IComparer, IEqualityComparer
+public partial class HotInstance : IHotObject, IDisposable, IEnumerable, IEnumerator, IComparable, IComparer, IEqualityComparer, IFormattable
 {
+    /// <summary>Formatting with a format string: hot enums format like host enums, others use their own IFormattable or ToString.</summary>
+    string IFormattable.ToString(string? format, IFormatProvider? formatProvider)
+    {
+        if (HotType.IsEnum) return HotDispatch.FormatEnum(HotType, Fields[0].I, format);
+        if (HotDispatch.TryFormattable(this, format, formatProvider, out var text)) return text ?? "";
+        return ToString();
+    }
+
     internal HotType HotType { get; }
     internal Slot[] Fields { get; set; }
     HotType IHotObject.HotType => HotType;

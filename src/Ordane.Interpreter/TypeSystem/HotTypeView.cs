@@ -32,6 +32,8 @@ internal sealed class HotTypeView : TypeDelegator
     }
     public override Type? BaseType => Hot.BaseType is { } b ? (b.Hot is { } bh ? Of(bh) : b.HostType) : null;
     public override bool IsEnum => Hot.IsEnum;
+    public override Type GetEnumUnderlyingType() => Hot.EnumUnderlying?.HostType ?? throw new ArgumentException("Type provided must be an Enum.");
+    public override string[] GetEnumNames() => [.. Hot.EnumConstants.Select(c => c.Name)];
     public override bool IsGenericType => Hot.GenericParameterCount > 0;
     public override bool IsGenericTypeDefinition => Hot.IsOpenDefinition;
     public override bool IsConstructedGenericType => Hot.TypeArgs.Length > 0;
