@@ -121,6 +121,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IDisposable
             {
                 Capture();
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                // A screenshot that can't be written must not leave the frame unfinished.
+                Debug.LogError($"Screenshot not written: {e.Message}");
+            }
             finally
             {
                 _screenshots.Clear();

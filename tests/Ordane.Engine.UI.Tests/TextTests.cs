@@ -212,6 +212,41 @@ public class FontFileTests
     }
 
     [Fact]
+    public void FaceInsideACollectionReadsLikeTheSingleFile()
+    {
+        // A one-font collection: the collection header, then the font with its table offsets moved along.
+        byte[] single = File.ReadAllBytes(TestFonts.Latin);
+        const int HeaderSize = 16;
+        var collection = new byte[HeaderSize + single.Length];
+        "ttcf"u8.CopyTo(collection);
+        collection[5] = 1; // version 1.0
+        collection[11] = 1; // one font
+        collection[15] = HeaderSize; // at byte 16
+        single.CopyTo(collection, HeaderSize);
+        int tables = (single[4] << 8) | single[5];
+        for (int i = 0; i < tables; i++)
+        {
+            int at = HeaderSize + 12 + (i * 16) + 8;
+            int moved = ReadU32(collection, at) + HeaderSize;
+            collection[at] = (byte)(moved >> 24);
+            collection[at + 1] = (byte)(moved >> 16);
+            collection[at + 2] = (byte)(moved >> 8);
+            collection[at + 3] = (byte)moved;
+        }
+
+        FontFace direct = FontFace.Load(single, "single.ttf");
+        FontFace inner = FontFace.Load(collection, "pair.ttc", 0);
+        GlyphBitmap a = GlyphRasterizer.Rasterize(direct, direct.GetGlyphIndex('g'), 30);
+        GlyphBitmap b = GlyphRasterizer.Rasterize(inner, inner.GetGlyphIndex('g'), 30);
+        Assert.Equal((a.width, a.height, a.left, a.top), (b.width, b.height, b.left, b.top));
+        Assert.Equal(a.coverage, b.coverage);
+        Assert.Equal("pair.ttc#0", inner.name);
+
+        FontFormatException e = Assert.Throws<FontFormatException>(() => FontFace.Load(collection, "pair.ttc", 1));
+        Assert.Contains("holds 1", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void CollectionFaceIndexOutOfRangeIsAClearError()
     {
         byte[] bytes = File.ReadAllBytes(TestFonts.Latin);
