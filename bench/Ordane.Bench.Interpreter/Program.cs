@@ -166,6 +166,16 @@ internal static class Program
             native(Math.Max(1, n / 20));
         }
         Thread.Sleep(100);
+        // Cold runs overstate the time; grow n again now that the code is optimised.
+        for (var sw = Stopwatch.StartNew(); n < 1 << 28; sw.Restart())
+        {
+            native(n);
+            if (sw.Elapsed >= target)
+            {
+                break;
+            }
+            n *= 2;
+        }
         return n;
     }
 
