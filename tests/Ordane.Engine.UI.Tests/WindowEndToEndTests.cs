@@ -33,6 +33,7 @@ public class WindowEndToEndTests : IClassFixture<VirtualDisplayFixture>
         _ = _display.display;
         string folder = Path.Combine(Path.GetTempPath(), "ordane-window-test", Guid.NewGuid().ToString("N"));
         string shot = Path.Combine(folder, "frame.png");
+        Text? windowLabel = null;
         using var player = EnginePlayer.CreateHeadless(Path.Combine(folder, "p"), Path.Combine(folder, "s"));
         using (DesktopWindow window = DesktopWindow.Open(new WindowOptions { title = "Ordane UI test", width = Width, height = Height, vsync = false, targetFrameRate = 0 }))
         {
@@ -40,6 +41,7 @@ public class WindowEndToEndTests : IClassFixture<VirtualDisplayFixture>
             Assert.Equal(Height, window.backend.height);
             BuildScene(out Text label);
             label.font = DesktopWindow.LoadShippedFont();
+            windowLabel = label;
             QuitProbe probe = new GameObject("Probe").AddComponent<QuitProbe>();
             int frame = 0;
             window.Run(player, frameLimit: 4, afterFrame: p =>
@@ -81,6 +83,26 @@ public class WindowEndToEndTests : IClassFixture<VirtualDisplayFixture>
             Assert.InRange(inkWindow, inkReference * 0.9, inkReference * 1.1);
             Assert.True(agree >= inkReference * 0.9, $"{agree} of {inkReference} label pixels match");
         }
+
+        // Every character has a real glyph in the shipped font, and two different ideographs leave different ink:
+        // missing-glyph boxes would be the same shape twice.
+        Assert.All(Message.Where(c => c != ' '), c => Assert.True(windowLabel!.font!.HasCharacter(c), $"no glyph for '{c}'"));
+        PlacedGlyph first = windowLabel!.lastLayout!.glyphs[0], second = windowLabel.lastLayout.glyphs[1];
+        int w = Math.Min(first.Glyph.Width, second.Glyph.Width), h = Math.Min(first.Glyph.Height, second.Glyph.Height);
+        int differ = 0, inkFirst = 0;
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                bool a = Pixel(image, (int)(labelRect.x + first.X) + x, (int)(labelRect.y + first.Y) + y).r > 0.5f;
+                bool b = Pixel(image, (int)(labelRect.x + second.X) + x, (int)(labelRect.y + second.Y) + y).r > 0.5f;
+                differ += a != b ? 1 : 0;
+                inkFirst += a ? 1 : 0;
+            }
+        }
+
+        Assert.True(inkFirst > 40, $"the first glyph left {inkFirst} lit pixels");
+        Assert.True(differ > w * h / 8, $"'正' and '在' differ in only {differ} of {w * h} pixels");
 
         // Slider track from x = 120 to 520 (400 px) at y = 200..220: green up to 30 %, grey after.
         int fillEnd = 0;
