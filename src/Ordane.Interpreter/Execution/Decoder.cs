@@ -118,6 +118,8 @@ internal sealed partial class Decoder
         for (int i = 0; i < _code.Length; i++)
             if (_entry[i] is null) _code[i] = new Instr { Op = Op.Throw, A = -1, O = $"unreachable IL_{_il[i].Offset:X4}" };
 
+        Fuse();
+
         var structLocals = new List<(int, RType)>();
         for (int i = 0; i < _localTypes.Length; i++)
             if (_localTypes[i].NeedsDefaultBox) structLocals.Add((_argTypes.Length + i, _localTypes[i]));
@@ -134,6 +136,35 @@ internal sealed partial class Decoder
             ArgTypes = _argTypes,
             IsStructConstructor = _method.DeclaringType.IsValueType && _method.IsConstructor,
         };
+    }
+
+    /// <summary>
+    /// Joins common pairs into one instruction that also skips its partner. The partner stays in
+    /// place (and correct) in case something jumps to it, so only pairs whose second half is no
+    /// jump target are joined. Reading a field of a struct local this way avoids copying the struct.
+    /// </summary>
+    private void Fuse()
+    {
+        var targets = new HashSet<int>();
+        for (int i = 0; i < _il.Count; i++)
+        {
+            var raw = _il[i];
+            if (IsBranch(raw.Op)) targets.Add(IndexOfOffset((int)raw.Operand, raw.Offset));
+            if (raw.Targets is { } ts) foreach (var t in ts) targets.Add(IndexOfOffset(t, raw.Offset));
+        }
+        foreach (var c in _clauses)
+        {
+            targets.Add(c.TryStart); targets.Add(c.TryEnd); targets.Add(c.HandlerStart); targets.Add(c.HandlerEnd); targets.Add(c.FilterStart);
+        }
+        for (int i = 0; i + 1 < _code.Length; i++)
+        {
+            ref var first = ref _code[i];
+            var second = _code[i + 1];
+            if (first.Op != Op.MovClone || targets.Contains(i + 1) || _entry[i + 1] is null) continue;
+            if (second.Op is not (Op.LdFld or Op.LdFldI or Op.LdFldClone) || second.A != first.A) continue;
+            if (second.O is not HotField { DeclaringType.IsValueType: true }) continue;
+            first = new Instr { Op = Op.LdLocFld, A = first.A, B = first.B, C = second.B, L = second.Op == Op.LdFldClone ? 1 : 0, O = second.O };
+        }
     }
 
     private void SetEntry(int index, RType[] stack, int from)

@@ -64,6 +64,15 @@ internal sealed partial class Executor
                     {
                         case Op.Nop: ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.MovI: a.I = Unsafe.Add(ref fr, ins.B).I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.LdLocFld:
+                            {
+                                // ldloc/ldarg of a struct followed by ldfld: read the field in place instead of copying the struct.
+                                ref Slot field = ref Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[ins.C];
+                                a.I = field.I;
+                                a.R = ins.L != 0 ? ValueOps.Clone(field.R) : field.R;
+                                ip = ref Unsafe.Add(ref ip, 2);
+                                continue;
+                            }
                         case Op.Mov: a = Unsafe.Add(ref fr, ins.B); ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.LdAddr: a.R = t.Stack; a.I = FpOf(t, ref fr) + ins.B; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.Ldc: a.I = ins.L; ip = ref Unsafe.Add(ref ip, 1); continue;
@@ -453,7 +462,6 @@ internal sealed partial class Executor
             case Op.CallVirtHost:
                 {
                     var site = Unsafe.As<CallSite>(ins.O!);
-                    cur.Pc = pc + 1;
                     var target = a.R is IHotObject ? site.ResolveHot(a.R) : null;
                     if (target is null)
                     {
@@ -463,6 +471,7 @@ internal sealed partial class Executor
                     if (target.DeclaringType.IsValueType) a.I = -1;
                     var callee = target.Body;
                     int nfp = fp + ins.A;
+                    cur.Pc = pc + 1;
                     PushFast(t, callee, nfp, target);
                     return -1;
                 }
@@ -476,7 +485,6 @@ internal sealed partial class Executor
             case Op.CallDelegate:
                 {
                     var site = Unsafe.As<DelegateInvokeSite>(ins.O!);
-                    cur.Pc = pc + 1;
                     var target = site.Prepare(this, t.Stack, fp + ins.A);
                     if (target is null)
                     {
@@ -484,6 +492,7 @@ internal sealed partial class Executor
                     }
                     var callee = target.Body;
                     int nfp = fp + ins.A;
+                    cur.Pc = pc + 1;
                     PushFast(t, callee, nfp, target);
                     return -1;
                 }

@@ -8,7 +8,7 @@ namespace Ordane.Interpreter.Execution;
 internal enum Op : ushort
 {
     Nop,
-    Mov, MovI, DupI, LdFldI, StFldI, MovClone, LdAddr, Ldc, LdNull, LdStr, Dup, DupClone,
+    Mov, MovI, DupI, LdFldI, StFldI, MovClone, LdLocFld, LdAddr, Ldc, LdNull, LdStr, Dup, DupClone,
 
     AddI4, SubI4, MulI4, DivI4, DivUnI4, RemI4, RemUnI4, ShlI4, ShrI4, ShrUnI4, NegI4,
     AddOvfI4, AddOvfUnI4, SubOvfI4, SubOvfUnI4, MulOvfI4, MulOvfUnI4,

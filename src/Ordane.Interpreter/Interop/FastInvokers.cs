@@ -1,7 +1,139 @@
+using System.Linq.Expressions;
+using System.Reflection;
+
+using Ordane.Interpreter.Execution;
+using Ordane.Interpreter.TypeSystem;
+
 namespace Ordane.Interpreter.Interop;
 
-/// <summary>Direct invokers for host methods whose shape allows one; null means reflection.</summary>
+/// <summary>
+/// Direct invokers for host methods, instead of reflection. This is the one place that builds
+/// code at run time (compiled expressions), and only when <see cref="InterpreterOptions.AllowDynamicCode"/>
+/// is on; otherwise, and for any shape it does not handle, the reflection path runs.
+/// </summary>
 internal static partial class FastInvokers
 {
-    public static FastCall? Create(HostInvoker inv, bool allowDynamicCode) => null;
+    public static FastCall? Create(HostInvoker inv, bool allowDynamicCode)
+    {
+        if (!allowDynamicCode || !System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported) return null;
+        if (inv.Method is not MethodInfo mi || mi.ContainsGenericParameters) return null;
+        try
+        {
+            return Compile(inv, mi);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    private static FastCall? Compile(HostInvoker inv, MethodInfo mi)
+    {
+        var s = Expression.Parameter(typeof(Slot[]), "s");
+        var pos = Expression.Parameter(typeof(int), "pos");
+        Expression SlotAt(int k) => Expression.ArrayAccess(s, k == 0 ? pos : Expression.Add(pos, Expression.Constant(k)));
+
+        Expression? instance = null;
+        int first = 0;
+        var declaring = mi.DeclaringType!;
+        if (inv.HasThis)
+        {
+            first = 1;
+            if (inv.ThisIsPtr)
+            {
+                // The pointer designates a slot of the stack array (checked by the caller before use).
+                var ptr = SlotAt(0);
+                var target = Expression.ArrayAccess(Expression.Convert(Expression.Field(ptr, nameof(Slot.R)), typeof(Slot[])), Expression.Convert(Expression.Field(ptr, nameof(Slot.I)), typeof(int)));
+                var elem = inv.ThisElem;
+                if (elem is null || elem.Hot is not null) return null;
+                if (elem.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.R8)
+                    instance = ReadPrim(target, elem, declaring);
+                else return null;
+            }
+            else
+            {
+                // Hot objects may stand behind interfaces and object: those keep the checked path.
+                if (declaring.IsInterface || declaring == typeof(object) || declaring.IsValueType) return null;
+                instance = Expression.Convert(Expression.Field(SlotAt(0), nameof(Slot.R)), declaring);
+            }
+        }
+        var ps = mi.GetParameters();
+        var args = new Expression[ps.Length];
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var pt = ps[i].ParameterType;
+            var rt = inv.Params[i];
+            if (pt.IsByRef || pt.IsPointer || pt.IsByRefLike || pt.IsInterface) return null;
+            var slot = SlotAt(first + i);
+            switch (rt.Kind)
+            {
+                case SlotKind.R4:
+                    return null;
+                case SlotKind.I4 or SlotKind.I8 or SlotKind.R8:
+                    if (rt.Hot is not null && !pt.IsPrimitive) return null;
+                    args[i] = ReadPrim(slot, rt, pt);
+                    break;
+                case SlotKind.Ref:
+                    if (pt == typeof(object) && rt.Hot is null && rt.HostType != typeof(object)) { args[i] = Expression.Field(slot, nameof(Slot.R)); break; }
+                    if (pt.IsValueType || pt == typeof(object) || pt.IsAbstract) return null;
+                    args[i] = Expression.Convert(Expression.Field(slot, nameof(Slot.R)), pt);
+                    break;
+                case SlotKind.Struct when rt.Hot is null && !rt.IsByRefLike && rt.HostInlineLength == 0 && pt.IsValueType:
+                    args[i] = rt.IsNullable ? Expression.Convert(Expression.Field(slot, nameof(Slot.R)), pt) : Expression.Unbox(Expression.Field(slot, nameof(Slot.R)), pt);
+                    break;
+                default:
+                    return null;
+            }
+        }
+        Expression call = Expression.Call(instance, mi, args);
+        Expression body;
+        var ret = mi.ReturnType;
+        var rk = inv.Return;
+        if (ret == typeof(void)) body = call;
+        else
+        {
+            var dst = SlotAt(0);
+            switch (rk.Kind)
+            {
+                case SlotKind.I4:
+                    if (ret.IsEnum) call = Expression.Convert(call, Enum.GetUnderlyingType(ret));
+                    var asInt = ret == typeof(bool) ? Expression.Condition(call, Expression.Constant(1L), Expression.Constant(0L))
+                        : ret == typeof(uint) || (ret.IsEnum && Enum.GetUnderlyingType(ret) == typeof(uint)) ? Expression.Convert(Expression.Convert(call, typeof(int)), typeof(long))
+                        : (Expression)Expression.Convert(call, typeof(long));
+                    body = Expression.Assign(Expression.Field(dst, nameof(Slot.I)), asInt);
+                    break;
+                case SlotKind.I8:
+                    if (ret.IsEnum) call = Expression.Convert(call, Enum.GetUnderlyingType(ret));
+                    body = Expression.Assign(Expression.Field(dst, nameof(Slot.I)), Expression.Convert(call, typeof(long)));
+                    break;
+                case SlotKind.R8:
+                    body = Expression.Assign(Expression.Field(dst, nameof(Slot.D)), Expression.Convert(call, typeof(double)));
+                    break;
+                case SlotKind.Ref or SlotKind.Struct:
+                    // References may be adaptors or hot structs that need unwrapping or copying.
+                    body = Expression.Call(typeof(FastInvokers).GetMethod(nameof(StoreObject), BindingFlags.NonPublic | BindingFlags.Static)!,
+                        s, pos, Expression.Convert(call, typeof(object)), Expression.Constant(rk));
+                    break;
+                default:
+                    return null;
+            }
+        }
+        return Expression.Lambda<FastCall>(body, s, pos).Compile();
+    }
+
+    private static Expression ReadPrim(Expression slot, RType rt, Type target)
+    {
+        var t = target.IsEnum ? Enum.GetUnderlyingType(target) : target;
+        Expression v = rt.Kind switch
+        {
+            SlotKind.R8 => Expression.Field(slot, nameof(Slot.D)),
+            SlotKind.R4 => Expression.Field(slot, nameof(Slot.F)),
+            _ => Expression.Field(slot, nameof(Slot.I)),
+        };
+        if (t == typeof(bool)) v = Expression.NotEqual(v, Expression.Constant(0L));
+        else if (v.Type != t) v = Expression.Convert(v, t);
+        return target.IsEnum ? Expression.Convert(v, target) : v;
+    }
+
+    private static void StoreObject(Slot[] s, int pos, object? value, RType type) => SlotConvert.FromHost(value, ref s[pos], type);
 }
