@@ -109,6 +109,7 @@ internal static partial class Redirects
                 s[pos].R = o;
                 s[pos].I = 0;
             });
+        if (SpanExtensions.TryGet(mb, ps) is { } spanExt) return spanExt;
         if (SpanCalls.TryGet(mb, ps, ret, thisType, isNewObj) is { } span) return span;
         if (InterpolationCalls.TryGet(mb, ps, ret, isNewObj) is { } interp) return interp;
         if (EnumeratorCall(mb, thisType) is { } en) return en;
