@@ -22,6 +22,7 @@ public sealed class RunnerTests : IDisposable
                 public static double Scale(double x, long k) => x * k;
                 public static void Boom() => throw new InvalidOperationException("boom");
                 public static void Print(char c) => Console.WriteLine("char " + c);
+                public static int Recurse(int n) => n == 0 ? 0 : 1 + Recurse(n - 1);
             }
 
             public static class Program
@@ -88,6 +89,7 @@ public sealed class RunnerTests : IDisposable
             rows.Add("{tool} --method Tool.Calc::Greet ana true", jit, 0, "HELLO ANA\n", "");
             rows.Add("{tool} --method Tool.Calc::Scale 1.5 -4", jit, 0, "-6\n", "");
             rows.Add("{tool} --method Tool.Calc::Print q", jit, 0, "char q\n", "");
+            rows.Add("{tool} --no-dynamic-code --method Tool.Calc::Recurse 300", jit, 0, "300\n", "");
             rows.Add("{tool} --method Tool.Calc::Add 2 x", jit, 5, "", "argument 2 'x' is not a valid Int32");
             rows.Add("{tool} --method Tool.Calc::Add 2", jit, 4, "", "Add(Int32, Int32)");
             rows.Add("{tool} --method Tool.Calc::Nope", jit, 4, "", "no static method Tool.Calc::Nope");
@@ -126,6 +128,19 @@ public sealed class RunnerTests : IDisposable
         {
             Assert.Contains(stderrContains, error, StringComparison.Ordinal);
         }
+    }
+
+    [Fact]
+    public void TheDepthLimitAppliesToTheInterpretedRun()
+    {
+        CompiledProgram tool = CaseCompiler.Compile("RunnerTool", ToolSource, BuildConfiguration.Release);
+        string toolPath = Path.Combine(_dir, "tool.dll");
+        File.WriteAllBytes(toolPath, [.. tool.Image]);
+        (int code, string output, string error) = RunTool([toolPath, "--max-depth", "50", "--method", "Tool.Calc::Recurse", "1000"]);
+        Assert.Equal(1, code);
+        Assert.Equal("", output);
+        Assert.Contains(nameof(HotStackOverflowException), error, StringComparison.Ordinal);
+        Assert.Contains("Recurse", error, StringComparison.Ordinal);
     }
 
     private static (int Code, string Out, string Error) RunTool(string[] args)
