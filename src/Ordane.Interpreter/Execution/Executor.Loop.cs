@@ -684,8 +684,8 @@ internal sealed partial class Executor
         Prim.Bool or Prim.I1 or Prim.U1 => 1,
         Prim.Char or Prim.I2 or Prim.U2 => 2,
         Prim.I4 or Prim.U4 or Prim.R4 => 4,
-        Prim.None when t.Hot is { } h => Math.Max(1, h.FieldCount * 8),
-        Prim.None when t.Kind == SlotKind.Struct => System.Runtime.InteropServices.Marshal.SizeOf(t.HostType),
+        Prim.None when t.Hot is { IsValueType: true } h => h.ValueSize,
+        Prim.None when t.Kind == SlotKind.Struct => HotType.SizeAndAlign(t).Size,
         _ => 8,
     };
 }

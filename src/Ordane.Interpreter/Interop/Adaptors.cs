@@ -36,6 +36,8 @@ internal static class Adaptors
 
     private static Type? AdaptorFor(Type host)
     {
+        if (host == typeof(System.Threading.Tasks.Sources.IValueTaskSource)) return typeof(ValueTaskSourceAdaptor);
+        if (host == typeof(IAsyncDisposable)) return typeof(AsyncDisposableAdaptor);
         if (!host.IsGenericType) return null;
         var def = host.GetGenericTypeDefinition();
         var args = host.GetGenericArguments();
@@ -45,6 +47,9 @@ internal static class Adaptors
             : def == typeof(IEquatable<>) ? typeof(EquatableAdaptor<>)
             : def == typeof(IEnumerable<>) ? typeof(EnumerableAdaptor<>)
             : def == typeof(IEnumerator<>) ? typeof(EnumeratorAdaptor<>)
+            : def == typeof(System.Threading.Tasks.Sources.IValueTaskSource<>) ? typeof(ValueTaskSourceAdaptor<>)
+            : def == typeof(IAsyncEnumerator<>) ? typeof(AsyncEnumeratorAdaptor<>)
+            : def == typeof(IAsyncEnumerable<>) ? typeof(AsyncEnumerableAdaptor<>)
             : null;
         return open?.MakeGenericType(args);
     }
@@ -111,4 +116,42 @@ internal sealed class EnumeratorAdaptor<T>(HotInstance instance) : AdaptorBase(i
     public bool MoveNext() => (bool)Adaptors.Call(Instance, typeof(IEnumerator), nameof(MoveNext))!;
     public void Reset() => Adaptors.Call(Instance, typeof(IEnumerator), nameof(Reset));
     public void Dispose() => Adaptors.Call(Instance, typeof(IDisposable), nameof(Dispose));
+}
+internal sealed class ValueTaskSourceAdaptor<T>(HotInstance instance) : AdaptorBase(instance), System.Threading.Tasks.Sources.IValueTaskSource<T>
+{
+    private static readonly Type I = typeof(System.Threading.Tasks.Sources.IValueTaskSource<T>);
+    public T GetResult(short token) => (T)Adaptors.Call(Instance, I, nameof(GetResult), token)!;
+    public System.Threading.Tasks.Sources.ValueTaskSourceStatus GetStatus(short token) => (System.Threading.Tasks.Sources.ValueTaskSourceStatus)(int)Adaptors.Call(Instance, I, nameof(GetStatus), token)!;
+    public void OnCompleted(Action<object?> continuation, object? state, short token, System.Threading.Tasks.Sources.ValueTaskSourceOnCompletedFlags flags)
+        => Adaptors.Call(Instance, I, nameof(OnCompleted), continuation, state, token, flags);
+}
+
+internal sealed class ValueTaskSourceAdaptor(HotInstance instance) : AdaptorBase(instance), System.Threading.Tasks.Sources.IValueTaskSource
+{
+    private static readonly Type I = typeof(System.Threading.Tasks.Sources.IValueTaskSource);
+    public void GetResult(short token) => Adaptors.Call(Instance, I, nameof(GetResult), token);
+    public System.Threading.Tasks.Sources.ValueTaskSourceStatus GetStatus(short token) => (System.Threading.Tasks.Sources.ValueTaskSourceStatus)(int)Adaptors.Call(Instance, I, nameof(GetStatus), token)!;
+    public void OnCompleted(Action<object?> continuation, object? state, short token, System.Threading.Tasks.Sources.ValueTaskSourceOnCompletedFlags flags)
+        => Adaptors.Call(Instance, I, nameof(OnCompleted), continuation, state, token, flags);
+}
+
+internal sealed class AsyncEnumeratorAdaptor<T>(HotInstance instance) : AdaptorBase(instance), IAsyncEnumerator<T>
+{
+    public T Current => (T)Adaptors.Call(Instance, typeof(IAsyncEnumerator<T>), "get_Current")!;
+    public ValueTask<bool> MoveNextAsync() => (ValueTask<bool>)Adaptors.Call(Instance, typeof(IAsyncEnumerator<T>), nameof(MoveNextAsync))!;
+    public ValueTask DisposeAsync() => (ValueTask)Adaptors.Call(Instance, typeof(IAsyncDisposable), nameof(DisposeAsync))!;
+}
+
+internal sealed class AsyncEnumerableAdaptor<T>(HotInstance instance) : AdaptorBase(instance), IAsyncEnumerable<T>
+{
+    public IAsyncEnumerator<T> GetAsyncEnumerator(CancellationToken cancellationToken = default)
+    {
+        var e = Adaptors.Call(Instance, typeof(IAsyncEnumerable<T>), nameof(GetAsyncEnumerator), cancellationToken);
+        return e as IAsyncEnumerator<T> ?? (IAsyncEnumerator<T>)Adaptors.Wrap(e!, typeof(IAsyncEnumerator<T>));
+    }
+}
+
+internal sealed class AsyncDisposableAdaptor(HotInstance instance) : AdaptorBase(instance), IAsyncDisposable
+{
+    public ValueTask DisposeAsync() => (ValueTask)Adaptors.Call(Instance, typeof(IAsyncDisposable), nameof(DisposeAsync))!;
 }

@@ -102,6 +102,8 @@ internal static partial class Redirects
                 }
             });
         if (dt.IsGenericType && dt.GetGenericTypeDefinition() == typeof(Nullable<>)) return NullableCall(mb, ps, ret, thisType, isNewObj);
+        if (dt == typeof(System.Runtime.CompilerServices.Unsafe) && name == "SizeOf" && methodArgs.Length == 1 && methodArgs[0].Hot is { IsValueType: true } sized)
+            return new LambdaCall((interp, s, pos) => { s[pos].I = sized.IsEnum ? HotType.SizeAndAlign(sized.EnumUnderlying!).Size : sized.ValueSize; s[pos].R = null; });
         if (dt == typeof(Activator) && name == nameof(Activator.CreateInstance) && mb.IsGenericMethod && ret.Hot is { } created)
             return new LambdaCall((interp, s, pos) =>
             {

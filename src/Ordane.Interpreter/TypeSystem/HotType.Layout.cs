@@ -300,4 +300,51 @@ public sealed partial class HotType
             if (i.Hot is null && (i.HostType == h || h.IsAssignableFrom(i.HostType))) return true;
         return false;
     }
+
+    private int _valueSize = -1;
+    private int _valueAlign;
+
+    /// <summary>The size a value of this struct has in native memory (sequential layout, natural alignment).</summary>
+    internal int ValueSize
+    {
+        get
+        {
+            if (_valueSize >= 0) return _valueSize;
+            int offset = 0, align = 1;
+            foreach (var f in InstanceFields)
+            {
+                var (size, a) = SizeAndAlign(f.FieldType);
+                if (InlineArrayLength > 1) size *= InlineArrayLength;
+                offset = (offset + a - 1) / a * a + size;
+                align = Math.Max(align, a);
+            }
+            offset = Math.Max(1, (offset + align - 1) / align * align);
+            int declared = Module.Reader.GetTypeDefinition(Handle).GetLayout().Size;
+            _valueAlign = align;
+            return _valueSize = Math.Max(offset, declared);
+        }
+    }
+
+    internal static (int Size, int Align) SizeAndAlign(RType t)
+    {
+        switch (t.Prim)
+        {
+            case Prim.Bool or Prim.I1 or Prim.U1: return (1, 1);
+            case Prim.Char or Prim.I2 or Prim.U2: return (2, 2);
+            case Prim.I4 or Prim.U4 or Prim.R4: return (4, 4);
+            case Prim.None: break;
+            default: return (8, 8);
+        }
+        if (t.Hot is { IsValueType: true } h)
+        {
+            int size = h.ValueSize;
+            return (size, Math.Max(1, h._valueAlign));
+        }
+        if (t.Kind == SlotKind.Struct && t.Hot is null)
+        {
+            int size = (int)typeof(System.Runtime.CompilerServices.Unsafe).GetMethod("SizeOf")!.MakeGenericMethod(t.HostType).Invoke(null, null)!;
+            return (size, Math.Min(8, Math.Max(1, size)));
+        }
+        return (8, 8);
+    }
 }
