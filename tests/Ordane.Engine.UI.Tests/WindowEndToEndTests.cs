@@ -123,6 +123,91 @@ public class WindowEndToEndTests : IClassFixture<VirtualDisplayFixture>
         Directory.Delete(folder, recursive: true);
     }
 
+    [Fact]
+    public void PointerOfTheXServerClicksAButtonAndTurnsAScrollViewInTheWindow()
+    {
+        _ = _display.display;
+        string folder = Path.Combine(Path.GetTempPath(), "ordane-window-test", Guid.NewGuid().ToString("N"));
+        using var player = EnginePlayer.CreateHeadless(Path.Combine(folder, "p"), Path.Combine(folder, "s"));
+        using DesktopWindow window = DesktopWindow.Open(new WindowOptions { title = "Ordane input test", width = Width, height = Height, vsync = false, targetFrameRate = 0 });
+        using var pointer = new XTestPointer();
+        var canvas = new GameObject("Canvas", typeof(Canvas));
+        RectTransform buttonRect = AddAt("Button", new Rect(40, 40, 200, 80), canvas.transform, typeof(Image), typeof(Button));
+        int clicks = 0;
+        buttonRect.GetComponent<Button>()!.onClick.AddListener(() => clicks++);
+
+        RectTransform view = AddAt("View", new Rect(320, 40, 260, 200), canvas.transform, typeof(Image), typeof(ScrollRect));
+        RectTransform content = AddAt("Content", new Rect(0, 0, 260, 1000), view);
+        ScrollRect scroll = view.GetComponent<ScrollRect>()!;
+        scroll.content = content;
+        scroll.horizontal = false;
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        window.RunFrames(player, 2);
+
+        // Window pixels (top-left origin) to X screen pixels: the window sits where the server put it.
+        System.Numerics.Vector2 origin = Raylib_cs.Raylib.GetWindowPosition();
+        pointer.MoveTo((int)origin.X + 140, (int)origin.Y + 80);
+        pointer.Button(1, press: true);
+        Assert.True(RunUntil(window, player, () => Input.GetMouseButton(0)), "the press never reached the player");
+        Assert.Equal(Selectable.SelectionState.Pressed, buttonRect.GetComponent<Button>()!.currentSelectionState);
+        pointer.Button(1, press: false);
+        Assert.True(RunUntil(window, player, () => !Input.GetMouseButton(0)), "the release never reached the player");
+        window.RunFrames(player, 2);
+        Assert.Equal(1, clicks);
+
+        // Three notches towards the user scroll the list down by three steps, and no click happens on the way.
+        // Raylib keeps one wheel movement per frame, so each notch is given its own frames.
+        pointer.MoveTo((int)origin.X + 450, (int)origin.Y + 140);
+        for (int i = 1; i <= 3; i++)
+        {
+            pointer.Button(5, press: true);
+            pointer.Button(5, press: false);
+            float expected = i * scroll.scrollSensitivity;
+            Assert.True(RunUntil(window, player, () => content.anchoredPosition.y >= expected - 0.01f), $"content at {content.anchoredPosition.y} after notch {i}");
+        }
+
+        window.RunFrames(player, 2);
+        Assert.Equal(3 * scroll.scrollSensitivity, content.anchoredPosition.y, 3);
+        Assert.Equal(1, clicks);
+        player.Quit();
+    }
+
+    // Runs frames until the condition holds, at most 120: the X server has already processed the event,
+    // the window reads it at its next poll.
+    private static bool RunUntil(DesktopWindow window, EnginePlayer player, Func<bool> condition)
+    {
+        for (int i = 0; i < 120; i++)
+        {
+            window.RunFrames(player, 1);
+            if (condition())
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // A child placed by its top-left corner, in window pixels from the parent's top-left.
+    private static RectTransform AddAt(string name, Rect topLeftRect, Transform parent, params Type[] types)
+    {
+        var go = new GameObject(name);
+        RectTransform rt = go.AddComponent<RectTransform>();
+        rt.SetParent(parent, worldPositionStays: false);
+        var topLeft = new Vector2(0, 1);
+        rt.anchorMin = topLeft;
+        rt.anchorMax = topLeft;
+        rt.pivot = topLeft;
+        rt.sizeDelta = topLeftRect.size;
+        rt.anchoredPosition = new Vector2(topLeftRect.x, -topLeftRect.y);
+        foreach (Type t in types)
+        {
+            go.AddComponent(t);
+        }
+
+        return rt;
+    }
+
     // The same scene for the window and for the reference drawing.
     private static void BuildScene(out Text label, UIRig? rig = null)
     {
