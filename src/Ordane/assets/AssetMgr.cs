@@ -86,6 +86,14 @@ public static class AssetMgr
 
     private static async Task FollowScene(string path, SceneAssetRequest request, Action<float>? loadingCallback, Action<bool>? finishedCallback)
     {
+        // The loop touches requests and scenes, so every await must come back on the main thread. A caller
+        // outside a frame (start-up code, a test runner) may carry no context or a foreign one, which would
+        // run the rest of this loop on a pool thread, racing the frame. The async method builder restores
+        // the caller's own context when this method first yields.
+        if (EnginePlayer.current is { IsMainThread: true } player)
+        {
+            SynchronizationContext.SetSynchronizationContext(player.SynchronizationContext);
+        }
         try
         {
             while (!request.isDone)

@@ -154,6 +154,44 @@ public sealed class ScenesAndFacadeTests : IDisposable
     }
 
     [Fact]
+    public void SceneLoadCallbacksComeBackOnTheMainThreadWhateverTheCallersContext()
+    {
+        // A caller outside a frame may carry a context of its own (a test runner's, a host's); the polling
+        // loop must still run on the main thread, not wherever that context sends its continuations.
+        int main = Environment.CurrentManagedThreadId;
+        var threads = new List<int>();
+        SynchronizationContext? previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(new OtherThreadContext());
+        try
+        {
+            AssetMgr.LoadSceneAsync(
+                "Assets/Scenes/Level1.scene",
+                false,
+                _ => threads.Add(Environment.CurrentManagedThreadId),
+                _ => threads.Add(-Environment.CurrentManagedThreadId));
+            Assert.IsType<OtherThreadContext>(SynchronizationContext.Current);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+        _world.Until(() => threads.Any(t => t < 0));
+        Assert.True(threads.Count > 2);
+        Assert.All(threads, t => Assert.Equal(main, Math.Abs(t)));
+    }
+
+    /// <summary>Runs each posted continuation on a thread of its own, waiting for it, so the test stays deterministic.</summary>
+    private sealed class OtherThreadContext : SynchronizationContext
+    {
+        public override void Post(SendOrPostCallback d, object? state)
+        {
+            var thread = new Thread(() => d(state));
+            thread.Start();
+            thread.Join();
+        }
+    }
+
+    [Fact]
     public void SceneLoadReportsProgressUntilDoneThenFinishesOnce()
     {
         var progress = new List<float>();
