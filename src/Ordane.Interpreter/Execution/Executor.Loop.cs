@@ -557,9 +557,10 @@ internal sealed partial class Executor
             case Op.LdToken: a.R = ins.O; a.I = 0; return pc + 1;
             case Op.CpBlk:
                 {
-                    if (a.R is not NativeBuffer dst || Unsafe.Add(ref a, 1).R is not NativeBuffer src)
+                    // Raw memory: stack buffers and arrays of primitives, addressed in bytes.
+                    if (!RawBytes(ref a, out var dst, out int dOff) || !RawBytes(ref Unsafe.Add(ref a, 1), out var src, out int sOff))
                         throw new UnsupportedInstructionException($"{cur.Body.Method}: cpblk between managed locations at IL_{cur.Body.ILOffsets[pc]:X4} is not supported.");
-                    Buffer.BlockCopy(src.Bytes, (int)Unsafe.Add(ref a, 1).I, dst.Bytes, (int)a.I, checked((int)Unsafe.Add(ref a, 2).I));
+                    Buffer.BlockCopy(src, sOff, dst, dOff, checked((int)Unsafe.Add(ref a, 2).I));
                     return pc + 1;
                 }
             case Op.InitBlk:
@@ -634,6 +635,26 @@ internal sealed partial class Executor
             default:
                 throw new UnsupportedInstructionException($"{cur.Body.Method}: internal opcode {ins.Op} at IL_{cur.Body.ILOffsets[pc]:X4} is not implemented.");
 
+        }
+    }
+
+    /// <summary>The byte array and byte offset behind a raw pointer, when it has one.</summary>
+    private static bool RawBytes(ref Slot ptr, out Array bytes, out int offset)
+    {
+        switch (ptr.R)
+        {
+            case NativeBuffer nb:
+                bytes = nb.Bytes;
+                offset = (int)ptr.I;
+                return true;
+            case Array arr when arr.GetType().GetElementType()!.IsPrimitive && arr.Length > 0:
+                bytes = arr;
+                offset = (int)ptr.I * (Buffer.ByteLength(arr) / arr.Length);
+                return true;
+            default:
+                bytes = null!;
+                offset = 0;
+                return false;
         }
     }
 
