@@ -68,6 +68,7 @@ public partial class VDisk
             }
             _pos = stream.Position;
         }
+        CheckDataFitsInALong(path);
         Reindex();
         DropRecordsPastEnd(fileLength);
         return true;
@@ -91,6 +92,25 @@ public partial class VDisk
                 $"'{path}': record count {count} at byte {reader.BaseStream.Position - 4} cannot fit in the {left} bytes that follow");
         }
         return count;
+    }
+
+    // Lengths come from the file: ones that add up past the 64-bit range would make Reindex fail
+    // with a bare overflow and leave the table half placed, so they are refused here, naming the record.
+    private void CheckDataFitsInALong(string path)
+    {
+        long end = _pos;
+        for (int i = 0; i < files.Count; i++)
+        {
+            if (files[i].len > long.MaxValue - end)
+            {
+                VFile record = files[i];
+                int count = files.Count;
+                Clear();
+                throw new InvalidDataException(
+                    $"disk '{path}': record {i} of {count} ('{record.name}', {record.len} bytes): the lengths add up past the largest possible file");
+            }
+            end += files[i].len;
+        }
     }
 
     // A disk cut short (a full device, a copy that stopped) still has a sound table; the records

@@ -258,6 +258,18 @@ public sealed class FormatTests : IDisposable
         Assert.Contains("record 1 of 2", error.Message);
     }
 
+    [Fact]
+    public void DiskWhoseLengthsOverflowIsAnErrorNamingTheRecordAndLeavesTheDiskEmpty()
+    {
+        byte[] huge = BitConverter.GetBytes(long.MaxValue - 30);
+        string path = _folder.Write("res", [2, 0, 0, 0, 1, (byte)'a', .. huge, 0, 1, (byte)'b', .. huge, 0]);
+        var disk = new VDisk();
+        var error = Assert.Throws<InvalidDataException>(() => disk.Load(path));
+        Assert.Contains("record 1 of 2 ('b'", error.Message);
+        Assert.False(disk.Exists());
+        Assert.Null(disk.GetFile("a", null));
+    }
+
     [Theory]
     [InlineData("42", 42, 42u, 42L)]
     [InlineData("-7", -7, 0u, -7L)]
