@@ -321,6 +321,34 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void AZipEntryTooLargeToReadIsRefusedWithOneClearReason()
+    {
+        string apk = _t.PathOf("big.apk");
+        using (ZipArchive zip = ZipFile.Open(apk, ZipArchiveMode.Create))
+        {
+            using Stream s = zip.CreateEntry("assets/big.unity3d").Open();
+            s.Write(TestAssets.FullBundle().ToArray());
+        }
+
+        // The archive claims an uncompressed size of almost 4 GB for the entry, in both headers.
+        byte[] bytes = File.ReadAllBytes(apk);
+        PatchSize(bytes, [0x50, 0x4b, 0x03, 0x04], 22);
+        PatchSize(bytes, [0x50, 0x4b, 0x01, 0x02], 24);
+        File.WriteAllBytes(apk, bytes);
+
+        string address = "jar:file://" + apk + "!/assets/big.unity3d";
+        Assert.Null(AssetBundle.LoadFromFile(address));
+        Assert.Equal($"Asset bundle '{address}': the entry is 4294967280 bytes, too large to read.", _t.Errors[^1]);
+
+        static void PatchSize(byte[] zip, byte[] signature, int at)
+        {
+            int header = zip.AsSpan().IndexOf(signature);
+            Assert.True(header >= 0);
+            BitConverter.GetBytes(0xFFFFFFF0u).CopyTo(zip, header + at);
+        }
+    }
+
+    [Fact]
     public void TheWriterRefusesDuplicateNamesAndSavesAtomically()
     {
         var writer = new AssetBundleWriter().AddText("Assets/a.txt", "a");

@@ -72,22 +72,25 @@ internal static class ZipEntryPath
     public static byte[] ReadEntry(string address, out string origin, Func<string, Exception> wrap)
     {
         origin = address;
+        long length;
         try
         {
-            using Stream s = OpenEntry(address, out long length);
-            if (length > AssetBundleFormat.MaxEntryLength)
+            using Stream s = OpenEntry(address, out length);
+            if (length <= AssetBundleFormat.MaxEntryLength)
             {
-                throw wrap($"the entry is {length} bytes, too large to read.");
+                var bytes = new byte[length];
+                s.ReadExactly(bytes);
+                return bytes;
             }
-
-            var bytes = new byte[length];
-            s.ReadExactly(bytes);
-            return bytes;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or FormatException or UnauthorizedAccessException)
         {
             throw wrap(e.Message);
         }
+
+        // Raised outside the try: the wrapped exception may itself be a FormatException, which the
+        // filter above would wrap a second time.
+        throw wrap($"the entry is {length} bytes, too large to read.");
     }
 
     /// <summary>An entry stream that also closes its archive.</summary>
