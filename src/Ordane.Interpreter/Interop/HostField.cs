@@ -39,7 +39,10 @@ internal sealed class HostField(FieldInfo field, RType type)
     public void Address(ref Slot obj, bool viaPtr)
     {
         var owner = Owner(ref obj, viaPtr)!;
-        obj.R = new HostFieldRef(owner, Field);
+        // A struct reached through a pointer into an array element (or anything but its own slot)
+        // was copied out: the field pointer must write the copy back there.
+        var parent = viaPtr && owner.GetType().IsValueType && obj.R is not Slot[]? obj : default;
+        obj.R = new HostFieldRef(owner, Field, parent.R is null ? null : parent);
         obj.I = 0;
     }
 
@@ -55,12 +58,29 @@ internal sealed class HostField(FieldInfo field, RType type)
 }
 
 /// <summary>A pointer to a host field (of an object, of a boxed struct, or static).</summary>
-internal sealed class HostFieldRef(object? owner, FieldInfo field) : IRefTarget
+internal sealed class HostFieldRef(object? owner, FieldInfo field, Slot? parent = null) : IRefTarget
 {
     public object? Owner { get; } = owner;
     public FieldInfo Field { get; } = field;
 
-    public void Load(long index, ref Slot dst, RType type) => SlotConvert.FromHost(Field.GetValue(Owner), ref dst, type);
+    public void Load(long index, ref Slot dst, RType type)
+    {
+        var o = Owner;
+        if (parent is { } p) o = PointerOps.Target(ref p, RType.FromHost(Field.DeclaringType!));
+        SlotConvert.FromHost(Field.GetValue(o), ref dst, type);
+    }
 
-    public void Store(long index, ref Slot src, RType type) => Field.SetValue(Owner, SlotConvert.ToHost(ref src, type, Field.FieldType));
+    public void Store(long index, ref Slot src, RType type)
+    {
+        if (parent is not { } p)
+        {
+            Field.SetValue(Owner, SlotConvert.ToHost(ref src, type, Field.FieldType));
+            return;
+        }
+        var declaring = RType.FromHost(Field.DeclaringType!);
+        var fresh = PointerOps.Target(ref p, declaring)!;
+        Field.SetValue(fresh, SlotConvert.ToHost(ref src, type, Field.FieldType));
+        var back = new Slot { R = fresh };
+        PointerOps.Store(ref p, ref back, declaring);
+    }
 }
