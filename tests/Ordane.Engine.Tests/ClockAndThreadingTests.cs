@@ -174,6 +174,37 @@ public sealed class ClockAndThreadingTests : IDisposable
         Assert.True(cts.IsCancellationRequested);
     }
 
+    [Theory]
+    [InlineData("dispose")]
+    [InlineData("postpone")]
+    public void ATimerStoppedByAnEarlierCallbackOfTheSameFrameDoesNotFire(string how)
+    {
+        var fired = new List<string>();
+        ITimer? second = null;
+        using ITimer first = Time.timeProvider.CreateTimer(
+            _ =>
+            {
+                fired.Add("first");
+                if (how == "dispose")
+                {
+                    second!.Dispose();
+                }
+                else
+                {
+                    second!.Change(TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan);
+                }
+            },
+            null,
+            TimeSpan.FromMilliseconds(10),
+            Timeout.InfiniteTimeSpan);
+        second = Time.timeProvider.CreateTimer(_ => fired.Add("second"), null, TimeSpan.FromMilliseconds(10), Timeout.InfiniteTimeSpan);
+        _t.Frame(0.02);
+        Assert.Equal(["first"], fired);
+        _t.Frames(60, 0.02);
+        Assert.Equal(how == "dispose" ? ["first"] : ["first", "second"], fired);
+        second.Dispose();
+    }
+
     [Fact]
     public void PostedWorkFromAnotherThreadRunsAtTheNextFrameStart()
     {

@@ -47,7 +47,11 @@ public sealed class PlayerTimeProvider : TimeProvider
 
         foreach (PlayerTimer t in due)
         {
-            t.Fire(now);
+            // A callback earlier in this batch may have disposed this timer or moved it later.
+            if (t.DueAt <= now)
+            {
+                t.Fire(now);
+            }
         }
     }
 
@@ -100,7 +104,11 @@ public sealed class PlayerTimeProvider : TimeProvider
             }
         }
 
-        public void Dispose() => owner.Register(this, false);
+        public void Dispose()
+        {
+            DueAt = double.PositiveInfinity;
+            owner.Register(this, false);
+        }
 
         public ValueTask DisposeAsync()
         {
