@@ -58,11 +58,13 @@ internal static class ArrayOps
             case long[] la: dst.R = null; dst.I = la[i]; return;
             case ulong[] ula: dst.R = null; dst.I = (long)ula[i]; return;
             case uint[] ua: dst.R = null; dst.I = (int)ua[i]; return;
-            case byte[] ba: dst.R = null; dst.I = ba[i]; return;
-            case sbyte[] sba: dst.R = null; dst.I = sba[i]; return;
-            case short[] sa: dst.R = null; dst.I = sa[i]; return;
-            case ushort[] usa: dst.R = null; dst.I = usa[i]; return;
-            case char[] ca: dst.R = null; dst.I = ca[i]; return;
+            // The runtime lets byte[] pass as sbyte[] (and short[] as ushort[]): the element type
+            // asked for, not the pattern that matched, decides the extension.
+            case byte[] ba: dst.R = null; dst.I = t.Prim == Prim.I1 ? (sbyte)ba[i] : ba[i]; return;
+            case sbyte[] sba: dst.R = null; dst.I = t.Prim is Prim.U1 or Prim.Bool ? (byte)sba[i] : sba[i]; return;
+            case short[] sa: dst.R = null; dst.I = t.Prim is Prim.U2 or Prim.Char ? (ushort)sa[i] : sa[i]; return;
+            case ushort[] usa: dst.R = null; dst.I = t.Prim == Prim.I2 ? (short)usa[i] : usa[i]; return;
+            case char[] ca: dst.R = null; dst.I = t.Prim == Prim.I2 ? (short)ca[i] : ca[i]; return;
             case bool[] boa: dst.R = null; dst.I = boa[i] ? 1 : 0; return;
         }
         if ((uint)i >= (uint)a.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");

@@ -102,6 +102,20 @@ internal static partial class Redirects
                 }
             });
         if (dt.IsGenericType && dt.GetGenericTypeDefinition() == typeof(Nullable<>)) return NullableCall(mb, ps, ret, thisType, isNewObj);
+        if (dt == typeof(string) && name is "Join" or "Concat" && methodArgs.Length == 1 && methodArgs[0].Hot is { IsEnum: true } joinedEnum)
+        {
+            // Hot enum values are their underlying numbers to the host: format them by name first.
+            bool join = name == "Join";
+            return new LambdaCall((interp, s, pos) =>
+            {
+                var items = s[pos + (join ? 1 : 0)].R as System.Collections.IEnumerable;
+                if (items is null) Executor.ThrowNull();
+                var names = new List<string>();
+                foreach (var o in items!) names.Add(HotDispatch.EnumName(joinedEnum, ValueOps.ToLong(o!)));
+                s[pos].R = join ? string.Join(s[pos].R as string ?? (s[pos].R is char c ? c.ToString() : ""), names) : string.Concat(names);
+                s[pos].I = 0;
+            });
+        }
         if (dt == typeof(System.Runtime.CompilerServices.Unsafe) && name == "SizeOf" && methodArgs.Length == 1 && methodArgs[0].Hot is { IsValueType: true } sized)
             return new LambdaCall((interp, s, pos) => { s[pos].I = sized.IsEnum ? HotType.SizeAndAlign(sized.EnumUnderlying!).Size : sized.ValueSize; s[pos].R = null; });
         if (dt == typeof(Activator) && name == nameof(Activator.CreateInstance) && mb.IsGenericMethod && ret.Hot is { } created)

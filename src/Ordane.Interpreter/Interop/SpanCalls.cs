@@ -131,7 +131,7 @@ internal static class SpanCalls
             return new LambdaCall((i, s, p) =>
             {
                 var field = (HotField)s[p].R!;
-                int size = System.Runtime.InteropServices.Marshal.SizeOf(et);
+                int size = Buffer.ByteLength(Array.CreateInstance(et, 1));
                 int count = field.Rva != 0 ? FieldDataLength(field, size) : 0;
                 var arr = Array.CreateInstance(et, count);
                 var data = field.DeclaringType.Module.GetFieldData(field, count * size);
