@@ -167,6 +167,25 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void TheTimeoutRunsOnThePlayersClock()
+    {
+        // 30 seconds of player time pass in a few frames; a timeout on the wall clock would need
+        // 30 real seconds and trip the bound below.
+        var handler = new RecordingHandler();
+        WebRequest request = new(_http.Url("slow"), "GET", handler, null) { timeout = 30 };
+        request.SendWebRequest();
+        DateTime bound = DateTime.UtcNow.AddSeconds(10);
+        while (!request.isDone)
+        {
+            Assert.True(DateTime.UtcNow < bound, "the request did not time out on the player's clock");
+            _t.Player.Step(1.0);
+            Thread.Sleep(2);
+        }
+        Assert.Equal("Request timeout", request.error);
+        Assert.Equal(0, handler.Completions);
+    }
+
+    [Fact]
     public void AHandlerThatThrowsFailsTheRequestNotTheFrame()
     {
         var handler = new RecordingHandler(chunk => throw new InvalidOperationException("disk full"));

@@ -48,6 +48,9 @@ public sealed partial class WebRequest
         public readonly SemaphoreSlim Drained = new(0);
         public long Buffered;
 
+        // Fires the timeout on the player's clock (main thread, frame start), like every other wait.
+        public ITimer? Timeout;
+
         public void Post(TransferEvent e) => Events.Enqueue(e);
 
         public async Task PostChunkAsync(byte[] buffer, int count)
@@ -72,6 +75,7 @@ public sealed partial class WebRequest
         /// <summary>Stops the worker and gives back the buffers nobody will read.</summary>
         public void Stop()
         {
+            Timeout?.Dispose();
             Cancel.Cancel();
             while (Events.TryDequeue(out TransferEvent? e))
             {
@@ -89,7 +93,8 @@ public sealed partial class WebRequest
         _transfer = transfer;
         if (timeout > 0)
         {
-            transfer.Cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
+            transfer.Timeout = _player!.TimeProvider.CreateTimer(
+                static state => ((Transfer)state!).Cancel.Cancel(), transfer, TimeSpan.FromSeconds(timeout), System.Threading.Timeout.InfiniteTimeSpan);
         }
 
         string address = _url;
