@@ -48,6 +48,32 @@ internal static class InterpolationCalls
 {
     public static SpecialCall? TryGet(MethodBase mb, RType[] ps, RType ret, bool isNewObj)
     {
+        if (mb.DeclaringType == typeof(MemoryExtensions.TryWriteInterpolatedStringHandler)) return TryWriteHandler(mb, ps, isNewObj);
+        if (mb.DeclaringType == typeof(MemoryExtensions) && mb.Name == "TryWrite" && ps.Length == 3 && ps[1].IsByRef)
+        {
+            // span.TryWrite($"...", out written): the handler collected the text; copy it if it fits.
+            return new LambdaCall((i, s, p) =>
+            {
+                var dst = s[p].R as HotSpan;
+                var text = Builder(ref s[p + 1]).ToStringAndClear();
+                bool fits = dst is not null && text.Length <= dst.Length;
+                var charType = RType.FromHost(typeof(char));
+                if (fits)
+                {
+                    for (int k = 0; k < text.Length; k++)
+                    {
+                        var ptr = default(Slot);
+                        dst!.Element(k, ref ptr);
+                        var v = new Slot { I = text[k] };
+                        PointerOps.Store(ref ptr, ref v, charType);
+                    }
+                }
+                var written = new Slot { I = fits ? text.Length : 0 };
+                PointerOps.Store(ref s[p + 2], ref written, RType.Int32);
+                s[p].R = null;
+                s[p].I = fits ? 1 : 0;
+            });
+        }
         if (mb.DeclaringType != typeof(DefaultInterpolatedStringHandler)) return null;
         switch (mb.Name)
         {
@@ -83,6 +109,48 @@ internal static class InterpolationCalls
                 return new LambdaCall((i, s, p) => { s[p].R = Builder(ref s[p]).ToStringAndClear(); s[p].I = 0; });
         }
         throw new NotSupportedException($"Interpolated string handler member {mb.Name} is not supported.");
+    }
+
+    /// <summary>The handler of span.TryWrite: the same builder; its Append methods report success.</summary>
+    private static SpecialCall? TryWriteHandler(MethodBase mb, RType[] ps, bool isNewObj)
+    {
+        switch (mb.Name)
+        {
+            case ".ctor":
+                return new LambdaCall((i, s, p) =>
+                {
+                    int argBase = isNewObj ? p : p + 1;
+                    var provider = ps.Length == 5 ? s[argBase + 3].R as IFormatProvider : null;
+                    var b = new InterpolationBuilder(provider);
+                    // The last parameter is "out bool shouldAppend".
+                    var yes = new Slot { I = 1 };
+                    PointerOps.Store(ref s[argBase + ps.Length - 1], ref yes, RType.Boolean);
+                    if (isNewObj) { s[p].R = b; s[p].I = 0; }
+                    else { var v = new Slot { R = b }; PointerOps.Store(ref s[p], ref v, RType.Object); }
+                });
+            case "AppendLiteral":
+                return new LambdaCall((i, s, p) => { Builder(ref s[p]).AppendLiteral((string?)s[p + 1].R); s[p].R = null; s[p].I = 1; });
+            case "AppendFormatted":
+                {
+                    var vt = ps[0];
+                    int alignAt = -1, formatAt = -1;
+                    for (int k = 1; k < ps.Length; k++)
+                    {
+                        if (ps[k].HostType == typeof(int)) alignAt = k;
+                        else if (ps[k].HostType == typeof(string)) formatAt = k;
+                    }
+                    return new LambdaCall((i, s, p) =>
+                    {
+                        var value = vt.IsByRefLike ? (s[p + 1].R as HotSpan)?.ToString() : SlotConvert.ToBoxed(ref s[p + 1], vt);
+                        int align = alignAt > 0 ? (int)s[p + 1 + alignAt].I : 0;
+                        var format = formatAt > 0 ? (string?)s[p + 1 + formatAt].R : null;
+                        Builder(ref s[p]).AppendFormatted(value, align, format);
+                        s[p].R = null;
+                        s[p].I = 1;
+                    });
+                }
+        }
+        throw new NotSupportedException($"Span interpolation handler member {mb.Name} is not supported.");
     }
 
     private static InterpolationBuilder Builder(ref Slot thisPtr)

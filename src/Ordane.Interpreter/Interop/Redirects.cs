@@ -31,6 +31,15 @@ internal static partial class Redirects
         if (!isCallvirt && dt == typeof(Exception) && name is "ToString" or "get_Message" && thisType is not null)
             return BaseExceptionCall(mb);
         if (dt == typeof(RuntimeHelpers) && name == nameof(RuntimeHelpers.InitializeArray)) return InitializeArrayCall;
+        if ((dt == typeof(Delegate) || dt == typeof(MulticastDelegate)) && name == "get_Method")
+            return new LambdaCall((interp, s, pos) =>
+            {
+                var d = s[pos].R;
+                if (d is null) Executor.ThrowNull();
+                s[pos].R = d is HotDelegate hd ? HotMethodView.Of(hd.List[^1].Method)
+                    : ((Delegate)d!).Target is HotDelegateTarget ht && ((Delegate)d).HasSingleTarget ? HotMethodView.Of(ht.Method) : ((Delegate)d).Method;
+                s[pos].I = 0;
+            });
         if ((dt == typeof(Delegate) || dt == typeof(MulticastDelegate)) && name == "get_Target")
             return new LambdaCall((interp, s, pos) =>
             {
@@ -125,9 +134,9 @@ internal static partial class Redirects
                 s[pos].R = o;
                 s[pos].I = 0;
             });
+        if (InterpolationCalls.TryGet(mb, ps, ret, isNewObj) is { } interp) return interp;
         if (SpanExtensions.TryGet(mb, ps) is { } spanExt) return spanExt;
         if (SpanCalls.TryGet(mb, ps, ret, thisType, isNewObj) is { } span) return span;
-        if (InterpolationCalls.TryGet(mb, ps, ret, isNewObj) is { } interp) return interp;
         if (EnumeratorCall(mb, thisType) is { } en) return en;
         return null;
     }
