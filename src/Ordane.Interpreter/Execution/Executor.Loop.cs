@@ -220,6 +220,19 @@ internal sealed partial class Executor
                                 cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
                                 continue;
                             }
+                        case Op.CallDelegate:
+                            cur.Pc = PcOf(ref c0, ref ip);
+                            {
+                                int nfp = FpOf(t, ref fr) + ins.A;
+                                var target = Unsafe.As<DelegateInvokeSite>(ins.O!).Prepare(this, t.Stack, nfp);
+                                cur = ref t.Frames[t.Depth];
+                                if (target is null) { ip = ref Unsafe.Add(ref ip, 1); continue; }
+                                var callee = target.Body;
+                                cur.Pc = PcOf(ref c0, ref ip) + 1;
+                                PushFast(t, callee, nfp, target);
+                                cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
+                                continue;
+                            }
                         case Op.CallHost:
                             cur.Pc = PcOf(ref c0, ref ip);
                             Unsafe.As<HostInvoker>(ins.O!).Invoke(this, t.Stack, FpOf(t, ref fr) + ins.A);
