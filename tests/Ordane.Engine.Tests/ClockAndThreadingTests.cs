@@ -206,6 +206,36 @@ public sealed class ClockAndThreadingTests : IDisposable
     }
 
     [Fact]
+    public void WorkSentFromAnotherThreadFailsInsteadOfHangingWhenThePlayerQuits()
+    {
+        EngineSynchronizationContext context = _t.Player.SynchronizationContext;
+        Exception? failure = null;
+        bool ran = false;
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                context.Send(_ => ran = true, null);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        })
+        { IsBackground = true };
+        worker.Start();
+        // The bounds only stop a hung test.
+        SpinWait.SpinUntil(() => context.Pending > 0, TimeSpan.FromSeconds(10));
+        Assert.Equal(1, context.Pending);
+        _t.Player.Quit();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)), "Send still waits for a player that has quit");
+        Assert.False(ran);
+        Assert.IsType<InvalidOperationException>(failure);
+        Task late = Task.Run(() => context.Send(_ => { }, null));
+        Assert.Throws<InvalidOperationException>(() => late.GetAwaiter().GetResult());
+    }
+
+    [Fact]
     public void PostedWorkFromAnotherThreadRunsAtTheNextFrameStart()
     {
         int ranOn = -1;

@@ -64,6 +64,7 @@ public sealed partial class EnginePlayer
 
         ForEachSystem(static (s, p) => s.OnQuit(p));
         Prefs.FlushIfDirty();
+        SynchronizationContext.Stop();
     }
 
     /// <summary>The window gained or lost focus: OnApplicationFocus reaches every enabled behaviour.</summary>

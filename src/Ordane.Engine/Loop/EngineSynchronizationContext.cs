@@ -12,6 +12,10 @@ public sealed class EngineSynchronizationContext : SynchronizationContext
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
     private readonly EnginePlayer _player;
 
+    // Set once the player runs no more frames: nothing will drain the queue again, so a Send
+    // from another thread must give up instead of waiting for ever.
+    private readonly ManualResetEventSlim _stopped = new();
+
     internal EngineSynchronizationContext(EnginePlayer player)
     {
         _player = player;
@@ -32,7 +36,13 @@ public sealed class EngineSynchronizationContext : SynchronizationContext
             return;
         }
 
-        using var done = new ManualResetEventSlim();
+        if (_stopped.IsSet)
+        {
+            throw new InvalidOperationException("The engine player has quit; its main thread runs no more work.");
+        }
+
+        // Not disposed here: after a stop the queued callback may outlive this call.
+        var done = new ManualResetEventSlim();
         Exception? error = null;
         Post(
             _ =>
@@ -51,7 +61,12 @@ public sealed class EngineSynchronizationContext : SynchronizationContext
                 }
             },
             null);
-        done.Wait();
+        WaitHandle.WaitAny([done.WaitHandle, _stopped.WaitHandle]);
+        if (!done.IsSet)
+        {
+            throw new InvalidOperationException("The engine player quit before the work sent to its main thread could run.");
+        }
+
         if (error is not null)
         {
             throw new InvalidOperationException("Work sent to the main thread failed.", error);
@@ -61,6 +76,9 @@ public sealed class EngineSynchronizationContext : SynchronizationContext
     public override SynchronizationContext CreateCopy() => this;
 
     internal int Pending => _queue.Count;
+
+    /// <summary>Called when the player quits: releases every thread waiting in <see cref="Send"/>.</summary>
+    internal void Stop() => _stopped.Set();
 
     /// <summary>Runs what was queued before this call; work posted while draining waits for the next frame.</summary>
     internal void Drain()
