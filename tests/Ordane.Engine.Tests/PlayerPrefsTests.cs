@@ -31,17 +31,19 @@ public sealed class PlayerPrefsTests
         }
     }
 
-    [Fact]
-    public void ACorruptFileIsKeptAsideAndPreferencesStartEmpty()
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("""{ "x": { "t": "int", "v": 1 }, "x": { "t": "int", "v": 2 } }""")]
+    public void ACorruptFileIsKeptAsideAndPreferencesStartEmpty(string content)
     {
         string root = NewRoot();
         Directory.CreateDirectory(Path.Combine(root, "persistent"));
         string file = Path.Combine(root, "persistent", "playerprefs.json");
-        File.WriteAllText(file, "{ not json");
+        File.WriteAllText(file, content);
         using var t = new TestPlayer(root: root) { OwnsRoot = true };
         Assert.Equal(0, PlayerPrefs.GetInt("x"));
         Assert.Contains(t.Warnings, w => w.Contains("could not be read"));
-        Assert.Equal("{ not json", File.ReadAllText(file + ".corrupt"));
+        Assert.Equal(content, File.ReadAllText(file + ".corrupt"));
         PlayerPrefs.SetInt("x", 1);
         PlayerPrefs.Save();
         Assert.Contains("\"x\"", File.ReadAllText(file));

@@ -68,7 +68,8 @@ internal sealed class PrefsStore(string filePath)
                 Debug.LogWarning($"Preferences file '{FilePath}': entries {string.Join(", ", skipped.Select(k => $"'{k}'"))} are not typed values and were ignored.");
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
+        // ArgumentException: a key written twice, which the JSON object model refuses while enumerating.
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException or ArgumentException)
         {
             string aside = FilePath + ".corrupt";
             try
