@@ -57,19 +57,9 @@ public class BundleAssetAsyncRequest : BundleAssetRequest
     {
         get
         {
-            if (error != null || bundle?.error != null)
+            if (error != null || (bundle != null && bundle.FailedWithDependencies()))
             {
                 return true;
-            }
-            if (bundle != null)
-            {
-                foreach (BundleRequest dependency in bundle.dependencies)
-                {
-                    if (dependency.error != null)
-                    {
-                        return true;
-                    }
-                }
             }
             switch (loadState)
             {
@@ -84,16 +74,9 @@ public class BundleAssetAsyncRequest : BundleAssetRequest
                         error = "assetBundle == null";
                         return true;
                     }
-                    if (!bundle.isDone)
+                    if (!bundle.DoneWithDependencies())
                     {
                         return false;
-                    }
-                    foreach (BundleRequest dependency in bundle.dependencies)
-                    {
-                        if (!dependency.isDone)
-                        {
-                            return false;
-                        }
                     }
                     AssetBundle? loaded = bundle.assetBundle;
                     if (loaded == null)
@@ -126,12 +109,7 @@ public class BundleAssetAsyncRequest : BundleAssetRequest
             {
                 return 0;
             }
-            float bundles = bundle.progress;
-            foreach (BundleRequest dependency in bundle.dependencies)
-            {
-                bundles += dependency.progress;
-            }
-            return (0.3f * bundles / (bundle.dependencies.Count + 1)) + (0.7f * (_request?.progress ?? 0));
+            return (0.3f * bundle.ProgressWithDependencies()) + (0.7f * (_request?.progress ?? 0));
         }
     }
 

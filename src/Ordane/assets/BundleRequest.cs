@@ -14,6 +14,54 @@ public class BundleRequest : AssetRequest
         set => asset = value;
     }
 
+    // What the requests that wait for a bundle (an asset of it, a scene in it) ask of the bundle
+    // together with its dependencies.
+
+    /// <summary>True when this bundle or any of its dependencies has failed.</summary>
+    internal bool FailedWithDependencies()
+    {
+        if (error != null)
+        {
+            return true;
+        }
+        foreach (BundleRequest dependency in dependencies)
+        {
+            if (dependency.error != null)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>True once this bundle and then every dependency report done (each isDone steps its request).</summary>
+    internal bool DoneWithDependencies()
+    {
+        if (!isDone)
+        {
+            return false;
+        }
+        foreach (BundleRequest dependency in dependencies)
+        {
+            if (!dependency.isDone)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The mean progress of this bundle and its dependencies.</summary>
+    internal float ProgressWithDependencies()
+    {
+        float sum = progress;
+        foreach (BundleRequest dependency in dependencies)
+        {
+            sum += dependency.progress;
+        }
+        return sum / (dependencies.Count + 1);
+    }
+
     public override void Load()
     {
         asset = Versions.LoadAssetBundleFromFile(url);

@@ -78,12 +78,7 @@ public class SceneAssetAsyncRequest : SceneAssetRequest
             {
                 return _request?.progress ?? 0;
             }
-            float bundles = bundle.progress;
-            foreach (BundleRequest dependency in bundle.dependencies)
-            {
-                bundles += dependency.progress;
-            }
-            return (0.3f * bundles / (bundle.dependencies.Count + 1)) + (0.7f * (_request?.progress ?? 0));
+            return (0.3f * bundle.ProgressWithDependencies()) + (0.7f * (_request?.progress ?? 0));
         }
     }
 
@@ -98,27 +93,13 @@ public class SceneAssetAsyncRequest : SceneAssetRequest
                 case LoadState.Unload:
                     return false;
                 case LoadState.LoadAssetBundle:
-                    if (bundle == null || bundle.error != null)
+                    if (bundle == null || bundle.FailedWithDependencies())
                     {
                         return true;
                     }
-                    foreach (BundleRequest dependency in bundle.dependencies)
-                    {
-                        if (dependency.error != null)
-                        {
-                            return true;
-                        }
-                    }
-                    if (!bundle.isDone)
+                    if (!bundle.DoneWithDependencies())
                     {
                         return false;
-                    }
-                    foreach (BundleRequest dependency in bundle.dependencies)
-                    {
-                        if (!dependency.isDone)
-                        {
-                            return false;
-                        }
                     }
                     LoadSceneAsync();
                     goto case LoadState.LoadAsset;
