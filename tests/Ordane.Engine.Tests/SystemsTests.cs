@@ -101,6 +101,20 @@ public sealed class SystemsTests : IDisposable
     }
 
     [Fact]
+    public void AThrowingCompletedHandlerIsLoggedAndTheOthersStillRun()
+    {
+        var op = new BackgroundLoad();
+        var ran = new List<string>();
+        op.completed += _ => throw new InvalidOperationException("first handler broke");
+        op.completed += _ => ran.Add("second");
+        op.FinishElsewhere();
+        _t.Frame();
+        Assert.Equal(["second"], ran);
+        Assert.Equal(Environment.CurrentManagedThreadId, op.CompletedOnThread);
+        Assert.Contains(_t.Log, l => l.Type == LogType.Exception && l.Message.Contains("first handler broke"));
+    }
+
+    [Fact]
     public void ApplicationReportsThePlayersFoldersAndPlatform()
     {
         Assert.Equal(Path.Combine(_t.Root, "persistent"), Application.persistentDataPath);

@@ -91,13 +91,17 @@ public partial class AsyncOperation : YieldInstruction
 
     private void Notify(Action<AsyncOperation> handlers)
     {
-        try
+        // One handler at a time: a handler that throws must not keep the later ones from hearing of the completion.
+        foreach (Delegate d in handlers.GetInvocationList())
         {
-            handlers(this);
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
+            try
+            {
+                ((Action<AsyncOperation>)d)(this);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
         }
     }
 
