@@ -85,13 +85,18 @@ public class AssetRequest : Reference, IEnumerator
         completed = null;
         if (callback != null)
         {
-            try
+            // One callback at a time: one that throws must not keep the others (the facade's task
+            // among them) from hearing of the completion.
+            foreach (Delegate d in callback.GetInvocationList())
             {
-                callback(this);
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
+                try
+                {
+                    ((Action<AssetRequest>)d)(this);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
             }
         }
         return false;

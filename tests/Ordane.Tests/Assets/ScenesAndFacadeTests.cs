@@ -154,6 +154,22 @@ public sealed class ScenesAndFacadeTests : IDisposable
     }
 
     [Fact]
+    public async Task AThrowingCompletedCallbackDoesNotKeepTheFacadesTaskFromCompleting()
+    {
+        AssetRequest request = AssetSystem.LoadAssetAsync(Text, typeof(TextAsset))!;
+        request.completed += _ => throw new InvalidOperationException("caller's callback broke");
+        Task<EngineObject?> task = AssetMgr.LoadAsync(Text, typeof(TextAsset));
+        _world.Until(() => request.isDone);
+        for (int i = 0; i < 3; i++)
+        {
+            _world.Player.Frame();
+        }
+        Assert.True(task.IsCompleted);
+        Assert.Equal("note", Assert.IsType<TextAsset>(await task).text);
+        Assert.Contains(_world.Player.Lines(LogType.Exception), l => l.Contains("caller's callback broke"));
+    }
+
+    [Fact]
     public void SceneLoadCallbacksComeBackOnTheMainThreadWhateverTheCallersContext()
     {
         // A caller outside a frame may carry a context of its own (a test runner's, a host's); the polling
