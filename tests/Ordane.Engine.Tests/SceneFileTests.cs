@@ -132,6 +132,29 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Fact]
+    public void AThrowingEventHandlerIsLoggedAndTheOthersStillRun()
+    {
+        File.WriteAllText(Path.Combine(_t.BuiltIn, "Menu.scene.json"), Scene("""{ "id": 1, "name": "menu" }""", "Menu"));
+        _t.Player.AddBuildScene("Menu.scene.json");
+        var events = new List<string>();
+        SceneManager.sceneLoaded += (_, _) => throw new InvalidOperationException("broken loaded handler");
+        SceneManager.sceneLoaded += (s, _) => events.Add("loaded " + s.name);
+        SceneManager.activeSceneChanged += (_, _) => throw new InvalidOperationException("broken active handler");
+        SceneManager.activeSceneChanged += (_, s) => events.Add("active " + s.name);
+        _t.Player.focusChanged += _ => throw new InvalidOperationException("broken focus handler");
+        _t.Player.focusChanged += f => events.Add("focus " + f);
+        _t.Player.quitting += () => throw new InvalidOperationException("broken quit handler");
+        _t.Player.quitting += () => events.Add("quit");
+
+        SceneManager.LoadScene("Menu");
+        _t.Player.SetFocus(false);
+        _t.Player.Quit();
+
+        Assert.Equal(["active Menu", "loaded Menu", "focus False", "quit"], events);
+        Assert.Equal(4, _t.Errors.Count(e => e.Contains("broken")));
+    }
+
+    [Fact]
     public void AsyncLoadReportsProgressAndWaitsForActivation()
     {
         File.WriteAllText(Path.Combine(_t.BuiltIn, "Big.scene.json"), Scene($$"""{ "id": 1, "name": "big", "components": [ { "type": "{{Inv}}" } ] }""", "Big"));

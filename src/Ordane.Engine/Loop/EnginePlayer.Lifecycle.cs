@@ -53,14 +53,7 @@ public sealed partial class EnginePlayer
             }
         }
 
-        try
-        {
-            quitting?.Invoke();
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-        }
+        Handlers.Raise(quitting, static h => h());
 
         ForEachSystem(static (s, p) => s.OnQuit(p));
         Prefs.FlushIfDirty();
@@ -89,14 +82,7 @@ public sealed partial class EnginePlayer
             }
         }
 
-        try
-        {
-            focusChanged?.Invoke(focus);
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-        }
+        Handlers.Raise(focusChanged, h => h(focus));
     }
 
     /// <summary>The application was paused or resumed (a phone sent to the background): OnApplicationPause.</summary>

@@ -121,14 +121,7 @@ public sealed partial class EnginePlayer
             root.RefreshActiveInHierarchy();
         }
 
-        try
-        {
-            SceneLoadedHandlers?.Invoke(new Scene(scene), mode);
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-        }
+        Handlers.Raise(SceneLoadedHandlers, h => h(new Scene(scene), mode));
 
         return scene;
     }
@@ -142,14 +135,7 @@ public sealed partial class EnginePlayer
         }
 
         _activeScene = scene;
-        try
-        {
-            ActiveSceneChangedHandlers?.Invoke(new Scene(previous), new Scene(scene));
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-        }
+        Handlers.Raise(ActiveSceneChangedHandlers, h => h(new Scene(previous), new Scene(scene)));
     }
 
     private void UnloadSceneData(SceneData scene)
@@ -160,14 +146,7 @@ public sealed partial class EnginePlayer
         scene.isLoaded = false;
         if (!wasUntitled)
         {
-            try
-            {
-                SceneUnloadedHandlers?.Invoke(new Scene(scene));
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-            }
+            Handlers.Raise(SceneUnloadedHandlers, h => h(new Scene(scene)));
         }
     }
 
