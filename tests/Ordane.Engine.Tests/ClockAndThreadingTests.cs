@@ -231,8 +231,12 @@ public sealed class ClockAndThreadingTests : IDisposable
         Assert.True(worker.Join(TimeSpan.FromSeconds(10)), "Send still waits for a player that has quit");
         Assert.False(ran);
         Assert.IsType<InvalidOperationException>(failure);
-        Task late = Task.Run(() => context.Send(_ => { }, null));
-        Assert.Throws<InvalidOperationException>(() => late.GetAwaiter().GetResult());
+        // A thread of its own: a waited-on task could be run inline on this (main) thread.
+        Exception? late = null;
+        var after = new Thread(() => late = Record.Exception(() => context.Send(_ => { }, null))) { IsBackground = true };
+        after.Start();
+        Assert.True(after.Join(TimeSpan.FromSeconds(10)));
+        Assert.IsType<InvalidOperationException>(late);
     }
 
     [Fact]
