@@ -89,21 +89,7 @@ public partial class AsyncOperation : YieldInstruction
         }
     }
 
-    private void Notify(Action<AsyncOperation> handlers)
-    {
-        // One handler at a time: a handler that throws must not keep the later ones from hearing of the completion.
-        foreach (Delegate d in handlers.GetInvocationList())
-        {
-            try
-            {
-                ((Action<AsyncOperation>)d)(this);
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-            }
-        }
-    }
+    private void Notify(Action<AsyncOperation> handlers) => Handlers.Raise(handlers, h => h(this));
 
     /// <summary>Asks the player to call <see cref="OnFrameStart"/> at the start of every frame until the operation is done.</summary>
     protected void TrackOnPlayer()
