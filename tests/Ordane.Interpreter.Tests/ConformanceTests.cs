@@ -32,6 +32,16 @@ public sealed class ConformanceTests
         RunResult native = ProgramRunner.RunNative(program);
         Assert.False(string.IsNullOrWhiteSpace(native.Transcript), $"{row} prints nothing natively; a case must show what it computes.");
 
+        if (KnownDifferences.TryGetReason(row.Name, out string reason))
+        {
+            // A known difference is still run: it must go on differing, so a fix shows up here.
+            bool differs = ProgramRunner.RunInterpreted(program, new InterpreterOptions { AllowDynamicCode = false }).Transcript != native.Transcript
+                || (RuntimeFeature.IsDynamicCodeSupported
+                    && ProgramRunner.RunInterpreted(program, new InterpreterOptions { AllowDynamicCode = true }).Transcript != native.Transcript);
+            Assert.True(differs, $"{row} now matches the JIT; remove its line from {KnownDifferences.FileName} (it said: {reason}).");
+            return;
+        }
+
         // The path without dynamic code is the one shipped on platforms without a JIT, so it is
         // always checked; the faster invokers are checked too where this runtime can build them.
         Compare(row, native, ProgramRunner.RunInterpreted(program, new InterpreterOptions { AllowDynamicCode = false }), "without dynamic code");
@@ -39,6 +49,13 @@ public sealed class ConformanceTests
         {
             Compare(row, native, ProgramRunner.RunInterpreted(program, new InterpreterOptions { AllowDynamicCode = true }), "with dynamic code");
         }
+    }
+
+    [Fact]
+    public void EveryKnownDifferenceNamesAnExistingCase()
+    {
+        string[] unknown = [.. KnownDifferences.Entries.Keys.Except(CaseCatalog.Names(), StringComparer.Ordinal)];
+        Assert.True(unknown.Length == 0, $"{KnownDifferences.FileName} lists cases that do not exist: " + string.Join(", ", unknown));
     }
 
     [Fact]
