@@ -138,6 +138,19 @@ internal sealed partial class Executor
                         case Op.BleUnI4: ip = ref ((uint)a.I <= (uint)Unsafe.Add(ref a, 1).I) ? ref Unsafe.Add(ref c0, ins.B) : ref Unsafe.Add(ref ip, 1); continue;
                         case Op.BgtUnI4: ip = ref ((uint)a.I > (uint)Unsafe.Add(ref a, 1).I) ? ref Unsafe.Add(ref c0, ins.B) : ref Unsafe.Add(ref ip, 1); continue;
                         case Op.BgeUnI4: ip = ref ((uint)a.I >= (uint)Unsafe.Add(ref a, 1).I) ? ref Unsafe.Add(ref c0, ins.B) : ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.AddI4LocConst: Unsafe.Add(ref fr, ins.A).I = (int)(Unsafe.Add(ref fr, ins.B).I + ins.L); ip = ref Unsafe.Add(ref ip, 4); continue;
+                        case Op.BltILocLoc: ip = ref (Unsafe.Add(ref fr, ins.B).I < Unsafe.Add(ref fr, ins.C).I) ? ref Unsafe.Add(ref c0, (int)ins.L) : ref Unsafe.Add(ref ip, 3); continue;
+                        case Op.BltILocConst: ip = ref (Unsafe.Add(ref fr, ins.B).I < ins.L) ? ref Unsafe.Add(ref c0, ins.C) : ref Unsafe.Add(ref ip, 3); continue;
+                        case Op.AddI4Imm: a.I = (int)(a.I + ins.L); ip = ref Unsafe.Add(ref ip, 2); continue;
+                        case Op.SubI4Imm: a.I = (int)(a.I - ins.L); ip = ref Unsafe.Add(ref ip, 2); continue;
+                        case Op.MulI4Imm: a.I = (int)a.I * (int)ins.L; ip = ref Unsafe.Add(ref ip, 2); continue;
+                        case Op.ShlI4Imm: a.I = (int)a.I << (int)ins.L; ip = ref Unsafe.Add(ref ip, 2); continue;
+                        case Op.ShrI4Imm: a.I = (int)a.I >> (int)ins.L; ip = ref Unsafe.Add(ref ip, 2); continue;
+                        case Op.ShrUnI4Imm: a.I = (int)((uint)a.I >> (int)ins.L); ip = ref Unsafe.Add(ref ip, 2); continue;
+                        case Op.AddI8Imm: a.I += ins.L; ip = ref Unsafe.Add(ref ip, 2); continue;
+                        case Op.AndImm: a.I &= ins.L; ip = ref Unsafe.Add(ref ip, 2); continue;
+                        case Op.OrImm: a.I |= ins.L; ip = ref Unsafe.Add(ref ip, 2); continue;
+                        case Op.XorImm: a.I ^= ins.L; ip = ref Unsafe.Add(ref ip, 2); continue;
                         case Op.LdFldI: cur.Pc = PcOf(ref c0, ref ip); a.I = Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B].I; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.LdFld: cur.Pc = PcOf(ref c0, ref ip); a = Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B]; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.LdFldPtr:
@@ -157,7 +170,23 @@ internal sealed partial class Executor
                             else PointerOps.FieldsOf(ref a)[ins.B] = Unsafe.Add(ref a, 1);
                             ip = ref Unsafe.Add(ref ip, 1);
                             continue;
-                        case Op.LdFlda: cur.Pc = PcOf(ref c0, ref ip); a.R = ((IHotObject)NotNull(a.R)).Fields; a.I = ins.B; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.LdFlda:
+                            cur.Pc = PcOf(ref c0, ref ip);
+                            // Plain hot objects skip the interface cast; exceptions and other hot objects take it.
+                            a.R = a.R is HotInstance fh ? fh.Fields : ((IHotObject)NotNull(a.R)).Fields;
+                            a.I = ins.B;
+                            ip = ref Unsafe.Add(ref ip, 1);
+                            continue;
+                        case Op.LdsFlda:
+                            cur.Pc = PcOf(ref c0, ref ip);
+                            {
+                                var ht = Unsafe.As<HotType>(ins.O!);
+                                if (!ht.InitDone) { EnsureTypeInit(ht); }
+                                a.R = ht.Statics;
+                                a.I = ins.B;
+                                ip = ref Unsafe.Add(ref ip, 1);
+                                continue;
+                            }
                         case Op.LdFldaPtr: cur.Pc = PcOf(ref c0, ref ip); a.R = PointerOps.FieldsOf(ref a); a.I = ins.B; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.LdsFld:
                             cur.Pc = PcOf(ref c0, ref ip);
@@ -460,14 +489,6 @@ internal sealed partial class Executor
             case Op.LdFldHost: Unsafe.As<HostField>(ins.O!).Load(ref a, ins.C != 0); return pc + 1;
             case Op.StFldHost: Unsafe.As<HostField>(ins.O!).Store(ref a, ref Unsafe.Add(ref a, 1), ins.C != 0); return pc + 1;
             case Op.LdFldaHost: Unsafe.As<HostField>(ins.O!).Address(ref a, ins.C != 0); return pc + 1;
-            case Op.LdsFlda:
-                {
-                    var ht = Unsafe.As<HotType>(ins.O!);
-                    if (!ht.InitDone) { EnsureTypeInit(ht); }
-                    a.R = ht.Statics;
-                    a.I = ins.B;
-                    return pc + 1;
-                }
             case Op.LdsFldHost: Unsafe.As<HostField>(ins.O!).LoadStatic(ref a); return pc + 1;
             case Op.StsFldHost: Unsafe.As<HostField>(ins.O!).StoreStatic(ref a); return pc + 1;
             case Op.LdsFldaHost: Unsafe.As<HostField>(ins.O!).AddressStatic(ref a); return pc + 1;

@@ -31,6 +31,10 @@ internal enum Op : ushort
     BltUnI4, BleUnI4, BgtUnI4, BgeUnI4, BltUnI8, BleUnI8, BgtUnI8, BgeUnI8,
     BeqR, BneUnR, BltR, BleR, BgtR, BgeR, BltUnR, BleUnR, BgtUnR, BgeUnR,
     BeqRef, BneRef, Switch,
+    /// <summary>Joined instructions (see the decoder's fusion pass); each skips the partners it stands for.</summary>
+    AddI4LocConst, BltILocLoc, BltILocConst,
+    /// <summary>An integer operator whose right operand is the constant in L (a ldc joined to it).</summary>
+    AddI4Imm, SubI4Imm, MulI4Imm, ShlI4Imm, ShrI4Imm, ShrUnI4Imm, AddI8Imm, AndImm, OrImm, XorImm,
 
     LdFld, LdFldClone, LdFldPtr, LdFldAny, StFld, StFldPtr, StFldAny, LdFlda, LdFldaPtr,
     LdFldHost, StFldHost, LdFldaHost,

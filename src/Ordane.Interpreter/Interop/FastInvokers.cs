@@ -48,6 +48,10 @@ internal static partial class FastInvokers
                 if (elem is null || elem.Hot is not null) return null;
                 if (elem.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.R8)
                     instance = ReadPrim(target, elem, declaring);
+                else if (elem.Kind == SlotKind.Struct && !elem.IsNullable && !elem.IsByRefLike && elem.HostInlineLength == 0 && declaring.IsValueType && elem.HostType == declaring)
+                    // A host struct in a slot is a box the slot owns: the call runs on the box's
+                    // contents in place, so a mutating method (an enumerator's MoveNext) keeps its effect.
+                    instance = Expression.Unbox(Expression.Field(target, nameof(Slot.R)), declaring);
                 else return null;
             }
             else
