@@ -80,17 +80,15 @@ public sealed partial class HotMethod
         }
     }
 
-    /// <summary>The decoded body, decoded on first use.</summary>
-    internal MethodBody Body
+    /// <summary>The decoded body, decoded on first use. Read on every call: the decoded case stays small enough to inline.</summary>
+    internal MethodBody Body => _body ?? DecodeBody();
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private MethodBody DecodeBody()
     {
-        get
+        lock (this)
         {
-            var b = _body;
-            if (b is not null) return b;
-            lock (this)
-            {
-                return _body ??= Decoder.Decode(this);
-            }
+            return _body ??= Decoder.Decode(this);
         }
     }
 
