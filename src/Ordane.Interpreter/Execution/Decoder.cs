@@ -163,6 +163,7 @@ internal sealed partial class Decoder
             if (i + 3 < _code.Length && FuseIncrement(i, targets)) continue;
             if (i + 2 < _code.Length && FuseCompareBranch(i, targets)) continue;
             if (FuseImmediate(i, targets)) continue;
+            if (FuseLoadPair(i, targets)) continue;
             ref var first = ref _code[i];
             var second = _code[i + 1];
             if (first.Op != Op.MovClone || targets.Contains(i + 1) || _entry[i + 1] is null) continue;
@@ -239,6 +240,18 @@ internal sealed partial class Decoder
         };
         if (joined == Op.Nop) return false;
         k = new Instr { Op = joined, A = op.A, L = k.L };
+        return true;
+    }
+
+    /// <summary>Two primitive locals or arguments pushed one after the other (the operands of most operators) load in one instruction.</summary>
+    private bool FuseLoadPair(int i, HashSet<int> targets)
+    {
+        ref var first = ref _code[i];
+        var second = _code[i + 1];
+        if (first.Op != Op.MovI || second.Op != Op.MovI || second.A != first.A + 1) return false;
+        if (first.A < _stackBase || first.B >= _stackBase || second.B >= _stackBase) return false;
+        if (_entry[i] is null || !Straight(i + 1, i + 1, targets)) return false;
+        first = new Instr { Op = Op.MovI2, A = first.A, B = first.B, C = second.B };
         return true;
     }
 

@@ -141,6 +141,7 @@ internal sealed partial class Executor
                         case Op.AddI4LocConst: Unsafe.Add(ref fr, ins.A).I = (int)(Unsafe.Add(ref fr, ins.B).I + ins.L); ip = ref Unsafe.Add(ref ip, 4); continue;
                         case Op.BltILocLoc: ip = ref (Unsafe.Add(ref fr, ins.B).I < Unsafe.Add(ref fr, ins.C).I) ? ref Unsafe.Add(ref c0, (int)ins.L) : ref Unsafe.Add(ref ip, 3); continue;
                         case Op.BltILocConst: ip = ref (Unsafe.Add(ref fr, ins.B).I < ins.L) ? ref Unsafe.Add(ref c0, ins.C) : ref Unsafe.Add(ref ip, 3); continue;
+                        case Op.MovI2: a.I = Unsafe.Add(ref fr, ins.B).I; Unsafe.Add(ref a, 1).I = Unsafe.Add(ref fr, ins.C).I; ip = ref Unsafe.Add(ref ip, 2); continue;
                         case Op.AddI4Imm: a.I = (int)(a.I + ins.L); ip = ref Unsafe.Add(ref ip, 2); continue;
                         case Op.SubI4Imm: a.I = (int)(a.I - ins.L); ip = ref Unsafe.Add(ref ip, 2); continue;
                         case Op.MulI4Imm: a.I = (int)a.I * (int)ins.L; ip = ref Unsafe.Add(ref ip, 2); continue;

@@ -32,7 +32,7 @@ internal enum Op : ushort
     BeqR, BneUnR, BltR, BleR, BgtR, BgeR, BltUnR, BleUnR, BgtUnR, BgeUnR,
     BeqRef, BneRef, Switch,
     /// <summary>Joined instructions (see the decoder's fusion pass); each skips the partners it stands for.</summary>
-    AddI4LocConst, BltILocLoc, BltILocConst,
+    AddI4LocConst, BltILocLoc, BltILocConst, MovI2,
     /// <summary>An integer operator whose right operand is the constant in L (a ldc joined to it).</summary>
     AddI4Imm, SubI4Imm, MulI4Imm, ShlI4Imm, ShrI4Imm, ShrUnI4Imm, AddI8Imm, AndImm, OrImm, XorImm,
 
