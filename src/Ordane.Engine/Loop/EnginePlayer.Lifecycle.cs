@@ -70,18 +70,7 @@ public sealed partial class EnginePlayer
 
         _focused = focus;
         using ContextScope scope = EnterCallbackScope();
-        foreach (MonoBehaviour b in AllBehaviours())
-        {
-            try
-            {
-                b.DeliverApplicationFocus(focus);
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e);
-            }
-        }
-
+        DeliverToAllBehaviours(b => b.DeliverApplicationFocus(focus));
         Handlers.Raise(focusChanged, h => h(focus));
     }
 
@@ -95,11 +84,17 @@ public sealed partial class EnginePlayer
 
         _paused = pause;
         using ContextScope scope = EnterCallbackScope();
+        DeliverToAllBehaviours(b => b.DeliverApplicationPause(pause));
+    }
+
+    // One behaviour's failing callback is logged and does not keep the message from the others.
+    private void DeliverToAllBehaviours(Action<MonoBehaviour> deliver)
+    {
         foreach (MonoBehaviour b in AllBehaviours())
         {
             try
             {
-                b.DeliverApplicationPause(pause);
+                deliver(b);
             }
             catch (Exception e)
             {
