@@ -89,26 +89,36 @@ internal static class InterpolationCalls
             case "AppendLiteral":
                 return new LambdaCall((i, s, p) => Builder(ref s[p]).AppendLiteral((string?)s[p + 1].R));
             case "AppendFormatted":
-                {
-                    var vt = ps[0];
-                    int alignAt = -1, formatAt = -1;
-                    for (int k = 1; k < ps.Length; k++)
-                    {
-                        if (ps[k].HostType == typeof(int)) alignAt = k;
-                        else if (ps[k].HostType == typeof(string)) formatAt = k;
-                    }
-                    return new LambdaCall((i, s, p) =>
-                    {
-                        var value = vt.IsByRefLike ? (s[p + 1].R as HotSpan)?.ToString() : SlotConvert.ToBoxed(ref s[p + 1], vt);
-                        int align = alignAt > 0 ? (int)s[p + 1 + alignAt].I : 0;
-                        var format = formatAt > 0 ? (string?)s[p + 1 + formatAt].R : null;
-                        Builder(ref s[p]).AppendFormatted(value, align, format);
-                    });
-                }
+                return AppendFormatted(ps, reportsSuccess: false);
             case "ToStringAndClear" or "ToString":
                 return new LambdaCall((i, s, p) => { s[p].R = Builder(ref s[p]).ToStringAndClear(); s[p].I = 0; });
         }
         throw new NotSupportedException($"Interpolated string handler member {mb.Name} is not supported.");
+    }
+
+    // AppendFormatted(value[, alignment][, format]) of both handlers: the optional parameters are
+    // found by type once, at decode time. TryWrite's handler also returns true.
+    private static LambdaCall AppendFormatted(RType[] ps, bool reportsSuccess)
+    {
+        var vt = ps[0];
+        int alignAt = -1, formatAt = -1;
+        for (int k = 1; k < ps.Length; k++)
+        {
+            if (ps[k].HostType == typeof(int)) alignAt = k;
+            else if (ps[k].HostType == typeof(string)) formatAt = k;
+        }
+        return new LambdaCall((i, s, p) =>
+        {
+            var value = vt.IsByRefLike ? (s[p + 1].R as HotSpan)?.ToString() : SlotConvert.ToBoxed(ref s[p + 1], vt);
+            int align = alignAt > 0 ? (int)s[p + 1 + alignAt].I : 0;
+            var format = formatAt > 0 ? (string?)s[p + 1 + formatAt].R : null;
+            Builder(ref s[p]).AppendFormatted(value, align, format);
+            if (reportsSuccess)
+            {
+                s[p].R = null;
+                s[p].I = 1;
+            }
+        });
     }
 
     /// <summary>The handler of span.TryWrite: the same builder; its Append methods report success.</summary>
@@ -131,24 +141,7 @@ internal static class InterpolationCalls
             case "AppendLiteral":
                 return new LambdaCall((i, s, p) => { Builder(ref s[p]).AppendLiteral((string?)s[p + 1].R); s[p].R = null; s[p].I = 1; });
             case "AppendFormatted":
-                {
-                    var vt = ps[0];
-                    int alignAt = -1, formatAt = -1;
-                    for (int k = 1; k < ps.Length; k++)
-                    {
-                        if (ps[k].HostType == typeof(int)) alignAt = k;
-                        else if (ps[k].HostType == typeof(string)) formatAt = k;
-                    }
-                    return new LambdaCall((i, s, p) =>
-                    {
-                        var value = vt.IsByRefLike ? (s[p + 1].R as HotSpan)?.ToString() : SlotConvert.ToBoxed(ref s[p + 1], vt);
-                        int align = alignAt > 0 ? (int)s[p + 1 + alignAt].I : 0;
-                        var format = formatAt > 0 ? (string?)s[p + 1 + formatAt].R : null;
-                        Builder(ref s[p]).AppendFormatted(value, align, format);
-                        s[p].R = null;
-                        s[p].I = 1;
-                    });
-                }
+                return AppendFormatted(ps, reportsSuccess: true);
         }
         throw new NotSupportedException($"Span interpolation handler member {mb.Name} is not supported.");
     }
