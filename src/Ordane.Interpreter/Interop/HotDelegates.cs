@@ -18,6 +18,11 @@ internal sealed class HotDelegateTarget(Executor interp, HotMethod method, objec
     public HotMethod Method { get; } = method;
     public object? Target { get; } = target;
 
+    /// <summary>Read on every call from hot code, so kept as fields rather than asked of the method.</summary>
+    public readonly bool IsStatic = method.IsStatic;
+    /// <summary>The receiver slot's mark: -1 for a boxed hot struct receiver (its methods take it by reference), 0 otherwise.</summary>
+    public readonly int ThisMark = method.DeclaringType.IsValueType ? -1 : 0;
+
     private int Begin(ExecThread t)
     {
         int fp = t.Top;
@@ -139,31 +144,59 @@ internal sealed class DelegateFactory(Type delegateType, HotType? hotDelegate = 
 /// <summary>Invoke of a delegate from hot code: a single hot target runs directly, anything else through the host.</summary>
 internal sealed class DelegateInvokeSite(HostInvoker? invoker, int paramCount)
 {
+    /// <summary>A host delegate with a single hot target, and that target, as one object so threads never see a torn pair.</summary>
+    private sealed class Seen(object del, HotDelegateTarget target)
+    {
+        public readonly object Delegate = del;
+        public readonly HotDelegateTarget Target = target;
+    }
+
+    /// <summary>
+    /// The last hot-target delegate this site invoked. Delegates never change, so meeting the same
+    /// object again means the same method and receiver, and the delegate's own checks (its type, its
+    /// invocation list, its target) can be skipped; a loop calling one lambda hits every time. It keeps
+    /// that one delegate alive until the site sees another.
+    /// </summary>
+    private Seen? _seen;
+
     public HostInvoker? Invoker { get; } = invoker;
 
     /// <summary>Rewrites the call in place for a hot target and returns it; or invokes through the host and returns null.</summary>
     public HotMethod? Prepare(Executor ex, Slot[] s, int pos)
+    {
+        var seen = _seen;
+        if (seen is not null && ReferenceEquals(s[pos].R, seen.Delegate)) return Enter(seen.Target, s, pos);
+        return PrepareSlow(ex, s, pos);
+    }
+
+    private HotMethod? PrepareSlow(Executor ex, Slot[] s, int pos)
     {
         if (s[pos].R is HotDelegate hd) return hd.Prepare(ex, s, pos, paramCount);
         var del = s[pos].R as Delegate;
         if (del is null) Executor.ThrowNull();
         if (del!.Target is HotDelegateTarget ht && del.HasSingleTarget)
         {
-            var m = ht.Method;
-            if (m.IsStatic)
-            {
-                int n = paramCount;
-                for (int k = 0; k < n; k++) s[pos + k] = s[pos + k + 1];
-            }
-            else
-            {
-                s[pos].R = ht.Target;
-                s[pos].I = m.DeclaringType.IsValueType ? -1 : 0;
-            }
-            return m;
+            _seen = new Seen(del, ht);
+            return Enter(ht, s, pos);
         }
         Invoker!.Invoke(null!, s, pos);
         return null;
+    }
+
+    /// <summary>The delegate's slot becomes the receiver, or, for a static target, the arguments move down over it.</summary>
+    private HotMethod Enter(HotDelegateTarget ht, Slot[] s, int pos)
+    {
+        if (ht.IsStatic)
+        {
+            int n = paramCount;
+            for (int k = 0; k < n; k++) s[pos + k] = s[pos + k + 1];
+        }
+        else
+        {
+            s[pos].R = ht.Target;
+            s[pos].I = ht.ThisMark;
+        }
+        return ht.Method;
     }
 }
 
