@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -14,9 +15,25 @@ internal static class HotDispatch
     public static readonly MethodInfo ExceptionMessage = typeof(Exception).GetProperty(nameof(Exception.Message))!.GetMethod!;
     private static readonly MethodInfo FormattableToString = typeof(IFormattable).GetMethod(nameof(IFormattable.ToString))!;
 
+    private static readonly FastHostDispatchMember ToStringMember = new(ObjectToString);
+    private static readonly FastHostDispatchMember EqualsMember = new(ObjectEquals);
+    private static readonly FastHostDispatchMember GetHashCodeMember = new(ObjectGetHashCode);
+    private static readonly FastHostDispatchMember MessageMember = new(ExceptionMessage);
+    private static readonly FastHostDispatchMember FormattableMember = new(FormattableToString);
+
+    private static HotMethod? FindOverride(HotType type, MethodInfo method)
+    {
+        var member = ReferenceEquals(method, ObjectEquals) ? EqualsMember
+            : ReferenceEquals(method, ObjectGetHashCode) ? GetHashCodeMember
+            : ReferenceEquals(method, ObjectToString) ? ToStringMember
+            : ReferenceEquals(method, ExceptionMessage) ? MessageMember
+            : null;
+        return member is not null ? member.Find(type) : type.FindImplementation(method);
+    }
+
     public static bool TryObjectOverride(IHotObject self, MethodInfo method, object?[] args, out object? result)
     {
-        var impl = self.HotType.FindImplementation(method);
+        var impl = FindOverride(self.HotType, method);
         if (impl is null)
         {
             result = null;
@@ -28,7 +45,7 @@ internal static class HotDispatch
 
     public static bool TryFormattable(IHotObject self, string? format, IFormatProvider? provider, out string? text)
     {
-        var impl = self.HotType.FindImplementation(FormattableToString);
+        var impl = FormattableMember.Find(self.HotType);
         if (impl is null)
         {
             text = null;
@@ -109,12 +126,36 @@ internal static class HotDispatch
     /// <summary>Calls the hot implementation of a host interface method on a hot object.</summary>
     public static object? CallInterface(IHotObject self, Type iface, string name, object?[] args)
     {
-        var mi = iface.GetMethods().FirstOrDefault(m => m.Name == name && m.GetParameters().Length == args.Length)
-            ?? throw new MissingMethodException($"{iface}.{name}");
-        var impl = self.HotType.FindImplementation(mi)
+        var last = s_lastInterfaceMember;
+        var member = last is not null && last.Iface == iface && ReferenceEquals(last.Name, name) && last.Arity == args.Length ? last.Member
+            : InterfaceMember(iface, name, args.Length);
+        var impl = member.Find(self.HotType)
             ?? throw new InvalidCastException($"Hot type {self.HotType.FullName} does not implement {iface.FullName}.");
         return self.HotType.Domain.Executor.InvokeBoxed(impl, self, args);
     }
+
+    /// <summary>
+    /// Interface members by name and arity. Host code calls adaptors (a comparer inside a sort) once per
+    /// element pair; scanning the interface's methods on every call made a host sort spend half its
+    /// time collecting the garbage of those scans.
+    /// </summary>
+    private static readonly ConcurrentDictionary<(Type Iface, string Name, int Arity), FastHostDispatchMember?> InterfaceMethods = new();
+
+    /// <summary>The member asked for last; names are literals at every caller, so a reference test finds it without hashing.</summary>
+    private static LastInterfaceMember? s_lastInterfaceMember;
+
+    private sealed record LastInterfaceMember(Type Iface, string Name, int Arity, FastHostDispatchMember Member);
+
+    private static FastHostDispatchMember InterfaceMember(Type iface, string name, int arity)
+    {
+        var member = InterfaceMethods.GetOrAdd((iface, name, arity), FindInterfaceMethod)
+            ?? throw new MissingMethodException($"{iface}.{name}");
+        s_lastInterfaceMember = new LastInterfaceMember(iface, name, arity, member);
+        return member;
+    }
+
+    private static FastHostDispatchMember? FindInterfaceMethod((Type Iface, string Name, int Arity) key)
+        => key.Iface.GetMethods().FirstOrDefault(m => m.Name == key.Name && m.GetParameters().Length == key.Arity) is { } mi ? new(mi) : null;
 
     public static object? ToHost(object? o, Type t) => o is IHotObject && !t.IsInstanceOfType(o) ? Adaptors.Wrap(o, t) : o;
 }
