@@ -130,7 +130,7 @@ internal sealed class DelegateFactory(Type delegateType, HotType? hotDelegate = 
         {
             case HotMethod hm:
                 if (!hm.IsStatic && target is null) Executor.ThrowNull();
-                return DelegateThunks.Create(DelegateType, new HotDelegateTarget(interp, hm, target));
+                return interp.Domain.DelegateManager.CreateHostDelegate(DelegateType, hm, target);
             case MethodInfo mi:
                 if (target is IHotObject && !mi.IsStatic && !mi.DeclaringType!.IsInstanceOfType(target))
                     target = Adaptors.Wrap(target, mi.DeclaringType);

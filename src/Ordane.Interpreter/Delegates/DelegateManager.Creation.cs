@@ -1,0 +1,271 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+using Ordane.Interpreter.Interop;
+
+namespace Ordane.Interpreter.Delegates;
+
+public sealed partial class DelegateManager
+{
+    private enum PlanKind
+    {
+        /// <summary>The delegate type is the registered shape's general Action/Func.</summary>
+        General,
+        /// <summary>A base-library delegate type bound to the registered shape's closed entry method.</summary>
+        Bound,
+        /// <summary>A base-library delegate type with no registered shape: the entry method is closed at run time.</summary>
+        BuiltIn,
+        Convert,
+        Fail,
+    }
+
+    private sealed record Plan(PlanKind Kind, int Generation, SignatureEntry? Signature = null, Func<Delegate, Delegate>? Convertor = null, string? Error = null);
+
+    private static readonly ConditionalWeakTable<object, TargetDelegates>.CreateValueCallback NewTargetDelegates = _ => new TargetDelegates();
+
+    private readonly ConcurrentDictionary<Type, Plan> _plans = new();
+    private int _generation;
+
+    // Host code compares delegates (Delegate.Equals, and so event removal) by target object and
+    // method, so the same hot method over the same target must always get the same
+    // HotDelegateTarget; a converted delegate is a new closure each time, so those are kept too.
+    private readonly ConditionalWeakTable<object, TargetDelegates> _byTarget = new();
+    private readonly ConcurrentDictionary<HotMethod, HotDelegateTarget> _staticTargets = new();
+    private readonly ConcurrentDictionary<(HotMethod, Type), (Delegate Converted, int Generation)> _staticConverted = new();
+
+    private void Invalidate()
+    {
+        Interlocked.Increment(ref _generation);
+        _plans.Clear();
+    }
+
+    /// <summary>A host delegate of <paramref name="delegateType"/> that runs <paramref name="method"/> on <paramref name="target"/>.</summary>
+    /// <exception cref="DelegateRegistrationException">No registration or built-in path makes that delegate type.</exception>
+    internal Delegate CreateHostDelegate(Type delegateType, HotMethod method, object? target)
+    {
+        int generation = Volatile.Read(ref _generation);
+        if (!_plans.TryGetValue(delegateType, out var plan) || plan.Generation != generation)
+            _plans[delegateType] = plan = Resolve(delegateType, generation);
+        switch (plan.Kind)
+        {
+            case PlanKind.General:
+                return plan.Signature!.CreateGeneral(TargetFor(method, target));
+            case PlanKind.Bound:
+                return Delegate.CreateDelegate(delegateType, TargetFor(method, target), plan.Signature!.EntryMethod);
+            case PlanKind.BuiltIn:
+                return BuiltIn(delegateType, method, target);
+            case PlanKind.Convert:
+                return Converted(plan, delegateType, method, target);
+            default:
+                throw new DelegateRegistrationException(plan.Error + $" Needed for the hot method {method}.");
+        }
+    }
+
+    private Plan Resolve(Type delegateType, int generation)
+    {
+        var key = SignatureKey.Of(InvokeOf(delegateType));
+        _signatures.TryGetValue(key, out var signature);
+        if (_convertors.TryGetValue(delegateType, out var convertor))
+        {
+            // The shape was checked when the convertor was registered.
+            return signature is null
+                ? new Plan(PlanKind.Fail, generation, Error: $"No delegate signature is registered for {CSharpTypeNames.Of(delegateType)} ({key}), which its convertor receives. Register it with domain.DelegateManager.{RegistrationCall(key)}.")
+                : new Plan(PlanKind.Convert, generation, signature, convertor);
+        }
+        var problem = ShapeProblem(delegateType);
+        if (problem is not null)
+            return new Plan(PlanKind.Fail, generation, Error: $"A hot method cannot become a {CSharpTypeNames.Of(delegateType)} ({key}): {problem}.");
+        if (IsBaseLibrary(delegateType))
+        {
+            if (signature is null) return new Plan(PlanKind.BuiltIn, generation);
+            return new Plan(signature.GeneralType == delegateType ? PlanKind.General : PlanKind.Bound, generation, signature);
+        }
+        return new Plan(PlanKind.Fail, generation, Error: MissingConvertor(delegateType, key, signature is null));
+    }
+
+    private static string MissingConvertor(Type delegateType, SignatureKey key, bool needsSignature)
+    {
+        var name = CSharpTypeNames.Of(delegateType);
+        var general = CSharpTypeNames.Of(GeneralTypeOf(key));
+        var args = string.Join(", ", key.Parameters.Select((_, i) => LambdaParameter(i)));
+        var convertor = $"domain.DelegateManager.RegisterDelegateConvertor<{name}>(d => new {name}(({args}) => (({general})d)({args})))";
+        return $"No delegate convertor is registered for {name} ({key}). Register one with "
+            + (needsSignature ? $"domain.DelegateManager.{RegistrationCall(key)} and " : "")
+            + convertor + ".";
+    }
+
+    // a, b, c, e: "d" is the convertor's own parameter in the suggested code.
+    private static string LambdaParameter(int index) => "abce"[index].ToString();
+
+    private static string RegistrationCall(SignatureKey key)
+    {
+        var types = key.Parameters.Select(p => CSharpTypeNames.Of(p)).ToList();
+        bool function = key.Result != typeof(void);
+        if (function) types.Add(CSharpTypeNames.Of(key.Result));
+        var name = function ? "RegisterFunctionDelegate" : "RegisterMethodDelegate";
+        return types.Count == 0 ? name + "()" : $"{name}<{string.Join(", ", types)}>()";
+    }
+
+    private static Type GeneralTypeOf(SignatureKey key)
+    {
+        var ps = key.Parameters;
+        if (key.Result == typeof(void))
+        {
+            return ps.Length switch
+            {
+                0 => typeof(Action),
+                1 => typeof(Action<>).MakeGenericType(ps),
+                2 => typeof(Action<,>).MakeGenericType(ps),
+                3 => typeof(Action<,,>).MakeGenericType(ps),
+                _ => typeof(Action<,,,>).MakeGenericType(ps),
+            };
+        }
+        Type[] all = [.. ps, key.Result];
+        return ps.Length switch
+        {
+            0 => typeof(Func<>).MakeGenericType(all),
+            1 => typeof(Func<,>).MakeGenericType(all),
+            2 => typeof(Func<,,>).MakeGenericType(all),
+            3 => typeof(Func<,,,>).MakeGenericType(all),
+            _ => typeof(Func<,,,,>).MakeGenericType(all),
+        };
+    }
+
+    /// <summary>Why a hot method cannot stand behind this delegate type, or null when it can.</summary>
+    internal static string? ShapeProblem(Type delegateType)
+    {
+        var invoke = InvokeOf(delegateType);
+        var ps = invoke.GetParameters();
+        if (ps.Length > 4) return $"it has {ps.Length} parameters, and at most four are supported";
+        foreach (var p in ps)
+        {
+            var t = p.ParameterType;
+            if (t.IsByRef) return $"its parameter {p.Name} is passed by reference";
+            if (t.IsPointer || t.IsFunctionPointer) return $"its parameter {p.Name} is a pointer";
+            if (t.IsByRefLike) return $"its parameter {p.Name} is a ref struct";
+        }
+        var r = invoke.ReturnType;
+        if (r.IsByRef) return "it returns by reference";
+        if (r.IsPointer || r.IsFunctionPointer) return "it returns a pointer";
+        if (r.IsByRefLike) return "it returns a ref struct";
+        return null;
+    }
+
+    internal static MethodInfo InvokeOf(Type delegateType)
+        => delegateType.GetMethod("Invoke", BindingFlags.Public | BindingFlags.Instance)
+            ?? throw new ArgumentException($"{delegateType.FullName} has no Invoke method.", nameof(delegateType));
+
+    /// <summary>
+    /// Delegate types of the base library, which the built-in path serves without registration.
+    /// A game's own type in a namespace called System does not qualify: its assembly is not
+    /// one of the runtime's.
+    /// </summary>
+    internal static bool IsBaseLibrary(Type delegateType)
+    {
+        var ns = delegateType.Namespace;
+        if (ns is null || !(ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal))) return false;
+        var asm = delegateType.Assembly.GetName().Name ?? "";
+        return asm is "System.Private.CoreLib" or "mscorlib" or "netstandard" || asm.StartsWith("System.", StringComparison.Ordinal);
+    }
+
+    private Delegate BuiltIn(Type delegateType, HotMethod method, object? target)
+    {
+        try
+        {
+            return DelegateThunks.Create(delegateType, TargetFor(method, target));
+        }
+        catch (Exception e) when (e is NotSupportedException or MemberAccessException or InvalidOperationException)
+        {
+            // A runtime without a JIT cannot close the entry method over every value type.
+            var key = SignatureKey.Of(InvokeOf(delegateType));
+            throw new DelegateRegistrationException(
+                $"Cannot build a {CSharpTypeNames.Of(delegateType)} ({key}) for the hot method {method} on this runtime without a registered signature. Register it with domain.DelegateManager.{RegistrationCall(key)}.", e);
+        }
+    }
+
+    private Delegate Converted(Plan plan, Type delegateType, HotMethod method, object? target)
+    {
+        if (target is null)
+        {
+            if (_staticConverted.TryGetValue((method, delegateType), out var known) && known.Generation == plan.Generation) return known.Converted;
+            var made = Convert(plan, delegateType, method, null);
+            _staticConverted[(method, delegateType)] = (made, plan.Generation);
+            return made;
+        }
+        var set = _byTarget.GetValue(target, NewTargetDelegates);
+        lock (set)
+        {
+            if (set.FindConverted(method, delegateType, plan.Generation) is { } found) return found;
+        }
+        var result = Convert(plan, delegateType, method, target);
+        lock (set)
+        {
+            // Another thread may have converted the same pair meanwhile; both results behave the same,
+            // but only one may be handed out from now on.
+            return set.FindConverted(method, delegateType, plan.Generation) ?? set.AddConverted(method, delegateType, plan.Generation, result);
+        }
+    }
+
+    private Delegate Convert(Plan plan, Type delegateType, HotMethod method, object? target)
+    {
+        var general = plan.Signature!.CreateGeneral(TargetFor(method, target));
+        Delegate? result;
+        try
+        {
+            result = plan.Convertor!(general);
+        }
+        catch (Exception e)
+        {
+            throw new DelegateRegistrationException($"The delegate convertor registered for {CSharpTypeNames.Of(delegateType)} threw {e.GetType().FullName} for the hot method {method}: {e.Message}", e);
+        }
+        if (!delegateType.IsInstanceOfType(result))
+            throw new DelegateRegistrationException($"The delegate convertor registered for {CSharpTypeNames.Of(delegateType)} returned {(result is null ? "null" : "a " + CSharpTypeNames.Of(result.GetType()))} instead of a {CSharpTypeNames.Of(delegateType)} for the hot method {method}.");
+        return result;
+    }
+
+    private HotDelegateTarget TargetFor(HotMethod method, object? target)
+    {
+        if (target is null)
+            return _staticTargets.TryGetValue(method, out var st) ? st : _staticTargets.GetOrAdd(method, m => new HotDelegateTarget(_domain.Executor, m, null));
+        var set = _byTarget.GetValue(target, NewTargetDelegates);
+        lock (set)
+        {
+            return set.FindTarget(method) ?? set.AddTarget(new HotDelegateTarget(_domain.Executor, method, target));
+        }
+    }
+
+    /// <summary>The delegate targets and converted delegates made for one target object. Lock it to use it.</summary>
+    private sealed class TargetDelegates
+    {
+        private HotDelegateTarget[] _targets = [];
+        private (HotMethod Method, Type Type, int Generation, Delegate Converted)[] _converted = [];
+
+        public HotDelegateTarget? FindTarget(HotMethod method)
+        {
+            foreach (var t in _targets)
+                if (t.Method == method) return t;
+            return null;
+        }
+
+        public HotDelegateTarget AddTarget(HotDelegateTarget target)
+        {
+            _targets = [.. _targets, target];
+            return target;
+        }
+
+        public Delegate? FindConverted(HotMethod method, Type type, int generation)
+        {
+            foreach (var c in _converted)
+                if (c.Method == method && c.Type == type && c.Generation == generation) return c.Converted;
+            return null;
+        }
+
+        public Delegate AddConverted(HotMethod method, Type type, int generation, Delegate converted)
+        {
+            // Entries of an older generation belong to a replaced convertor and are never handed out again.
+            _converted = [.. _converted.Where(c => c.Generation == generation), (method, type, generation, converted)];
+            return converted;
+        }
+    }
+}

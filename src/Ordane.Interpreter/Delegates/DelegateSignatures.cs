@@ -1,0 +1,110 @@
+using System.Reflection;
+
+using Ordane.Interpreter.Interop;
+
+namespace Ordane.Interpreter.Delegates;
+
+/// <summary>A delegate shape: parameter types and result type (<see cref="void"/> for none).</summary>
+internal readonly struct SignatureKey : IEquatable<SignatureKey>
+{
+    public SignatureKey(Type[] parameters, Type result)
+    {
+        Parameters = parameters;
+        Result = result;
+    }
+
+    public Type[] Parameters { get; }
+    public Type Result { get; }
+
+    public static SignatureKey Of(MethodInfo invoke)
+        => new([.. invoke.GetParameters().Select(p => p.ParameterType)], invoke.ReturnType);
+
+    public bool Equals(SignatureKey other) => Result == other.Result && Parameters.AsSpan().SequenceEqual(other.Parameters);
+    public override bool Equals(object? obj) => obj is SignatureKey k && Equals(k);
+
+    public override int GetHashCode()
+    {
+        var h = new HashCode();
+        h.Add(Result);
+        foreach (var p in Parameters) h.Add(p);
+        return h.ToHashCode();
+    }
+
+    /// <summary>As C# reads it, e.g. <c>void (int, string)</c>.</summary>
+    public override string ToString()
+        => CSharpTypeNames.Of(Result) + " (" + string.Join(", ", Parameters.Select(p => CSharpTypeNames.Of(p))) + ")";
+}
+
+/// <summary>
+/// One registered signature. Its factory is ordinary compiled code closed over the registration's
+/// type arguments, so building a delegate of this shape needs no generic instantiation at run time
+/// (which a runtime without a JIT cannot always do for value-type arguments).
+/// </summary>
+internal abstract class SignatureEntry(SignatureKey key, Type general)
+{
+    private MethodInfo? _entry;
+
+    public SignatureKey Key { get; } = key;
+
+    /// <summary>The <c>Action&lt;…&gt;</c> or <c>Func&lt;…&gt;</c> of this shape.</summary>
+    public Type GeneralType { get; } = general;
+
+    public abstract Delegate CreateGeneral(HotDelegateTarget target);
+
+    /// <summary>
+    /// The closed entry method of <see cref="HotDelegateTarget"/> for this shape, taken from a
+    /// delegate the factory made, so other delegate types of the same shape can bind to it without
+    /// closing the generic entry method at run time.
+    /// </summary>
+    public MethodInfo EntryMethod => _entry ??= CreateGeneral(new HotDelegateTarget(null!, null!, null)).Method;
+}
+
+internal sealed class MethodSignature0() : SignatureEntry(new([], typeof(void)), typeof(Action))
+{
+    public override Delegate CreateGeneral(HotDelegateTarget target) => new Action(target.A0);
+}
+
+internal sealed class MethodSignature<T1>() : SignatureEntry(new([typeof(T1)], typeof(void)), typeof(Action<T1>))
+{
+    public override Delegate CreateGeneral(HotDelegateTarget target) => new Action<T1>(target.A1);
+}
+
+internal sealed class MethodSignature<T1, T2>() : SignatureEntry(new([typeof(T1), typeof(T2)], typeof(void)), typeof(Action<T1, T2>))
+{
+    public override Delegate CreateGeneral(HotDelegateTarget target) => new Action<T1, T2>(target.A2);
+}
+
+internal sealed class MethodSignature<T1, T2, T3>() : SignatureEntry(new([typeof(T1), typeof(T2), typeof(T3)], typeof(void)), typeof(Action<T1, T2, T3>))
+{
+    public override Delegate CreateGeneral(HotDelegateTarget target) => new Action<T1, T2, T3>(target.A3);
+}
+
+internal sealed class MethodSignature<T1, T2, T3, T4>() : SignatureEntry(new([typeof(T1), typeof(T2), typeof(T3), typeof(T4)], typeof(void)), typeof(Action<T1, T2, T3, T4>))
+{
+    public override Delegate CreateGeneral(HotDelegateTarget target) => new Action<T1, T2, T3, T4>(target.A4);
+}
+
+internal sealed class FunctionSignature<TResult>() : SignatureEntry(new([], typeof(TResult)), typeof(Func<TResult>))
+{
+    public override Delegate CreateGeneral(HotDelegateTarget target) => new Func<TResult>(target.F0<TResult>);
+}
+
+internal sealed class FunctionSignature<T1, TResult>() : SignatureEntry(new([typeof(T1)], typeof(TResult)), typeof(Func<T1, TResult>))
+{
+    public override Delegate CreateGeneral(HotDelegateTarget target) => new Func<T1, TResult>(target.F1<T1, TResult>);
+}
+
+internal sealed class FunctionSignature<T1, T2, TResult>() : SignatureEntry(new([typeof(T1), typeof(T2)], typeof(TResult)), typeof(Func<T1, T2, TResult>))
+{
+    public override Delegate CreateGeneral(HotDelegateTarget target) => new Func<T1, T2, TResult>(target.F2<T1, T2, TResult>);
+}
+
+internal sealed class FunctionSignature<T1, T2, T3, TResult>() : SignatureEntry(new([typeof(T1), typeof(T2), typeof(T3)], typeof(TResult)), typeof(Func<T1, T2, T3, TResult>))
+{
+    public override Delegate CreateGeneral(HotDelegateTarget target) => new Func<T1, T2, T3, TResult>(target.F3<T1, T2, T3, TResult>);
+}
+
+internal sealed class FunctionSignature<T1, T2, T3, T4, TResult>() : SignatureEntry(new([typeof(T1), typeof(T2), typeof(T3), typeof(T4)], typeof(TResult)), typeof(Func<T1, T2, T3, T4, TResult>))
+{
+    public override Delegate CreateGeneral(HotDelegateTarget target) => new Func<T1, T2, T3, T4, TResult>(target.F4<T1, T2, T3, T4, TResult>);
+}
