@@ -52,7 +52,7 @@ public sealed partial class DelegateManager
             case PlanKind.General:
                 return plan.Signature!.CreateGeneral(TargetFor(method, target));
             case PlanKind.Bound:
-                return Delegate.CreateDelegate(delegateType, TargetFor(method, target), plan.Signature!.EntryMethod);
+                return plan.Signature!.CreateBound(delegateType, TargetFor(method, target));
             case PlanKind.BuiltIn:
                 return BuiltIn(delegateType, method, target);
             case PlanKind.Convert:

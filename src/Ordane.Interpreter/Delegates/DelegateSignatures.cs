@@ -52,11 +52,15 @@ internal abstract class SignatureEntry(SignatureKey key, Type general)
     public abstract Delegate CreateGeneral(HotDelegateTarget target);
 
     /// <summary>
-    /// The closed entry method of <see cref="HotDelegateTarget"/> for this shape, taken from a
-    /// delegate the factory made, so other delegate types of the same shape can bind to it without
-    /// closing the generic entry method at run time.
+    /// A delegate of another type of this shape over <paramref name="target"/>: bound to the closed
+    /// entry method taken from a delegate the factory made, so the generic entry method is never
+    /// closed at run time.
     /// </summary>
-    public MethodInfo EntryMethod => _entry ??= CreateGeneral(new HotDelegateTarget(null!, null!, null)).Method;
+    public Delegate CreateBound(Type delegateType, HotDelegateTarget target)
+    {
+        var entry = _entry ??= CreateGeneral(target).Method;
+        return Delegate.CreateDelegate(delegateType, target, entry);
+    }
 }
 
 internal sealed class MethodSignature0() : SignatureEntry(new([], typeof(void)), typeof(Action))
