@@ -576,7 +576,7 @@ internal sealed partial class Executor
                 {
                     var it = Unsafe.As<RType>(ins.O!);
                     var def = default(Slot);
-                    def.R = it.CreateDefaultBox();
+                    def.R = it.CreateDefaultBox(Domain);
                     if (it.Kind == SlotKind.Struct && a.R is Slot[] cont3) cont3[a.I] = def;
                     else PointerOps.Store(ref a, ref def, it);
                     return pc + 1;

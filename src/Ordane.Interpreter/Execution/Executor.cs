@@ -69,7 +69,7 @@ internal sealed partial class Executor(InterpreterDomain domain)
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void InitLocals(Slot[] s, int fp, MethodBody body)
+    private void InitLocals(Slot[] s, int fp, MethodBody body)
     {
         int start = fp + body.ArgCount;
         int n = body.LocalCount;
@@ -79,7 +79,7 @@ internal sealed partial class Executor(InterpreterDomain domain)
             else Array.Clear(s, start, n);
         }
         var sl = body.StructLocals;
-        for (int k = 0; k < sl.Length; k++) s[fp + sl[k].Slot].R = sl[k].Type.CreateDefaultBox();
+        for (int k = 0; k < sl.Length; k++) s[fp + sl[k].Slot].R = sl[k].Type.CreateDefaultBox(Domain);
     }
 
     /// <summary>Runs a type's static constructor the first time the type is touched.</summary>

@@ -28,6 +28,7 @@ internal sealed class HostInvoker
         ThisIsPtr = thisIsPtr;
         ThisElem = thisElem;
         _domain = domain;
+        domain?.NoteReflectionInvoker(method);
         var hp = method.GetParameters();
         if (hp.Length != ps.Length) throw new MissingMethodException($"Parameter count of {method.DeclaringType}.{method.Name} does not match its reference.");
         _hostParams = hp.Select(p => p.ParameterType).ToArray();

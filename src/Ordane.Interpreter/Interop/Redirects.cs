@@ -9,12 +9,13 @@ namespace Ordane.Interpreter.Interop;
 /// <summary>
 /// Host members that hot code calls but that run here instead: members reflection cannot call
 /// (ref structs, runtime handles), and members whose host version would see a hot object as an
-/// interpreter object. A future registry of native redirections plugs in before these.
+/// interpreter object. Registered redirections are asked before these; generated stubs after.
 /// </summary>
 internal static partial class Redirects
 {
     public static SpecialCall? TryGet(MethodBase mb, RType[] ps, RType ret, RType? thisType, bool isNewObj, bool isCallvirt, RType[] methodArgs, InterpreterDomain domain)
     {
+        if (domain.FindRedirection(mb, ps, ret, thisType, isNewObj, methodArgs, generated: false) is { } redirected) return redirected;
         if (AsyncCalls.TryGet(mb, methodArgs) is { } async) return async;
         if (mb.DeclaringType == typeof(Interlocked) && InterlockedCalls.TryGet(mb, ps) is { } il) return il;
         var dt = mb.DeclaringType!;
@@ -138,7 +139,8 @@ internal static partial class Redirects
         if (SpanExtensions.TryGet(mb, ps) is { } spanExt) return spanExt;
         if (SpanCalls.TryGet(mb, ps, ret, thisType, isNewObj) is { } span) return span;
         if (EnumeratorCall(mb, thisType) is { } en) return en;
-        return null;
+        // Generated stubs replace only the reflection call, never the handling above.
+        return domain.FindRedirection(mb, ps, ret, thisType, isNewObj, methodArgs, generated: true);
     }
 
     private static readonly LambdaCall GetTypeCall = new((interp, s, pos) =>

@@ -230,6 +230,10 @@ internal sealed class RType
     /// <summary>Whether a value of this type stored in a slot needs a fresh default box.</summary>
     public bool NeedsDefaultBox => Kind == SlotKind.Struct && !IsNullable;
 
+    /// <summary>A fresh default value box, made by the domain's default-instance creator for this host type when one is registered.</summary>
+    public object? CreateDefaultBox(InterpreterDomain domain)
+        => Hot is null && domain.HasDefaultCreators && Kind == SlotKind.Struct && !IsNullable ? domain.CreateDefault(this) : CreateDefaultBox();
+
     /// <summary>A fresh default value box for a struct-kind type (hot struct or host struct), else null.</summary>
     public object? CreateDefaultBox()
     {

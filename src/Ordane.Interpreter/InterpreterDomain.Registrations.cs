@@ -1,0 +1,153 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+using Ordane.Interpreter.Interop;
+using Ordane.Interpreter.Redirection;
+using Ordane.Interpreter.TypeSystem;
+
+namespace Ordane.Interpreter;
+
+/// <summary>Registrations that change how hot code reaches host members: redirections, default instances, value-type binders.</summary>
+public sealed partial class InterpreterDomain
+{
+    private readonly RedirectionTable _redirections = new();
+    private readonly ConcurrentDictionary<MethodBase, byte> _reflectionInvokers = new();
+
+    /// <summary>
+    /// Makes hot code's calls of a host method run <paramref name="handler"/> instead. A generic
+    /// method definition (or a method of a generic type definition) covers every instantiation
+    /// hot code calls; a closed instantiation covers only itself and is preferred over a
+    /// definition that also covers it. A later registration for the same method replaces the
+    /// earlier one.
+    /// <para>
+    /// A call site is bound when the hot method containing it is first run: register before
+    /// running hot code. Methods already run keep calling what they called before.
+    /// </para>
+    /// </summary>
+    /// <exception cref="ArgumentException">The method is a hot method, or has no metadata identity (a dynamic method).</exception>
+    public void RegisterRedirection(MethodBase method, RedirectionHandler handler)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        ArgumentNullException.ThrowIfNull(handler);
+        CheckHostMethod(method);
+        _redirections.Add(method, handler, generated: false);
+    }
+
+    /// <summary>
+    /// Redirects every method named <paramref name="methodName"/> declared by <paramref name="type"/>
+    /// (all overloads, static and instance, public or not, generic definitions included; ".ctor"
+    /// names the constructors) to one handler, which tells the overloads apart through
+    /// <see cref="RedirectionContext.Method"/>. Returns how many methods were redirected.
+    /// </summary>
+    /// <exception cref="ArgumentException">The type declares no method of that name.</exception>
+    public int RegisterRedirections(Type type, string methodName, RedirectionHandler handler)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentException.ThrowIfNullOrEmpty(methodName);
+        ArgumentNullException.ThrowIfNull(handler);
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        MethodBase[] found = methodName == ConstructorInfo.ConstructorName
+            ? type.GetConstructors(all)
+            : [.. type.GetMethods(all).Where(m => m.Name == methodName)];
+        if (found.Length == 0)
+            throw new ArgumentException($"{type.FullName} declares no method named {methodName}.", nameof(methodName));
+        foreach (var m in found) RegisterRedirection(m, handler);
+        return found.Length;
+    }
+
+    /// <summary>
+    /// Adds a generated call stub for a host method, only when no redirection covers the method
+    /// yet; a hand-written one is never replaced. A stub stands in for the reflection call: the
+    /// interpreter's own handling of a member (hot overrides of object members, enums,
+    /// nullables, spans, …) still comes first. Returns whether the stub was added.
+    /// </summary>
+    public bool TryAddGeneratedRedirection(MethodBase method, RedirectionHandler stub)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        ArgumentNullException.ThrowIfNull(stub);
+        CheckHostMethod(method);
+        return _redirections.Add(method, stub, generated: true);
+    }
+
+    /// <summary>Whether a redirection, hand-written or generated, covers calls of <paramref name="method"/>.</summary>
+    public bool HasRedirection(MethodBase method)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        return _redirections.Contains(method);
+    }
+
+    private static void CheckHostMethod(MethodBase method)
+    {
+        if (method.GetType().Assembly == typeof(InterpreterDomain).Assembly || method.DeclaringType is null || method.DeclaringType.GetType().Assembly == typeof(InterpreterDomain).Assembly)
+            throw new ArgumentException($"{method.Name} is a method of a hot type; only host methods can be redirected.", nameof(method));
+    }
+
+    /// <summary>The call for a host call site, when a registered redirection covers it.</summary>
+    internal SpecialCall? FindRedirection(MethodBase mb, RType[] ps, RType ret, RType? thisType, bool isNewObj, RType[] methodArgs, bool generated)
+    {
+        var entry = _redirections.Find(mb, generated);
+        if (entry is null) return null;
+        bool hasThis = thisType is not null && !isNewObj;
+        var args = new RType[ps.Length + (hasThis ? 1 : 0)];
+        if (hasThis) args[0] = thisType!;
+        ps.CopyTo(args, hasThis ? 1 : 0);
+        var result = isNewObj ? RType.FromHost(mb.DeclaringType!) : ret;
+        return new RedirectCall(this, new RedirectedMethod(mb, methodArgs), entry.Handler, args, result, isNewObj, hasThis);
+    }
+
+    /// <summary>Notes a host method that got a reflection-based invoker (for tests of the generated bindings).</summary>
+    internal void NoteReflectionInvoker(MethodBase method) => _reflectionInvokers.TryAdd(method, 0);
+
+    /// <summary>The host methods for which a reflection-based invoker was built in this domain.</summary>
+    internal IReadOnlyCollection<MethodBase> ReflectionInvokers => [.. _reflectionInvokers.Keys];
+}
+
+public sealed partial class InterpreterDomain
+{
+    private readonly ConcurrentDictionary<Type, Func<object?>> _defaultCreators = new();
+    private volatile bool _hasDefaultCreators;
+
+    /// <summary>
+    /// Registers how the interpreter makes the default instance of host value type
+    /// <paramref name="type"/> when hot code needs one: a fresh local of that type and
+    /// <c>default(T)</c> (<c>initobj</c>). The creator must return a value of the type whose
+    /// contents are the type's default (it chooses how the instance is made, not what it holds);
+    /// the interpreter keeps a copy, so a creator may hand out one cached instance. A later
+    /// registration for the same type replaces the earlier one. Nullable types may be registered
+    /// (the creator returns null, the empty value); their locals already start empty, so the
+    /// creator is not called for them.
+    /// </summary>
+    /// <exception cref="ArgumentException"><paramref name="type"/> is not a host value type.</exception>
+    public void RegisterDefaultInstanceCreator(Type type, Func<object?> creator)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(creator);
+        if (!type.IsValueType || type.IsByRefLike || type.ContainsGenericParameters || type.GetType().Assembly == typeof(InterpreterDomain).Assembly)
+            throw new ArgumentException($"{type.FullName} is not a host value type; default-instance creators are for host structs and nullables.", nameof(type));
+        _defaultCreators[type] = creator;
+        _hasDefaultCreators = true;
+    }
+
+    /// <summary>Registers a default-instance creator for host value type <typeparamref name="T"/>.</summary>
+    public void RegisterDefaultInstanceCreator<T>(Func<T> creator) where T : struct
+    {
+        ArgumentNullException.ThrowIfNull(creator);
+        RegisterDefaultInstanceCreator(typeof(T), () => creator());
+    }
+
+    /// <summary>Whether a default-instance creator is registered for <paramref name="type"/>.</summary>
+    public bool HasDefaultInstanceCreator(Type type) => _defaultCreators.ContainsKey(type);
+
+    internal bool HasDefaultCreators => _hasDefaultCreators;
+
+    /// <summary>The default box of a host struct type, from its creator when one is registered.</summary>
+    internal object? CreateDefault(RType type)
+    {
+        if (!_defaultCreators.TryGetValue(type.HostType, out var creator)) return type.CreateDefaultBox();
+        var v = creator();
+        if (v is null || v.GetType() != type.HostType)
+            throw new InvalidOperationException($"The default-instance creator registered for {type.HostType.FullName} returned {(v is null ? "null" : "a " + v.GetType().FullName)}; it must return a {type.HostType.FullName}.");
+        // A copy: the slot owns its box, and the creator may return the same box every time.
+        return System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(v);
+    }
+}

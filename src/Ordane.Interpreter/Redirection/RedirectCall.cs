@@ -1,0 +1,39 @@
+using Ordane.Interpreter.Execution;
+using Ordane.Interpreter.Interop;
+using Ordane.Interpreter.TypeSystem;
+
+namespace Ordane.Interpreter.Redirection;
+
+/// <summary>A call site of a redirected host method: runs the handler on the caller's slots.</summary>
+internal sealed class RedirectCall : SpecialCall
+{
+    public RedirectCall(InterpreterDomain domain, RedirectedMethod method, RedirectionHandler handler, RType[] argTypes, RType result, bool constructs, bool hasInstance)
+    {
+        Domain = domain;
+        Method = method;
+        Handler = handler;
+        ArgTypes = argTypes;
+        Result = result;
+        Constructs = constructs;
+        HasInstance = hasInstance;
+    }
+
+    public InterpreterDomain Domain { get; }
+    public RedirectedMethod Method { get; }
+    public RedirectionHandler Handler { get; }
+    /// <summary>Stack types of the arguments as they lie in the slots, the instance first.</summary>
+    public RType[] ArgTypes { get; }
+    /// <summary>The type of the value the call leaves (the created type for a constructing call), or void.</summary>
+    public RType Result { get; }
+    public bool Constructs { get; }
+    public bool HasInstance { get; }
+
+    public override void Invoke(Executor interp, Slot[] s, int pos)
+    {
+        bool returned = false;
+        Handler(new RedirectionContext(s, pos, this, ref returned));
+        // Without a result the caller would go on with the first argument as if it were the value.
+        if (!returned && Result.Kind != SlotKind.Void)
+            throw new InvalidOperationException($"The redirection of {Method} left no result; a handler of a method that returns {Result.Name} must call one of the Return methods of its call.");
+    }
+}

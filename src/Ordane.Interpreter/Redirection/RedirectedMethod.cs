@@ -1,0 +1,58 @@
+using System.Reflection;
+
+using Ordane.Interpreter.TypeSystem;
+
+namespace Ordane.Interpreter.Redirection;
+
+/// <summary>
+/// The host method a redirected call site names, as hot code wrote it: the host method itself and
+/// its generic arguments with hot types kept (a host instantiation stands hot types in as
+/// <see cref="object"/>, so the host method alone cannot tell <c>Get&lt;Enemy&gt;</c> from
+/// <c>Get&lt;Item&gt;</c>). Made once per call site when the calling method is decoded.
+/// </summary>
+public sealed class RedirectedMethod
+{
+    private readonly RType[] _genericArgs;
+    private Type[]? _genericArgTypes;
+
+    internal RedirectedMethod(MethodBase method, RType[] genericArgs)
+    {
+        Method = method;
+        _genericArgs = genericArgs;
+    }
+
+    /// <summary>
+    /// The host method called. For generic methods this is the instantiation the host sees (hot
+    /// types as <see cref="object"/>), or the generic definition when no host instantiation over
+    /// the hot arguments exists (a hot type cannot meet a host constraint).
+    /// </summary>
+    public MethodBase Method { get; }
+
+    /// <summary>The method's name, as in metadata (<c>.ctor</c> for constructors).</summary>
+    public string Name => Method.Name;
+
+    /// <summary>The host type that declares the method.</summary>
+    public Type DeclaringType => Method.DeclaringType!;
+
+    /// <summary>Number of generic arguments of the method itself (not of its declaring type).</summary>
+    public int GenericArgumentCount => _genericArgs.Length;
+
+    /// <summary>
+    /// The method's generic arguments. A hot type argument is its reflection view (a
+    /// <see cref="Type"/> whose <see cref="Type.FullName"/> is the hot type's); host types are themselves.
+    /// </summary>
+    public IReadOnlyList<Type> GenericArguments
+        => _genericArgTypes ??= [.. _genericArgs.Select(a => a.Hot is { } h ? (Type)HotTypeView.Of(h) : a.HostType)];
+
+    /// <summary>The hot type given as generic argument <paramref name="index"/>, or null when that argument is a host type.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The method has no generic argument at that index.</exception>
+    public HotType? GetHotGenericArgument(int index)
+    {
+        if ((uint)index >= (uint)_genericArgs.Length)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"{this} has {_genericArgs.Length} generic arguments.");
+        return _genericArgs[index].Hot;
+    }
+
+    public override string ToString()
+        => DeclaringType.FullName + "::" + Name + (_genericArgs.Length == 0 ? "" : "<" + string.Join(", ", _genericArgs.Select(a => a.Name)) + ">");
+}

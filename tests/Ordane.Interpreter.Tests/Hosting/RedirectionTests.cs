@@ -1,0 +1,232 @@
+using System.Globalization;
+using System.Reflection;
+
+using Ordane.Interpreter.Redirection;
+
+namespace Ordane.Interpreter.Tests.Hosting;
+
+/// <summary>Host API whose members the redirection tests take over.</summary>
+public static class RedirectedApi
+{
+    public static string Describe<T>() => "host " + typeof(T).Name;
+    public static int Add(int a, int b) => a + b;
+    public static int Add(int a, int b, int c) => a + b + c;
+    public static string Add(string a, string b) => a + b;
+    public static object Make() => "host object";
+    public static RedirectedPoint Origin() => default;
+    public static long Widen(int v) => v;
+    public static byte Low(int v) => (byte)v;
+    public static double Half(double v) => v / 2;
+    public static float Third(float v) => v / 3;
+    public static bool Flip(bool v) => !v;
+    public static void Swap(ref int a, ref string b) { }
+    public static int Broken(int v) => v;
+}
+
+public sealed class RedirectedGadget
+{
+    public RedirectedGadget(string name) => Name = name;
+    public string Name { get; set; }
+    public int Scale(int by) => Name.Length * by;
+}
+
+public struct RedirectedPoint
+{
+    public int X;
+    public int Y;
+    public RedirectedPoint(int x, int y) { X = x; Y = y; }
+    public void Shift(int by) { X += by; Y += by; }
+    public override readonly string ToString() => $"({X}, {Y})";
+}
+
+public sealed class RedirectionTests
+{
+    private const string Program = """
+        using System;
+        using System.Text;
+        using Ordane.Interpreter.Tests.Hosting;
+
+        namespace Hot
+        {
+            public class Enemy { }
+
+            public static class Program
+            {
+                public static string Generic() => RedirectedApi.Describe<Enemy>() + "|" + RedirectedApi.Describe<int>();
+
+                public static string Gadget()
+                {
+                    var g = new RedirectedGadget("orc");
+                    return g.Name + "|" + g.Scale(7);
+                }
+
+                public static string Results()
+                {
+                    object o = RedirectedApi.Make();
+                    RedirectedPoint p = RedirectedApi.Origin();
+                    p.X += 1;
+                    return RedirectedApi.Add(2, 3) + "|" + o + "|" + p + "|" + RedirectedApi.Widen(-5) + "|" + RedirectedApi.Low(0x1FF)
+                        + "|" + RedirectedApi.Half(5).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                        + "|" + RedirectedApi.Third(1).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                        + "|" + RedirectedApi.Flip(true);
+                }
+
+                public static string Overloads() => RedirectedApi.Add(1, 2) + "|" + RedirectedApi.Add(1, 2, 3) + "|" + RedirectedApi.Add("a", "b");
+
+                public static string Mutate()
+                {
+                    var p = new RedirectedPoint(1, 2);
+                    p.Shift(10);
+                    var copy = p;
+                    copy.Shift(100);
+                    int a = 1;
+                    string b = "one";
+                    RedirectedApi.Swap(ref a, ref b);
+                    return p + "|" + copy + "|" + a + "|" + b;
+                }
+
+                public static string Broken() => RedirectedApi.Broken(5).ToString();
+            }
+        }
+        """;
+
+    private static readonly Lazy<byte[]> s_image = new(() => HostedProgram.Compile("RedirectionHot", Program));
+
+    private static InterpreterDomain Load() => HostedProgram.Load(s_image.Value);
+
+    private static MethodInfo Api(string name, params Type[] ps) => typeof(RedirectedApi).GetMethod(name, ps)!;
+
+    [Fact]
+    public void OpenGenericMethodHandlerSeesEachInstantiationsGenericArgument()
+    {
+        var domain = Load();
+        var seen = new List<string>();
+        domain.RegisterRedirection(typeof(RedirectedApi).GetMethod(nameof(RedirectedApi.Describe))!, call =>
+        {
+            var arg = call.Method.GenericArguments[0];
+            var hot = call.Method.GetHotGenericArgument(0);
+            seen.Add($"{call.Method.Name}<{arg.FullName}> hot={hot?.FullName ?? "-"} args={call.ArgumentCount}");
+            call.ReturnObject("redirected " + arg.Name);
+        });
+
+        Assert.Equal("redirected Enemy|redirected Int32", HostedProgram.Run(domain, method: "Generic"));
+        Assert.Equal(["Describe<Hot.Enemy> hot=Hot.Enemy args=0", "Describe<System.Int32> hot=- args=0"], seen);
+    }
+
+    [Fact]
+    public void HandlerSeesConstructingFlagInstanceAndArguments()
+    {
+        var domain = Load();
+        var log = new List<string>();
+        domain.RegisterRedirection(typeof(RedirectedGadget).GetConstructor([typeof(string)])!, call =>
+        {
+            log.Add($"ctor constructs={call.IsConstructing} instance={call.HasInstance} arg0={call.GetString(0)}");
+            call.ReturnObject(new RedirectedGadget(call.GetString(0) + "!"));
+        });
+        domain.RegisterRedirection(typeof(RedirectedGadget).GetMethod(nameof(RedirectedGadget.Scale))!, call =>
+        {
+            var self = call.GetReference<RedirectedGadget>(0)!;
+            int by = call.GetInt32(1);
+            log.Add($"Scale constructs={call.IsConstructing} instance={call.HasInstance} this={self.Name} by={by}");
+            call.ReturnInt32(by * 1000);
+        });
+
+        Assert.Equal("orc!|7000", HostedProgram.Run(domain, method: "Gadget"));
+        Assert.Equal(["ctor constructs=True instance=False arg0=orc", "Scale constructs=False instance=True this=orc! by=7"], log);
+    }
+
+    [Fact]
+    public void TypedResultsReachHotCode()
+    {
+        var domain = Load();
+        domain.RegisterRedirection(Api("Add", typeof(int), typeof(int)), call => call.ReturnInt32(call.GetInt32(0) * 100 + call.GetInt32(1)));
+        domain.RegisterRedirection(Api("Make"), call => call.ReturnObject(new RedirectedGadget("made")));
+        domain.RegisterRedirection(Api("Origin"), call => call.ReturnValue(new RedirectedPoint(7, 8)));
+        domain.RegisterRedirection(Api("Widen", typeof(int)), call => call.ReturnInt64(call.GetInt64(0) * 1_000_000_000_000));
+        domain.RegisterRedirection(Api("Low", typeof(int)), call => call.ReturnInt32(call.GetInt32(0) + 1));
+        domain.RegisterRedirection(Api("Half", typeof(double)), call => call.ReturnDouble(call.GetDouble(0) / 4));
+        domain.RegisterRedirection(Api("Third", typeof(float)), call => call.ReturnSingle(call.GetSingle(0) + 0.5f));
+        domain.RegisterRedirection(Api("Flip", typeof(bool)), call => call.ReturnBoolean(call.GetBoolean(0)));
+
+        // Low returns a byte: the handler's 0x200 is narrowed as the host method's result would be.
+        Assert.Equal("203|Ordane.Interpreter.Tests.Hosting.RedirectedGadget|(8, 8)|-5000000000000|0|1.25|1.5|True", HostedProgram.Run(domain, method: "Results"));
+    }
+
+    [Fact]
+    public void OneHandlerTakesEveryOverloadOfAName()
+    {
+        var domain = Load();
+        int count = domain.RegisterRedirections(typeof(RedirectedApi), nameof(RedirectedApi.Add), call =>
+        {
+            var ps = call.Method.Method.GetParameters();
+            if (ps[0].ParameterType == typeof(string)) call.ReturnObject(call.GetString(1) + call.GetString(0));
+            else call.ReturnInt32(-ps.Length);
+        });
+
+        Assert.Equal(3, count);
+        Assert.Equal("-2|-3|ba", HostedProgram.Run(domain, method: "Overloads"));
+    }
+
+    [Fact]
+    public void HandlerWritesThroughInstanceAndByRefArguments()
+    {
+        var domain = Load();
+        domain.RegisterRedirection(typeof(RedirectedPoint).GetMethod(nameof(RedirectedPoint.Shift))!, call =>
+        {
+            var p = call.GetValue<RedirectedPoint>(0);
+            int by = call.GetInt32(1);
+            call.SetByRef(0, new RedirectedPoint(p.X + by * 2, p.Y - by));
+        });
+        domain.RegisterRedirection(Api("Swap", typeof(int).MakeByRefType(), typeof(string).MakeByRefType()), call =>
+        {
+            int a = call.GetInt32(0);
+            string? b = call.GetString(1);
+            call.SetByRef(0, b!.Length);
+            call.SetByRefObject(1, a.ToString(CultureInfo.InvariantCulture));
+        });
+
+        // The copy's change must not reach the original: value semantics hold through the handler.
+        Assert.Equal("(21, -8)|(221, -108)|3|1", HostedProgram.Run(domain, method: "Mutate"));
+    }
+
+    [Theory]
+    [InlineData("none", "left no result")]
+    [InlineData("twice", "left its result twice")]
+    [InlineData("late read", "read after the result was left")]
+    [InlineData("wrong type", "returns System.Int32; its redirection cannot leave a double")]
+    [InlineData("wrong argument", "Argument 0 of Ordane.Interpreter.Tests.Hosting.RedirectedApi::Broken is a System.Int32, not a float")]
+    [InlineData("no such argument", "was called with 1 arguments")]
+    public void HandlerMistakesFailWithAClearError(string mistake, string message)
+    {
+        var domain = Load();
+        domain.RegisterRedirection(Api("Broken", typeof(int)), call =>
+        {
+            switch (mistake)
+            {
+                case "twice": call.ReturnInt32(1); call.ReturnInt32(2); break;
+                case "late read": call.ReturnInt32(1); call.GetInt32(0); break;
+                case "wrong type": call.ReturnDouble(1); break;
+                case "wrong argument": call.GetSingle(0); break;
+                case "no such argument": call.GetInt32(1); break;
+            }
+        });
+        var e = Assert.ThrowsAny<Exception>(() => HostedProgram.Run(domain, method: "Broken"));
+        Assert.Contains(message, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void RegistrationErrorsAndReplacement()
+    {
+        var domain = Load();
+        Assert.Throws<ArgumentException>(() => domain.RegisterRedirections(typeof(RedirectedApi), "NoSuchMethod", _ => { }));
+        Assert.Throws<ArgumentNullException>(() => domain.RegisterRedirection(null!, _ => { }));
+
+        var add = Api("Add", typeof(int), typeof(int));
+        domain.RegisterRedirection(add, call => call.ReturnInt32(1));
+        Assert.False(domain.TryAddGeneratedRedirection(add, call => call.ReturnInt32(2)));
+        domain.RegisterRedirection(add, call => call.ReturnInt32(3));
+        Assert.True(domain.HasRedirection(add));
+        Assert.False(domain.HasRedirection(Api("Add", typeof(int), typeof(int), typeof(int))));
+        Assert.Equal("3|6|ab", HostedProgram.Run(domain, method: "Overloads"));
+    }
+}
