@@ -118,7 +118,7 @@ internal sealed partial class Decoder
         for (int i = 0; i < _code.Length; i++)
             if (_entry[i] is null) _code[i] = new Instr { Op = Op.Throw, A = -1, O = $"unreachable IL_{_il[i].Offset:X4}" };
 
-        Fuse();
+        var (code, offsets) = Optimise();
 
         var structLocals = new List<(int, RType)>();
         for (int i = 0; i < _localTypes.Length; i++)
@@ -126,8 +126,8 @@ internal sealed partial class Decoder
         return new MethodBody
         {
             Method = _method,
-            Code = _code,
-            ILOffsets = _il.Select(x => x.Offset).ToArray(),
+            Code = code,
+            ILOffsets = offsets,
             ArgCount = _argTypes.Length,
             LocalCount = _localTypes.Length + hidden,
             FrameSize = _stackBase + _maxDepth + 2,
@@ -136,123 +136,6 @@ internal sealed partial class Decoder
             ArgTypes = _argTypes,
             IsStructConstructor = _method.DeclaringType.IsValueType && _method.IsConstructor,
         };
-    }
-
-    /// <summary>
-    /// Joins common runs into one instruction that also skips its partners. The partners stay in
-    /// place (and correct), and only runs whose later instructions are no jump target are joined,
-    /// so a jump lands either on the joined instruction or before it. Reading a field of a struct
-    /// local this way avoids copying the struct; counters, loop tests and operators with a
-    /// constant operand save dispatches.
-    /// </summary>
-    private void Fuse()
-    {
-        var targets = new HashSet<int>();
-        for (int i = 0; i < _il.Count; i++)
-        {
-            var raw = _il[i];
-            if (IsBranch(raw.Op)) targets.Add(IndexOfOffset((int)raw.Operand, raw.Offset));
-            if (raw.Targets is { } ts) foreach (var t in ts) targets.Add(IndexOfOffset(t, raw.Offset));
-        }
-        foreach (var c in _clauses)
-        {
-            targets.Add(c.TryStart); targets.Add(c.TryEnd); targets.Add(c.HandlerStart); targets.Add(c.HandlerEnd); targets.Add(c.FilterStart);
-        }
-        for (int i = 0; i + 1 < _code.Length; i++)
-        {
-            if (i + 3 < _code.Length && FuseIncrement(i, targets)) continue;
-            if (i + 2 < _code.Length && FuseCompareBranch(i, targets)) continue;
-            if (FuseImmediate(i, targets)) continue;
-            if (FuseLoadPair(i, targets)) continue;
-            ref var first = ref _code[i];
-            var second = _code[i + 1];
-            if (first.Op != Op.MovClone || targets.Contains(i + 1) || _entry[i + 1] is null) continue;
-            if (second.Op is not (Op.LdFld or Op.LdFldI or Op.LdFldClone) || second.A != first.A) continue;
-            if (second.O is not HotField { DeclaringType.IsValueType: true }) continue;
-            first = new Instr { Op = Op.LdLocFld, A = first.A, B = first.B, C = second.B, L = second.Op == Op.LdFldClone ? 1 : 0, O = second.O };
-        }
-    }
-
-    /// <summary>True when instructions <paramref name="from"/> to <paramref name="to"/> are reachable and none is a jump target.</summary>
-    private bool Straight(int from, int to, HashSet<int> targets)
-    {
-        for (int k = from; k <= to; k++)
-            if (targets.Contains(k) || _entry[k] is null) return false;
-        return true;
-    }
-
-    /// <summary>
-    /// <c>local = local + constant</c> on int32 (the loop counter's <c>i++</c>): load, constant, add,
-    /// store become one instruction. None of them can throw, so no instruction index is lost.
-    /// </summary>
-    private bool FuseIncrement(int i, HashSet<int> targets)
-    {
-        ref var load = ref _code[i];
-        var k = _code[i + 1];
-        var add = _code[i + 2];
-        var store = _code[i + 3];
-        if (load.Op != Op.MovI || k.Op != Op.Ldc || add.Op != Op.AddI4 || store.Op != Op.MovI) return false;
-        if (load.A < _stackBase || load.B >= _stackBase || store.A >= _stackBase) return false;
-        if (k.A != load.A + 1 || add.A != load.A || store.B != load.A) return false;
-        if (_entry[i] is null || !Straight(i + 1, i + 3, targets)) return false;
-        load = new Instr { Op = Op.AddI4LocConst, A = store.A, B = load.B, L = k.L };
-        return true;
-    }
-
-    /// <summary>
-    /// A conditional branch on two locals (or a local and a constant), the shape of a loop's
-    /// <c>i &lt; n</c>: two loads and the branch become one instruction.
-    /// </summary>
-    private bool FuseCompareBranch(int i, HashSet<int> targets)
-    {
-        ref var left = ref _code[i];
-        var right = _code[i + 1];
-        var br = _code[i + 2];
-        if (left.Op != Op.MovI || br.Op != Op.BltI || br.A != left.A || right.A != left.A + 1) return false;
-        if (right.Op is not (Op.MovI or Op.Ldc)) return false;
-        if (left.A < _stackBase || left.B >= _stackBase || (right.Op == Op.MovI && right.B >= _stackBase)) return false;
-        if (_entry[i] is null || !Straight(i + 1, i + 2, targets)) return false;
-        left = right.Op == Op.MovI
-            ? new Instr { Op = Op.BltILocLoc, A = left.A, B = left.B, C = right.B, L = br.B }
-            : new Instr { Op = Op.BltILocConst, A = left.A, B = left.B, C = br.B, L = right.L };
-        return true;
-    }
-
-    /// <summary>A constant followed by the integer operator that consumes it becomes the operator with an immediate operand.</summary>
-    private bool FuseImmediate(int i, HashSet<int> targets)
-    {
-        ref var k = ref _code[i];
-        var op = _code[i + 1];
-        if (k.Op != Op.Ldc || op.A + 1 != k.A || _entry[i] is null || !Straight(i + 1, i + 1, targets)) return false;
-        Op joined = op.Op switch
-        {
-            Op.AddI4 => Op.AddI4Imm,
-            Op.SubI4 => Op.SubI4Imm,
-            Op.MulI4 => Op.MulI4Imm,
-            Op.ShlI4 => Op.ShlI4Imm,
-            Op.ShrI4 => Op.ShrI4Imm,
-            Op.ShrUnI4 => Op.ShrUnI4Imm,
-            Op.AddI8 => Op.AddI8Imm,
-            Op.And => Op.AndImm,
-            Op.Or => Op.OrImm,
-            Op.Xor => Op.XorImm,
-            _ => Op.Nop,
-        };
-        if (joined == Op.Nop) return false;
-        k = new Instr { Op = joined, A = op.A, L = k.L };
-        return true;
-    }
-
-    /// <summary>Two primitive locals or arguments pushed one after the other (the operands of most operators) load in one instruction.</summary>
-    private bool FuseLoadPair(int i, HashSet<int> targets)
-    {
-        ref var first = ref _code[i];
-        var second = _code[i + 1];
-        if (first.Op != Op.MovI || second.Op != Op.MovI || second.A != first.A + 1) return false;
-        if (first.A < _stackBase || first.B >= _stackBase || second.B >= _stackBase) return false;
-        if (_entry[i] is null || !Straight(i + 1, i + 1, targets)) return false;
-        first = new Instr { Op = Op.MovI2, A = first.A, B = first.B, C = second.B };
-        return true;
     }
 
     private void SetEntry(int index, RType[] stack, int from)

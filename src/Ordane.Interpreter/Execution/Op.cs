@@ -3,7 +3,9 @@ namespace Ordane.Interpreter.Execution;
 /// <summary>
 /// Internal instruction set. Each CIL instruction becomes one of these, specialised by operand
 /// type (an int32 add is its own opcode) and with slots addressed relative to the frame:
-/// A is the first (lowest) stack operand, which is also where the result goes.
+/// A is the first (lowest) stack operand, which is also where the result goes. The arithmetic,
+/// conversion and integer branch instructions listed in the decoder's rewriting pass name their
+/// sources explicitly (B and C), so they can read locals in place.
 /// </summary>
 internal enum Op : ushort
 {
@@ -30,10 +32,12 @@ internal enum Op : ushort
     BeqI, BneI, BltI, BleI, BgtI, BgeI,
     BltUnI4, BleUnI4, BgtUnI4, BgeUnI4, BltUnI8, BleUnI8, BgtUnI8, BgeUnI8,
     BeqR, BneUnR, BltR, BleR, BgtR, BgeR, BltUnR, BleUnR, BgtUnR, BgeUnR,
+    /// <summary>Integer compare-and-branch against the constant in L (a ldc read in place).</summary>
+    BeqIImm, BneIImm, BltIImm, BleIImm, BgtIImm, BgeIImm,
     BeqRef, BneRef, Switch,
-    /// <summary>Joined instructions (see the decoder's fusion pass); each skips the partners it stands for.</summary>
-    AddI4LocConst, BltILocLoc, BltILocConst, MovI2,
-    /// <summary>An integer operator whose right operand is the constant in L (a ldc joined to it).</summary>
+    /// <summary>Two locals pushed in one instruction (see the decoder's rewriting pass).</summary>
+    MovI2,
+    /// <summary>An integer operator whose right operand is the constant in L (a ldc read in place).</summary>
     AddI4Imm, SubI4Imm, MulI4Imm, ShlI4Imm, ShrI4Imm, ShrUnI4Imm, AddI8Imm, AndImm, OrImm, XorImm,
 
     LdFld, LdFldClone, LdFldPtr, LdFldAny, StFld, StFldPtr, StFldAny, LdFlda, LdFldaPtr,
