@@ -49,8 +49,11 @@ internal static class SlotConvert
             default:
                 {
                     var o = s.R;
-                    if (o is IHotObject && !host.IsInstanceOfType(o) && host != typeof(object))
-                        return Adaptors.Wrap(o, host);
+                    if (o is not IHotObject) return o;
+                    // A by-reference parameter carries the value of its element type in and out.
+                    var h = host.IsByRef ? host.GetElementType()! : host;
+                    if (!h.IsInstanceOfType(o) && h != typeof(object))
+                        return Adaptors.Wrap(o, h);
                     return o;
                 }
         }
