@@ -138,6 +138,7 @@ internal static partial class Redirects
         if (InterpolationCalls.TryGet(mb, ps, ret, isNewObj) is { } interp) return interp;
         if (SpanExtensions.TryGet(mb, ps) is { } spanExt) return spanExt;
         if (SpanCalls.TryGet(mb, ps, ret, thisType, isNewObj) is { } span) return span;
+        if (FastHostEnumerators.TryGet(mb, ret, thisType) is { } fastEnum) return fastEnum;
         if (EnumeratorCall(mb, thisType) is { } en) return en;
         // Generated stubs replace only the reflection call, never the handling above.
         return domain.FindRedirection(mb, ps, ret, thisType, isNewObj, methodArgs, generated: true);
