@@ -34,34 +34,34 @@ public sealed partial class DelegateManager
     internal DelegateManager(InterpreterDomain domain) => _domain = domain;
 
     /// <summary>Registers the delegate signature with no parameters and no result (<see cref="Action"/>).</summary>
-    public void RegisterMethodDelegate() => Add(new MethodSignature0());
+    public void RegisterMethodDelegate() => Add(new ActionSignature0());
 
     /// <summary>Registers the delegate signature <c>void (T1)</c>, whose general form is <see cref="Action{T1}"/>.</summary>
-    public void RegisterMethodDelegate<T1>() => Add(new MethodSignature<T1>());
+    public void RegisterMethodDelegate<T1>() => Add(new ActionSignature<T1>());
 
     /// <summary>Registers the delegate signature <c>void (T1, T2)</c>, whose general form is <see cref="Action{T1, T2}"/>.</summary>
-    public void RegisterMethodDelegate<T1, T2>() => Add(new MethodSignature<T1, T2>());
+    public void RegisterMethodDelegate<T1, T2>() => Add(new ActionSignature<T1, T2>());
 
     /// <summary>Registers the delegate signature <c>void (T1, T2, T3)</c>, whose general form is <see cref="Action{T1, T2, T3}"/>.</summary>
-    public void RegisterMethodDelegate<T1, T2, T3>() => Add(new MethodSignature<T1, T2, T3>());
+    public void RegisterMethodDelegate<T1, T2, T3>() => Add(new ActionSignature<T1, T2, T3>());
 
     /// <summary>Registers the delegate signature <c>void (T1, T2, T3, T4)</c>, whose general form is <see cref="Action{T1, T2, T3, T4}"/>.</summary>
-    public void RegisterMethodDelegate<T1, T2, T3, T4>() => Add(new MethodSignature<T1, T2, T3, T4>());
+    public void RegisterMethodDelegate<T1, T2, T3, T4>() => Add(new ActionSignature<T1, T2, T3, T4>());
 
     /// <summary>Registers the delegate signature <c>TResult ()</c>, whose general form is <see cref="Func{TResult}"/>.</summary>
-    public void RegisterFunctionDelegate<TResult>() => Add(new FunctionSignature<TResult>());
+    public void RegisterFunctionDelegate<TResult>() => Add(new FuncSignature<TResult>());
 
     /// <summary>Registers the delegate signature <c>TResult (T1)</c>, whose general form is <see cref="Func{T1, TResult}"/>.</summary>
-    public void RegisterFunctionDelegate<T1, TResult>() => Add(new FunctionSignature<T1, TResult>());
+    public void RegisterFunctionDelegate<T1, TResult>() => Add(new FuncSignature<T1, TResult>());
 
     /// <summary>Registers the delegate signature <c>TResult (T1, T2)</c>, whose general form is <see cref="Func{T1, T2, TResult}"/>.</summary>
-    public void RegisterFunctionDelegate<T1, T2, TResult>() => Add(new FunctionSignature<T1, T2, TResult>());
+    public void RegisterFunctionDelegate<T1, T2, TResult>() => Add(new FuncSignature<T1, T2, TResult>());
 
     /// <summary>Registers the delegate signature <c>TResult (T1, T2, T3)</c>, whose general form is <see cref="Func{T1, T2, T3, TResult}"/>.</summary>
-    public void RegisterFunctionDelegate<T1, T2, T3, TResult>() => Add(new FunctionSignature<T1, T2, T3, TResult>());
+    public void RegisterFunctionDelegate<T1, T2, T3, TResult>() => Add(new FuncSignature<T1, T2, T3, TResult>());
 
     /// <summary>Registers the delegate signature <c>TResult (T1, T2, T3, T4)</c>, whose general form is <see cref="Func{T1, T2, T3, T4, TResult}"/>.</summary>
-    public void RegisterFunctionDelegate<T1, T2, T3, T4, TResult>() => Add(new FunctionSignature<T1, T2, T3, T4, TResult>());
+    public void RegisterFunctionDelegate<T1, T2, T3, T4, TResult>() => Add(new FuncSignature<T1, T2, T3, T4, TResult>());
 
     /// <summary>
     /// Registers how a hot method becomes a <typeparamref name="TDelegate"/>: <paramref name="convert"/>

@@ -63,52 +63,52 @@ internal abstract class SignatureEntry(SignatureKey key, Type general)
     }
 }
 
-internal sealed class MethodSignature0() : SignatureEntry(new([], typeof(void)), typeof(Action))
+internal sealed class ActionSignature0() : SignatureEntry(new([], typeof(void)), typeof(Action))
 {
     public override Delegate CreateGeneral(HotDelegateTarget target) => new Action(target.A0);
 }
 
-internal sealed class MethodSignature<T1>() : SignatureEntry(new([typeof(T1)], typeof(void)), typeof(Action<T1>))
+internal sealed class ActionSignature<T1>() : SignatureEntry(new([typeof(T1)], typeof(void)), typeof(Action<T1>))
 {
     public override Delegate CreateGeneral(HotDelegateTarget target) => new Action<T1>(target.A1);
 }
 
-internal sealed class MethodSignature<T1, T2>() : SignatureEntry(new([typeof(T1), typeof(T2)], typeof(void)), typeof(Action<T1, T2>))
+internal sealed class ActionSignature<T1, T2>() : SignatureEntry(new([typeof(T1), typeof(T2)], typeof(void)), typeof(Action<T1, T2>))
 {
     public override Delegate CreateGeneral(HotDelegateTarget target) => new Action<T1, T2>(target.A2);
 }
 
-internal sealed class MethodSignature<T1, T2, T3>() : SignatureEntry(new([typeof(T1), typeof(T2), typeof(T3)], typeof(void)), typeof(Action<T1, T2, T3>))
+internal sealed class ActionSignature<T1, T2, T3>() : SignatureEntry(new([typeof(T1), typeof(T2), typeof(T3)], typeof(void)), typeof(Action<T1, T2, T3>))
 {
     public override Delegate CreateGeneral(HotDelegateTarget target) => new Action<T1, T2, T3>(target.A3);
 }
 
-internal sealed class MethodSignature<T1, T2, T3, T4>() : SignatureEntry(new([typeof(T1), typeof(T2), typeof(T3), typeof(T4)], typeof(void)), typeof(Action<T1, T2, T3, T4>))
+internal sealed class ActionSignature<T1, T2, T3, T4>() : SignatureEntry(new([typeof(T1), typeof(T2), typeof(T3), typeof(T4)], typeof(void)), typeof(Action<T1, T2, T3, T4>))
 {
     public override Delegate CreateGeneral(HotDelegateTarget target) => new Action<T1, T2, T3, T4>(target.A4);
 }
 
-internal sealed class FunctionSignature<TResult>() : SignatureEntry(new([], typeof(TResult)), typeof(Func<TResult>))
+internal sealed class FuncSignature<TResult>() : SignatureEntry(new([], typeof(TResult)), typeof(Func<TResult>))
 {
     public override Delegate CreateGeneral(HotDelegateTarget target) => new Func<TResult>(target.F0<TResult>);
 }
 
-internal sealed class FunctionSignature<T1, TResult>() : SignatureEntry(new([typeof(T1)], typeof(TResult)), typeof(Func<T1, TResult>))
+internal sealed class FuncSignature<T1, TResult>() : SignatureEntry(new([typeof(T1)], typeof(TResult)), typeof(Func<T1, TResult>))
 {
     public override Delegate CreateGeneral(HotDelegateTarget target) => new Func<T1, TResult>(target.F1<T1, TResult>);
 }
 
-internal sealed class FunctionSignature<T1, T2, TResult>() : SignatureEntry(new([typeof(T1), typeof(T2)], typeof(TResult)), typeof(Func<T1, T2, TResult>))
+internal sealed class FuncSignature<T1, T2, TResult>() : SignatureEntry(new([typeof(T1), typeof(T2)], typeof(TResult)), typeof(Func<T1, T2, TResult>))
 {
     public override Delegate CreateGeneral(HotDelegateTarget target) => new Func<T1, T2, TResult>(target.F2<T1, T2, TResult>);
 }
 
-internal sealed class FunctionSignature<T1, T2, T3, TResult>() : SignatureEntry(new([typeof(T1), typeof(T2), typeof(T3)], typeof(TResult)), typeof(Func<T1, T2, T3, TResult>))
+internal sealed class FuncSignature<T1, T2, T3, TResult>() : SignatureEntry(new([typeof(T1), typeof(T2), typeof(T3)], typeof(TResult)), typeof(Func<T1, T2, T3, TResult>))
 {
     public override Delegate CreateGeneral(HotDelegateTarget target) => new Func<T1, T2, T3, TResult>(target.F3<T1, T2, T3, TResult>);
 }
 
-internal sealed class FunctionSignature<T1, T2, T3, T4, TResult>() : SignatureEntry(new([typeof(T1), typeof(T2), typeof(T3), typeof(T4)], typeof(TResult)), typeof(Func<T1, T2, T3, T4, TResult>))
+internal sealed class FuncSignature<T1, T2, T3, T4, TResult>() : SignatureEntry(new([typeof(T1), typeof(T2), typeof(T3), typeof(T4)], typeof(TResult)), typeof(Func<T1, T2, T3, T4, TResult>))
 {
     public override Delegate CreateGeneral(HotDelegateTarget target) => new Func<T1, T2, T3, T4, TResult>(target.F4<T1, T2, T3, T4, TResult>);
 }

@@ -102,15 +102,7 @@ public sealed class DelegateTests
         dm.RegisterDelegateConvertor<Scorer>(d => new Scorer((n, b) => ((Func<string, int, int>)d)(n, b)));
     }
 
-    /// <summary>Unwraps what the interpreter may have wrapped around an error raised inside hot code.</summary>
-    private static DelegateRegistrationException RegistrationError(Action run)
-    {
-        var e = Record.Exception(run);
-        for (var x = e; x is not null; x = x.InnerException)
-            if (x is DelegateRegistrationException r) return r;
-        Assert.Fail("Expected a DelegateRegistrationException, got " + (e?.ToString() ?? "none"));
-        return null!;
-    }
+    private static DelegateRegistrationException RegistrationError(Action run) => Assert.Throws<DelegateRegistrationException>(run);
 
     [Theory]
     [InlineData(false, false)]
