@@ -10,30 +10,54 @@ internal static class HotStackTrace
     /// <summary>Key of the interpreted stack trace in <see cref="Exception.Data"/> of host exceptions.</summary>
     public const string DataKey = "Ordane.HotStackTrace";
 
+    /// <summary>Frames shown at most, innermost first: a runaway recursion must not make a trace of megabytes.</summary>
+    private const int MaxFrames = 200;
+
     public static string Capture(ExecThread t, int topIl)
     {
         var sb = new StringBuilder();
-        for (int d = t.Depth, n = 0; d >= 0 && n < 200; d--, n++)
+        foreach (var f in Frames(t, topIl))
         {
-            var f = t.Frames[d];
-            int idx = d == t.Depth ? topIl : f.Pc - 1;
-            var offsets = f.Body.ILOffsets;
-            int il = idx >= 0 && idx < offsets.Length ? offsets[idx] : 0;
             if (sb.Length > 0) sb.AppendLine();
-            sb.Append("   at ").Append(f.Body.Method).Append(" [IL_").Append(il.ToString("X4")).Append(']');
-            if (SourceLine(f.Body.Method, il) is { } where) sb.Append(" in ").Append(where);
+            sb.Append("   ").Append(f);
         }
         return sb.ToString();
     }
 
+    /// <summary>
+    /// The thread's interpreted frames, innermost first. <paramref name="topIl"/> is the instruction
+    /// index the innermost frame is at, or -1 for the one it recorded before calling out (a host
+    /// call records its own index; a hot call the index after it, hence the -1 for outer frames).
+    /// </summary>
+    public static List<Debugging.HotStackFrame> Frames(ExecThread t, int topIl)
+    {
+        var list = new List<Debugging.HotStackFrame>();
+        for (int d = t.Depth; d >= 0 && list.Count < MaxFrames; d--)
+        {
+            var f = t.Frames[d];
+            if (f.Body is null) continue;
+            int idx = d == t.Depth ? (topIl >= 0 ? topIl : f.Pc) : f.Pc - 1;
+            var offsets = f.Body.ILOffsets;
+            int il = idx >= 0 && idx < offsets.Length ? offsets[idx] : 0;
+            var (file, line) = SourcePoint(f.Body.Method, il);
+            list.Add(new Debugging.HotStackFrame(f.Body.Method, il, file, line));
+        }
+        return list;
+    }
+
     /// <summary>"file:line N" of an IL offset, from the portable PDB when one was loaded.</summary>
     public static string? SourceLine(HotMethod method, int il)
+        => SourcePoint(method, il) is (string file, int line) ? file + ":line " + line : null;
+
+    /// <summary>File and line of the sequence point covering an IL offset, from the portable PDB when one was loaded.</summary>
+    public static (string? File, int Line) SourcePoint(HotMethod method, int il)
     {
         var symbols = method.DeclaringType.Module.Symbols;
-        if (symbols is null) return null;
+        if (symbols is null) return (null, 0);
         try
         {
-            var row = System.Reflection.Metadata.Ecma335.MetadataTokens.GetRowNumber(method.Handle);
+            var row = System.Reflection.Metadata.Ecma335.MetadataTokens.GetRowNumber(method.Definition.Handle);
+            if (row < 1 || row > symbols.MethodDebugInformation.Count) return (null, 0);
             var info = symbols.GetMethodDebugInformation(System.Reflection.Metadata.Ecma335.MetadataTokens.MethodDebugInformationHandle(row));
             System.Reflection.Metadata.SequencePoint? best = null;
             foreach (var sp in info.GetSequencePoints())
@@ -42,13 +66,14 @@ internal static class HotStackTrace
                 if (sp.Offset > il) break;
                 best = sp;
             }
-            if (best is not { } b) return null;
+            if (best is not { } b) return (null, 0);
             var doc = symbols.GetDocument(b.Document);
-            return symbols.GetString(doc.Name) + ":line " + b.StartLine;
+            return (symbols.GetString(doc.Name), b.StartLine);
         }
         catch (BadImageFormatException)
         {
-            return null;
+            // Symbols that do not match the assembly only cost the line numbers.
+            return (null, 0);
         }
     }
 

@@ -121,7 +121,7 @@ internal static class ValueOps
         if (o is IHotObject h) return h.HotType.IsAssignableTo(t) || (t.IsNullable && t.Element is { } e && h.HotType.IsAssignableTo(e));
         if (t.Hot is not null)
         {
-            if (o is IHotAdaptor ad) return ad.Instance.HotType.IsAssignableTo(t);
+            if (o is IHotAdaptor ad) return ad.Instance is { } ai && ai.HotType.IsAssignableTo(t);
             return false;
         }
         if (t.IsNullable) return t.Element!.HostType.IsInstanceOfType(o);

@@ -1,19 +1,27 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Reflection;
 
 using Ordane.Interpreter.Execution;
+using Ordane.Interpreter.TypeSystem;
 
 namespace Ordane.Interpreter.Interop;
 
-/// <summary>A host object that stands for a hot object behind a host interface.</summary>
-internal interface IHotAdaptor
+/// <summary>
+/// A host object that stands for a hot instance: a cross-binding adaptor (the host face of a hot
+/// class deriving from a host class or implementing host interfaces) or a built-in interface
+/// adaptor. When such an object comes back into hot code it turns into the instance it carries.
+/// </summary>
+public interface IHotAdaptor
 {
-    HotInstance Instance { get; }
+    /// <summary>The hot instance this object stands for; null while it carries none yet.</summary>
+    HotInstance? Instance { get; }
 }
 
 /// <summary>
 /// The built-in adaptors that let host code call hot objects through the common base-library
-/// interfaces. A host-registered adaptor for the same interface (the registry to come) is asked first.
+/// interfaces, and the entry to the cross-binding adaptors registered with a domain, which are
+/// asked first.
 /// </summary>
 internal static class Adaptors
 {
@@ -23,15 +31,105 @@ internal static class Adaptors
     public static object Wrap(object hot, Type host)
     {
         if (hot is not HotInstance hi) return hot;
-        if (host.IsInstanceOfType(hot)) return hot;
+        var registry = hi.HotType.Domain.CrossBindingAdaptors;
+        // A registered interface adaptor wins over the interfaces HotInstance implements itself.
+        bool registered = host.IsInterface && registry.HasInterfaceAdaptors;
+        if (!registered && host.IsInstanceOfType(hot)) return hot;
+        if (hi.HostLink is { } link && host.IsInstanceOfType(link)) return link;
         var cached = Cache.Get(hi, host);
         if (cached is not null) return cached;
+        if (registered && registry.ForInterface(hi.HotType, host) is { } def)
+        {
+            var face = Cache.GetByDefinition(hi, def) ?? CreateFace(def, hi);
+            Cache.SetByDefinition(hi, def, face);
+            Cache.Set(hi, host, face);
+            hi.HostLink ??= face;
+            return face;
+        }
+        if (host.IsInstanceOfType(hot)) return hot;
         var at = AdaptorTypes.GetOrAdd(host, AdaptorFor);
-        if (at is null)
-            throw new InvalidCastException($"Hot type {hi.HotType.FullName} cannot be passed to host code as {host.FullName}: no adaptor exists for that type.");
+        if (at is null) throw NoAdaptor(hi, host);
         var a = Activator.CreateInstance(at, hi)!;
         Cache.Set(hi, host, a);
         return a;
+    }
+
+    /// <summary>Whether host code asking for <paramref name="host"/> must get something else than the hot object itself.</summary>
+    public static bool NeedsWrap(object o, Type host)
+        => !host.IsInstanceOfType(o) || (host.IsInterface && o is HotInstance hi && hi.HotType.Domain.CrossBindingAdaptors.HasInterfaceAdaptors);
+
+    /// <summary>
+    /// The host object that hot code's calls of inherited host members run on: the host link when
+    /// it is of the member's type, else an adaptor made for that type.
+    /// </summary>
+    public static object HostFace(object self, Type declaring)
+    {
+        if (declaring.IsInstanceOfType(self)) return self;
+        if (self is HotInstance hi && hi.HostLink is { } link && declaring.IsInstanceOfType(link)) return link;
+        return Wrap(self, declaring);
+    }
+
+    public static object? ToHostObject(object? o, Type declaring) => o is null ? null : HostFace(o, declaring);
+
+    private static InvalidCastException NoAdaptor(HotInstance hi, Type host)
+    {
+        var t = hi.HotType;
+        if (!host.IsInterface && host.IsAssignableFrom(t.HostBase))
+        {
+            return new InvalidCastException(t.HostBase.IsAssignableTo(typeof(IHotAdaptor))
+                ? $"Hot type {t.FullName} derives from the adaptor class {t.HostBase.FullName}, but its host link has not been set to an object of that class yet."
+                : $"Hot type {t.FullName} has no host object of type {host.FullName}: register a cross-binding adaptor for {t.HostBase.FullName}.");
+        }
+        return new InvalidCastException($"Hot type {t.FullName} cannot be passed to host code as {host.FullName}: no adaptor exists for that type"
+            + (host.IsInterface ? $"; register a cross-binding adaptor for {host.FullName}." : "."));
+    }
+
+    /// <summary>Host classes a hot class may derive from without an adaptor: hot attributes are plain data.</summary>
+    private static bool NeedsNoAdaptor(Type hostBase) => hostBase == typeof(Attribute);
+
+    /// <summary>
+    /// A new instance of a hot type whose base chain ends in a host class other than object: its
+    /// adaptor (its host face) is made with it, so a missing registration fails here, at the first
+    /// instantiation, and not later at some host call.
+    /// </summary>
+    public static HotInstance AllocateWithHostFace(HotType type, Slot[] fields)
+    {
+        var hi = new HotInstance(type, fields);
+        if (FaceDefinition(type) is { } def) hi.HostLink = CreateFace(def, hi);
+        return hi;
+    }
+
+    /// <summary>The adaptor definition that makes the host face of a hot type with a host base class, or null when it needs none.</summary>
+    private static CrossBindingAdaptor? FaceDefinition(HotType type)
+    {
+        var hostBase = type.HostBase;
+        if (hostBase == typeof(object) || type.IsExceptionType || NeedsNoAdaptor(hostBase) || hostBase.IsAssignableTo(typeof(IHotAdaptor))) return null;
+        return type.Domain.CrossBindingAdaptors.ForClass(hostBase)
+            ?? throw new MissingAdaptorException(
+                $"Hot type {type.FullName} derives from the host class {hostBase.FullName}, which has no cross-binding adaptor: "
+                + $"register a CrossBindingAdaptor whose BaseType is {hostBase.FullName} with InterpreterDomain.RegisterCrossBindingAdaptor before creating {type.FullName}.",
+                hostBase);
+    }
+
+    private static object CreateFace(CrossBindingAdaptor def, HotInstance hi)
+    {
+        var face = def.CreateAdaptor(hi.HotType.Domain, hi);
+        if (face is not IHotAdaptor a || !ReferenceEquals(a.Instance, hi))
+            throw new InvalidOperationException($"{def.GetType().FullName}.CreateAdaptor returned {(face is null ? "null" : "a " + face.GetType().FullName)}, not an adaptor carrying the new {hi.HotType.FullName} instance.");
+        foreach (var b in def.BaseTypes)
+            if (!b.IsInstanceOfType(face))
+                throw new InvalidOperationException($"{def.GetType().FullName}.CreateAdaptor returned a {face.GetType().FullName}, which is not a {b.FullName}.");
+        return face;
+    }
+
+    /// <summary>
+    /// A copy of an instance gets a host face of its own: sharing the original's would make host
+    /// code that reaches the copy act on the original.
+    /// </summary>
+    public static void GiveCopyItsFace(HotInstance copy)
+    {
+        copy.HostLink = null;
+        if (FaceDefinition(copy.HotType) is { } def) copy.HostLink = CreateFace(def, copy);
     }
 
     private static Type? AdaptorFor(Type host)
@@ -57,9 +155,12 @@ internal static class Adaptors
     /// <summary>One adaptor per hot object and interface, so identity-sensitive host code sees the same object.</summary>
     private sealed class ConditionalWeakTableCache
     {
-        private readonly System.Runtime.CompilerServices.ConditionalWeakTable<HotInstance, ConcurrentDictionary<Type, object>> _table = new();
+        private readonly System.Runtime.CompilerServices.ConditionalWeakTable<HotInstance, ConcurrentDictionary<object, object>> _table = new();
         public object? Get(HotInstance h, Type t) => _table.TryGetValue(h, out var d) && d.TryGetValue(t, out var o) ? o : null;
         public void Set(HotInstance h, Type t, object a) => _table.GetOrCreateValue(h)[t] = a;
+        // One adaptor object per definition, whichever of its interfaces host code asks for.
+        public object? GetByDefinition(HotInstance h, CrossBindingAdaptor def) => _table.TryGetValue(h, out var d) && d.TryGetValue(def, out var o) ? o : null;
+        public void SetByDefinition(HotInstance h, CrossBindingAdaptor def, object a) => _table.GetOrCreateValue(h)[def] = a;
     }
 
     internal static object? Call(HotInstance self, Type iface, string name, params object?[] args)
@@ -69,6 +170,7 @@ internal static class Adaptors
 internal abstract class AdaptorBase(HotInstance instance) : IHotAdaptor
 {
     public HotInstance Instance { get; } = instance;
+    HotInstance? IHotAdaptor.Instance => Instance;
     public override string ToString() => Instance.ToString();
     public override bool Equals(object? obj) => obj is IHotAdaptor a ? Instance.Equals(a.Instance) : Instance.Equals(obj);
     public override int GetHashCode() => Instance.GetHashCode();
@@ -154,4 +256,286 @@ internal sealed class AsyncEnumerableAdaptor<T>(HotInstance instance) : AdaptorB
 internal sealed class AsyncDisposableAdaptor(HotInstance instance) : AdaptorBase(instance), IAsyncDisposable
 {
     public ValueTask DisposeAsync() => (ValueTask)Adaptors.Call(Instance, typeof(IAsyncDisposable), nameof(DisposeAsync))!;
+}
+/// <summary>
+/// Defines how hot classes that derive from a host class, or implement host interfaces, appear
+/// to host code: the host base (<see cref="BaseType"/>, or the interfaces of <see cref="BaseTypes"/>),
+/// the adaptor class that stands for them, and how to make one adaptor object for a new hot
+/// instance. Register a definition with <see cref="InterpreterDomain.RegisterCrossBindingAdaptor"/>.
+/// </summary>
+/// <remarks>
+/// The adaptor class derives from the host base class (or implements the interfaces) and
+/// <see cref="IHotAdaptor"/>; each overridable member forwards to the hot method of the same name
+/// and parameter count through an <see cref="AdaptorMethod"/>, and falls back to the base
+/// implementation when the hot class does not define it.
+/// </remarks>
+public abstract class CrossBindingAdaptor
+{
+    /// <summary>The host class (or the one host interface) the adaptor stands for; null when <see cref="BaseTypes"/> lists several interfaces.</summary>
+    public virtual Type? BaseType => null;
+
+    /// <summary>The host interfaces the adaptor stands for, all of which a hot type must implement to use it. Defaults to <see cref="BaseType"/> alone.</summary>
+    public virtual Type[] BaseTypes => BaseType is { } t ? [t] : [];
+
+    /// <summary>The adaptor class: derives from (or implements) the base types and implements <see cref="IHotAdaptor"/>.</summary>
+    public abstract Type AdaptorType { get; }
+
+    /// <summary>Makes the adaptor object of a new hot instance; it must carry <paramref name="instance"/>.</summary>
+    public abstract object CreateAdaptor(InterpreterDomain domain, HotInstance instance);
+}
+
+/// <summary>A hot class derives from a host class for which no cross-binding adaptor is registered.</summary>
+public sealed class MissingAdaptorException : InterpreterException
+{
+    public MissingAdaptorException(string message, Type hostType) : base(message) => HostType = hostType;
+
+    /// <summary>The host class that needs an adaptor.</summary>
+    public Type HostType { get; }
+}
+
+/// <summary>
+/// One forwarded member of an adaptor: the hot method of a name and parameter count, looked up
+/// once per hot type and then reused. Keep one in a static field per member of the adaptor class.
+/// </summary>
+/// <example>
+/// <code>
+/// static readonly AdaptorMethod s_speak = new("Speak", 0);
+/// public override string Speak() => s_speak.TryInvoke(Instance, out var r) ? (string)r! : base.Speak();
+/// </code>
+/// </example>
+public sealed class AdaptorMethod
+{
+    /// <summary>The last hot type looked up with its method, as one object so threads never see a torn pair.</summary>
+    private sealed class Entry(HotType type, HotMethod? method)
+    {
+        public readonly HotType Type = type;
+        public readonly HotMethod? Method = method;
+    }
+
+    private Entry? _last;
+    // Weak: one adaptor class serves every domain, and a domain's types must not outlive it.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<HotType, Entry> _byType = new();
+
+    // Set while hot code makes a non-virtual call of a host method on itself (base.Member()):
+    // the adaptor's override then runs the base implementation instead of the hot override,
+    // which would call base.Member() again for ever.
+    [ThreadStatic] private static HotInstance? t_baseCallInstance;
+    [ThreadStatic] private static string? t_baseCallName;
+    [ThreadStatic] private static int t_baseCallCount;
+
+    public AdaptorMethod(string name, int parameterCount)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentOutOfRangeException.ThrowIfNegative(parameterCount);
+        Name = name;
+        ParameterCount = parameterCount;
+    }
+
+    /// <summary>The hot method's name.</summary>
+    public string Name { get; }
+
+    /// <summary>The hot method's parameter count.</summary>
+    public int ParameterCount { get; }
+
+    /// <summary>The hot method for the instance's type (hot base classes included), or null when it has none.</summary>
+    public HotMethod? Find(HotInstance instance)
+    {
+        ArgumentNullException.ThrowIfNull(instance);
+        var type = instance.HotType;
+        var last = _last;
+        if (last is not null && last.Type == type) return last.Method;
+        var entry = _byType.GetValue(type, t => new Entry(t, t.GetMethod(Name, ParameterCount)));
+        _last = entry;
+        return entry.Method;
+    }
+
+    /// <summary>
+    /// Runs the hot method on the instance when there is one (and hot code is not calling the
+    /// base implementation of this very member); false tells the adaptor to run its base
+    /// implementation. An absent instance also answers false.
+    /// </summary>
+    public bool TryInvoke(HotInstance? instance, out object? result, params object?[] args)
+    {
+        result = null;
+        if (instance is null) return false;
+        if (t_baseCallInstance is not null && ReferenceEquals(t_baseCallInstance, instance) && t_baseCallName == Name && t_baseCallCount == ParameterCount)
+        {
+            t_baseCallInstance = null;
+            return false;
+        }
+        if (Find(instance) is not { } m) return false;
+        result = instance.HotType.Domain.Invoke(m, instance, args);
+        return true;
+    }
+
+    /// <summary>
+    /// <see cref="TryInvoke(HotInstance?, out object?, object?[])"/> with the result as the adaptor
+    /// member's type: a hot object comes back as its host face or adaptor for that type.
+    /// </summary>
+    public bool TryInvoke<T>(HotInstance? instance, out T result, params object?[] args)
+    {
+        if (TryInvoke(instance, out var r, args))
+        {
+            result = HostValue<T>(r);
+            return true;
+        }
+        result = default!;
+        return false;
+    }
+
+    /// <summary><see cref="Invoke(HotInstance?, object?[])"/> with the result as the adaptor member's type.</summary>
+    public T Invoke<T>(HotInstance? instance, params object?[] args) => HostValue<T>(Invoke(instance, args));
+
+    private static T HostValue<T>(object? r) => r switch
+    {
+        null => default!,
+        T t => t,
+        IHotObject => (T)Adaptors.Wrap(r, typeof(T)),
+        _ => (T)r,
+    };
+
+    /// <summary>Runs the hot method, which must exist (an abstract member of the host base).</summary>
+    /// <exception cref="MissingMethodException">The hot type does not define the member.</exception>
+    public object? Invoke(HotInstance? instance, params object?[] args)
+    {
+        if (instance is null) throw new NullReferenceException($"The adaptor carries no hot instance to run {Name} on.");
+        if (TryInvoke(instance, out var r, args)) return r;
+        throw new MissingMethodException($"Hot type {instance.HotType.FullName} does not define {Name} with {ParameterCount} parameters, which its adaptor forwards to.");
+    }
+
+    /// <summary>Marks the coming host call of <paramref name="name"/> on the host face of <paramref name="instance"/> as a base call.</summary>
+    internal static void BeginBaseCall(HotInstance instance, string name, int parameterCount)
+    {
+        t_baseCallInstance = instance;
+        t_baseCallName = name;
+        t_baseCallCount = parameterCount;
+    }
+
+    internal static void EndBaseCall() => t_baseCallInstance = null;
+}
+
+/// <summary>The cross-binding adaptors registered with one domain.</summary>
+internal sealed class AdaptorRegistry
+{
+    private readonly object _lock = new();
+    private readonly Dictionary<Type, CrossBindingAdaptor> _byClass = new();
+    // Newest first: a later registration for the same interfaces wins.
+    private CrossBindingAdaptor[] _interfaces = [];
+
+    public bool HasInterfaceAdaptors => _interfaces.Length != 0;
+
+    public void Register(CrossBindingAdaptor adaptor)
+    {
+        ArgumentNullException.ThrowIfNull(adaptor);
+        var name = adaptor.GetType().FullName;
+        var bases = adaptor.BaseTypes ?? throw new ArgumentException($"{name} gives no base types.", nameof(adaptor));
+        if (bases.Length == 0 || bases.Any(b => b is null))
+            throw new ArgumentException($"{name} gives no host base type: set BaseType to a host class or interface, or BaseTypes to host interfaces.", nameof(adaptor));
+        var at = adaptor.AdaptorType ?? throw new ArgumentException($"{name} gives no adaptor class.", nameof(adaptor));
+        if (!typeof(IHotAdaptor).IsAssignableFrom(at))
+            throw new ArgumentException($"The adaptor class {at.FullName} of {name} does not implement {typeof(IHotAdaptor).FullName}.", nameof(adaptor));
+        foreach (var b in bases)
+        {
+            if (!b.IsAssignableFrom(at))
+                throw new ArgumentException($"The adaptor class {at.FullName} of {name} is not a {b.FullName}.", nameof(adaptor));
+            if (b.IsSealed || b.IsValueType)
+                throw new ArgumentException($"{name} names {b.FullName}, which hot classes cannot derive from.", nameof(adaptor));
+        }
+        bool isClass = !bases[0].IsInterface;
+        if (isClass && bases.Length > 1)
+            throw new ArgumentException($"{name} names a host class with other base types; an adaptor stands for one host class or for host interfaces.", nameof(adaptor));
+        lock (_lock)
+        {
+            if (isClass) _byClass[bases[0]] = adaptor;
+            else _interfaces = [adaptor, .. _interfaces.Where(a => !a.BaseTypes.SequenceEqual(bases))];
+        }
+    }
+
+    public CrossBindingAdaptor? ForClass(Type hostBase)
+    {
+        lock (_lock) return _byClass.GetValueOrDefault(hostBase);
+    }
+
+    /// <summary>The newest interface adaptor naming <paramref name="iface"/> whose interfaces the hot type all implements.</summary>
+    public CrossBindingAdaptor? ForInterface(HotType type, Type iface)
+    {
+        foreach (var a in _interfaces)
+        {
+            var bases = a.BaseTypes;
+            if (Array.IndexOf(bases, iface) < 0) continue;
+            bool all = true;
+            foreach (var b in bases)
+                if (!type.IsAssignableTo(RType.FromHost(b))) { all = false; break; }
+            if (all) return a;
+        }
+        return null;
+    }
+}
+
+/// <summary>
+/// Calls that hot code makes of members it inherits from a host class (on itself or on another
+/// hot object typed as its hot class). They run on the object's host face; a virtual member the
+/// hot class overrides runs the hot override directly; a non-virtual call of a virtual member
+/// (base.Member()) runs the host implementation.
+/// </summary>
+internal static class HostFaceCalls
+{
+    public static SpecialCall? TryGet(MethodBase mb, RType[] ps, RType ret, RType? thisType, bool isNewObj, bool isCallvirt)
+    {
+        if (isNewObj || mb.IsStatic || thisType?.Hot is not { } hot || hot.IsValueType) return null;
+        var dt = mb.DeclaringType!;
+        if (dt.IsInterface || dt == typeof(object) || dt == typeof(ValueType) || dt == typeof(Enum)
+            || typeof(Exception).IsAssignableFrom(dt) || typeof(Delegate).IsAssignableFrom(dt)) return null;
+        _ = hot.BaseType; // lays the type out, which settles its host base
+        if (!dt.IsAssignableFrom(hot.HostBase)) return null;
+        var hostParams = mb.GetParameters();
+        if (hostParams.Any(p => p.ParameterType.IsByRef || p.ParameterType.IsByRefLike) || ps.Length != hostParams.Length) return null;
+        if (mb is ConstructorInfo ci)
+            // The adaptor's own constructor has run a base constructor; one with arguments runs
+            // again so the host state reflects what hot code passed.
+            return hostParams.Length == 0 ? NopCall.Instance : new HostFaceCall(ci, ps, RType.Void, false, false);
+        var mi = (MethodInfo)mb;
+        if (mi.ReturnType.IsByRef || mi.ReturnType.IsByRefLike || mi.ContainsGenericParameters) return null;
+        bool overridable = mi.IsVirtual && !mi.IsFinal;
+        return new HostFaceCall(mi, ps, ret, baseCall: overridable && !isCallvirt, virtualCall: overridable && isCallvirt);
+    }
+}
+
+internal sealed class HostFaceCall(MethodBase method, RType[] ps, RType ret, bool baseCall, bool virtualCall) : SpecialCall
+{
+    private readonly Type[] _hostParams = [.. method.GetParameters().Select(p => p.ParameterType)];
+
+    public override void Invoke(Executor interp, Slot[] s, int pos)
+    {
+        var self = s[pos].R;
+        if (self is null) Executor.ThrowNull();
+        if (virtualCall && self is IHotObject ho && ho.HotType.FindImplementation(method) is { } impl)
+        {
+            // The hot override runs as a hot call: the arguments are already slots.
+            var t = ExecThread.Current;
+            int fp = t.Top;
+            for (int i = 0; i <= ps.Length; i++) s[fp + i] = s[pos + i];
+            interp.InvokePrepared(t, impl, fp);
+            if (ret.Kind != SlotKind.Void) s[pos] = s[fp];
+            return;
+        }
+        var face = Adaptors.HostFace(self!, method.DeclaringType!);
+        var args = ps.Length == 0 ? [] : new object?[ps.Length];
+        for (int i = 0; i < args.Length; i++) args[i] = SlotConvert.ToHost(ref s[pos + 1 + i], ps[i], _hostParams[i]);
+        object? result;
+        if (baseCall && self is HotInstance hi)
+        {
+            AdaptorMethod.BeginBaseCall(hi, method.Name, ps.Length);
+            try
+            {
+                result = method.Invoke(face, BindingFlags.DoNotWrapExceptions, null, args, null);
+            }
+            finally
+            {
+                AdaptorMethod.EndBaseCall();
+            }
+        }
+        else result = method.Invoke(face, BindingFlags.DoNotWrapExceptions, null, args, null);
+        if (ret.Kind != SlotKind.Void) SlotConvert.FromHost(result, ref s[pos], ret);
+    }
 }

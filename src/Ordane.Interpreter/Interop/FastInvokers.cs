@@ -58,7 +58,7 @@ internal static partial class FastInvokers
             {
                 // Hot objects may stand behind interfaces and object: those keep the checked path.
                 if (declaring.IsInterface || declaring == typeof(object) || declaring.IsValueType) return null;
-                instance = Expression.Convert(Expression.Field(SlotAt(0), nameof(Slot.R)), declaring);
+                instance = HostObject(Expression.Field(SlotAt(0), nameof(Slot.R)), declaring);
             }
         }
         var ps = mi.GetParameters();
@@ -80,7 +80,7 @@ internal static partial class FastInvokers
                 case SlotKind.Ref:
                     if (pt == typeof(object) && rt.Hot is null && rt.HostType != typeof(object)) { args[i] = Expression.Field(slot, nameof(Slot.R)); break; }
                     if (pt.IsValueType || pt == typeof(object) || pt.IsAbstract) return null;
-                    args[i] = Expression.Convert(Expression.Field(slot, nameof(Slot.R)), pt);
+                    args[i] = HostObject(Expression.Field(slot, nameof(Slot.R)), pt);
                     break;
                 case SlotKind.Struct when rt.Hot is null && !rt.IsByRefLike && rt.HostInlineLength == 0 && pt.IsValueType:
                     args[i] = rt.IsNullable ? Expression.Convert(Expression.Field(slot, nameof(Slot.R)), pt) : Expression.Unbox(Expression.Field(slot, nameof(Slot.R)), pt);
@@ -138,6 +138,12 @@ internal static partial class FastInvokers
         else if (v.Type != t) v = Expression.Convert(v, t);
         return target.IsEnum ? Expression.Convert(v, target) : v;
     }
+
+    /// <summary>A slot's reference as a host class: a hot object whose class derives from that class passes its host face.</summary>
+    private static Expression HostObject(Expression o, Type t)
+        => t.IsSealed ? Expression.Convert(o, t)
+            : Expression.Condition(Expression.TypeIs(o, t), Expression.Convert(o, t),
+                Expression.Convert(Expression.Call(typeof(Adaptors).GetMethod(nameof(Adaptors.ToHostObject))!, o, Expression.Constant(t)), t));
 
     private static void StoreObject(Slot[] s, int pos, object? value, RType type) => SlotConvert.FromHost(value, ref s[pos], type);
 }

@@ -15,7 +15,8 @@ internal sealed class HostField(FieldInfo field, RType type)
     {
         var o = viaPtr ? PointerOps.Target(ref obj, RType.FromHost(Field.DeclaringType!)) : obj.R;
         if (o is null) Executor.ThrowNull();
-        return o;
+        // A field a hot class inherits from a host class lives on its host face.
+        return o is IHotObject ? Adaptors.HostFace(o, Field.DeclaringType!) : o;
     }
 
     public void Load(ref Slot obj, bool viaPtr)

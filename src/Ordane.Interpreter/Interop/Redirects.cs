@@ -20,6 +20,7 @@ internal static partial class Redirects
         if (mb.DeclaringType == typeof(Interlocked) && InterlockedCalls.TryGet(mb, ps) is { } il) return il;
         var dt = mb.DeclaringType!;
         var name = mb.Name;
+        if (HostFaceCalls.TryGet(mb, ps, ret, thisType, isNewObj, isCallvirt) is { } face) return face;
         if (dt == typeof(object) && mb is ConstructorInfo && !isNewObj) return NopCall.Instance;
         if ((dt == typeof(object) || dt == typeof(Exception)) && name == nameof(GetType) && mb.GetParameters().Length == 0) return GetTypeCall;
         if (dt == typeof(object) && name == "MemberwiseClone") return MemberwiseCloneCall;

@@ -52,7 +52,7 @@ internal static class SlotConvert
                     if (o is not IHotObject) return o;
                     // A by-reference parameter carries the value of its element type in and out.
                     var h = host.IsByRef ? host.GetElementType()! : host;
-                    if (!h.IsInstanceOfType(o) && h != typeof(object))
+                    if (h != typeof(object) && Adaptors.NeedsWrap(o, h))
                         return Adaptors.Wrap(o, h);
                     return o;
                 }

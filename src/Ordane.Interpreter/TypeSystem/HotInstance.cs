@@ -27,15 +27,79 @@ public partial class HotInstance : IHotObject, IDisposable, IEnumerable, IEnumer
     HotType IHotObject.HotType => HotType;
     Slot[] IHotObject.Fields => Fields;
 
+    /// <summary>The reflection view of the instance's type (what GetType() gives hot code).</summary>
+    public Reflection.HotTypeInfo ReflectionType => Reflection.HotTypeInfo.Of(HotType);
+
+    /// <summary>Number of instance fields, numbered as <see cref="HotType.FieldNames"/> lists them.</summary>
+    public int FieldCount => HotType.InstanceFields.Length;
+
+    /// <summary>A field's value by name (the most derived field of that name); structs come back as copies.</summary>
+    /// <exception cref="MissingFieldException">The type has no instance field of that name.</exception>
+    public object? GetFieldValue(string name) => FieldValue(FieldByName(name));
+
+    /// <summary>A field's value by its number in <see cref="HotType.FieldNames"/>.</summary>
+    public object? GetFieldValue(int index) => FieldValue(FieldAt(index));
+
+    /// <summary>Sets a field by name; the value must be of the field's type (null gives a value type's default).</summary>
+    public void SetFieldValue(string name, object? value) => SetField(FieldByName(name), value);
+
+    /// <summary>Sets a field by its number in <see cref="HotType.FieldNames"/>.</summary>
+    public void SetFieldValue(int index, object? value) => SetField(FieldAt(index), value);
+
+    /// <summary>A field's value by name, read and written as <see cref="GetFieldValue(string)"/> and <see cref="SetFieldValue(string, object?)"/> do.</summary>
+    public object? this[string name]
+    {
+        get => GetFieldValue(name);
+        set => SetFieldValue(name, value);
+    }
+
+    /// <summary>
+    /// A new instance of the same type holding the same field values (structs copied, references
+    /// shared), without running a constructor. A type with a host base gets a host face of its
+    /// own; otherwise the copy has no host link, since the original's host object is not its own.
+    /// </summary>
+    public HotInstance Copy()
+    {
+        var copy = new HotInstance(HotType, CopyFields());
+        Adaptors.GiveCopyItsFace(copy);
+        return copy;
+    }
+
+    private Slot[] CopyFields()
+    {
+        var copy = (Slot[])Fields.Clone();
+        foreach (int i in HotType.StructFieldSlots)
+            copy[i].R = Execution.ValueOps.Clone(copy[i].R);
+        return copy;
+    }
+
+    private TypeSystem.HotField FieldByName(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var fields = HotType.InstanceFields;
+        for (int i = fields.Length - 1; i >= 0; i--)
+            if (fields[i].Name == name) return fields[i];
+        throw new MissingFieldException($"Hot type {HotType.FullName} has no instance field {name}.");
+    }
+
+    private TypeSystem.HotField FieldAt(int index)
+    {
+        var fields = HotType.InstanceFields;
+        if ((uint)index >= (uint)fields.Length)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"Hot type {HotType.FullName} has {fields.Length} instance fields.");
+        return fields[index];
+    }
+
+    private object? FieldValue(TypeSystem.HotField f) => Reflection.Views.Load(ref Fields[f.Index], f.FieldType);
+
+    private void SetField(TypeSystem.HotField f, object? value) => Reflection.Views.Store(value, ref Fields[f.Index], f.FieldType, "field " + f);
+
     /// <summary>A copy of a hot struct value (structs are copied on every load).</summary>
     internal HotInstance CloneValue()
     {
-        var copy = (Slot[])Fields.Clone();
         // Only fields of struct type hold values to copy; a field of type object holding a box
         // shares it, like any reference.
-        foreach (int i in HotType.StructFieldSlots)
-            copy[i].R = Execution.ValueOps.Clone(copy[i].R);
-        return new HotInstance(HotType, copy) { HostLink = HostLink };
+        return new HotInstance(HotType, CopyFields()) { HostLink = HostLink };
     }
 
     /// <summary>Boxed hot enums print their constant name, like host enums.</summary>

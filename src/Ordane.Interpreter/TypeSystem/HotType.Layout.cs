@@ -154,8 +154,10 @@ public sealed partial class HotType
 
     internal object Allocate()
     {
-        if (IsExceptionType) return new HotException(this, NewFields());
-        return new HotInstance(this, NewFields());
+        var fields = NewFields(); // lays the type out first, which settles HostBase
+        if (HostBase == typeof(object)) return new HotInstance(this, fields);
+        if (IsExceptionType) return new HotException(this, fields);
+        return Interop.Adaptors.AllocateWithHostFace(this, fields);
     }
 
     internal Slot[] NewFields()

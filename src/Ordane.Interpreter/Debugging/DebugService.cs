@@ -1,0 +1,73 @@
+using System.Text;
+
+using Ordane.Interpreter.Execution;
+
+namespace Ordane.Interpreter.Debugging;
+
+/// <summary>One interpreted frame: the hot method, where it is in its IL and, with symbols, in its source.</summary>
+public sealed class HotStackFrame
+{
+    internal HotStackFrame(HotMethod method, int ilOffset, string? fileName, int line)
+    {
+        Method = method;
+        ILOffset = ilOffset;
+        FileName = fileName;
+        Line = line;
+    }
+
+    /// <summary>The hot type that declares the method.</summary>
+    public HotType Type => Method.DeclaringType;
+
+    public HotMethod Method { get; }
+
+    /// <summary>Offset in the method's IL of the instruction the frame is at.</summary>
+    public int ILOffset { get; }
+
+    /// <summary>Source file of that instruction, when the assembly was loaded with its portable PDB.</summary>
+    public string? FileName { get; }
+
+    /// <summary>Source line of that instruction, or 0 when unknown.</summary>
+    public int Line { get; }
+
+    /// <summary>"at Type::Method(params) [IL_xxxx] in file:line N", the form interpreted traces use.</summary>
+    public override string ToString()
+    {
+        var s = "at " + Method + " [IL_" + ILOffset.ToString("X4", System.Globalization.CultureInfo.InvariantCulture) + "]";
+        return FileName is null ? s : s + " in " + FileName + ":line " + Line;
+    }
+}
+
+/// <summary>
+/// The interpreter's debug service: the interpreted call stack of the calling thread (innermost
+/// first), and the interpreted trace an exception carried out of hot code. Host code that hot code
+/// calls (a log call) sees the frames of the hot methods that led to it.
+/// </summary>
+public sealed class DebugService
+{
+    internal DebugService(InterpreterDomain domain) => Domain = domain;
+
+    /// <summary>The domain this service belongs to; frames of every domain running on the thread are reported.</summary>
+    public InterpreterDomain Domain { get; }
+
+    /// <summary>The interpreted frames of the calling thread, innermost first; empty outside interpreted code.</summary>
+    public IReadOnlyList<HotStackFrame> GetFrames() => HotStackTrace.Frames(ExecThread.Current, -1);
+
+    /// <summary>The interpreted frames of the calling thread as text, one "   at ..." line per frame.</summary>
+    public string GetStackTrace()
+    {
+        var sb = new StringBuilder();
+        foreach (var f in GetFrames())
+        {
+            if (sb.Length > 0) sb.AppendLine();
+            sb.Append("   ").Append(f);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The interpreted stack trace an exception carried out of hot code, or null when it never passed through it.</summary>
+    public string? GetStackTrace(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        return HotStackTrace.Of(exception);
+    }
+}

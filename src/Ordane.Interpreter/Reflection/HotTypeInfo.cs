@@ -1,0 +1,323 @@
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+using Ordane.Interpreter.TypeSystem;
+
+namespace Ordane.Interpreter.Reflection;
+
+/// <summary>
+/// A hot type as a <see cref="Type"/>: what hot code gets from typeof and GetType(), and what host
+/// code reflects over. It answers with the hot type's names, base type, interfaces and members;
+/// a host base class appears as a <see cref="HostTypeWrapper"/>, and its fields, properties and
+/// methods are listed with the hot type's own (they act on the instance's host face).
+/// </summary>
+/// <remarks>
+/// One view per hot type, so views compare by reference like host types. Only members that hot
+/// types really have are answered: no events, nested types or constant fields; the assembly and
+/// module are those of System.Object, since a hot assembly has no host-side assembly.
+/// </remarks>
+public sealed class HotTypeInfo : TypeDelegator
+{
+    private static readonly ConditionalWeakTable<HotType, HotTypeInfo> s_views = new();
+
+    private HotFieldInfo[]? _fields;
+    private HotPropertyInfo[]? _properties;
+    private HotMethodInfo[]? _methods;
+    private HotConstructorInfo[]? _constructors;
+
+    private HotTypeInfo(HotType hot) : base(typeof(object)) => HotType = hot;
+
+    /// <summary>The hot type this view stands for.</summary>
+    public HotType HotType { get; }
+
+    /// <summary>The view of a hot type (always the same object for the same type).</summary>
+    public static HotTypeInfo Of(HotType hot)
+    {
+        ArgumentNullException.ThrowIfNull(hot);
+        return s_views.GetValue(hot, h => new HotTypeInfo(h));
+    }
+
+    public override string Name => HotType.Name;
+    public override string? FullName => HotType.ReflectionFullName;
+    public override string? Namespace => HotType.Namespace.Length == 0 ? null : HotType.Namespace;
+    public override string? AssemblyQualifiedName => HotType.ReflectionFullName + ", " + HotType.Module.Name;
+
+    /// <summary>The hot base's view, or for a host base class its <see cref="HostTypeWrapper"/>; System.Object and the value-type roots are answered as themselves.</summary>
+    public override Type? BaseType => HotType.BaseType is not { } b ? null
+        : b.Hot is { } bh ? Of(bh)
+        : b.HostType == typeof(object) || b.HostType == typeof(ValueType) || b.HostType == typeof(Enum) ? b.HostType
+        : HostTypeWrapper.Of(b.HostType);
+
+    public override Type? DeclaringType => HotType.DeclaringTypeDef is { } d ? Of(d) : null;
+    public override Type? ReflectedType => DeclaringType;
+    public override bool IsEnum => HotType.IsEnum;
+    public override Type GetEnumUnderlyingType() => HotType.EnumUnderlying?.HostType ?? throw new ArgumentException("Type provided must be an Enum.");
+    public override string[] GetEnumNames() => [.. HotType.EnumConstants.Select(c => c.Name)];
+    public override bool IsGenericType => HotType.GenericParameterCount > 0;
+    public override bool IsGenericTypeDefinition => HotType.IsOpenDefinition;
+    public override bool IsConstructedGenericType => HotType.TypeArgs.Length > 0;
+    public override bool ContainsGenericParameters => HotType.IsOpenDefinition;
+    public override Type[] GetGenericArguments() => [.. HotType.TypeArgs.Select(Views.ToType)];
+
+    public override Type GetGenericTypeDefinition()
+        => IsGenericType ? Of(HotType.Definition) : throw new InvalidOperationException($"{FullName} is not a generic type.");
+
+    protected override bool IsValueTypeImpl() => HotType.IsValueType;
+    protected override TypeAttributes GetAttributeFlagsImpl() => HotType.Attributes;
+    protected override bool IsArrayImpl() => false;
+    protected override bool IsByRefImpl() => false;
+    protected override bool IsPointerImpl() => false;
+    protected override bool IsPrimitiveImpl() => false;
+    protected override bool IsCOMObjectImpl() => false;
+    protected override bool HasElementTypeImpl() => false;
+    public override Type? GetElementType() => null;
+    public override string ToString() => HotType.ReflectionFullName;
+    public override Type UnderlyingSystemType => this;
+    public override bool Equals(object? o) => ReferenceEquals(this, o);
+    public override bool Equals(Type? o) => ReferenceEquals(this, o);
+    public override int GetHashCode() => RuntimeHelpers.GetHashCode(HotType);
+
+    /// <summary>Hot interfaces as views, host ones (a host base class's included) as themselves.</summary>
+    public override Type[] GetInterfaces()
+    {
+        var list = new List<Type>();
+        foreach (var i in HotType.Interfaces)
+        {
+            var t = Views.ToType(i);
+            if (!list.Contains(t)) list.Add(t);
+        }
+        var hostBase = HotType.HostBaseType;
+        if (hostBase != typeof(object))
+            foreach (var i in hostBase.GetInterfaces())
+                if (!list.Contains(i)) list.Add(i);
+        return [.. list];
+    }
+
+    [return: System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.Interfaces)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2073", Justification = "Interfaces of hot types are views or host types hot code already uses.")]
+    public override Type? GetInterface(string name, bool ignoreCase)
+        => GetInterfaces().FirstOrDefault(i => string.Equals(i.FullName, name, ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal)
+            || string.Equals(i.Name, name, ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal));
+
+    public override bool IsAssignableFrom(Type? c) => c switch
+    {
+        HotTypeInfo v => v.HotType.IsAssignableTo(HotType.Self),
+        _ => false,
+    };
+
+    public override bool IsInstanceOfType(object? o) => Views.HotTarget(o) is { } h && h.HotType.IsAssignableTo(HotType.Self);
+
+    /// <summary>True for a hot base, or for the host base class (given as itself or its wrapper) and its bases.</summary>
+    public override bool IsSubclassOf(Type c)
+    {
+        ArgumentNullException.ThrowIfNull(c);
+        c = Views.Unwrap(c)!;
+        for (var b = HotType.BaseType; b is not null; b = b.Hot?.BaseType)
+        {
+            if (b.Hot is { } h)
+            {
+                if (ReferenceEquals(c, Of(h))) return true;
+                continue;
+            }
+            return b.HostType == c || b.HostType.IsSubclassOf(c);
+        }
+        return false;
+    }
+
+    // ---- members ----
+
+    internal HotFieldInfo[] OwnFields => _fields ??= [.. HotType.InstanceFields.Where(f => f.DeclaringType == HotType).Concat(HotType.StaticFields).Select(f => new HotFieldInfo(f))];
+
+    internal HotPropertyInfo[] OwnProperties => _properties ??= HotPropertyInfo.Declared(HotType);
+
+    internal HotMethodInfo[] OwnMethods => _methods ??= [.. HotType.Methods.Where(m => !m.IsConstructor && !m.IsStaticConstructor).Select(HotMethodInfo.Of)];
+
+    internal HotConstructorInfo[] OwnConstructors => _constructors ??= [.. HotType.Methods.Where(m => m.IsConstructor).Select(HotConstructorInfo.Of)];
+
+    /// <summary>The hot classes of the hierarchy, this one first, with their distance from it.</summary>
+    private IEnumerable<(HotTypeInfo View, int Level)> HotChain()
+    {
+        int level = 0;
+        for (HotType? t = HotType; t is not null; t = t.BaseType?.Hot)
+            yield return (Of(t), level++);
+    }
+
+    /// <summary>The host base class whose members hot instances inherit, or null (System.Object's members are not listed).</summary>
+    private Type? InheritedHostBase(BindingFlags flags)
+    {
+        if ((flags & BindingFlags.DeclaredOnly) != 0 || HotType.IsInterface) return null;
+        var hb = HotType.HostBaseType;
+        return hb == typeof(object) || HotType.IsValueType ? null : hb;
+    }
+
+    public override FieldInfo[] GetFields(BindingFlags bindingAttr)
+    {
+        var list = new List<FieldInfo>();
+        foreach (var (view, level) in HotChain())
+            foreach (var f in view.OwnFields)
+                if (Views.Matches(bindingAttr, f.IsPublic, f.IsStatic) && Views.Inherited(bindingAttr, level, f.IsPrivate, f.IsStatic))
+                    list.Add(f);
+        if (InheritedHostBase(bindingAttr) is { } hb)
+            foreach (var f in hb.GetFields(bindingAttr))
+                list.Add(new HostMemberField(f, this));
+        return [.. list];
+    }
+
+    public override FieldInfo? GetField(string name, BindingFlags bindingAttr)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        // The most derived field of that name, as host reflection answers.
+        return GetFields(bindingAttr).FirstOrDefault(f => Views.NameIs(f.Name, name, bindingAttr));
+    }
+
+    public override PropertyInfo[] GetProperties(BindingFlags bindingAttr)
+    {
+        var list = new List<PropertyInfo>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (view, level) in HotChain())
+            foreach (var p in view.OwnProperties)
+            {
+                if (!Views.Matches(bindingAttr, p.IsPublicMember, p.IsStaticMember) || !Views.Inherited(bindingAttr, level, p.IsPrivateMember, p.IsStaticMember)) continue;
+                // An override in a derived class hides the property it overrides.
+                if (seen.Add(p.Name + "|" + p.GetIndexParameters().Length)) list.Add(p);
+            }
+        if (InheritedHostBase(bindingAttr) is { } hb)
+            foreach (var p in hb.GetProperties(bindingAttr))
+                if (seen.Add(p.Name + "|" + p.GetIndexParameters().Length)) list.Add(new HostMemberProperty(p, this));
+        return [.. list];
+    }
+
+    protected override PropertyInfo? GetPropertyImpl(string name, BindingFlags bindingAttr, Binder? binder, Type? returnType, Type[]? types, ParameterModifier[]? modifiers)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var found = GetProperties(bindingAttr).Where(p => Views.NameIs(p.Name, name, bindingAttr)
+            && (returnType is null || p.PropertyType.Equals(returnType))
+            && (types is null || SameTypes(p.GetIndexParameters().Select(x => x.ParameterType), types))).ToArray();
+        if (found.Length > 1 && types is null)
+        {
+            // Several indexers or hidden properties: the most derived declaration wins, as a hiding member would.
+            var first = found[0];
+            if (found.Skip(1).Any(p => p.DeclaringType == first.DeclaringType))
+                throw new AmbiguousMatchException($"More than one property named {name} was found on {FullName}.");
+        }
+        return found.FirstOrDefault();
+    }
+
+    public override MethodInfo[] GetMethods(BindingFlags bindingAttr)
+    {
+        var list = new List<MethodInfo>();
+        // A derived override or hiding method of the same signature hides the base one. Hot
+        // signatures compare by hot names (two overloads over different hot types differ), host
+        // members by the host names a hot override of them has.
+        var seenHot = new HashSet<string>(StringComparer.Ordinal);
+        var seenHost = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (view, level) in HotChain())
+            foreach (var m in view.OwnMethods)
+            {
+                if (!Views.Matches(bindingAttr, m.IsPublic, m.IsStatic) || !Views.Inherited(bindingAttr, level, m.IsPrivate, m.IsStatic)) continue;
+                if (!seenHot.Add(m.Name + "(" + m.Method.SignatureKey)) continue;
+                seenHost.Add(m.Name + "(" + m.Method.HostSignatureKey);
+                list.Add(m);
+            }
+        if (InheritedHostBase(bindingAttr) is { } hb)
+            foreach (var m in hb.GetMethods(bindingAttr))
+                if (seenHost.Add(m.Name + "(" + HotType.HostSignatureKey(m))) list.Add(new HostMemberMethod(m, this));
+        return [.. list];
+    }
+
+    protected override MethodInfo? GetMethodImpl(string name, BindingFlags bindingAttr, Binder? binder, CallingConventions callConvention, Type[]? types, ParameterModifier[]? modifiers)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var found = GetMethods(bindingAttr).Where(m => Views.NameIs(m.Name, name, bindingAttr)
+            && (types is null || SameTypes(m.GetParameters().Select(p => p.ParameterType), types))).ToArray();
+        if (found.Length > 1 && types is null)
+            throw new AmbiguousMatchException($"More than one method named {name} was found on {FullName}; give the parameter types.");
+        return found.FirstOrDefault();
+    }
+
+    public override ConstructorInfo[] GetConstructors(BindingFlags bindingAttr)
+        => [.. OwnConstructors.Where(c => Views.Matches(bindingAttr, c.IsPublic, false))];
+
+    protected override ConstructorInfo? GetConstructorImpl(BindingFlags bindingAttr, Binder? binder, CallingConventions callConvention, Type[] types, ParameterModifier[]? modifiers)
+        => GetConstructors(bindingAttr).FirstOrDefault(c => SameTypes(c.GetParameters().Select(p => p.ParameterType), types));
+
+    public override MemberInfo[] GetMembers(BindingFlags bindingAttr)
+        => [.. GetFields(bindingAttr), .. GetProperties(bindingAttr), .. GetMethods(bindingAttr), .. GetConstructors(bindingAttr)];
+
+    public override MemberInfo[] GetMember(string name, MemberTypes type, BindingFlags bindingAttr)
+        => [.. GetMembers(bindingAttr).Where(m => (m.MemberType & type) != 0 && Views.NameIs(m.Name, name, bindingAttr))];
+
+    public override MemberInfo[] GetMember(string name, BindingFlags bindingAttr) => GetMember(name, MemberTypes.All, bindingAttr);
+
+    public override EventInfo[] GetEvents(BindingFlags bindingAttr) => [];
+    public override EventInfo? GetEvent(string name, BindingFlags bindingAttr) => null;
+    public override Type[] GetNestedTypes(BindingFlags bindingAttr) => [];
+    public override Type? GetNestedType(string name, BindingFlags bindingAttr) => null;
+
+    public override object? InvokeMember(string name, BindingFlags invokeAttr, Binder? binder, object? target, object?[]? args, ParameterModifier[]? modifiers, CultureInfo? culture, string[]? namedParameters)
+        => throw new NotSupportedException($"InvokeMember is not supported on the hot type {FullName}; look the member up and invoke it.");
+
+    // ---- attributes ----
+
+    public override object[] GetCustomAttributes(bool inherit) => GetCustomAttributes(typeof(object), inherit);
+
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit)
+    {
+        ArgumentNullException.ThrowIfNull(attributeType);
+        var list = new List<object>();
+        for (HotType? t = HotType; t is not null; t = inherit ? t.BaseType?.Hot : null)
+        {
+            var reader = t.Module.Reader;
+            foreach (var a in AttributeDecoder.Decode(t.Module, reader.GetTypeDefinition(t.Definition.Handle).GetCustomAttributes(), t.FullName))
+                if (AttributeDecoder.IsOfType(a, attributeType) && (t == HotType || AttributeDecoder.IsInherited(a))) list.Add(a);
+        }
+        return [.. list];
+    }
+
+    public override bool IsDefined(Type attributeType, bool inherit) => GetCustomAttributes(attributeType, inherit).Length > 0;
+
+    private static bool SameTypes(IEnumerable<Type> actual, Type[] wanted)
+    {
+        var a = actual.ToArray();
+        if (a.Length != wanted.Length) return false;
+        for (int i = 0; i < a.Length; i++)
+            if (!a[i].Equals(Views.Unwrap(wanted[i]))) return false;
+        return true;
+    }
+}
+
+/// <summary>
+/// Stands for a host class inside the reflection of hot types (the base type of a hot class that
+/// derives from it). It answers as the wrapped type; <see cref="WrappedType"/> gives that type.
+/// </summary>
+/// <remarks>
+/// The wrapper equals the host type through Equals, but the == operator on types compares host
+/// types by reference: compare <see cref="WrappedType"/> (or use Equals) instead.
+/// </remarks>
+public sealed class HostTypeWrapper : TypeDelegator
+{
+    private static readonly ConditionalWeakTable<Type, HostTypeWrapper> s_wrappers = new();
+
+    private HostTypeWrapper(Type wrapped) : base(wrapped) { }
+
+    /// <summary>The host type this wrapper stands for.</summary>
+    public Type WrappedType => typeImpl;
+
+    /// <summary>The wrapper of a host type (always the same object for the same type).</summary>
+    public static HostTypeWrapper Of(Type host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (host is HostTypeWrapper w) return w;
+        if (host is HotTypeInfo) throw new ArgumentException("A hot type's view needs no wrapper.", nameof(host));
+        return s_wrappers.GetValue(host, h => new HostTypeWrapper(h));
+    }
+
+    public override bool IsSubclassOf(Type c) => typeImpl.IsSubclassOf(Views.Unwrap(c)!);
+    public override bool IsAssignableFrom(Type? c) => c is HotTypeInfo h ? h.HotType.IsAssignableTo(TypeSystem.RType.FromHost(typeImpl)) : typeImpl.IsAssignableFrom(Views.Unwrap(c));
+    public override bool IsInstanceOfType(object? o) => typeImpl.IsInstanceOfType(o) || (Views.HotTarget(o) is { } h && h.HotType.IsAssignableTo(TypeSystem.RType.FromHost(typeImpl)));
+    public override string ToString() => typeImpl.ToString();
+    public override bool Equals(object? o) => o is Type t && Equals(t);
+    public override bool Equals(Type? o) => o is not null && (ReferenceEquals(this, o) || typeImpl == Views.Unwrap(o));
+    public override int GetHashCode() => typeImpl.GetHashCode();
+}
