@@ -58,7 +58,7 @@ internal sealed class HostInvoker
         if (!_fastTried)
         {
             _fastTried = true;
-            _fast = FastInvokers.Create(this, _domain?.Options.AllowDynamicCode ?? false);
+            _fast = FastInvokers.Create(this, _domain?.Options.AllowDynamicCode ?? false) ?? FastHostInvokers.Create(this);
         }
         if (_fast is not null && (!ThisIsPtr || s[pos].R is Slot[]))
         {
@@ -68,7 +68,8 @@ internal sealed class HostInvoker
         InvokeReflection(s, pos);
     }
 
-    private void InvokeReflection(Slot[] s, int pos)
+    /// <summary>The reference path, for every shape and value; the typed invokers hand it what they do not take.</summary>
+    internal void InvokeReflection(Slot[] s, int pos)
     {
         object? target = null;
         int k = pos;

@@ -1,0 +1,401 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+using Ordane.Interpreter.Execution;
+using Ordane.Interpreter.TypeSystem;
+
+namespace Ordane.Interpreter.Interop;
+
+/// <summary>An open delegate over a host struct instance method: the receiver by reference, so a mutating method keeps its effect.</summary>
+internal delegate TR FastRefFunc<TThis, out TR>(ref TThis self);
+internal delegate TR FastRefFunc<TThis, in T1, out TR>(ref TThis self, T1 a1);
+internal delegate TR FastRefFunc<TThis, in T1, in T2, out TR>(ref TThis self, T1 a1, T2 a2);
+internal delegate void FastRefAction<TThis>(ref TThis self);
+internal delegate void FastRefAction<TThis, in T1>(ref TThis self, T1 a1);
+internal delegate void FastRefAction<TThis, in T1, in T2>(ref TThis self, T1 a1, T2 a2);
+
+/// <summary>
+/// Typed invokers for host methods that need no dynamic code, for where compiled ones cannot be
+/// made (no JIT, or the switch is off). The method becomes an open delegate of its exact signature
+/// (<see cref="Delegate.CreateDelegate(Type, MethodInfo)"/>, which needs no code generation), called
+/// by a generic class typed by its parameter and return types: arguments are read from their slots
+/// and the result written back without an argument array, boxing of primitives or reflection per
+/// call. Any shape or value not handled here (more parameters, by-reference parameters, a hot
+/// object where the host expects something else) takes the reflection path, which stays the
+/// reference behaviour.
+/// </summary>
+internal static class FastHostInvokers
+{
+    private const int MaxStaticParams = 3;
+    private const int MaxInstanceParams = 2;
+
+    private static readonly Type[] StaticFuncs = [typeof(StaticF0<>), typeof(StaticF1<,>), typeof(StaticF2<,,>), typeof(StaticF3<,,,>)];
+    private static readonly Type[] StaticActions = [typeof(StaticA0), typeof(StaticA1<>), typeof(StaticA2<,>), typeof(StaticA3<,,>)];
+    private static readonly Type[] InstanceFuncs = [typeof(InstanceF0<,>), typeof(InstanceF1<,,>), typeof(InstanceF2<,,,>)];
+    private static readonly Type[] InstanceActions = [typeof(InstanceA0<>), typeof(InstanceA1<,>), typeof(InstanceA2<,,>)];
+    private static readonly Type[] RefFuncs = [typeof(RefF0<,>), typeof(RefF1<,,>), typeof(RefF2<,,,>)];
+    private static readonly Type[] RefActions = [typeof(RefA0<>), typeof(RefA1<,>), typeof(RefA2<,,>)];
+    private static readonly Type[] RefFuncDelegates = [typeof(FastRefFunc<,>), typeof(FastRefFunc<,,>), typeof(FastRefFunc<,,,>)];
+    private static readonly Type[] RefActionDelegates = [typeof(FastRefAction<>), typeof(FastRefAction<,>), typeof(FastRefAction<,,>)];
+
+    [UnconditionalSuppressMessage("Trimming", "IL2076", Justification = "The struct constraint only serves unboxing in place; no receiver is constructed through it.")]
+    public static FastCall? Create(HostInvoker inv)
+    {
+        if (inv.Method is not MethodInfo mi || mi.ContainsGenericParameters) return null;
+        var ps = mi.GetParameters();
+        if (ps.Length != inv.Params.Length) return null;
+        var types = new Type[ps.Length];
+        for (int i = 0; i < ps.Length; i++)
+        {
+            types[i] = ps[i].ParameterType;
+            if (!SupportsArg(types[i], inv.Params[i])) return null;
+        }
+        var ret = mi.ReturnType;
+        bool isVoid = ret == typeof(void);
+        if (!isVoid && !SupportsReturn(ret, inv.Return)) return null;
+        var declaring = mi.DeclaringType!;
+        try
+        {
+            Type invoker;
+            Delegate target;
+            if (!inv.HasThis)
+            {
+                if (!mi.IsStatic || ps.Length > MaxStaticParams) return null;
+                invoker = isVoid
+                    ? (ps.Length == 0 ? StaticActions[0] : StaticActions[ps.Length].MakeGenericType(types))
+                    : StaticFuncs[ps.Length].MakeGenericType([.. types, ret]);
+                target = mi.CreateDelegate(isVoid ? ActionType(types) : FuncType([.. types, ret]));
+            }
+            else if (inv.ThisIsPtr)
+            {
+                // A receiver behind a pointer: a host struct in its slot's box, or a primitive in the slot itself.
+                if (ps.Length > MaxInstanceParams || !declaring.IsValueType || declaring.IsByRefLike || Nullable.GetUnderlyingType(declaring) is not null) return null;
+                var elem = inv.ThisElem;
+                if (elem is null || elem.Hot is not null || elem.HostType != declaring) return null;
+                bool prim = declaring.IsPrimitive && elem.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.R8 or SlotKind.R4;
+                if (!prim && (!elem.IsHostStruct || elem.IsByRefLike || elem.HostInlineLength != 0)) return null;
+                if (prim && !SupportsArg(declaring, elem)) return null;
+                Type[] withThis = [declaring, .. types];
+                invoker = (isVoid ? RefActions[ps.Length] : RefFuncs[ps.Length]).MakeGenericType(isVoid ? withThis : [.. withThis, ret]);
+                target = mi.CreateDelegate((isVoid ? RefActionDelegates[ps.Length] : RefFuncDelegates[ps.Length]).MakeGenericType(isVoid ? withThis : [.. withThis, ret]));
+            }
+            else
+            {
+                // Hot objects may stand behind interfaces, object and the value-type bases: those keep the checked path.
+                if (ps.Length > MaxInstanceParams || mi.IsStatic || declaring.IsValueType || declaring.IsInterface
+                    || declaring == typeof(object) || declaring == typeof(ValueType) || declaring == typeof(Enum)) return null;
+                Type[] withThis = [declaring, .. types];
+                invoker = (isVoid ? InstanceActions[ps.Length] : InstanceFuncs[ps.Length]).MakeGenericType(isVoid ? withThis : [.. withThis, ret]);
+                target = mi.CreateDelegate(isVoid ? ActionType(withThis) : FuncType([.. withThis, ret]));
+            }
+            var call = (TypedHostCall)Activator.CreateInstance(invoker, inv, target)!;
+            return call.Invoke;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or MissingMethodException)
+        {
+            // Where a generic instantiation cannot be had (ahead-of-time compiled without it), reflection runs.
+            return null;
+        }
+    }
+
+    private static readonly Type[] Funcs = [typeof(Func<>), typeof(Func<,>), typeof(Func<,,>), typeof(Func<,,,>), typeof(Func<,,,,>)];
+    private static readonly Type[] Actions = [typeof(Action), typeof(Action<>), typeof(Action<,>), typeof(Action<,,>), typeof(Action<,,,>)];
+
+    private static Type FuncType(Type[] args) => Funcs[args.Length - 1].MakeGenericType(args);
+
+    private static Type ActionType(Type[] args) => args.Length == 0 ? typeof(Action) : Actions[args.Length].MakeGenericType(args);
+
+    /// <summary>Whether an argument of stack type <paramref name="rt"/> reaches a parameter of type <paramref name="pt"/> through <see cref="SlotArg{T}"/>.</summary>
+    private static bool SupportsArg(Type pt, RType rt)
+    {
+        if (pt.IsByRef || pt.IsPointer || pt.IsByRefLike || pt.ContainsGenericParameters || pt == typeof(IntPtr) || pt == typeof(UIntPtr)) return false;
+        if (pt.IsEnum || (pt.IsPrimitive && pt != typeof(float) && pt != typeof(double)))
+            return rt.Kind is SlotKind.I4 or SlotKind.I8 && rt.Hot is null;
+        if (pt == typeof(float)) return rt.Kind == SlotKind.R4;
+        if (pt == typeof(double)) return rt.Kind == SlotKind.R8;
+        if (pt.IsValueType)
+            return rt.Kind == SlotKind.Struct && rt.Hot is null && !rt.IsNullable && !rt.IsByRefLike && rt.HostInlineLength == 0 && Nullable.GetUnderlyingType(pt) is null;
+        return rt.Kind is SlotKind.Ref || (rt.Kind == SlotKind.Struct && !rt.IsByRefLike && rt.HostInlineLength == 0);
+    }
+
+    private static bool SupportsReturn(Type t, RType rt)
+    {
+        if (t.IsByRef || t.IsPointer || t.IsByRefLike || t == typeof(IntPtr) || t == typeof(UIntPtr)) return false;
+        if (t.IsEnum || t.IsPrimitive)
+        {
+            var u = t.IsEnum ? Enum.GetUnderlyingType(t) : t;
+            if (u == typeof(float)) return rt.Kind == SlotKind.R4;
+            if (u == typeof(double)) return rt.Kind == SlotKind.R8;
+            return rt.Kind == (u == typeof(long) || u == typeof(ulong) ? SlotKind.I8 : SlotKind.I4);
+        }
+        return rt.Kind is SlotKind.Ref or SlotKind.Struct;
+    }
+}
+
+/// <summary>Reads one argument of host type <typeparamref name="T"/> from its slot.</summary>
+internal static class SlotArg<T>
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T Read(ref Slot s, RType rt)
+    {
+        if (typeof(T) == typeof(int)) { int v = (int)s.I; return Unsafe.As<int, T>(ref v); }
+        if (typeof(T) == typeof(long)) { long v = s.I; return Unsafe.As<long, T>(ref v); }
+        if (typeof(T) == typeof(double)) { double v = s.D; return Unsafe.As<double, T>(ref v); }
+        if (typeof(T) == typeof(float)) { float v = s.F; return Unsafe.As<float, T>(ref v); }
+        if (typeof(T) == typeof(bool)) { bool v = s.I != 0; return Unsafe.As<bool, T>(ref v); }
+        if (typeof(T) == typeof(char)) { char v = (char)s.I; return Unsafe.As<char, T>(ref v); }
+        if (typeof(T) == typeof(uint)) { uint v = (uint)s.I; return Unsafe.As<uint, T>(ref v); }
+        if (typeof(T) == typeof(ulong)) { ulong v = (ulong)s.I; return Unsafe.As<ulong, T>(ref v); }
+        if (typeof(T) == typeof(short)) { short v = (short)s.I; return Unsafe.As<short, T>(ref v); }
+        if (typeof(T) == typeof(ushort)) { ushort v = (ushort)s.I; return Unsafe.As<ushort, T>(ref v); }
+        if (typeof(T) == typeof(byte)) { byte v = (byte)s.I; return Unsafe.As<byte, T>(ref v); }
+        if (typeof(T) == typeof(sbyte)) { sbyte v = (sbyte)s.I; return Unsafe.As<sbyte, T>(ref v); }
+        if (typeof(T).IsEnum)
+        {
+            // An enum is its underlying integer in the slot; reinterpret the low bytes of the payload.
+            long v = s.I;
+            return Unsafe.ReadUnaligned<T>(ref Unsafe.As<long, byte>(ref v));
+        }
+        if (typeof(T).IsValueType) return s.R is null ? default! : (T)s.R;
+        object? o = s.R;
+        if (o is IHotObject) o = SlotConvert.ToHost(ref s, rt, typeof(T));
+        return (T)o!;
+    }
+}
+
+/// <summary>Writes a host result of type <typeparamref name="T"/> into the result slot.</summary>
+internal static class SlotResult<T>
+{
+    /// <summary>An enum's underlying size in bytes, negative when signed; a constant once the method is compiled.</summary>
+    private static readonly int EnumWidth = typeof(T).IsEnum ? Width(Enum.GetUnderlyingType(typeof(T))) : 0;
+
+    private static int Width(Type u)
+        => u == typeof(sbyte) ? -1 : u == typeof(byte) ? 1 : u == typeof(short) ? -2 : u == typeof(ushort) || u == typeof(char) ? 2 : u == typeof(int) ? -4 : u == typeof(uint) ? 4 : 8;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Write(ref Slot s, T v, RType rt)
+    {
+        if (typeof(T) == typeof(int)) { s.R = null; s.I = Unsafe.As<T, int>(ref v); return; }
+        if (typeof(T) == typeof(bool)) { s.R = null; s.I = Unsafe.As<T, bool>(ref v) ? 1 : 0; return; }
+        if (typeof(T) == typeof(long)) { s.R = null; s.I = Unsafe.As<T, long>(ref v); return; }
+        if (typeof(T) == typeof(double)) { s.R = null; s.D = Unsafe.As<T, double>(ref v); return; }
+        if (typeof(T) == typeof(float)) { s.R = null; s.I = 0; s.F = Unsafe.As<T, float>(ref v); return; }
+        if (typeof(T) == typeof(char)) { s.R = null; s.I = Unsafe.As<T, char>(ref v); return; }
+        if (typeof(T) == typeof(uint)) { s.R = null; s.I = (int)Unsafe.As<T, uint>(ref v); return; }
+        if (typeof(T) == typeof(ulong)) { s.R = null; s.I = (long)Unsafe.As<T, ulong>(ref v); return; }
+        if (typeof(T) == typeof(short)) { s.R = null; s.I = Unsafe.As<T, short>(ref v); return; }
+        if (typeof(T) == typeof(ushort)) { s.R = null; s.I = Unsafe.As<T, ushort>(ref v); return; }
+        if (typeof(T) == typeof(byte)) { s.R = null; s.I = Unsafe.As<T, byte>(ref v); return; }
+        if (typeof(T) == typeof(sbyte)) { s.R = null; s.I = Unsafe.As<T, sbyte>(ref v); return; }
+        if (typeof(T) == typeof(string)) { s.I = 0; s.R = Unsafe.As<T, string>(ref v); return; }
+        if (typeof(T).IsEnum)
+        {
+            // Widened like the underlying type: sign-extended when signed, zero-extended otherwise;
+            // 32-bit values are kept sign-extended whatever their sign, like every int32-like slot.
+            s.R = null;
+            s.I = EnumWidth switch
+            {
+                -1 => Unsafe.As<T, sbyte>(ref v),
+                1 => Unsafe.As<T, byte>(ref v),
+                -2 => Unsafe.As<T, short>(ref v),
+                2 => Unsafe.As<T, ushort>(ref v),
+                4 or -4 => Unsafe.As<T, int>(ref v),
+                _ => Unsafe.As<T, long>(ref v),
+            };
+            return;
+        }
+        SlotConvert.FromHost(v, ref s, rt);
+    }
+}
+
+/// <summary>Base of the typed invokers: the reflection path for the values they do not take.</summary>
+internal abstract class TypedHostCall(HostInvoker inv)
+{
+    protected HostInvoker Inv { get; } = inv;
+    protected RType[] Ps { get; } = inv.Params;
+    protected RType Ret { get; } = inv.Return;
+
+    public abstract void Invoke(Slot[] s, int pos);
+}
+
+internal sealed class StaticA0(HostInvoker inv, Action f) : TypedHostCall(inv)
+{
+    public override void Invoke(Slot[] s, int pos) => f();
+}
+
+internal sealed class StaticA1<T1>(HostInvoker inv, Action<T1> f) : TypedHostCall(inv)
+{
+    public override void Invoke(Slot[] s, int pos) => f(SlotArg<T1>.Read(ref s[pos], Ps[0]));
+}
+
+internal sealed class StaticA2<T1, T2>(HostInvoker inv, Action<T1, T2> f) : TypedHostCall(inv)
+{
+    public override void Invoke(Slot[] s, int pos) => f(SlotArg<T1>.Read(ref s[pos], Ps[0]), SlotArg<T2>.Read(ref s[pos + 1], Ps[1]));
+}
+
+internal sealed class StaticA3<T1, T2, T3>(HostInvoker inv, Action<T1, T2, T3> f) : TypedHostCall(inv)
+{
+    public override void Invoke(Slot[] s, int pos)
+        => f(SlotArg<T1>.Read(ref s[pos], Ps[0]), SlotArg<T2>.Read(ref s[pos + 1], Ps[1]), SlotArg<T3>.Read(ref s[pos + 2], Ps[2]));
+}
+
+internal sealed class StaticF0<TR>(HostInvoker inv, Func<TR> f) : TypedHostCall(inv)
+{
+    public override void Invoke(Slot[] s, int pos) => SlotResult<TR>.Write(ref s[pos], f(), Ret);
+}
+
+internal sealed class StaticF1<T1, TR>(HostInvoker inv, Func<T1, TR> f) : TypedHostCall(inv)
+{
+    public override void Invoke(Slot[] s, int pos) => SlotResult<TR>.Write(ref s[pos], f(SlotArg<T1>.Read(ref s[pos], Ps[0])), Ret);
+}
+
+internal sealed class StaticF2<T1, T2, TR>(HostInvoker inv, Func<T1, T2, TR> f) : TypedHostCall(inv)
+{
+    public override void Invoke(Slot[] s, int pos)
+        => SlotResult<TR>.Write(ref s[pos], f(SlotArg<T1>.Read(ref s[pos], Ps[0]), SlotArg<T2>.Read(ref s[pos + 1], Ps[1])), Ret);
+}
+
+internal sealed class StaticF3<T1, T2, T3, TR>(HostInvoker inv, Func<T1, T2, T3, TR> f) : TypedHostCall(inv)
+{
+    public override void Invoke(Slot[] s, int pos)
+        => SlotResult<TR>.Write(ref s[pos], f(SlotArg<T1>.Read(ref s[pos], Ps[0]), SlotArg<T2>.Read(ref s[pos + 1], Ps[1]), SlotArg<T3>.Read(ref s[pos + 2], Ps[2])), Ret);
+}
+
+/// <summary>Instance methods of host classes: a receiver of another kind (null, a hot object) takes the reflection path.</summary>
+internal sealed class InstanceA0<TThis>(HostInvoker inv, Action<TThis> f) : TypedHostCall(inv) where TThis : class
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        if (s[pos].R is TThis self) f(self);
+        else Inv.InvokeReflection(s, pos);
+    }
+}
+
+internal sealed class InstanceA1<TThis, T1>(HostInvoker inv, Action<TThis, T1> f) : TypedHostCall(inv) where TThis : class
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        if (s[pos].R is TThis self) f(self, SlotArg<T1>.Read(ref s[pos + 1], Ps[0]));
+        else Inv.InvokeReflection(s, pos);
+    }
+}
+
+internal sealed class InstanceA2<TThis, T1, T2>(HostInvoker inv, Action<TThis, T1, T2> f) : TypedHostCall(inv) where TThis : class
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        if (s[pos].R is TThis self) f(self, SlotArg<T1>.Read(ref s[pos + 1], Ps[0]), SlotArg<T2>.Read(ref s[pos + 2], Ps[1]));
+        else Inv.InvokeReflection(s, pos);
+    }
+}
+
+internal sealed class InstanceF0<TThis, TR>(HostInvoker inv, Func<TThis, TR> f) : TypedHostCall(inv) where TThis : class
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        if (s[pos].R is TThis self) SlotResult<TR>.Write(ref s[pos], f(self), Ret);
+        else Inv.InvokeReflection(s, pos);
+    }
+}
+
+internal sealed class InstanceF1<TThis, T1, TR>(HostInvoker inv, Func<TThis, T1, TR> f) : TypedHostCall(inv) where TThis : class
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        if (s[pos].R is TThis self) SlotResult<TR>.Write(ref s[pos], f(self, SlotArg<T1>.Read(ref s[pos + 1], Ps[0])), Ret);
+        else Inv.InvokeReflection(s, pos);
+    }
+}
+
+internal sealed class InstanceF2<TThis, T1, T2, TR>(HostInvoker inv, Func<TThis, T1, T2, TR> f) : TypedHostCall(inv) where TThis : class
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        if (s[pos].R is TThis self) SlotResult<TR>.Write(ref s[pos], f(self, SlotArg<T1>.Read(ref s[pos + 1], Ps[0]), SlotArg<T2>.Read(ref s[pos + 2], Ps[1])), Ret);
+        else Inv.InvokeReflection(s, pos);
+    }
+}
+
+/// <summary>
+/// The receiver of a host struct method behind a pointer into a slot array (a local, an argument,
+/// a field of a hot object). <see cref="HostInvoker"/> sends other pointers to reflection.
+/// </summary>
+internal static class RefReceiver<TThis> where TThis : struct
+{
+    /// <summary>A host struct is the slot's own box, changed in place; a primitive is read from the payload.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ref TThis Get(ref Slot ptr, RType elem, ref TThis scratch)
+    {
+        ref Slot slot = ref Unsafe.As<Slot[]>(ptr.R!)[ptr.I];
+        if (typeof(TThis).IsPrimitive)
+        {
+            scratch = SlotArg<TThis>.Read(ref slot, elem);
+            return ref scratch;
+        }
+        return ref Unsafe.Unbox<TThis>(slot.R ?? throw new NullReferenceException("Object reference not set to an instance of an object."));
+    }
+}
+
+internal sealed class RefA0<TThis>(HostInvoker inv, FastRefAction<TThis> f) : TypedHostCall(inv) where TThis : struct
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        TThis scratch = default;
+        f(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch));
+    }
+}
+
+internal sealed class RefA1<TThis, T1>(HostInvoker inv, FastRefAction<TThis, T1> f) : TypedHostCall(inv) where TThis : struct
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        TThis scratch = default;
+        var a1 = SlotArg<T1>.Read(ref s[pos + 1], Ps[0]);
+        f(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch), a1);
+    }
+}
+
+internal sealed class RefA2<TThis, T1, T2>(HostInvoker inv, FastRefAction<TThis, T1, T2> f) : TypedHostCall(inv) where TThis : struct
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        TThis scratch = default;
+        var a1 = SlotArg<T1>.Read(ref s[pos + 1], Ps[0]);
+        var a2 = SlotArg<T2>.Read(ref s[pos + 2], Ps[1]);
+        f(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch), a1, a2);
+    }
+}
+
+internal sealed class RefF0<TThis, TR>(HostInvoker inv, FastRefFunc<TThis, TR> f) : TypedHostCall(inv) where TThis : struct
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        TThis scratch = default;
+        var r = f(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch));
+        SlotResult<TR>.Write(ref s[pos], r, Ret);
+    }
+}
+
+internal sealed class RefF1<TThis, T1, TR>(HostInvoker inv, FastRefFunc<TThis, T1, TR> f) : TypedHostCall(inv) where TThis : struct
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        TThis scratch = default;
+        var a1 = SlotArg<T1>.Read(ref s[pos + 1], Ps[0]);
+        var r = f(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch), a1);
+        SlotResult<TR>.Write(ref s[pos], r, Ret);
+    }
+}
+
+internal sealed class RefF2<TThis, T1, T2, TR>(HostInvoker inv, FastRefFunc<TThis, T1, T2, TR> f) : TypedHostCall(inv) where TThis : struct
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        TThis scratch = default;
+        var a1 = SlotArg<T1>.Read(ref s[pos + 1], Ps[0]);
+        var a2 = SlotArg<T2>.Read(ref s[pos + 2], Ps[1]);
+        var r = f(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch), a1, a2);
+        SlotResult<TR>.Write(ref s[pos], r, Ret);
+    }
+}
