@@ -95,7 +95,7 @@ internal sealed partial class Decoder
             case ILOpCode.Pop: Pop(); ins.Op = Op.Nop; break;
             case ILOpCode.Ret:
                 if (_method.ReturnType.Kind == SlotKind.Void) ins = new Instr { Op = Op.RetVoid };
-                else { Pop(); ins = new Instr { Op = Op.Ret, A = Pos(d - 1) }; }
+                else { Pop(); ins = new Instr { Op = IsPrimKind(_method.ReturnType) ? Op.RetI : Op.Ret, A = Pos(d - 1) }; }
                 fallsThrough = false;
                 break;
 

@@ -95,18 +95,35 @@ internal sealed partial class Decoder
         if (IsBinary(ins.Op)) { ins.B = ins.A; ins.C = ins.A + 1; }
         else if (IsUnary(ins.Op)) ins.B = ins.A;
         else if (IsIntBranch(ins.Op)) ins.C = ins.A + 1;
-        else if (ins.Op is Op.LdFldI or Op.LdFld) ins.C = ins.A;
+        else if (ins.Op is Op.LdFldI or Op.LdFld or Op.LdFlda or Op.LdFldaPtr) ins.C = ins.A;
+        else if (ins.Op == Op.LdFldPtr)
+        {
+            ins.L = ins.C != 0 ? 1 : ins.O is TypeSystem.HotField hf && IsPrimKind(hf.FieldType) ? 2 : 0;
+            ins.C = ins.A;
+        }
+        else if (ins.Op == Op.LdInd && IsPrimKind((TypeSystem.RType)ins.O!)) { ins.Op = Op.LdIndI; ins.C = ins.A; }
+        else if (ins.Op == Op.StInd && IsPrimKind((TypeSystem.RType)ins.O!)) { ins.Op = Op.StIndI; ins.C = ins.A + 1; }
     }
 
-    /// <summary>Instructions with no effect but writing slot A from their sources, and that cannot throw.</summary>
-    private static bool IsPure(Op op) => op is Op.Nop or Op.MovI or Op.Mov or Op.Ldc or Op.LdNull or Op.LdStr || IsBinary(op) || IsUnary(op);
+    /// <summary>
+    /// Instructions with no effect on the frame but writing slot A. Some can throw, which is fine:
+    /// a handler starts with an empty stack, so a dropped push is never missed.
+    /// </summary>
+    private static bool IsPure(Op op) => op is Op.Nop or Op.MovI or Op.Mov or Op.Ldc or Op.LdNull or Op.LdStr
+        or Op.LdFldI or Op.LdFld or Op.LdFlda or Op.LdFldaPtr or Op.LdFldPtr or Op.LdIndI or Op.LdLocFld
+        or Op.LdElemI4 or Op.LdElemR8 or Op.LdElemRef or Op.LdLen || IsBinary(op) || IsUnary(op);
 
+    /// <summary>Whether a pure instruction reads <paramref name="slot"/> (its sources are listed exactly).</summary>
     private static bool Reads(in Instr ins, int slot) => ins.Op switch
     {
-        Op.MovI or Op.Mov => ins.B == slot,
+        Op.MovI or Op.Mov or Op.LdLocFld => ins.B == slot,
         Op.Nop or Op.Ldc or Op.LdNull or Op.LdStr => false,
+        Op.LdFldI or Op.LdFld or Op.LdFlda or Op.LdFldaPtr or Op.LdFldPtr or Op.LdIndI => ins.C == slot,
+        Op.LdElemI4 or Op.LdElemR8 or Op.LdElemRef => ins.A == slot || ins.A + 1 == slot,
+        Op.LdLen => ins.A == slot,
         _ when IsBinary(ins.Op) => ins.B == slot || ins.C == slot,
-        _ => ins.B == slot,
+        _ when IsUnary(ins.Op) => ins.B == slot,
+        _ => true,
     };
 
     private enum Want { Prim, PrimOrConst, Ref, Any }
@@ -134,7 +151,7 @@ internal sealed partial class Decoder
                 return k;
             }
             if (Reads(ins, slot)) return -1;
-            if (ins.A < _stackBase) (written ??= []).Add(ins.A);
+            (written ??= []).Add(ins.A);
         }
         return -1;
     }
@@ -175,18 +192,38 @@ internal sealed partial class Decoder
         switch (op)
         {
             case var _ when IsUnary(op): slot = ins.B; want = Want.Prim; break;
-            case Op.LdFldI or Op.LdFld: slot = ins.C; want = Want.Ref; break;
+            case Op.LdFldI or Op.LdFld or Op.LdFlda or Op.LdFldaPtr or Op.LdFldPtr or Op.LdIndI: slot = ins.C; want = Want.Ref; break;
+            case Op.StIndI: slot = ins.A; want = Want.Ref; break;
             case Op.BrTrueI or Op.BrFalseI or Op.Switch: slot = ins.A; want = Want.Prim; break;
             case Op.BrTrueRef or Op.BrFalseRef: slot = ins.A; want = Want.Ref; break;
-            case Op.Ret: slot = ins.A; want = Want.Any; break;
+            case Op.Ret or Op.RetI: slot = ins.A; want = Want.Any; break;
             default: return;
         }
+        if (op == Op.StIndI)
+        {
+            // The value stored: a local read in place.
+            int v = Producer(j, ins.C, Want.Prim);
+            if (v >= 0)
+            {
+                ins.C = _code[v].B;
+                _code[v] = new Instr { Op = Op.Nop };
+            }
+        }
         int r = Producer(j, slot, want);
-        if (r < 0) return;
+        if (r < 0)
+        {
+            // dup of a pointer then a load through it (compound assignment): load through the original.
+            if (op == Op.LdIndI && j > 0 && !_targets.Contains(j) && _code[j - 1].Op == Op.Dup && _code[j - 1].A + 1 == ins.C)
+            {
+                ins.C = _code[j - 1].A;
+                _code[j - 1] = new Instr { Op = Op.Nop };
+            }
+            return;
+        }
         int local = _code[r].B;
         _code[r] = new Instr { Op = Op.Nop };
         if (IsUnary(op)) ins.B = local;
-        else if (op is Op.LdFldI or Op.LdFld) ins.C = local;
+        else if (op is Op.LdFldI or Op.LdFld or Op.LdFlda or Op.LdFldaPtr or Op.LdFldPtr or Op.LdIndI) ins.C = local;
         else ins.A = local;
     }
 
@@ -194,7 +231,7 @@ internal sealed partial class Decoder
     private void ForwardResult(int j)
     {
         ref var ins = ref _code[j];
-        bool prim = IsBinary(ins.Op) || IsUnary(ins.Op) || ins.Op is Op.Ldc or Op.LdFldI || (ins.Op == Op.MovI && ins.B < _stackBase);
+        bool prim = IsBinary(ins.Op) || IsUnary(ins.Op) || ins.Op is Op.Ldc or Op.LdFldI or Op.LdIndI || (ins.Op == Op.MovI && ins.B < _stackBase);
         bool whole = ins.Op is Op.LdFld or Op.LdNull or Op.LdStr || (ins.Op == Op.Mov && ins.B < _stackBase);
         if (!prim && !whole) return;
         if (ins.A < _stackBase || ins.Op == Op.Nop) return;

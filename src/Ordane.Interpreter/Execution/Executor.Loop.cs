@@ -54,6 +54,7 @@ internal sealed partial class Executor
         ref Slot fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), cur.Fp);
         ref Instr c0 = ref MemoryMarshal.GetArrayDataReference(cur.Body.Code);
         ref Instr ip = ref Unsafe.Add(ref c0, cur.Pc);
+        int maxDepth = MaxDepth;
         while (true)
         {
             {
@@ -160,9 +161,11 @@ internal sealed partial class Executor
                         case Op.LdFldPtr:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
-                                ref Slot f = ref PointerOps.FieldsOf(ref a)[ins.B];
+                                // L: 0 reference field, 1 struct field (copied), 2 primitive field.
+                                ref Slot f = ref PointerOps.FieldsOf(ref Unsafe.Add(ref fr, ins.C))[ins.B];
                                 a.I = f.I;
-                                a.R = ins.C != 0 ? ValueOps.Clone(f.R) : f.R;
+                                if (ins.L == 0) a.R = f.R;
+                                else if (ins.L == 1) a.R = ValueOps.Clone(f.R);
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
                             }
@@ -177,7 +180,10 @@ internal sealed partial class Executor
                         case Op.LdFlda:
                             cur.Pc = PcOf(ref c0, ref ip);
                             // Plain hot objects skip the interface cast; exceptions and other hot objects take it.
-                            a.R = a.R is HotInstance fh ? fh.Fields : ((IHotObject)NotNull(a.R)).Fields;
+                            {
+                                var o = Unsafe.Add(ref fr, ins.C).R;
+                                a.R = o is HotInstance fh ? fh.Fields : ((IHotObject)NotNull(o)).Fields;
+                            }
                             a.I = ins.B;
                             ip = ref Unsafe.Add(ref ip, 1);
                             continue;
@@ -191,7 +197,7 @@ internal sealed partial class Executor
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
                             }
-                        case Op.LdFldaPtr: cur.Pc = PcOf(ref c0, ref ip); a.R = PointerOps.FieldsOf(ref a); a.I = ins.B; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.LdFldaPtr: cur.Pc = PcOf(ref c0, ref ip); a.R = PointerOps.FieldsOf(ref Unsafe.Add(ref fr, ins.C)); a.I = ins.B; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.LdsFld:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
@@ -221,7 +227,7 @@ internal sealed partial class Executor
                                 if (!m.DeclaringType.InitDone && (m.IsStatic || m.IsConstructor)) { EnsureTypeInit(m.DeclaringType); }
                                 int nfp = FpOf(t, ref fr) + ins.A;
                                 cur.Pc = PcOf(ref c0, ref ip) + 1;
-                                PushFast(t, callee, nfp, m);
+                                PushFast(t, callee, nfp, m, maxDepth);
                                 cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
                                 continue;
                             }
@@ -236,7 +242,7 @@ internal sealed partial class Executor
                                 var callee = target.Body;
                                 int nfp = FpOf(t, ref fr) + ins.A;
                                 cur.Pc = PcOf(ref c0, ref ip) + 1;
-                                PushFast(t, callee, nfp, target);
+                                PushFast(t, callee, nfp, target, maxDepth);
                                 cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
                                 continue;
                             }
@@ -249,7 +255,7 @@ internal sealed partial class Executor
                                 var callee = target.Body;
                                 int nfp = FpOf(t, ref fr) + ins.A;
                                 cur.Pc = PcOf(ref c0, ref ip) + 1;
-                                PushFast(t, callee, nfp, target);
+                                PushFast(t, callee, nfp, target, maxDepth);
                                 cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
                                 continue;
                             }
@@ -262,7 +268,7 @@ internal sealed partial class Executor
                                 if (target is null) { ip = ref Unsafe.Add(ref ip, 1); continue; }
                                 var callee = target.Body;
                                 cur.Pc = PcOf(ref c0, ref ip) + 1;
-                                PushFast(t, callee, nfp, target);
+                                PushFast(t, callee, nfp, target, maxDepth);
                                 cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
                                 continue;
                             }
@@ -290,14 +296,16 @@ internal sealed partial class Executor
                                 var callee = m.Body;
                                 int nfp = FpOf(t, ref fr) + ins.A;
                                 cur.Pc = PcOf(ref c0, ref ip) + 1;
-                                PushFast(t, callee, nfp, m);
+                                PushFast(t, callee, nfp, m, maxDepth);
                                 cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
                                 continue;
                             }
                         case Op.Ret:
+                        case Op.RetI:
                         case Op.RetVoid:
                             {
-                                if (ins.Op == Op.Ret) fr = a;
+                                if (ins.Op == Op.RetI) fr.I = a.I;
+                                else if (ins.Op == Op.Ret) fr = a;
                                 else if (cur.Body.IsStructConstructor) fr.I = 0;
                                 int depth = t.Depth;
                                 t.Depth = depth - 1;
@@ -318,6 +326,22 @@ internal sealed partial class Executor
                             cur.Pc = PcOf(ref c0, ref ip);
                             if (a.R is Slot[] cont && Unsafe.As<RType>(ins.O!).Kind != SlotKind.Struct) a = cont[a.I];
                             else PointerOps.Load(ref a, ref a, Unsafe.As<RType>(ins.O!));
+                            ip = ref Unsafe.Add(ref ip, 1);
+                            continue;
+                        case Op.LdIndI:
+                            cur.Pc = PcOf(ref c0, ref ip);
+                            {
+                                // A primitive through a pointer: only the payload moves, so a local or field slot costs no write barrier.
+                                ref Slot p = ref Unsafe.Add(ref fr, ins.C);
+                                if (p.R is Slot[] pc) a.I = pc[p.I].I;
+                                else PointerOps.Load(ref p, ref a, Unsafe.As<RType>(ins.O!));
+                                ip = ref Unsafe.Add(ref ip, 1);
+                                continue;
+                            }
+                        case Op.StIndI:
+                            cur.Pc = PcOf(ref c0, ref ip);
+                            if (a.R is Slot[] cont4) cont4[a.I].I = Unsafe.Add(ref fr, ins.C).I;
+                            else PointerOps.Store(ref a, ref Unsafe.Add(ref fr, ins.C), Unsafe.As<RType>(ins.O!));
                             ip = ref Unsafe.Add(ref ip, 1);
                             continue;
                         case Op.StInd:
@@ -510,7 +534,7 @@ internal sealed partial class Executor
                     var callee = target.Body;
                     int nfp = fp + ins.A;
                     cur.Pc = pc + 1;
-                    PushFast(t, callee, nfp, target);
+                    PushFast(t, callee, nfp, target, MaxDepth);
                     return -1;
                 }
             case Op.NewObjHost:
@@ -531,7 +555,7 @@ internal sealed partial class Executor
                     var callee = target.Body;
                     int nfp = fp + ins.A;
                     cur.Pc = pc + 1;
-                    PushFast(t, callee, nfp, target);
+                    PushFast(t, callee, nfp, target, MaxDepth);
                     return -1;
                 }
             case Op.LdFtn: a.R = ins.O; a.I = 0; return pc + 1;
@@ -725,11 +749,11 @@ internal sealed partial class Executor
     internal static void ThrowNull() => throw new NullReferenceException("Object reference not set to an instance of an object.");
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void PushFast(ExecThread t, MethodBody callee, int nfp, HotMethod m)
+    private void PushFast(ExecThread t, MethodBody callee, int nfp, HotMethod m, int maxDepth)
     {
         var frames = t.Frames;
         int depth = t.Depth + 1;
-        if (depth >= frames.Length || depth >= MaxDepth || nfp + callee.FrameSize > ExecThread.StackSlots)
+        if (depth >= frames.Length || depth >= maxDepth || nfp + callee.FrameSize > ExecThread.StackSlots)
         {
             Push(t, callee, nfp, m);
             return;

@@ -46,12 +46,14 @@ internal enum Op : ushort
 
     CallHot, CallVirtHot, CallIface, CallVirtHost, CallHost, CallSpecial,
     NewObjHot, NewObjHost, NewObjDelegate, CallDelegate, LdFtn, LdVirtFtn,
-    Ret, RetVoid, DerefThis,
+    Ret, RetI, RetVoid, DerefThis,
 
     NewArr, LdLen,
     LdElemI1, LdElemU1, LdElemI2, LdElemU2, LdElemI4, LdElemU4, LdElemI8, LdElemR4, LdElemR8, LdElemRef, LdElemAny,
     StElemI1, StElemI2, StElemI4, StElemI8, StElemR4, StElemR8, StElemRef, StElemAny, LdElema,
     LdInd, StInd,
+    /// <summary>Primitive load and store through a pointer: pointer in C (load) or A (store), value in A (load) or C (store).</summary>
+    LdIndI, StIndI,
 
     Box, UnboxAny, Unbox, CastClass, IsInst, InitObj, CpObj, SizeOf, LdToken,
     Throw, Rethrow, Leave, EndFinally, EndFilter, LocAlloc, CpBlk, InitBlk,

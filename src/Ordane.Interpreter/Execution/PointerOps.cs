@@ -105,6 +105,7 @@ internal static class PointerOps
         if (c is Slot[] slots)
         {
             var o = slots[ptr.I].R;
+            if (o is HotInstance hi0) return hi0.Fields;
             return o is IHotObject h ? h.Fields : throw new NullReferenceException("Object reference not set to an instance of an object.");
         }
         if (c is HotInstance hi && ptr.I == -1) return hi.Fields;

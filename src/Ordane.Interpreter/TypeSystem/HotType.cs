@@ -163,7 +163,8 @@ public sealed partial class HotMethod
 }
 
 /// <summary>An object of a hot type: its type, its field values and a settable host-side link.</summary>
-public partial class HotInstance
+/// <remarks>Sealed so the executor's type tests on it are one compare.</remarks>
+public sealed partial class HotInstance
 {
     internal HotInstance(HotType type, Slot[] fields)
     {
