@@ -159,9 +159,14 @@ internal static class AttributeDecoder
         return Views.Unwrap(attributeType)!.IsInstanceOfType(attribute);
     }
 
-    /// <summary>Whether a base class's attribute applies to derived classes (AttributeUsage.Inherited; hot attributes always).</summary>
+    /// <summary>Whether a base class's attribute applies to derived classes (its type's AttributeUsage.Inherited, true when not given).</summary>
     public static bool IsInherited(object attribute)
-        => attribute is IHotObject || attribute.GetType().GetCustomAttribute<AttributeUsageAttribute>(true)?.Inherited != false;
+    {
+        var usage = attribute is IHotObject h
+            ? HotTypeInfo.Of(h.HotType).GetCustomAttributes(typeof(AttributeUsageAttribute), true).OfType<AttributeUsageAttribute>().FirstOrDefault()
+            : attribute.GetType().GetCustomAttribute<AttributeUsageAttribute>(true);
+        return usage?.Inherited != false;
+    }
 
     /// <summary>A parameter's default value from its constant row; DBNull when it has none.</summary>
     public static object? Constant(MetadataReader reader, ConstantHandle handle)
@@ -205,8 +210,10 @@ internal static class AttributeDecoder
         public RType GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => module.ResolveTypeRef(handle);
         public bool IsSystemType(RType type) => type.Hot is null && type.HostType == typeof(Type);
 
-        public RType GetTypeFromSerializedName(string name)
+        public RType GetTypeFromSerializedName(string? name)
         {
+            // A null System.Type argument has no name; its value is null whatever type is said here.
+            if (string.IsNullOrEmpty(name)) return GetSystemType();
             // "Namespace.Type+Nested, Assembly, Version=..." or just the type name.
             var typeName = name.Split(',')[0].Trim();
             if (module.Domain.GetHotType(typeName) is { } hot) return hot.Self;

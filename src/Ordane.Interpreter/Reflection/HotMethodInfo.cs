@@ -182,7 +182,8 @@ public sealed class HotParameterInfo : ParameterInfo
     }
 
     public override bool HasDefaultValue => (Attributes & ParameterAttributes.HasDefault) != 0;
-    public override object? RawDefaultValue => DefaultValue;
+    public override object? DefaultValue => DefaultValueImpl;
+    public override object? RawDefaultValue => DefaultValueImpl;
 
     public override object[] GetCustomAttributes(bool inherit) => GetCustomAttributes(typeof(object), inherit);
 

@@ -59,7 +59,7 @@ internal static class HostedPrograms
     }
 
     /// <summary>Runs a static method of the program natively (a collectible context that sees this assembly's host classes).</summary>
-    public static object? RunNative(CompiledProgram program, string typeName, string method)
+    public static object? RunNative(CompiledProgram program, string typeName, string method, params object?[] args)
     {
         var context = new AssemblyLoadContext("hosted:" + program.Name, isCollectible: true);
         try
@@ -68,7 +68,7 @@ internal static class HostedPrograms
             var m = assembly.GetType(typeName, throwOnError: true)!.GetMethod(method, BindingFlags.Public | BindingFlags.Static)!;
             try
             {
-                return m.Invoke(null, null);
+                return m.Invoke(null, args);
             }
             catch (TargetInvocationException e) when (e.InnerException is not null)
             {
