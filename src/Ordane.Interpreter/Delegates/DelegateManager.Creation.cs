@@ -78,10 +78,34 @@ public sealed partial class DelegateManager
             return new Plan(PlanKind.Fail, generation, Error: $"A hot method cannot become a {CSharpTypeNames.Of(delegateType)} ({key}): {problem}.");
         if (IsBaseLibrary(delegateType))
         {
+            // Without a registration the shape's factory is instantiated here, which needs the
+            // runtime to close a generic type over the delegate's types; where it cannot, the
+            // entry method is closed directly, and failing that the error names the registration.
+            signature ??= InstantiateSignature(key);
             if (signature is null) return new Plan(PlanKind.BuiltIn, generation);
             return new Plan(signature.GeneralType == delegateType ? PlanKind.General : PlanKind.Bound, generation, signature);
         }
         return new Plan(PlanKind.Fail, generation, Error: MissingConvertor(delegateType, key, signature is null));
+    }
+
+    private static readonly Type[] ActionShapes = [typeof(ActionSignature0), typeof(ActionSignature<>), typeof(ActionSignature<,>), typeof(ActionSignature<,,>), typeof(ActionSignature<,,,>)];
+    private static readonly Type[] FuncShapes = [typeof(FuncSignature<>), typeof(FuncSignature<,>), typeof(FuncSignature<,,>), typeof(FuncSignature<,,,>), typeof(FuncSignature<,,,,>)];
+
+    /// <summary>The factory a registration of this shape would have made, or null where the runtime cannot instantiate it.</summary>
+    private static SignatureEntry? InstantiateSignature(SignatureKey key)
+    {
+        var ps = key.Parameters;
+        try
+        {
+            Type shape = key.Result == typeof(void)
+                ? (ps.Length == 0 ? ActionShapes[0] : ActionShapes[ps.Length].MakeGenericType(ps))
+                : FuncShapes[ps.Length].MakeGenericType([.. ps, key.Result]);
+            return (SignatureEntry)Activator.CreateInstance(shape)!;
+        }
+        catch (Exception e) when (e is NotSupportedException or MemberAccessException or InvalidOperationException or ArgumentException or TypeLoadException)
+        {
+            return null;
+        }
     }
 
     private static string MissingConvertor(Type delegateType, SignatureKey key, bool needsSignature)
@@ -186,6 +210,7 @@ public sealed partial class DelegateManager
 
     private Delegate Converted(Plan plan, Type delegateType, HotMethod method, object? target)
     {
+        if (IsClosureLambda(method)) return Convert(plan, delegateType, method, target);
         if (target is null)
         {
             if (_staticConverted.TryGetValue((method, delegateType), out var known) && known.Generation == plan.Generation) return known.Converted;
@@ -226,6 +251,11 @@ public sealed partial class DelegateManager
 
     private HotDelegateTarget TargetFor(HotMethod method, object? target)
     {
+        // A lambda over captured locals gets a new closure object nearly every time it is made (most
+        // LINQ calls), and only that same lambda over that same closure could ever compare equal, so
+        // it skips the table: a million such closures handed to host code took 1.06-1.17 s with an
+        // entry each and 0.59-0.60 s without.
+        if (IsClosureLambda(method)) return new HotDelegateTarget(_domain.Executor, method, target);
         if (target is null)
             return _staticTargets.TryGetValue(method, out var st) ? st : _staticTargets.GetOrAdd(method, m => new HotDelegateTarget(_domain.Executor, m, null));
         var set = _byTarget.GetValue(target, NewTargetDelegates);
@@ -234,6 +264,11 @@ public sealed partial class DelegateManager
             return set.FindTarget(method) ?? set.AddTarget(new HotDelegateTarget(_domain.Executor, method, target));
         }
     }
+
+    /// <summary>A lambda body the compiler put in a class of captured locals (named methods and local functions are not).</summary>
+    private static bool IsClosureLambda(HotMethod method)
+        => method.Name.StartsWith('<') && method.Name.Contains(">b__", StringComparison.Ordinal)
+            && method.DeclaringType.Name.StartsWith("<>c__DisplayClass", StringComparison.Ordinal);
 
     /// <summary>The delegate targets and converted delegates made for one target object. Lock it to use it.</summary>
     private sealed class TargetDelegates

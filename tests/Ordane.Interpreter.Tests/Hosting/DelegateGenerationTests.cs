@@ -38,6 +38,7 @@ public sealed class DelegateGenerationTests
                 public string Log = "";
                 public void OnChanged(int score, string who) => Log += who + score + ";";
                 public void Increment(ref int value) => value++;
+                public string Got(string item, int count) => item + "*" + count;
             }
 
             public static class Program
@@ -61,7 +62,8 @@ public sealed class DelegateGenerationTests
                     Bump bump = l.Increment;
                     int v = 1;
                     bump(ref v);
-                    return l.Log + "|" + score + "|" + big + "|" + spade.Rank + "|" + add(2, 3) + "|" + parse("7") + "|" + isHearts(Suit.Hearts) + "|" + v + "|" + board.SubscriberCount;
+                    var channel = new Channel<string> { OnReceived = l.Got };
+                    return channel.Send("gem", 2) + "|" + l.Log + "|" + score + "|" + big + "|" + spade.Rank + "|" + add(2, 3) + "|" + parse("7") + "|" + isHearts(Suit.Hearts) + "|" + v + "|" + board.SubscriberCount;
                 }
 
                 public static Func<T, bool> MakeOpen<T>() => x => x is not null;
@@ -90,7 +92,7 @@ public sealed class DelegateGenerationTests
         // Hot classes are object to host code and hot enums their underlying type; the hot delegate
         // type is the Func that stands for it; int.Parse is a host method and needs nothing; Bump
         // has a by-ref parameter and never leaves hot code.
-        Type[] expected = [typeof(ScoreChanged), typeof(Scorer), typeof(Predicate<int>), typeof(Predicate<object>), typeof(Func<int, int, int>), typeof(Func<int, bool>), typeof(Adjust)];
+        Type[] expected = [typeof(ScoreChanged), typeof(Scorer), typeof(Predicate<int>), typeof(Predicate<object>), typeof(Func<int, int, int>), typeof(Func<int, bool>), typeof(Channel<string>.Received), typeof(Adjust)];
         Assert.Equal(expected.OrderBy(t => t.ToString()), scan.DelegateTypes.OrderBy(t => t.ToString()));
         var note = Assert.Single(scan.Notes);
         Assert.Contains("HotGenerated.Program::MakeOpen", note, StringComparison.Ordinal);
@@ -106,7 +108,7 @@ public sealed class DelegateGenerationTests
         var domain = DelegateTestPrograms.Load("HotGenerated", Source, dynamicCode);
         Assert.Throws<Ordane.Interpreter.Delegates.DelegateRegistrationException>(() => domain.Invoke("HotGenerated.Program", "Run", null));
         Initialize(domain);
-        Assert.Equal("x3;|13|8|9|5|7|True|2|0", domain.Invoke("HotGenerated.Program", "Run", null));
+        Assert.Equal("gem*2|x3;|13|8|9|5|7|True|2|0", domain.Invoke("HotGenerated.Program", "Run", null));
     }
 
     [Theory]
@@ -120,7 +122,7 @@ public sealed class DelegateGenerationTests
         dm.RegisterDelegateConvertor<Scorer>(d => new Scorer((n, b) => ((Func<string, int, int>)d)(n, b) + 1000));
         Initialize(domain);
         Initialize(domain);
-        Assert.Equal("x3;|1013|8|9|5|7|True|2|0", domain.Invoke("HotGenerated.Program", "Run", null));
+        Assert.Equal("gem*2|x3;|1013|8|9|5|7|True|2|0", domain.Invoke("HotGenerated.Program", "Run", null));
     }
 
     [Theory]

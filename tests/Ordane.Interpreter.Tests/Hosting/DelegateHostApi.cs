@@ -21,6 +21,16 @@ public sealed class Scoreboard
     public void Raise(int score, string who) => Changed?.Invoke(score, who);
 }
 
+/// <summary>A delegate type nested in a generic class: generated code must name it as <c>Channel&lt;T&gt;.Received</c>.</summary>
+public sealed class Channel<T>
+{
+    public delegate string Received(T item, int count);
+
+    public Received? OnReceived { get; set; }
+
+    public string Send(T item, int count) => OnReceived?.Invoke(item, count) ?? "nobody";
+}
+
 public static class Api
 {
     public static string? FirstMatch(string[] items, Predicate<string> match) => Array.Find(items, match);

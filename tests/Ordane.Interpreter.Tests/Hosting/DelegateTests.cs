@@ -77,6 +77,7 @@ public sealed class DelegateTests
                     both += l.Other;
                     board.Changed += both;
                     board.Raise(5, "m");
+                    both(6, "n");
                     int before = board.SubscriberCount;
                     board.Changed -= both;
                     return log + "|" + l.Log + "|" + before + "|" + board.SubscriberCount;
@@ -164,7 +165,7 @@ public sealed class DelegateTests
     {
         var domain = Load(dynamicCode);
         RegisterScoreTypes(domain.DelegateManager);
-        Assert.Equal("first7;second7;|m=5;other:m;|2|0", Call(domain, "Multicast"));
+        Assert.Equal("first7;second7;|m=5;other:m;n=6;other:n;|2|0", Call(domain, "Multicast"));
     }
 
     [Theory]
