@@ -25,6 +25,7 @@ internal static class FastHostEnumerators
         if (!dt.IsValueType || dt.IsByRefLike || dt.ContainsGenericParameters || mb.IsStatic || mb is not MethodInfo mi) return null;
         if (thisType is not { Kind: SlotKind.Ptr, Element: { } elem } || elem.HostType != dt || !elem.IsHostStruct || elem.IsByRefLike || elem.HostInlineLength != 0) return null;
         if (mi.GetParameters().Length != 0) return null;
+        if (Exact(dt, mi, elem, ret) is { } exact) return exact;
         try
         {
             if (mi.Name == nameof(IEnumerator.MoveNext) && Implements(dt, typeof(IEnumerator), nameof(IEnumerator.MoveNext), mi))
@@ -42,6 +43,43 @@ internal static class FastHostEnumerators
             // generated), the general path runs.
         }
         return null;
+    }
+
+    /// <summary>
+    /// The enumerators of the collections hot code uses most, over hot objects (which are objects
+    /// to the host): written out for their exact types, so the enumerator's own code is compiled
+    /// into the call instead of shared generic code looking its types up, and so they exist in an
+    /// ahead-of-time image without generic instantiation at run time.
+    /// </summary>
+    private static SpecialCall? Exact(Type dt, MethodInfo mi, RType elem, RType ret)
+    {
+        bool move = mi.Name == nameof(IEnumerator.MoveNext);
+        if (!move && mi.Name != "get_Current") return null;
+        if (dt == typeof(List<object>.Enumerator)) return move ? new ListMoveNext(elem) : new ListCurrent(elem, ret);
+        if (dt == typeof(Dictionary<int, object>.Enumerator)) return move ? new IntDictionaryMoveNext(elem) : new IntDictionaryCurrent(elem, ret);
+        if (dt == typeof(Dictionary<string, object>.Enumerator)) return move ? new StringDictionaryMoveNext(elem) : new StringDictionaryCurrent(elem, ret);
+        if (dt == typeof(Dictionary<object, object>.Enumerator)) return move ? new ObjectDictionaryMoveNext(elem) : new ObjectDictionaryCurrent(elem, ret);
+        if (dt == typeof(HashSet<object>.Enumerator)) return move ? new HashSetMoveNext(elem) : new HashSetCurrent(elem, ret);
+        return null;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void MoveNext<TEnum>(ref Slot p, RType elem) where TEnum : struct, IEnumerator
+    {
+        object box = Box(ref p, elem, out bool inPlace);
+        bool more = Unsafe.Unbox<TEnum>(box).MoveNext();
+        if (!inPlace) StoreBack(ref p, box, elem);
+        p.I = more ? 1 : 0;
+        p.R = null;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void Current<TEnum, T>(ref Slot p, RType elem, RType ret) where TEnum : struct, IEnumerator<T>
+    {
+        object box = Box(ref p, elem, out bool inPlace);
+        T value = Unsafe.Unbox<TEnum>(box).Current;
+        if (!inPlace) StoreBack(ref p, box, elem);
+        SlotIO<T>.Write(ref p, value, ret);
     }
 
     /// <summary>Whether <paramref name="method"/> is what <paramref name="type"/> runs for the interface member.</summary>
@@ -80,25 +118,60 @@ internal static class FastHostEnumerators
 
 internal sealed class FastMoveNext<TEnum>(RType elem) : SpecialCall where TEnum : struct, IEnumerator
 {
-    public override void Invoke(Executor interp, Slot[] s, int pos)
-    {
-        ref Slot p = ref s[pos];
-        object box = FastHostEnumerators.Box(ref p, elem, out bool inPlace);
-        bool more = Unsafe.Unbox<TEnum>(box).MoveNext();
-        if (!inPlace) FastHostEnumerators.StoreBack(ref p, box, elem);
-        p.I = more ? 1 : 0;
-        p.R = null;
-    }
+    public override void Invoke(Executor interp, Slot[] s, int pos) => FastHostEnumerators.MoveNext<TEnum>(ref s[pos], elem);
 }
 
 internal sealed class FastCurrent<TEnum, T>(RType elem, RType ret) : SpecialCall where TEnum : struct, IEnumerator<T>
 {
-    public override void Invoke(Executor interp, Slot[] s, int pos)
-    {
-        ref Slot p = ref s[pos];
-        object box = FastHostEnumerators.Box(ref p, elem, out bool inPlace);
-        T value = Unsafe.Unbox<TEnum>(box).Current;
-        if (!inPlace) FastHostEnumerators.StoreBack(ref p, box, elem);
-        SlotIO<T>.Write(ref p, value, ret);
-    }
+    public override void Invoke(Executor interp, Slot[] s, int pos) => FastHostEnumerators.Current<TEnum, T>(ref s[pos], elem, ret);
+}
+
+internal sealed class ListMoveNext(RType elem) : SpecialCall
+{
+    public override void Invoke(Executor interp, Slot[] s, int pos) => FastHostEnumerators.MoveNext<List<object>.Enumerator>(ref s[pos], elem);
+}
+
+internal sealed class ListCurrent(RType elem, RType ret) : SpecialCall
+{
+    public override void Invoke(Executor interp, Slot[] s, int pos) => FastHostEnumerators.Current<List<object>.Enumerator, object>(ref s[pos], elem, ret);
+}
+
+internal sealed class IntDictionaryMoveNext(RType elem) : SpecialCall
+{
+    public override void Invoke(Executor interp, Slot[] s, int pos) => FastHostEnumerators.MoveNext<Dictionary<int, object>.Enumerator>(ref s[pos], elem);
+}
+
+internal sealed class IntDictionaryCurrent(RType elem, RType ret) : SpecialCall
+{
+    public override void Invoke(Executor interp, Slot[] s, int pos) => FastHostEnumerators.Current<Dictionary<int, object>.Enumerator, KeyValuePair<int, object>>(ref s[pos], elem, ret);
+}
+
+internal sealed class StringDictionaryMoveNext(RType elem) : SpecialCall
+{
+    public override void Invoke(Executor interp, Slot[] s, int pos) => FastHostEnumerators.MoveNext<Dictionary<string, object>.Enumerator>(ref s[pos], elem);
+}
+
+internal sealed class StringDictionaryCurrent(RType elem, RType ret) : SpecialCall
+{
+    public override void Invoke(Executor interp, Slot[] s, int pos) => FastHostEnumerators.Current<Dictionary<string, object>.Enumerator, KeyValuePair<string, object>>(ref s[pos], elem, ret);
+}
+
+internal sealed class ObjectDictionaryMoveNext(RType elem) : SpecialCall
+{
+    public override void Invoke(Executor interp, Slot[] s, int pos) => FastHostEnumerators.MoveNext<Dictionary<object, object>.Enumerator>(ref s[pos], elem);
+}
+
+internal sealed class ObjectDictionaryCurrent(RType elem, RType ret) : SpecialCall
+{
+    public override void Invoke(Executor interp, Slot[] s, int pos) => FastHostEnumerators.Current<Dictionary<object, object>.Enumerator, KeyValuePair<object, object>>(ref s[pos], elem, ret);
+}
+
+internal sealed class HashSetMoveNext(RType elem) : SpecialCall
+{
+    public override void Invoke(Executor interp, Slot[] s, int pos) => FastHostEnumerators.MoveNext<HashSet<object>.Enumerator>(ref s[pos], elem);
+}
+
+internal sealed class HashSetCurrent(RType elem, RType ret) : SpecialCall
+{
+    public override void Invoke(Executor interp, Slot[] s, int pos) => FastHostEnumerators.Current<HashSet<object>.Enumerator, object>(ref s[pos], elem, ret);
 }

@@ -99,6 +99,36 @@ internal static class FastHostInvokers
         }
     }
 
+    /// <summary>
+    /// The members of the pairs a dictionary of hot objects hands out (<c>foreach (var kv in dict)</c>
+    /// reads Key and Value on every element), written out for their exact types: the pair is read
+    /// in its box with no generic lookups, and they exist in an ahead-of-time image as they are.
+    /// Null for any other method.
+    /// </summary>
+    public static FastCall? Exact(HostInvoker inv)
+    {
+        if (!inv.ThisIsPtr || inv.Method is not MethodInfo mi || mi.GetParameters().Length != 0 || inv.ThisElem is not { } elem || !elem.IsHostStruct) return null;
+        var dt = mi.DeclaringType!;
+        if (elem.HostType != dt) return null;
+        var ret = inv.Return;
+        bool key = mi.Name == "get_Key";
+        if (!key && mi.Name != "get_Value") return null;
+        if (dt == typeof(KeyValuePair<int, object>))
+            return key ? (s, pos) => { s[pos].I = Pair<int, object>(ref s[pos]).Key; s[pos].R = null; } : (s, pos) => SlotIO<object>.Write(ref s[pos], Pair<int, object>(ref s[pos]).Value, ret);
+        if (dt == typeof(KeyValuePair<string, object>))
+            return key ? (s, pos) => { s[pos].R = Pair<string, object>(ref s[pos]).Key; s[pos].I = 0; } : (s, pos) => SlotIO<object>.Write(ref s[pos], Pair<string, object>(ref s[pos]).Value, ret);
+        if (dt == typeof(KeyValuePair<object, object>))
+            return key ? (s, pos) => SlotIO<object>.Write(ref s[pos], Pair<object, object>(ref s[pos]).Key, ret) : (s, pos) => SlotIO<object>.Write(ref s[pos], Pair<object, object>(ref s[pos]).Value, ret);
+        if (dt == typeof(KeyValuePair<object, int>))
+            return key ? (s, pos) => SlotIO<object>.Write(ref s[pos], Pair<object, int>(ref s[pos]).Key, ret) : (s, pos) => { s[pos].I = Pair<object, int>(ref s[pos]).Value; s[pos].R = null; };
+        return null;
+    }
+
+    /// <summary>The pair in the box of the slot a pointer designates (the caller has checked it is a slot array).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref KeyValuePair<TK, TV> Pair<TK, TV>(ref Slot ptr)
+        => ref Unsafe.Unbox<KeyValuePair<TK, TV>>(Unsafe.As<Slot[]>(ptr.R!)[ptr.I].R ?? throw new NullReferenceException("Object reference not set to an instance of an object."));
+
     private static readonly Type[] Funcs = [typeof(Func<>), typeof(Func<,>), typeof(Func<,,>), typeof(Func<,,,>), typeof(Func<,,,,>)];
     private static readonly Type[] Actions = [typeof(Action), typeof(Action<>), typeof(Action<,>), typeof(Action<,,>), typeof(Action<,,,>)];
 

@@ -58,7 +58,7 @@ internal sealed class HostInvoker
         if (!_fastTried)
         {
             _fastTried = true;
-            _fast = FastInvokers.Create(this, _domain?.Options.AllowDynamicCode ?? false) ?? FastHostInvokers.Create(this);
+            _fast = FastHostInvokers.Exact(this) ?? FastInvokers.Create(this, _domain?.Options.AllowDynamicCode ?? false) ?? FastHostInvokers.Create(this);
         }
         if (_fast is not null && (!ThisIsPtr || s[pos].R is Slot[]))
         {

@@ -69,6 +69,15 @@ static class Program
         int total = 0;
         foreach (KeyValuePair<Unit, int> kv in byUnit) total += kv.Value * kv.Key.Name.Length;
         Console.WriteLine("weighted " + total);
+        var byId = new Dictionary<int, Unit> { [3] = new("Ann"), [-9] = new("Bo") };
+        foreach (var kv in byId) Console.Write($"{kv.Key}={kv.Value.Name} ");
+        var links = new Dictionary<Unit, Unit>();
+        foreach (var u in byId.Values) links[u] = byName["orc"];
+        foreach (var kv in links) Console.Write($"{kv.Key.Name}->{kv.Value.Name} ");
+        var seen = new HashSet<Unit>(byId.Values);
+        foreach (var u in seen) Console.Write(u.Name + ";");
+        var he = seen.GetEnumerator();
+        Console.WriteLine($" set {he.MoveNext()} {he.Current.Name} {he.MoveNext()} {he.MoveNext()}");
         var pairs = new KeyValuePair<int, string>[] { new(7, "seven") };
         Console.WriteLine($"pair in array {pairs[0].Key} {pairs[0].Value}");
 
