@@ -82,9 +82,16 @@ public sealed partial class InterpreterDomain
             throw new ArgumentException($"{method.Name} is a method of a hot type; only host methods can be redirected.", nameof(method));
     }
 
-    /// <summary>The call for a host call site, when a registered redirection covers it.</summary>
-    internal SpecialCall? FindRedirection(MethodBase mb, RType[] ps, RType ret, RType? thisType, bool isNewObj, RType[] methodArgs, bool generated)
+    /// <summary>
+    /// The call for a host call site, when a registered redirection covers it. A stub calls its
+    /// member the way C# does, so it cannot make a non-virtual call of a virtual method (a hot
+    /// override's base call) or run a base constructor on an object that already exists: those
+    /// sites keep the interpreter's own call.
+    /// </summary>
+    internal SpecialCall? FindRedirection(MethodBase mb, RType[] ps, RType ret, RType? thisType, bool isNewObj, bool isCallvirt, RType[] methodArgs, bool generated)
     {
+        if (generated && !isNewObj && !isCallvirt && mb.IsVirtual && !mb.IsFinal) return null;
+        if (generated && !isNewObj && mb is ConstructorInfo && !mb.DeclaringType!.IsValueType) return null;
         var entry = _redirections.Find(mb, generated);
         if (entry is null) return null;
         bool hasThis = thisType is not null && !isNewObj;

@@ -7,6 +7,7 @@ internal sealed class CommandLine
 {
     public const string HelpText = """
         Usage: ordane-run <assembly.dll> [options] [--] [args...]
+               ordane-run bind <hot.dll> --out <dir> [--reference <host.dll>]...
 
         Runs a static method of a compiled .NET assembly in the Ordane interpreter and
         prints what it prints.
@@ -29,6 +30,8 @@ internal sealed class CommandLine
         Exit codes: 0 success (or the entry point's result), 1 the program threw,
         2 bad command line, 3 the assembly could not be loaded, 4 no such method,
         5 arguments that do not fit the method.
+
+        'ordane-run bind --help' describes the bindings generator.
 
         """;
 

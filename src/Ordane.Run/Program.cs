@@ -8,6 +8,10 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == BindCommand.Name)
+        {
+            return BindCommand.Run(args[1..]);
+        }
         CommandLine command;
         try
         {

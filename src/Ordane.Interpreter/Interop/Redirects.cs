@@ -15,7 +15,7 @@ internal static partial class Redirects
 {
     public static SpecialCall? TryGet(MethodBase mb, RType[] ps, RType ret, RType? thisType, bool isNewObj, bool isCallvirt, RType[] methodArgs, InterpreterDomain domain)
     {
-        if (domain.FindRedirection(mb, ps, ret, thisType, isNewObj, methodArgs, generated: false) is { } redirected) return redirected;
+        if (domain.FindRedirection(mb, ps, ret, thisType, isNewObj, isCallvirt, methodArgs, generated: false) is { } redirected) return redirected;
         if (AsyncCalls.TryGet(mb, methodArgs) is { } async) return async;
         if (mb.DeclaringType == typeof(Interlocked) && InterlockedCalls.TryGet(mb, ps) is { } il) return il;
         var dt = mb.DeclaringType!;
@@ -142,7 +142,7 @@ internal static partial class Redirects
         if (FastHostEnumerators.TryGet(mb, ret, thisType) is { } fastEnum) return fastEnum;
         if (EnumeratorCall(mb, thisType) is { } en) return en;
         // Generated stubs replace only the reflection call, never the handling above.
-        return domain.FindRedirection(mb, ps, ret, thisType, isNewObj, methodArgs, generated: true);
+        return domain.FindRedirection(mb, ps, ret, thisType, isNewObj, isCallvirt, methodArgs, generated: true);
     }
 
     private static readonly LambdaCall GetTypeCall = new((interp, s, pos) =>

@@ -1,4 +1,4 @@
-using System.Reflection;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 using Ordane.Interpreter.Execution;
@@ -119,12 +119,12 @@ public readonly ref struct RedirectionContext
 
     /// <summary>A string argument.</summary>
     /// <exception cref="InvalidCastException">The argument is not a string.</exception>
-    public string? GetString(int index) => GetObject(index) switch
+    public string? GetString(int index)
     {
-        null => null,
-        string str => str,
-        var o => throw new InvalidCastException($"Argument {index} of {Method} is a {ValueOps.TypeName(o)}, not a string."),
-    };
+        var o = GetObject(index);
+        if (o is null or string) return Unsafe.As<string?>(o);
+        throw NotA(index, o, "a string");
+    }
 
     /// <summary>
     /// A reference argument as host type <typeparamref name="T"/>. A hot object handed where a host
@@ -136,7 +136,7 @@ public readonly ref struct RedirectionContext
         var o = GetObject(index);
         if (o is null or T) return (T?)o;
         if (o is IHotObject && typeof(T) != typeof(object)) o = Adaptors.Wrap(o, typeof(T));
-        return o as T ?? throw new InvalidCastException($"Argument {index} of {Method} is a {ValueOps.TypeName(o)}, not a {typeof(T).FullName}.");
+        return o as T ?? throw NotA(index, o, "a " + typeof(T).FullName);
     }
 
     /// <summary>
@@ -144,8 +144,9 @@ public readonly ref struct RedirectionContext
     /// interpreter's stack without boxing. A by-reference argument gives the value it points at.
     /// </summary>
     /// <exception cref="InvalidCastException">The argument is not a <typeparamref name="T"/>.</exception>
-    public T GetValue<T>(int index) where T : struct
+    public T GetValue<T>(int index)
     {
+        if (!typeof(T).IsValueType) throw new ArgumentException($"{typeof(T).FullName} is not a value type; read it with GetReference or GetObject.");
         ref var s = ref Arg(index, out var t);
         if (t.Kind == SlotKind.Ptr)
         {
@@ -255,8 +256,9 @@ public readonly ref struct RedirectionContext
     /// boxing where the declared result type is that same value type. A method declared to
     /// return <see cref="object"/> or an interface gets the value boxed.
     /// </summary>
-    public void ReturnValue<T>(in T value) where T : struct
+    public void ReturnValue<T>(in T value)
     {
+        if (!typeof(T).IsValueType) throw new ArgumentException($"{typeof(T).FullName} is not a value type; leave it with ReturnObject.");
         var t = ResultSlotType(typeof(T).Name);
         ref var r = ref Result();
         switch (t.Kind)
@@ -282,16 +284,17 @@ public readonly ref struct RedirectionContext
     /// or the instance of a host struct method (argument 0), so the caller's variable changes.
     /// </summary>
     /// <exception cref="InvalidOperationException">The argument is not passed by reference.</exception>
-    public void SetByRef<T>(int index, in T value) where T : struct
+    public void SetByRef<T>(int index, in T value)
     {
+        if (!typeof(T).IsValueType) throw new ArgumentException($"{typeof(T).FullName} is not a value type; use SetByRefObject.");
         ref var s = ref Arg(index, out var t);
         if (t.Kind == SlotKind.Ptr)
         {
             var elem = t.Element ?? RType.Object;
-            if (elem.Kind == SlotKind.Struct && s.R is Slot[] container && container[s.I].R is T)
+            if (elem.Kind == SlotKind.Struct && s.R is Slot[] container && container[s.I].R?.GetType() == typeof(T))
             {
                 // The location's own box: written in place, so pointers into it stay valid.
-                Unsafe.Unbox<T>(container[s.I].R!) = value;
+                ValueSlots.InBox<T>(container[s.I].R!) = value;
                 return;
             }
             var tmp = default(Slot);
@@ -301,9 +304,9 @@ public readonly ref struct RedirectionContext
             return;
         }
         // A host struct's own box, handed as the instance of a call made on the box.
-        if (index == 0 && _site.HasInstance && s.R is T)
+        if (index == 0 && _site.HasInstance && s.R?.GetType() == typeof(T))
         {
-            Unsafe.Unbox<T>(s.R) = value;
+            ValueSlots.InBox<T>(s.R) = value;
             return;
         }
         throw new InvalidOperationException($"Argument {index} of {Method} is not passed by reference.");
@@ -325,10 +328,7 @@ public readonly ref struct RedirectionContext
     private ref Slot Arg(int index, out RType type)
     {
         var types = _site.ArgTypes;
-        if ((uint)index >= (uint)types.Length)
-            throw new ArgumentOutOfRangeException(nameof(index), index, $"{Method} was called with {types.Length} arguments.");
-        if (_returned)
-            throw new InvalidOperationException($"Argument {index} of {Method} was read after the result was left: the result overwrites the arguments, so read them first.");
+        if ((uint)index >= (uint)types.Length || _returned) ThrowBadArgument(index);
         type = types[index];
         return ref _slots[_pos + index];
     }
@@ -354,14 +354,14 @@ public readonly ref struct RedirectionContext
         _ => s.R,
     };
 
-    private T Unbox<T>(object? box, int index, RType t) where T : struct
+    private T Unbox<T>(object? box, int index, RType t)
     {
         if (box is T v) return v;
-        if (box is null && t.IsNullable) return default;
+        if (box is null && t.IsNullable) return default!;
         throw Mismatch(index, t, "a " + typeof(T).FullName);
     }
 
-    private T FromPrimSlot<T>(ref Slot s, RType t, int index) where T : struct
+    private T FromPrimSlot<T>(ref Slot s, RType t, int index)
     {
         if (t.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.R4 or SlotKind.R8)
         {
@@ -377,7 +377,7 @@ public readonly ref struct RedirectionContext
         throw Mismatch(index, t, "a " + typeof(T).FullName);
     }
 
-    private void WritePrim<T>(ref Slot r, RType t, in T value) where T : struct
+    private void WritePrim<T>(ref Slot r, RType t, in T value)
     {
         if (Unsafe.SizeOf<T>() > 8 || !(t.HostType == typeof(T) || typeof(T).IsPrimitive || typeof(T).IsEnum))
             throw ResultMismatch(t, "a " + typeof(T).FullName);
@@ -404,8 +404,7 @@ public readonly ref struct RedirectionContext
     private RType ResultSlotType(string what)
     {
         var t = _site.Result;
-        if (t.Kind == SlotKind.Void) throw new InvalidOperationException($"{Method} returns nothing; its redirection cannot leave {what}.");
-        if (_returned) throw new InvalidOperationException($"The redirection of {Method} left its result twice.");
+        if (t.Kind == SlotKind.Void || _returned) ThrowBadResult(what);
         return t;
     }
 
@@ -413,9 +412,31 @@ public readonly ref struct RedirectionContext
 
     private void Done() => _returned = true;
 
+    // Failures are built out of line so the typed reads and results stay small enough to inline.
+    [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowBadArgument(int index)
+    {
+        if ((uint)index >= (uint)_site.ArgTypes.Length)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"{Method} was called with {_site.ArgTypes.Length} arguments.");
+        throw new InvalidOperationException($"Argument {index} of {Method} was read after the result was left: the result overwrites the arguments, so read them first.");
+    }
+
+    [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowBadResult(string what)
+    {
+        if (_site.Result.Kind == SlotKind.Void) throw new InvalidOperationException($"{Method} returns nothing; its redirection cannot leave {what}.");
+        throw new InvalidOperationException($"The redirection of {Method} left its result twice.");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private InvalidCastException NotA(int index, object o, string wanted)
+        => new($"Argument {index} of {Method} is a {ValueOps.TypeName(o)}, not {wanted}.");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private InvalidCastException Mismatch(int index, RType t, string wanted)
         => new($"Argument {index} of {Method} is a {t.Name}, not {wanted}.");
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private InvalidCastException ResultMismatch(RType t, string given)
         => new($"{Method} returns {t.Name}; its redirection cannot leave {given}.");
 }

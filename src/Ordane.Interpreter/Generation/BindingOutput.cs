@@ -1,0 +1,71 @@
+using System.Text;
+
+namespace Ordane.Interpreter.Generation;
+
+/// <summary>What one <see cref="IBindingEmitter"/> writes into its part of the generated class.</summary>
+public sealed class BindingOutput
+{
+    private readonly List<string> _statements = new();
+    private readonly List<string> _members = new();
+    private readonly List<(string Member, string Reason)> _skipped = new();
+
+    /// <summary>Statements of the part's registration method (with <c>domain</c> in scope), in order.</summary>
+    public IReadOnlyList<string> Statements => _statements;
+
+    /// <summary>Members (methods, fields) of the generated class that the statements use.</summary>
+    public IReadOnlyList<string> Members => _members;
+
+    /// <summary>Members the part could not bind, each with the reason; written as comments.</summary>
+    public IReadOnlyList<(string Member, string Reason)> Skipped => _skipped;
+
+    /// <summary>Adds one C# statement (with its semicolon) to the registration method.</summary>
+    public void AddStatement(string statement)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(statement);
+        _statements.Add(statement);
+    }
+
+    /// <summary>Adds one C# member declaration to the generated class. Names must not clash with other parts: prefix them with the part's name.</summary>
+    public void AddMember(string member)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(member);
+        _members.Add(member);
+    }
+
+    /// <summary>Records a member the hot code uses that this part leaves to the interpreter, and why.</summary>
+    public void AddSkipped(string member, string reason)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(member);
+        ArgumentException.ThrowIfNullOrWhiteSpace(reason);
+        _skipped.Add((member, reason));
+    }
+
+    internal string Render(string name)
+    {
+        var b = new StringBuilder();
+        b.Append(BindingGenerator.FileHeader);
+        b.Append("namespace Ordane.Generated;\n\n");
+        if (_skipped.Count > 0)
+        {
+            b.Append("// Left to the interpreter's own calls (not bound here):\n");
+            foreach (var (member, reason) in _skipped)
+                b.Append("//   ").Append(OneLine(member)).Append(": ").Append(OneLine(reason)).Append('\n');
+            b.Append('\n');
+        }
+        b.Append("public static partial class HostBindings\n{\n");
+        b.Append("    private static void Register").Append(name).Append("(global::Ordane.Interpreter.InterpreterDomain domain)\n    {\n");
+        foreach (var s in _statements) b.Append("        ").Append(s).Append('\n');
+        b.Append("    }\n");
+        foreach (var m in _members)
+        {
+            b.Append('\n');
+            foreach (var line in m.Replace("\r\n", "\n").TrimEnd('\n').Split('\n'))
+                b.Append(line.Length == 0 ? "" : "    ").Append(line).Append('\n');
+        }
+        b.Append("}\n");
+        return b.ToString();
+    }
+
+    // A member name from metadata could carry a line break and end the comment.
+    private static string OneLine(string s) => s.Replace('\r', ' ').Replace('\n', ' ');
+}

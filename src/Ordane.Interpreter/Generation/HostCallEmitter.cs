@@ -1,0 +1,265 @@
+using System.Reflection;
+using System.Text;
+
+using static Ordane.Interpreter.Generation.CSharpNames;
+
+namespace Ordane.Interpreter.Generation;
+
+/// <summary>
+/// Static call stubs for the host methods, constructors, property and event accessors and
+/// operators the hot code calls, registered as generated redirections: a stub reads the
+/// arguments from the interpreter's slots with the typed reads of the call context, calls the
+/// member directly and leaves the result typed, so no reflection is involved.
+/// </summary>
+public sealed class HostCallEmitter : IBindingEmitter
+{
+    private const string Context = "global::Ordane.Interpreter.Redirection.RedirectionContext";
+
+    public string Name => "HostCalls";
+
+    public int Order => 0;
+
+    public void Emit(BindingContext context, BindingOutput output)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(output);
+        foreach (var (member, reason) in context.UnresolvedReferences) output.AddSkipped(member, reason);
+        int n = 0;
+        foreach (var m in context.HostMethods)
+        {
+            string label = Label(m);
+            string? lookup = null;
+            string? body = Reject(m) is { } why ? null : Body(m, out why);
+            if (body is not null) lookup = Lookup(m, out why);
+            if (body is null || lookup is null)
+            {
+                output.AddSkipped(label, why!);
+                continue;
+            }
+            string stub = "HostCall" + n++.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            output.AddMember($"// {label}\nprivate static void {stub}({Context} call)\n{{\n{body}}}");
+            output.AddStatement($"domain.TryAddGeneratedRedirection({lookup}, {stub});");
+        }
+    }
+
+    private static string Label(MethodBase m)
+        => (m.DeclaringType?.ToString() ?? "?") + "::" + m.Name + "(" + string.Join(", ", m.GetParameters().Select(p => p.ParameterType.ToString())) + ")";
+
+    /// <summary>Why a member gets no stub, or null when it can have one.</summary>
+    private static string? Reject(MethodBase m)
+    {
+        var dt = m.DeclaringType;
+        if (dt is null) return "a global function";
+        if (dt.IsInterface) return "an interface member: hot objects implement it with their own methods, which the interpreter dispatches to";
+        if (dt == typeof(object) || dt == typeof(ValueType) || dt == typeof(Enum) || dt == typeof(Exception) || (dt == typeof(Array) && !m.IsStatic) || typeof(Delegate).IsAssignableFrom(dt)
+            || (dt.IsGenericType && dt.GetGenericTypeDefinition() == typeof(Nullable<>)))
+            return "handled by the interpreter itself (hot overrides, enums, nullables, delegates)";
+        if (dt.IsByRefLike) return "a member of a ref struct";
+        if (TypeName(dt) is null) return "its declaring type is not public";
+        if (!m.IsPublic) return "not public";
+        if (m.ContainsGenericParameters) return "generic over types the host's constraints reject; called through reflection";
+        if ((m.CallingConvention & CallingConventions.VarArgs) != 0) return "a varargs method";
+        if (m is ConstructorInfo && dt.IsAbstract) return "a constructor of an abstract class";
+        if (m.GetCustomAttribute<ObsoleteAttribute>() is { IsError: true }) return "obsolete as an error";
+        if (m.CustomAttributes.Any(a => a.AttributeType.FullName == "System.Diagnostics.CodeAnalysis.ExperimentalAttribute")) return "experimental";
+        foreach (var p in m.GetParameters())
+        {
+            var t = p.ParameterType;
+            if (t.IsByRef) return "takes a parameter by reference";
+            if (t.IsPointer || t.IsFunctionPointer) return "takes a pointer";
+            if (t.IsByRefLike) return "takes a ref struct";
+            if (TypeName(t) is null) return $"its parameter type {t} cannot be named from C#";
+        }
+        if (m is MethodInfo mi)
+        {
+            var r = mi.ReturnType;
+            if (r.IsByRef) return "returns by reference";
+            if (r.IsPointer || r.IsFunctionPointer) return "returns a pointer";
+            if (r.IsByRefLike) return "returns a ref struct";
+            if (TypeName(r) is null) return $"its return type {r} cannot be named from C#";
+            foreach (var g in mi.IsGenericMethod ? mi.GetGenericArguments() : [])
+                if (g.IsByRefLike || TypeName(g) is null) return $"its generic argument {g} cannot be named from C#";
+        }
+        return null;
+    }
+
+    /// <summary>The registration's method lookup expression.</summary>
+    private static string? Lookup(MethodBase m, out string? why)
+    {
+        why = null;
+        var def = m is MethodInfo { IsGenericMethod: true } g ? g.GetGenericMethodDefinition() : m;
+        var ps = string.Join(", ", def.GetParameters().Select(p => Literal(p.ParameterType.ToString())));
+        string find = $"FindMethod(typeof({TypeName(m.DeclaringType!)}), {Literal(m.Name)}, {(def.IsGenericMethodDefinition ? def.GetGenericArguments().Length : 0)}, new string[] {{ {ps} }})";
+        if (m is MethodInfo { IsGenericMethod: true } gm)
+            return $"((global::System.Reflection.MethodInfo){find}).MakeGenericMethod({string.Join(", ", gm.GetGenericArguments().Select(a => "typeof(" + TypeName(a) + ")"))})";
+        return find;
+    }
+
+    /// <summary>The stub's statements, or null (with the reason) when C# cannot call the member directly.</summary>
+    private static string? Body(MethodBase m, out string? why)
+    {
+        why = null;
+        var dt = m.DeclaringType!;
+        string type = TypeName(dt)!;
+        var ps = m.GetParameters();
+        var b = new StringBuilder();
+
+        if (m is ConstructorInfo)
+        {
+            if (!dt.IsValueType)
+            {
+                b.Append($"    call.ReturnObject(new {type}({Args(ps, 0)}));\n");
+                return b.ToString();
+            }
+            // A struct is constructed either as a new value (newobj) or in place at an address.
+            b.Append("    int first = call.IsConstructing ? 0 : 1;\n");
+            b.Append($"    var value = new {type}({Args(ps, "first + ")});\n");
+            b.Append("    if (call.IsConstructing) call.ReturnValue(value);\n    else call.SetByRef(0, value);\n");
+            return b.ToString();
+        }
+
+        var mi = (MethodInfo)m;
+        int first = m.IsStatic ? 0 : 1;
+        string receiver;
+        bool writeBack = false;
+        if (m.IsStatic) receiver = type;
+        else if (dt.IsValueType)
+        {
+            b.Append($"    var self = call.GetValue<{type}>(0);\n");
+            receiver = "self";
+            // A readonly member cannot change the instance: no need to store it back.
+            writeBack = !IsReadOnly(mi) && !IsReadOnly(dt);
+        }
+        else receiver = dt == typeof(string) ? "call.GetString(0)!" : $"call.GetReference<{type}>(0)!";
+
+        string? expr = Expression(mi, receiver, ps, first, out bool isStatement, out why);
+        if (expr is null) return null;
+        var ret = mi.ReturnType;
+        if (ret == typeof(void) || isStatement) b.Append("    ").Append(expr).Append(";\n");
+        else b.Append("    var result = ").Append(expr).Append(";\n");
+        if (writeBack) b.Append("    call.SetByRef(0, self);\n");
+        if (ret != typeof(void) && !isStatement) b.Append("    ").Append(Return(ret, "result")).Append(";\n");
+        return b.ToString();
+    }
+
+    private static string? Expression(MethodInfo m, string receiver, ParameterInfo[] ps, int first, out bool isStatement, out string? why)
+    {
+        isStatement = false;
+        why = null;
+        string name = m.Name;
+        if (m.IsSpecialName)
+        {
+            if (name.StartsWith("op_", StringComparison.Ordinal))
+                return Operator(m, ps, first, out why);
+            if (name.StartsWith("get_", StringComparison.Ordinal) || name.StartsWith("set_", StringComparison.Ordinal))
+            {
+                var prop = m.DeclaringType!.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly)
+                    .FirstOrDefault(p => m.Equals(p.GetMethod) || m.Equals(p.SetMethod));
+                if (prop is null) { why = "an accessor without its property"; return null; }
+                bool setter = m.Equals(prop.SetMethod);
+                var index = prop.GetIndexParameters();
+                string target = index.Length > 0
+                    ? $"{receiver}[{Args(index, first)}]"
+                    : $"{receiver}.{Identifier(prop.Name)}";
+                if (!setter) return target;
+                isStatement = true;
+                return $"{target} = {Arg(ps[^1].ParameterType, first + ps.Length - 1)}";
+            }
+            if (name.StartsWith("add_", StringComparison.Ordinal) || name.StartsWith("remove_", StringComparison.Ordinal))
+            {
+                var ev = m.DeclaringType!.GetEvents(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly)
+                    .FirstOrDefault(e => m.Equals(e.AddMethod) || m.Equals(e.RemoveMethod));
+                if (ev is null || ps.Length != 1) { why = "an accessor without its event"; return null; }
+                isStatement = true;
+                return $"{receiver}.{Identifier(ev.Name)} {(m.Equals(ev.AddMethod) ? "+=" : "-=")} {Arg(ps[0].ParameterType, first)}";
+            }
+        }
+        string targs = m.IsGenericMethod ? "<" + string.Join(", ", m.GetGenericArguments().Select(a => TypeName(a))) + ">" : "";
+        return $"{receiver}.{Identifier(name)}{targs}({Args(ps, first)})";
+    }
+
+    private static readonly Dictionary<string, string> Binary = new(StringComparer.Ordinal)
+    {
+        ["op_Addition"] = "+",
+        ["op_Subtraction"] = "-",
+        ["op_Multiply"] = "*",
+        ["op_Division"] = "/",
+        ["op_Modulus"] = "%",
+        ["op_Equality"] = "==",
+        ["op_Inequality"] = "!=",
+        ["op_LessThan"] = "<",
+        ["op_GreaterThan"] = ">",
+        ["op_LessThanOrEqual"] = "<=",
+        ["op_GreaterThanOrEqual"] = ">=",
+        ["op_BitwiseAnd"] = "&",
+        ["op_BitwiseOr"] = "|",
+        ["op_ExclusiveOr"] = "^",
+        ["op_LeftShift"] = "<<",
+        ["op_RightShift"] = ">>",
+        ["op_UnsignedRightShift"] = ">>>",
+    };
+
+    private static readonly Dictionary<string, string> Unary = new(StringComparer.Ordinal)
+    {
+        ["op_UnaryNegation"] = "-",
+        ["op_UnaryPlus"] = "+",
+        ["op_LogicalNot"] = "!",
+        ["op_OnesComplement"] = "~",
+    };
+
+    private static string? Operator(MethodInfo m, ParameterInfo[] ps, int first, out string? why)
+    {
+        why = null;
+        if (ps.Length == 2 && Binary.TryGetValue(m.Name, out var op))
+            return $"{Arg(ps[0].ParameterType, first)} {op} {Arg(ps[1].ParameterType, first + 1)}";
+        if (ps.Length == 1 && Unary.TryGetValue(m.Name, out var uop))
+            return $"{uop}{Arg(ps[0].ParameterType, first)}";
+        if (ps.Length == 1 && m.Name is "op_Implicit" or "op_Explicit")
+            return $"({TypeName(m.ReturnType)}){Arg(ps[0].ParameterType, first)}";
+        why = $"the operator {m.Name} has no plain C# form here";
+        return null;
+    }
+
+    private static string Args(ParameterInfo[] ps, int first)
+        => string.Join(", ", ps.Select((p, i) => Arg(p.ParameterType, first + i)));
+
+    private static string Args(ParameterInfo[] ps, string firstPlus)
+        => string.Join(", ", ps.Select((p, i) => Arg(p.ParameterType, firstPlus + i.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+
+    private static string Arg(Type t, int index) => Arg(t, index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>The typed read of one argument as an expression of exactly the parameter's type.</summary>
+    private static string Arg(Type t, string index)
+    {
+        if (t == typeof(bool)) return $"call.GetBoolean({index})";
+        if (t == typeof(int)) return $"call.GetInt32({index})";
+        if (t == typeof(uint) || t == typeof(short) || t == typeof(ushort) || t == typeof(byte) || t == typeof(sbyte) || t == typeof(char))
+            return $"unchecked(({TypeName(t)})call.GetInt32({index}))";
+        if (t == typeof(long)) return $"call.GetInt64({index})";
+        if (t == typeof(ulong) || t == typeof(nint) || t == typeof(nuint)) return $"unchecked(({TypeName(t)})call.GetInt64({index}))";
+        if (t == typeof(float)) return $"call.GetSingle({index})";
+        if (t == typeof(double)) return $"call.GetDouble({index})";
+        if (t.IsValueType) return $"call.GetValue<{TypeName(t)}>({index})";
+        if (t == typeof(string)) return $"call.GetString({index})!";
+        if (t == typeof(object)) return $"call.GetObject({index})!";
+        return $"call.GetReference<{TypeName(t)}>({index})!";
+    }
+
+    /// <summary>The typed result statement for a value of type <paramref name="t"/>.</summary>
+    private static string Return(Type t, string value)
+    {
+        if (t == typeof(bool)) return $"call.ReturnBoolean({value})";
+        if (t == typeof(int) || t == typeof(short) || t == typeof(ushort) || t == typeof(byte) || t == typeof(sbyte) || t == typeof(char))
+            return $"call.ReturnInt32({value})";
+        if (t == typeof(uint)) return $"call.ReturnInt32(unchecked((int){value}))";
+        if (t == typeof(long) || t == typeof(nint)) return $"call.ReturnInt64({value})";
+        if (t == typeof(ulong) || t == typeof(nuint)) return $"call.ReturnInt64(unchecked((long){value}))";
+        if (t == typeof(float)) return $"call.ReturnSingle({value})";
+        if (t == typeof(double)) return $"call.ReturnDouble({value})";
+        if (t.IsValueType) return $"call.ReturnValue({value})";
+        return $"call.ReturnObject({value})";
+    }
+
+    private static bool IsReadOnly(MemberInfo m)
+        => m.CustomAttributes.Any(a => a.AttributeType.FullName == "System.Runtime.CompilerServices.IsReadOnlyAttribute");
+}
