@@ -84,8 +84,26 @@ internal static class Adaptors
             + (host.IsInterface ? $"; register a cross-binding adaptor for {host.FullName}." : "."));
     }
 
-    /// <summary>Host classes a hot class may derive from without an adaptor: hot attributes are plain data.</summary>
-    private static bool NeedsNoAdaptor(Type hostBase) => hostBase == typeof(Attribute);
+    private static readonly ConcurrentDictionary<Type, bool> PlainClasses = new();
+
+    /// <summary>
+    /// Host classes a hot class may derive from without an adaptor: System.Attribute (hot attributes
+    /// are data), and classes with no instance state and nothing to override (EventArgs), whose hot
+    /// subclasses lose nothing by having no host face.
+    /// </summary>
+    private static bool NeedsNoAdaptor(Type hostBase) => hostBase == typeof(Attribute) || PlainClasses.GetOrAdd(hostBase, IsPlain);
+
+    private static bool IsPlain(Type t)
+    {
+        const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (; t != typeof(object); t = t.BaseType!)
+        {
+            if (t.IsAbstract || t.GetFields(declared).Length != 0) return false;
+            foreach (var m in t.GetMethods(declared))
+                if (m.IsVirtual && !m.IsFinal) return false;
+        }
+        return true;
+    }
 
     /// <summary>
     /// A new instance of a hot type whose base chain ends in a host class other than object: its
@@ -103,9 +121,10 @@ internal static class Adaptors
     private static CrossBindingAdaptor? FaceDefinition(HotType type)
     {
         var hostBase = type.HostBase;
-        if (hostBase == typeof(object) || type.IsExceptionType || NeedsNoAdaptor(hostBase) || hostBase.IsAssignableTo(typeof(IHotAdaptor))) return null;
-        return type.Domain.CrossBindingAdaptors.ForClass(hostBase)
-            ?? throw new MissingAdaptorException(
+        if (hostBase == typeof(object) || type.IsExceptionType) return null;
+        if (type.Domain.CrossBindingAdaptors.ForClass(hostBase) is { } def) return def;
+        if (NeedsNoAdaptor(hostBase) || hostBase.IsAssignableTo(typeof(IHotAdaptor))) return null;
+        throw new MissingAdaptorException(
                 $"Hot type {type.FullName} derives from the host class {hostBase.FullName}, which has no cross-binding adaptor: "
                 + $"register a CrossBindingAdaptor whose BaseType is {hostBase.FullName} with InterpreterDomain.RegisterCrossBindingAdaptor before creating {type.FullName}.",
                 hostBase);

@@ -36,6 +36,12 @@ public sealed class AdaptorTests
                 public override int Value() => 1;
             }
 
+            // EventArgs has no state and nothing to override: no adaptor is needed.
+            public class Args : EventArgs
+            {
+                public int N = 3;
+            }
+
             public class Counter : IScorer
             {
                 public int Score(string word) => word.Length * 10;
@@ -63,6 +69,8 @@ public sealed class AdaptorTests
                 public static string Interfaces() => Scoring.Describe(new Counter()) + " " + Scoring.DescribeComparer(new Backwards());
 
                 public static int MakeLonely() => new Lonely().Value();
+
+                public static int MakeArgs() => new Args().N;
             }
         }
         """;
@@ -149,6 +157,8 @@ public sealed class AdaptorTests
 
         var fromHot = Assert.Throws<MissingAdaptorException>(() => domain.Invoke("Game.Scenario", "MakeLonely", null));
         Assert.Equal(fromHost.Message, fromHot.Message);
+
+        Assert.Equal(3, domain.Invoke("Game.Scenario", "MakeArgs", null));
     }
 
     [Fact]
