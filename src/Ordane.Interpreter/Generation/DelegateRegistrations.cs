@@ -13,7 +13,7 @@ namespace Ordane.Interpreter.Generation;
 /// <summary>What a scan of a hot assembly found: the host delegate types it makes from hot methods.</summary>
 public sealed class DelegateScanResult
 {
-    internal DelegateScanResult(IReadOnlyList<Type> delegateTypes, IReadOnlyList<string> notes)
+    internal DelegateScanResult(IReadOnlyList<Type> delegateTypes, IReadOnlyList<(string Location, string Reason)> notes)
     {
         DelegateTypes = delegateTypes;
         Notes = notes;
@@ -26,7 +26,7 @@ public sealed class DelegateScanResult
     public IReadOnlyList<Type> DelegateTypes { get; }
 
     /// <summary>Places the scan could not turn into a registration, each with its location and reason.</summary>
-    public IReadOnlyList<string> Notes { get; }
+    public IReadOnlyList<(string Location, string Reason)> Notes { get; }
 }
 
 /// <summary>
@@ -39,9 +39,6 @@ public sealed class DelegateScanResult
 /// </summary>
 public static partial class DelegateRegistrations
 {
-    /// <summary>The class <see cref="EmitSource"/> writes, in the namespace <c>Ordane.Generated</c>.</summary>
-    public const string ClassName = "DelegateBindings";
-
     /// <summary>Scans a hot assembly image read from <paramref name="hotAssembly"/>.</summary>
     /// <exception cref="BadImageFormatException">The image or one of its method bodies is damaged; the message names where.</exception>
     public static DelegateScanResult Scan(Stream hotAssembly)
@@ -71,81 +68,64 @@ public static partial class DelegateRegistrations
 
     /// <summary>
     /// C# statements that register what <paramref name="delegateTypes"/> need with the domain in the
-    /// variable <paramref name="domain"/>, each guarded so it adds only what is not registered yet.
+    /// variable <paramref name="domain"/>, each guarded so it adds only what is not registered yet;
+    /// what cannot be registered becomes a comment.
     /// </summary>
+    /// <exception cref="ArgumentException">An entry is not a closed delegate type.</exception>
     public static string EmitStatements(IEnumerable<Type> delegateTypes, string domain = "domain", string indent = "        ")
     {
-        ArgumentNullException.ThrowIfNull(delegateTypes);
+        var (statements, skipped) = Compose(delegateTypes, domain);
         var sb = new StringBuilder();
-        // Host delegate types may annotate parameters as nullable where Action/Func of the same
-        // types cannot say so; the conversion is exact either way.
-        sb.Append("#nullable disable\n");
-        // A block of its own, so the local below cannot clash with the code it is pasted into.
-        sb.Append(indent).Append("{\n");
-        indent += "    ";
-        sb.Append(indent).Append("var delegates = ").Append(domain).Append(".DelegateManager;\n");
+        foreach (var (member, reason) in skipped) sb.Append(indent).Append("// ").Append(member).Append(": ").Append(reason).Append('\n');
+        foreach (var statement in statements)
+            sb.Append(statement.StartsWith('#') ? "" : indent).Append(statement).Append('\n');
+        return sb.ToString();
+    }
+
+    /// <summary>The guarded registration statements for the types, and the types left out with the reason.</summary>
+    internal static (List<string> Statements, List<(string Member, string Reason)> Skipped) Compose(IEnumerable<Type> delegateTypes, string domain)
+    {
+        ArgumentNullException.ThrowIfNull(delegateTypes);
+        ArgumentException.ThrowIfNullOrWhiteSpace(domain);
+        var statements = new List<string>();
+        var skipped = new List<(string, string)>();
         var signatures = new HashSet<SignatureKey>();
         var convertors = new HashSet<Type>();
+        string manager = domain + ".DelegateManager";
         foreach (var type in delegateTypes)
         {
             if (!typeof(Delegate).IsAssignableFrom(type) || type == typeof(Delegate) || type == typeof(MulticastDelegate) || type.ContainsGenericParameters)
                 throw new ArgumentException($"{type} is not a closed delegate type.", nameof(delegateTypes));
-            var invoke = DelegateManager.InvokeOf(type);
-            var key = SignatureKey.Of(invoke);
-            string name = CSharpTypeNames.Of(type);
+            var key = SignatureKey.Of(DelegateManager.InvokeOf(type));
+            string name = $"{CSharpTypeNames.Of(type)} ({key})";
             if (DelegateManager.ShapeProblem(type) is { } problem)
             {
-                sb.Append(indent).Append("// ").Append(name).Append(" (").Append(key).Append(") cannot stand for a hot method: ").Append(problem).Append(".\n");
+                skipped.Add((name, $"cannot stand for a hot method: {problem}"));
                 continue;
             }
-            bool custom = !DelegateManager.IsBaseLibrary(type);
             var unnameable = key.Parameters.Append(key.Result).Where(t => t != typeof(void)).Prepend(type).FirstOrDefault(t => !CSharpTypeNames.IsNameable(t));
             if (unnameable is not null)
             {
-                sb.Append(indent).Append("// ").Append(name).Append(" (").Append(key).Append("): ").Append(CSharpTypeNames.Of(unnameable))
-                    .Append(" is not public, so generated code cannot name it; register it by hand.\n");
+                skipped.Add((name, $"{CSharpTypeNames.Of(unnameable)} is not public, so generated code cannot name it; register it by hand"));
                 continue;
             }
             var general = CSharpTypeNames.Of(GeneralType(key), qualified: true);
             if (signatures.Add(key))
-            {
-                sb.Append(indent).Append("if (!delegates.IsSignatureRegistered(typeof(").Append(general).Append("))) delegates.")
-                    .Append(RegistrationCall(key)).Append(";\n");
-            }
-            if (custom && convertors.Add(type))
+                statements.Add($"if (!{manager}.IsSignatureRegistered(typeof({general}))) {manager}.{RegistrationCall(key)};");
+            if (!DelegateManager.IsBaseLibrary(type) && convertors.Add(type))
             {
                 var qualified = CSharpTypeNames.Of(type, qualified: true);
-                sb.Append(indent).Append("if (!delegates.IsConvertorRegistered<").Append(qualified).Append(">())\n")
-                    .Append(indent).Append("    delegates.RegisterDelegateConvertor<").Append(qualified).Append(">(static d => new ")
-                    .Append(qualified).Append("(((").Append(general).Append(")d).Invoke));\n");
+                statements.Add($"if (!{manager}.IsConvertorRegistered<{qualified}>()) {manager}.RegisterDelegateConvertor<{qualified}>(static d => new {qualified}((({general})d).Invoke));");
             }
         }
-        sb.Append(indent[..^4]).Append("}\n");
-        sb.Append("#nullable restore\n");
-        return sb.ToString();
-    }
-
-    /// <summary>
-    /// A complete C# file: the static class <c>Ordane.Generated.DelegateBindings</c> whose
-    /// <c>Register(InterpreterDomain domain)</c> makes the registrations of <see cref="EmitStatements"/>,
-    /// with the scan's notes as comments.
-    /// </summary>
-    public static string EmitSource(DelegateScanResult scan)
-    {
-        ArgumentNullException.ThrowIfNull(scan);
-        var sb = new StringBuilder();
-        sb.Append("// <auto-generated>\n// Delegate registrations for the host delegate types the hot assembly makes from hot methods.\n// </auto-generated>\n");
-        foreach (var note in scan.Notes) sb.Append("// ").Append(note.ReplaceLineEndings(" ")).Append('\n');
-        sb.Append("namespace Ordane.Generated\n{\n");
-        sb.Append("    /// <summary>Delegate signatures and convertors the hot assembly needs; adds only what is not registered yet.</summary>\n");
-        sb.Append("    public static class ").Append(ClassName).Append("\n    {\n");
-        sb.Append("        /// <summary>Registers what is missing with <paramref name=\"domain\"/>'s delegate manager.</summary>\n");
-        sb.Append("        /// <param name=\"domain\">The domain the hot assembly is loaded into.</param>\n");
-        sb.Append("        public static void Register(global::Ordane.Interpreter.InterpreterDomain domain)\n        {\n");
-        sb.Append("            global::System.ArgumentNullException.ThrowIfNull(domain);\n");
-        sb.Append(EmitStatements(scan.DelegateTypes, "domain", "            "));
-        sb.Append("        }\n    }\n}\n");
-        return sb.ToString();
+        if (statements.Count > 0)
+        {
+            // Host delegate types may annotate parameters as nullable where Action/Func of the same
+            // types cannot say so; the conversion is exact either way.
+            statements.Insert(0, "#nullable disable");
+            statements.Add("#nullable restore");
+        }
+        return (statements, skipped);
     }
 
     private static string RegistrationCall(SignatureKey key)

@@ -17,7 +17,7 @@ public static partial class DelegateRegistrations
         private readonly HostTypes _hostTypes = new();
         private readonly List<Type> _found = [];
         private readonly HashSet<Type> _seen = [];
-        private readonly List<string> _notes = [];
+        private readonly List<(string, string)> _notes = [];
         private readonly HostSignatureProvider _provider = new(reader);
 
         public DelegateScanResult Run()
@@ -91,7 +91,7 @@ public static partial class DelegateRegistrations
             var type = DelegateTypeOf(ctor, out var reason);
             if (type is null)
             {
-                if (reason is not null) _notes.Add($"{where} at IL_{offset:X4}: {reason}");
+                if (reason is not null) _notes.Add(($"{where} at IL_{offset:X4}", reason));
                 return;
             }
             if (_seen.Add(type)) _found.Add(type);

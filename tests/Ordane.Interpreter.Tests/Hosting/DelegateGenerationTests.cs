@@ -10,8 +10,9 @@ namespace Ordane.Interpreter.Tests.Hosting;
 
 /// <summary>
 /// The generated delegate registrations: a scan of a real hot program finds every host delegate
-/// type it makes from hot methods, the written code compiles with warnings as errors, and after it
-/// runs the program needs no hand-written registration, while hand-written ones made first stay.
+/// type it makes from hot methods; the bindings generator's output (with its delegate part)
+/// compiles with warnings as errors, and after <c>HostBindings.Initialize</c> the program needs no
+/// hand-written registration, while hand-written ones made first stay.
 /// </summary>
 public sealed class DelegateGenerationTests
 {
@@ -73,31 +74,36 @@ public sealed class DelegateGenerationTests
         }
         """;
 
-    private static readonly Lazy<(DelegateScanResult Scan, string Generated, Assembly Bindings)> s_generated = new(() =>
+    private static readonly Lazy<byte[]> s_hot = new(() => DelegateTestPrograms.Compile("HotGenerated", Source));
+
+    // The whole bindings generator with every part it discovers, as the game's build runs it.
+    private static readonly Lazy<(IReadOnlyList<GeneratedFile> Files, MethodInfo Initialize)> s_generated = new(() =>
     {
-        var scan = DelegateRegistrations.Scan(new MemoryStream(DelegateTestPrograms.Compile("HotGenerated", Source)));
-        var generated = DelegateRegistrations.EmitSource(scan);
-        var bindings = Assembly.Load(DelegateTestPrograms.Compile("GeneratedDelegateBindings", generated));
-        return (scan, generated, bindings);
+        var files = BindingGenerator.Generate(new MemoryStream(s_hot.Value));
+        var bindings = Assembly.Load(DelegateTestPrograms.Compile("GeneratedDelegateBindings", files.Select(f => (f.Name, f.Text))));
+        return (files, bindings.GetType("Ordane.Generated.HostBindings", throwOnError: true)!.GetMethod("Initialize")!);
     });
 
-    private static void Initialize(InterpreterDomain domain)
-        => s_generated.Value.Bindings.GetType("Ordane.Generated." + DelegateRegistrations.ClassName, throwOnError: true)!
-            .GetMethod("Register")!.Invoke(null, [domain]);
+    private static void Initialize(InterpreterDomain domain) => s_generated.Value.Initialize.Invoke(null, [domain]);
 
     [Fact]
     public void ScanFindsEveryHostDelegateTypeMadeFromHotMethods()
     {
-        var scan = s_generated.Value.Scan;
+        var scan = DelegateRegistrations.Scan(new MemoryStream(s_hot.Value));
         // Hot classes are object to host code and hot enums their underlying type; the hot delegate
         // type is the Func that stands for it; int.Parse is a host method and needs nothing; Bump
         // has a by-ref parameter and never leaves hot code.
         Type[] expected = [typeof(ScoreChanged), typeof(Scorer), typeof(Predicate<int>), typeof(Predicate<object>), typeof(Func<int, int, int>), typeof(Func<int, bool>), typeof(Channel<string>.Received), typeof(Adjust)];
         Assert.Equal(expected.OrderBy(t => t.ToString()), scan.DelegateTypes.OrderBy(t => t.ToString()));
-        var note = Assert.Single(scan.Notes);
-        Assert.Contains("HotGenerated.Program::MakeOpen", note, StringComparison.Ordinal);
-        Assert.Contains("depends on a generic parameter", note, StringComparison.Ordinal);
-        Assert.Contains("// DelegateHost.Adjust (void (int&)) cannot stand for a hot method: its parameter value is passed by reference.", s_generated.Value.Generated, StringComparison.Ordinal);
+        var (location, reason) = Assert.Single(scan.Notes);
+        Assert.StartsWith("HotGenerated.Program::MakeOpen at IL_", location, StringComparison.Ordinal);
+        Assert.Contains("depends on a generic parameter", reason, StringComparison.Ordinal);
+
+        // The generator's delegate part names what it left out next to what it registers.
+        var part = Assert.Single(s_generated.Value.Files, f => f.Name == "HostBindings.Delegates.cs").Text;
+        Assert.Contains("DelegateHost.Adjust (void (int&)): cannot stand for a hot method: its parameter value is passed by reference", part, StringComparison.Ordinal);
+        Assert.Contains("HotGenerated.Program::MakeOpen at IL_", part, StringComparison.Ordinal);
+        Assert.Contains("RegisterDelegateConvertor<global::DelegateHost.Channel<string>.Received>", part, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -16,7 +16,7 @@ internal static class DelegateTestPrograms
     private static readonly ConcurrentDictionary<(string, string), Lazy<byte[]>> s_cache = new();
 
     public static byte[] Compile(string name, string source)
-        => s_cache.GetOrAdd((name, source), key => new Lazy<byte[]>(() => CompileCore(key.Item1, key.Item2))).Value;
+        => s_cache.GetOrAdd((name, source), key => new Lazy<byte[]>(() => Compile(key.Item1, [(key.Item1 + ".cs", key.Item2)]))).Value;
 
     public static InterpreterDomain Load(string name, string source, bool dynamicCode)
     {
@@ -25,15 +25,16 @@ internal static class DelegateTestPrograms
         return domain;
     }
 
-    private static byte[] CompileCore(string name, string source)
+    /// <summary>Compiles several files (generated ones, for example) into one library.</summary>
+    public static byte[] Compile(string name, IEnumerable<(string Path, string Text)> files)
     {
-        var tree = CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.Latest), path: name + ".cs");
+        var trees = files.Select(f => CSharpSyntaxTree.ParseText(f.Text, new CSharpParseOptions(LanguageVersion.Latest), path: f.Path));
         var options = new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary,
                 optimizationLevel: OptimizationLevel.Release,
                 nullableContextOptions: NullableContextOptions.Enable,
                 generalDiagnosticOption: ReportDiagnostic.Error,
                 deterministic: true);
-        var compilation = CSharpCompilation.Create(name, [tree], s_references.Value, options);
+        var compilation = CSharpCompilation.Create(name, trees, s_references.Value, options);
         using var pe = new MemoryStream();
         var result = compilation.Emit(pe);
         var problems = result.Diagnostics.Where(d => d.Severity >= DiagnosticSeverity.Warning || d.IsWarningAsError).ToList();
