@@ -18,23 +18,34 @@ internal sealed partial class Decoder
 {
     private HashSet<int> _targets = [];
 
+    private int[] _offsets = [];
+
     private (Instr[] Code, int[] Offsets) Optimise()
     {
         _targets = JumpTargets();
+        _offsets = _il.Select(x => x.Offset).ToArray();
         for (int j = 0; j < _code.Length; j++)
             if (_entry[j] is not null) Normalise(ref _code[j]);
+        Forward();
+        for (int i = 0; i + 1 < _code.Length; i++)
+        {
+            if (FuseLoadPair(i)) continue;
+            FuseLocalField(i);
+        }
+        // Last: an inlined callee reads its arguments as often as it likes, so nothing after this
+        // may drop a push (the rewrites above assume each pushed slot is read once).
+        InlineCalls();
+        return Compact();
+    }
+
+    private void Forward()
+    {
         for (int j = 0; j < _code.Length; j++)
         {
             if (_entry[j] is null) continue;
             ForwardOperands(j);
             ForwardResult(j);
         }
-        for (int i = 0; i + 1 < _code.Length; i++)
-        {
-            if (FuseLoadPair(i)) continue;
-            FuseLocalField(i);
-        }
-        return Compact();
     }
 
     private HashSet<int> JumpTargets()
@@ -297,6 +308,7 @@ internal sealed partial class Decoder
         map[n] = kept;
         var code = new Instr[kept];
         var offsets = new int[kept];
+        var sites = _sites is null ? null : new InlineSite?[kept];
         for (int i = 0, k = 0; i < n; i++)
         {
             if (_code[i].Op == Op.Nop && _entry[i] is not null) continue;
@@ -318,7 +330,8 @@ internal sealed partial class Decoder
                     }
             }
             code[k] = ins;
-            offsets[k] = _il[i].Offset;
+            offsets[k] = _offsets[i];
+            if (sites is not null) sites[k] = _sites![i];
             k++;
         }
         foreach (var c in _clauses)
@@ -329,6 +342,7 @@ internal sealed partial class Decoder
             c.HandlerEnd = map[c.HandlerEnd];
             c.FilterStart = map[c.FilterStart];
         }
+        _sites = sites;
         return (code, offsets);
     }
 }

@@ -19,8 +19,8 @@ internal sealed partial class Decoder
     private readonly RType[] _localTypes;
     private readonly List<RawInstr> _il;
     private readonly Dictionary<int, int> _indexOf = new();
-    private readonly Instr[] _code;
-    private readonly RType[]?[] _entry;
+    private Instr[] _code;
+    private RType[]?[] _entry;
     private readonly Stack<int> _work = new();
     private EhClause[] _clauses = [];
     private int _stackBase;
@@ -78,7 +78,16 @@ internal sealed partial class Decoder
         {
             throw new InterpreterException($"Cannot decode {method}: {e.Message}", e);
         }
-        return d.Run(block);
+        var decoding = t_decoding ??= [];
+        decoding.Add(method);
+        try
+        {
+            return d.Run(block);
+        }
+        finally
+        {
+            decoding.Remove(method);
+        }
     }
 
     private MethodBody Run(MethodBodyBlock block)
@@ -130,11 +139,12 @@ internal sealed partial class Decoder
             ILOffsets = offsets,
             ArgCount = _argTypes.Length,
             LocalCount = _localTypes.Length + hidden,
-            FrameSize = _stackBase + _maxDepth + 2,
+            FrameSize = Math.Max(_stackBase + _maxDepth + 2, _inlinedFrame),
             Clauses = _clauses,
             StructLocals = structLocals.ToArray(),
             ArgTypes = _argTypes,
             IsStructConstructor = _method.DeclaringType.IsValueType && _method.IsConstructor,
+            Inlined = _sites,
         };
     }
 

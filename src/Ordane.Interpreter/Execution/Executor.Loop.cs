@@ -32,6 +32,7 @@ internal sealed partial class Executor
             {
                 var current = ex;
                 int at = t.Depth >= 0 ? t.Frames[t.Depth].Pc : 0;
+                if (!t.HasResume && t.Depth >= entryDepth) at = RestoreInlinedFrame(t, at);
                 if (!HandleException(t, entryDepth, ref current, at))
                 {
                     t.Depth = entryDepth - 1;
@@ -39,6 +40,28 @@ internal sealed partial class Executor
                     throw;
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// A fault inside a callee's code copied into its caller: pushes the frame the callee would
+    /// have had, so the handler search and the stack trace start in the callee. Returns the
+    /// index the innermost frame faulted at.
+    /// </summary>
+    private static int RestoreInlinedFrame(ExecThread t, int at)
+    {
+        // A callee inlined into an inlined callee comes back as two frames, and so on.
+        while (true)
+        {
+            ref Frame caller = ref t.Frames[t.Depth];
+            if (caller.Body.Inlined is not { } sites || (uint)at >= (uint)sites.Length || sites[at] is not { } site) return at;
+            caller.Pc = at + 1;
+            int fp = caller.Fp;
+            int depth = t.Depth + 1;
+            var frames = depth < t.Frames.Length ? t.Frames : t.Grow();
+            frames[depth] = new Frame { Body = site.Body, Fp = fp + site.Shift, Pc = site.Pc };
+            t.Depth = depth;
+            at = site.Pc;
         }
     }
 
@@ -300,6 +323,10 @@ internal sealed partial class Executor
                                 cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
                                 continue;
                             }
+                        case Op.CheckNull:
+                            if (a.R is null) { cur.Pc = PcOf(ref c0, ref ip); ThrowNull(); }
+                            ip = ref Unsafe.Add(ref ip, 1);
+                            continue;
                         case Op.Ret:
                         case Op.RetI:
                         case Op.RetVoid:

@@ -32,6 +32,13 @@ internal sealed class LeaveInfo(EhClause[] finallys, int target)
     public int Target { get; } = target;
 }
 
+/// <summary>
+/// Where an instruction copied in from a callee came from: the callee's body, where its frame
+/// would start in the caller's, and the instruction's index there. A fault raised at such an
+/// instruction recreates that frame, so the handler search and stack trace see the call.
+/// </summary>
+internal sealed record InlineSite(MethodBody Body, int Shift, int Pc);
+
 /// <summary>A method decoded once into its executable form.</summary>
 internal sealed class MethodBody
 {
@@ -47,6 +54,8 @@ internal sealed class MethodBody
     public required (int Slot, RType Type)[] StructLocals { get; init; }
     public required RType[] ArgTypes { get; init; }
     public bool IsStructConstructor { get; init; }
+    /// <summary>Per instruction, the inlined callee it belongs to, or null; absent when nothing was inlined.</summary>
+    public InlineSite?[]? Inlined { get; init; }
     public int StackBase => ArgCount + LocalCount;
 
     public override string ToString() => Method.ToString();

@@ -47,6 +47,8 @@ internal enum Op : ushort
     CallHot, CallVirtHot, CallIface, CallVirtHost, CallHost, CallSpecial,
     NewObjHot, NewObjHost, NewObjDelegate, CallDelegate, LdFtn, LdVirtFtn,
     Ret, RetI, RetVoid, DerefThis,
+    /// <summary>The null test of a call whose callee was inlined.</summary>
+    CheckNull,
 
     NewArr, LdLen,
     LdElemI1, LdElemU1, LdElemI2, LdElemU2, LdElemI4, LdElemU4, LdElemI8, LdElemR4, LdElemR8, LdElemRef, LdElemAny,

@@ -1,0 +1,208 @@
+using System.Reflection.Metadata;
+
+using Ordane.Interpreter.TypeSystem;
+
+namespace Ordane.Interpreter.Execution;
+
+/// <summary>
+/// Copies the bodies of small non-virtual callees (accessors, operators, helpers taking
+/// <c>ref</c> arguments) into the caller in place of the call, so no frame is pushed for them.
+/// The callee's slots sit where its frame would have been (its arguments are the caller's
+/// pushed operands), so its decoded code only needs its slot numbers shifted. An exception
+/// raised inside an inlined body is reported at the call, as the JIT reports inlined methods.
+/// Only leaves are copied (no calls, no handlers), and a fault inside one gets its frame back
+/// before the handler search (see <see cref="InlineSite"/>), so stack traces name the callee
+/// and its IL offset as before. In the calls benchmark this removed the property accessors'
+/// frames; in fields by reference, all four calls per iteration.
+/// </summary>
+internal sealed partial class Decoder
+{
+    private const int MaxInlinedInstructions = 24;
+    private InlineSite?[]? _sites;
+    private const int MaxInlinedIL = 64;
+    private int _inlinedFrame;
+
+    /// <summary>Methods whose decoding is in progress on this thread: never inlined into each other.</summary>
+    [ThreadStatic] private static HashSet<HotMethod>? t_decoding;
+
+    private void InlineCalls()
+    {
+        var bodies = new MethodBody?[_code.Length];
+        bool any = false;
+        for (int i = 0; i < _code.Length; i++)
+        {
+            if (_entry[i] is null || _code[i].Op != Op.CallHot) continue;
+            if ((bodies[i] = Inlinable(_code[i])) is not null) any = true;
+        }
+        if (!any) return;
+
+        int n = _code.Length;
+        // Each call becomes its callee's code (plus a null check and moves of results); indices shift.
+        var start = new int[n + 1];
+        int total = 0;
+        for (int i = 0; i < n; i++)
+        {
+            start[i] = total;
+            total += bodies[i] is { } b ? InlinedLength(_code[i], b) : 1;
+        }
+        start[n] = total;
+        var code = new Instr[total];
+        var entry = new RType[]?[total];
+        var offsets = new int[total];
+        var sites = new InlineSite?[total];
+        for (int i = 0; i < n; i++)
+        {
+            int at = start[i];
+            if (bodies[i] is not { } body)
+            {
+                var ins = _code[i];
+                RetargetOuter(ref ins, start);
+                code[at] = ins;
+                entry[at] = _entry[i];
+                offsets[at] = _offsets[i];
+                sites[at] = _sites?[i];
+                continue;
+            }
+            int len = InlinedLength(_code[i], body);
+            for (int k = 0; k < len; k++) { entry[at + k] = _entry[i]; offsets[at + k] = _offsets[i]; }
+            EmitInlined(_code[i], body, code, sites, at, start[i + 1]);
+            _inlinedFrame = Math.Max(_inlinedFrame, _code[i].A + body.FrameSize);
+        }
+        foreach (var c in _clauses)
+        {
+            c.TryStart = start[c.TryStart];
+            c.TryEnd = start[c.TryEnd];
+            c.HandlerStart = start[c.HandlerStart];
+            c.HandlerEnd = start[c.HandlerEnd];
+            c.FilterStart = start[c.FilterStart];
+        }
+        var targets = new HashSet<int>();
+        foreach (var t in _targets) targets.Add(start[t]);
+        // The inlined bodies' own jump targets, and the joins after them, are block boundaries too.
+        for (int k = 0; k < total; k++)
+        {
+            if (IsJump(code[k].Op)) targets.Add(code[k].B);
+            if (code[k].Op == Op.Switch) foreach (var t in (int[])code[k].O!) targets.Add(t);
+        }
+        for (int i = 0; i < n; i++)
+            if (bodies[i] is not null) targets.Add(start[i + 1]);
+        _code = code;
+        _entry = entry;
+        _offsets = offsets;
+        _targets = targets;
+        _sites = sites;
+    }
+
+    private static bool IsJump(Op op) => op is Op.Br or Op.BrTrueI or Op.BrFalseI or Op.BrTrueRef or Op.BrFalseRef or (>= Op.BeqI and <= Op.BneRef);
+
+    private static void RetargetOuter(ref Instr ins, int[] start)
+    {
+        if (IsJump(ins.Op)) ins.B = start[ins.B];
+        else if (ins.Op == Op.Switch) ins.O = Array.ConvertAll((int[])ins.O!, t => start[t]);
+        else if (ins.Op == Op.Leave)
+        {
+            var li = (LeaveInfo)ins.O!;
+            ins.O = new LeaveInfo(li.Finallys, start[li.Target]);
+        }
+    }
+
+    /// <summary>The decoded body of the callee of <paramref name="call"/> when it may be copied in, else null.</summary>
+    private MethodBody? Inlinable(in Instr call)
+    {
+        var m = (HotMethod)call.O!;
+        if (m == _method || !m.HasBody || m.IsAbstract || m.IsOpenGeneric || m.DeclaringType.IsValueType && m.IsConstructor) return null;
+        if ((m.ImplAttributes & System.Reflection.MethodImplAttributes.NoInlining) != 0) return null;
+        // A call that starts the callee's type initialiser keeps its frame; one that cannot is free to go.
+        bool initialised = m.DeclaringType.InitDone || m.DeclaringType == _method.DeclaringType && _method.IsStatic;
+        if ((m.IsStatic || m.IsConstructor) && !initialised) return null;
+        var decoding = t_decoding ??= [];
+        if (decoding.Contains(m) || decoding.Count > 8) return null;
+        MethodBody body;
+        try
+        {
+            if (!m.IsDecoded && m.DeclaringType.Module.Pe.GetMethodBody(m.Rva).Size > MaxInlinedIL) return null;
+            body = m.Body;
+        }
+        catch (Exception e) when (e is InterpreterException or BadImageFormatException or InvalidOperationException or ArgumentException or TypeLoadException or MissingMemberException)
+        {
+            // The call reports it when it runs, as it would without inlining.
+            return null;
+        }
+        if (body.Clauses.Length != 0 || body.LocalCount != 0 || body.StructLocals.Length != 0 || body.IsStructConstructor) return null;
+        if (body.Code.Length > MaxInlinedInstructions) return null;
+        foreach (var ins in body.Code)
+        {
+            // Leaves only: a frame the callee pushed, or a type initialiser it started, would not see the
+            // inlined frame in its stack trace. Handlers and raw memory stay with real frames.
+            if (ins.Op is Op.Leave or Op.EndFinally or Op.EndFilter or Op.Rethrow or Op.Throw or Op.LocAlloc or Op.CpBlk or Op.InitBlk or Op.Switch
+                or Op.CallHot or Op.CallVirtHot or Op.CallIface or Op.CallVirtHost or Op.CallHost or Op.CallSpecial
+                or Op.NewObjHot or Op.NewObjHost or Op.NewObjDelegate or Op.CallDelegate)
+                return null;
+            if (ins.Op is Op.LdsFld or Op.StsFld or Op.LdsFlda or Op.LdsFldT or Op.StsFldT or Op.LdsFldaT && ins.O is HotType { InitDone: false })
+                return null;
+            if (ins.Op is Op.LdsFldHost or Op.StsFldHost or Op.LdsFldaHost) return null;
+        }
+        return body;
+    }
+
+    private static int InlinedLength(in Instr call, MethodBody body)
+    {
+        int len = call.C != 0 ? 1 : 0;
+        var code = body.Code;
+        for (int k = 0; k < code.Length; k++)
+        {
+            var op = code[k].Op;
+            bool last = k == code.Length - 1;
+            if (op is Op.Ret or Op.RetI) len += (code[k].A != 0 ? 1 : 0) + (last ? 0 : 1);
+            else len++;
+        }
+        return len;
+    }
+
+    /// <summary>Writes the callee's code at <paramref name="at"/>, its slots shifted to the call's and its returns turned into a move and a jump to <paramref name="after"/>.</summary>
+    private static void EmitInlined(in Instr call, MethodBody body, Instr[] dst, InlineSite?[] sites, int at, int after)
+    {
+        int shift = call.A;
+        int k0 = at;
+        if (call.C != 0) dst[at++] = new Instr { Op = Op.CheckNull, A = shift };
+        var src = body.Code;
+        // Callee index -> caller index, for the callee's own jumps.
+        var map = new int[src.Length + 1];
+        for (int k = 0, p = at; k < src.Length; k++)
+        {
+            map[k] = p;
+            var op = src[k].Op;
+            bool last = k == src.Length - 1;
+            p += op is Op.Ret or Op.RetI ? (src[k].A != 0 ? 1 : 0) + (last ? 0 : 1) : 1;
+        }
+        map[src.Length] = after;
+        for (int k = 0; k < src.Length; k++)
+        {
+            var ins = src[k];
+            bool last = k == src.Length - 1;
+            switch (ins.Op)
+            {
+                case Op.Ret or Op.RetI:
+                    if (ins.A != 0) dst[at++] = new Instr { Op = ins.Op == Op.RetI ? Op.MovI : Op.Mov, A = shift, B = shift + ins.A };
+                    if (!last) dst[at++] = new Instr { Op = Op.Br, B = after };
+                    continue;
+                case Op.RetVoid:
+                    dst[at++] = last ? new Instr { Op = Op.Nop } : new Instr { Op = Op.Br, B = after };
+                    continue;
+            }
+            ins.A += shift;
+            if (SlotInB(ins.Op)) ins.B += shift;
+            if (SlotInC(ins.Op)) ins.C += shift;
+            if (IsJump(ins.Op)) ins.B = map[ins.B];
+            sites[at] = new InlineSite(body, shift, k);
+            dst[at++] = ins;
+        }
+        System.Diagnostics.Debug.Assert(at == after && at - k0 == InlinedLength(call, body));
+    }
+
+    private static bool SlotInB(Op op) => op is Op.MovI or Op.Mov or Op.MovClone or Op.LdAddr or Op.MovI2 or Op.LdLocFld
+        || IsBinary(op) || IsUnary(op);
+
+    private static bool SlotInC(Op op) => op is Op.MovI2 or Op.LdFldI or Op.LdFld or Op.LdFlda or Op.LdFldaPtr or Op.LdFldPtr or Op.LdIndI or Op.StIndI
+        || IsBinary(op) || IsIntBranch(op);
+}
