@@ -142,7 +142,9 @@ internal static partial class FastInvokers
     /// <summary>A slot's reference as a host class: a hot object whose class derives from that class passes its host face.</summary>
     private static Expression HostObject(Expression o, Type t)
         => t.IsSealed ? Expression.Convert(o, t)
-            : Expression.Condition(Expression.TypeIs(o, t), Expression.Convert(o, t),
+            // One type test on the common path, as the cast it replaces; a miss (a hot object, or
+            // null) asks the adaptors, which also raise the cast error a wrong object deserves.
+            : Expression.Coalesce(Expression.TypeAs(o, t),
                 Expression.Convert(Expression.Call(typeof(Adaptors).GetMethod(nameof(Adaptors.ToHostObject))!, o, Expression.Constant(t)), t));
 
     private static void StoreObject(Slot[] s, int pos, object? value, RType type) => SlotConvert.FromHost(value, ref s[pos], type);
