@@ -10,11 +10,11 @@ public sealed partial class DelegateManager
 {
     private enum PlanKind
     {
-        /// <summary>The delegate type is the registered shape's general Action/Func.</summary>
+        /// <summary>The delegate type is its shape's general Action/Func, made by the shape's factory.</summary>
         General,
-        /// <summary>A base-library delegate type bound to the registered shape's closed entry method.</summary>
+        /// <summary>A base-library delegate type bound to the closed entry method of its shape's factory.</summary>
         Bound,
-        /// <summary>A base-library delegate type with no registered shape: the entry method is closed at run time.</summary>
+        /// <summary>A base-library delegate type whose shape's factory the runtime could not instantiate: the entry method is closed directly.</summary>
         BuiltIn,
         Convert,
         Fail,

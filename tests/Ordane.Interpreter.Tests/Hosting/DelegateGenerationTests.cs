@@ -33,11 +33,12 @@ public sealed class DelegateGenerationTests
 
             public delegate int Combine(int a, int b);
             public delegate void Bump(ref int value);
+            public delegate T Twice<T>(T value);
 
             public class Listener
             {
                 public string Log = "";
-                public void OnChanged(int score, string who) => Log += who + score + ";";
+                public virtual void OnChanged(int score, string who) => Log += who + score + ";";
                 public void Increment(ref int value) => value++;
                 public string Got(string item, int count) => item + "*" + count;
             }
@@ -69,6 +70,8 @@ public sealed class DelegateGenerationTests
 
                 public static Func<T, bool> MakeOpen<T>() => x => x is not null;
 
+                public static object MakeTwice() => new Twice<long>(x => x * 2);
+
                 public static void NeverRun() => Api.Adjust(new Listener().Increment);
             }
         }
@@ -90,10 +93,11 @@ public sealed class DelegateGenerationTests
     public void ScanFindsEveryHostDelegateTypeMadeFromHotMethods()
     {
         var scan = DelegateRegistrations.Scan(new MemoryStream(s_hot.Value));
-        // Hot classes are object to host code and hot enums their underlying type; the hot delegate
-        // type is the Func that stands for it; int.Parse is a host method and needs nothing; Bump
+        // Hot classes are object to host code and hot enums their underlying type; hot delegate
+        // types (generic ones too) are the Func that stands for them; the virtual OnChanged is
+        // reached through ldvirtftn; int.Parse is a host method and needs nothing; Bump
         // has a by-ref parameter and never leaves hot code.
-        Type[] expected = [typeof(ScoreChanged), typeof(Scorer), typeof(Predicate<int>), typeof(Predicate<object>), typeof(Func<int, int, int>), typeof(Func<int, bool>), typeof(Channel<string>.Received), typeof(Adjust)];
+        Type[] expected = [typeof(ScoreChanged), typeof(Scorer), typeof(Predicate<int>), typeof(Predicate<object>), typeof(Func<int, int, int>), typeof(Func<long, long>), typeof(Func<int, bool>), typeof(Channel<string>.Received), typeof(Adjust)];
         Assert.Equal(expected.OrderBy(t => t.ToString()), scan.DelegateTypes.OrderBy(t => t.ToString()));
         var (location, reason) = Assert.Single(scan.Notes);
         Assert.StartsWith("HotGenerated.Program::MakeOpen at IL_", location, StringComparison.Ordinal);
