@@ -82,14 +82,16 @@ internal static class FastHostInvokers
             }
             else
             {
-                // Hot objects may stand behind interfaces, object and the value-type bases: those keep the checked path.
-                if (ps.Length > MaxInstanceParams || mi.IsStatic || declaring.IsValueType || declaring.IsInterface
+                // Hot objects may stand behind object and the value-type bases: those keep the checked path.
+                // Behind an interface, only host receivers are taken (a hot one needs its adaptor).
+                if (ps.Length > MaxInstanceParams || mi.IsStatic || declaring.IsValueType
                     || declaring == typeof(object) || declaring == typeof(ValueType) || declaring == typeof(Enum)) return null;
                 Type[] withThis = [declaring, .. types];
                 invoker = (isVoid ? InstanceActions[ps.Length] : InstanceFuncs[ps.Length]).MakeGenericType(isVoid ? withThis : [.. withThis, ret]);
                 target = mi.CreateDelegate(isVoid ? ActionType(withThis) : FuncType([.. withThis, ret]));
             }
             var call = (TypedHostCall)Activator.CreateInstance(invoker, inv, target)!;
+            call.HotReceiversToReflection = declaring.IsInterface;
             return call.Invoke;
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or MissingMethodException)
@@ -246,6 +248,13 @@ internal abstract class TypedHostCall(HostInvoker inv)
     protected RType[] Ps { get; } = inv.Params;
     protected RType Ret { get; } = inv.Return;
 
+    /// <summary>Set for interface methods, where a hot receiver has to be wrapped in its adaptor first.</summary>
+    public bool HotReceiversToReflection { get; set; }
+
+    /// <summary>Whether a receiver that passed the type test still needs the reflection path.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected bool NeedsReflection(object self) => HotReceiversToReflection && self is IHotObject;
+
     public abstract void Invoke(Slot[] s, int pos);
 }
 
@@ -297,7 +306,7 @@ internal sealed class InstanceA0<TThis>(HostInvoker inv, Action<TThis> f) : Type
 {
     public override void Invoke(Slot[] s, int pos)
     {
-        if (s[pos].R is TThis self) f(self);
+        if (s[pos].R is TThis self && !NeedsReflection(self)) f(self);
         else Inv.InvokeReflection(s, pos);
     }
 }
@@ -306,7 +315,7 @@ internal sealed class InstanceA1<TThis, T1>(HostInvoker inv, Action<TThis, T1> f
 {
     public override void Invoke(Slot[] s, int pos)
     {
-        if (s[pos].R is TThis self) f(self, SlotArg<T1>.Read(ref s[pos + 1], Ps[0]));
+        if (s[pos].R is TThis self && !NeedsReflection(self)) f(self, SlotArg<T1>.Read(ref s[pos + 1], Ps[0]));
         else Inv.InvokeReflection(s, pos);
     }
 }
@@ -315,7 +324,7 @@ internal sealed class InstanceA2<TThis, T1, T2>(HostInvoker inv, Action<TThis, T
 {
     public override void Invoke(Slot[] s, int pos)
     {
-        if (s[pos].R is TThis self) f(self, SlotArg<T1>.Read(ref s[pos + 1], Ps[0]), SlotArg<T2>.Read(ref s[pos + 2], Ps[1]));
+        if (s[pos].R is TThis self && !NeedsReflection(self)) f(self, SlotArg<T1>.Read(ref s[pos + 1], Ps[0]), SlotArg<T2>.Read(ref s[pos + 2], Ps[1]));
         else Inv.InvokeReflection(s, pos);
     }
 }
@@ -324,7 +333,7 @@ internal sealed class InstanceF0<TThis, TR>(HostInvoker inv, Func<TThis, TR> f) 
 {
     public override void Invoke(Slot[] s, int pos)
     {
-        if (s[pos].R is TThis self) SlotResult<TR>.Write(ref s[pos], f(self), Ret);
+        if (s[pos].R is TThis self && !NeedsReflection(self)) SlotResult<TR>.Write(ref s[pos], f(self), Ret);
         else Inv.InvokeReflection(s, pos);
     }
 }
@@ -333,7 +342,7 @@ internal sealed class InstanceF1<TThis, T1, TR>(HostInvoker inv, Func<TThis, T1,
 {
     public override void Invoke(Slot[] s, int pos)
     {
-        if (s[pos].R is TThis self) SlotResult<TR>.Write(ref s[pos], f(self, SlotArg<T1>.Read(ref s[pos + 1], Ps[0])), Ret);
+        if (s[pos].R is TThis self && !NeedsReflection(self)) SlotResult<TR>.Write(ref s[pos], f(self, SlotArg<T1>.Read(ref s[pos + 1], Ps[0])), Ret);
         else Inv.InvokeReflection(s, pos);
     }
 }
@@ -342,7 +351,7 @@ internal sealed class InstanceF2<TThis, T1, T2, TR>(HostInvoker inv, Func<TThis,
 {
     public override void Invoke(Slot[] s, int pos)
     {
-        if (s[pos].R is TThis self) SlotResult<TR>.Write(ref s[pos], f(self, SlotArg<T1>.Read(ref s[pos + 1], Ps[0]), SlotArg<T2>.Read(ref s[pos + 2], Ps[1])), Ret);
+        if (s[pos].R is TThis self && !NeedsReflection(self)) SlotResult<TR>.Write(ref s[pos], f(self, SlotArg<T1>.Read(ref s[pos + 1], Ps[0]), SlotArg<T2>.Read(ref s[pos + 2], Ps[1])), Ret);
         else Inv.InvokeReflection(s, pos);
     }
 }

@@ -69,7 +69,8 @@ internal static class SlotIO<T>
         if (!typeof(T).IsValueType && type.Kind == SlotKind.Ref)
         {
             object? o = v;
-            s.R = o is IHotAdaptor ad ? ad.Instance : o;
+            // Hot objects are the common argument of callbacks; an exact type test is cheaper than the interface test.
+            s.R = o is null || o.GetType() == typeof(HotInstance) ? o : o is IHotAdaptor ad ? ad.Instance : o;
             s.I = 0;
             return;
         }
