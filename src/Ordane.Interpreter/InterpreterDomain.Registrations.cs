@@ -99,7 +99,10 @@ public sealed partial class InterpreterDomain
         if (hasThis) args[0] = thisType!;
         ps.CopyTo(args, hasThis ? 1 : 0);
         var result = isNewObj ? RType.FromHost(mb.DeclaringType!) : ret;
-        return new RedirectCall(this, new RedirectedMethod(mb, methodArgs), entry.Handler, args, result, isNewObj, hasThis);
+        // The first argument's slot holds a box the caller pushed for this call alone (struct
+        // values are copied onto the stack), so a bound result of its type may be written into it.
+        bool reuse = args.Length > 0 && args[0] == result && result.IsHostStruct && IsBound(result.HostType);
+        return new RedirectCall(this, new RedirectedMethod(mb, methodArgs), entry.Handler, args, result, isNewObj, hasThis) { ReuseFirstArgument = reuse };
     }
 
     /// <summary>Notes a host method that got a reflection-based invoker (for tests of the generated bindings).</summary>
@@ -157,4 +160,37 @@ public sealed partial class InterpreterDomain
         // A copy: the slot owns its box, and the creator may return the same box every time.
         return System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(v);
     }
+}
+public sealed partial class InterpreterDomain
+{
+    private readonly ConcurrentDictionary<Type, ValueTypeBinder> _binders = new();
+
+    /// <summary>
+    /// Registers a binder for host value type <paramref name="type"/> and lets it register the
+    /// redirections of the type's members. Results of those members whose first argument is a
+    /// value of the type reuse that argument's stack slot instead of a new box. A later binder for
+    /// the same type replaces the earlier one (its redirections replace the earlier ones).
+    /// </summary>
+    /// <exception cref="ArgumentException">The type is not a host struct (primitives, enums and nullables cannot be bound), or the binder serves another type.</exception>
+    public void RegisterValueTypeBinder(Type type, ValueTypeBinder binder)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(binder);
+        if (!type.IsValueType || type.IsPrimitive || type.IsEnum || type.IsByRefLike || type.ContainsGenericParameters || Nullable.GetUnderlyingType(type) is not null
+            || type.GetType().Assembly == typeof(InterpreterDomain).Assembly)
+            throw new ArgumentException($"{type.FullName} is not a host struct; value-type binders are for host structs.", nameof(type));
+        if (binder.ValueType != type)
+            throw new ArgumentException($"The binder {binder.GetType().FullName} serves {binder.ValueType.FullName}, not {type.FullName}.", nameof(binder));
+        _binders[type] = binder;
+        binder.RegisterRedirections(this);
+    }
+
+    /// <summary>Registers a binder for host struct <typeparamref name="T"/>.</summary>
+    public void RegisterValueTypeBinder<T>(ValueTypeBinder<T> binder) where T : struct
+        => RegisterValueTypeBinder(typeof(T), binder);
+
+    /// <summary>The binder registered for <paramref name="type"/>, or null.</summary>
+    public ValueTypeBinder? GetValueTypeBinder(Type type) => _binders.GetValueOrDefault(type);
+
+    internal bool IsBound(Type type) => !_binders.IsEmpty && _binders.ContainsKey(type);
 }

@@ -27,6 +27,8 @@ internal sealed class RedirectCall : SpecialCall
     public RType Result { get; }
     public bool Constructs { get; }
     public bool HasInstance { get; }
+    /// <summary>A value-type result goes into the box of argument 0, a by-value argument of the result's type.</summary>
+    public bool ReuseFirstArgument { get; init; }
 
     public override void Invoke(Executor interp, Slot[] s, int pos)
     {

@@ -266,7 +266,8 @@ public readonly ref struct RedirectionContext
             case SlotKind.Struct:
                 if (t.HostType != typeof(T) && !(t.IsNullable && t.Element?.HostType == typeof(T)))
                     throw ResultMismatch(t, "a " + typeof(T).FullName);
-                ValueSlots.Write(ref r, in value);
+                if (_site.ReuseFirstArgument && r.R?.GetType() == typeof(T)) ValueSlots.InBox<T>(r.R) = value;
+                else ValueSlots.Write(ref r, in value);
                 break;
             case SlotKind.Ref:
                 r.I = 0;
