@@ -11,6 +11,8 @@ struct Box { public List<string>.Enumerator E; public int Steps; }
 
 class Unit { public string Name; public Unit(string n) { Name = n; } }
 
+enum Mood { Calm, Angry = 5 }
+
 static class Program
 {
     static bool Step(ref List<int>.Enumerator e) => e.MoveNext();
@@ -78,6 +80,13 @@ static class Program
         foreach (var u in seen) Console.Write(u.Name + ";");
         var he = seen.GetEnumerator();
         Console.WriteLine($" set {he.MoveNext()} {he.Current.Name} {he.MoveNext()} {he.MoveNext()}");
+        var moods = new List<Mood> { Mood.Angry, Mood.Calm };
+        foreach (var md in moods) Console.Write(md + " ");
+        var moodOf = new Dictionary<Mood, Unit> { [Mood.Angry] = byName["orc"] };
+        foreach (var kv in moodOf) Console.Write($"{kv.Key}:{kv.Value.Name} ");
+        var counts = new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 };
+        foreach (var kv in counts) Console.Write(kv.Key + kv.Value);
+        Console.WriteLine();
         var pairs = new KeyValuePair<int, string>[] { new(7, "seven") };
         Console.WriteLine($"pair in array {pairs[0].Key} {pairs[0].Value}");
 
