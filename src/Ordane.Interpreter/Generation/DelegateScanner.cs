@@ -19,6 +19,12 @@ public static partial class DelegateRegistrations
         private readonly HashSet<Type> _seen = [];
         private readonly List<(string, string)> _notes = [];
         private readonly HostSignatureProvider _provider = new(reader);
+        private readonly List<(MethodDefinitionHandle Method, EntityHandle Ctor, string Where)> _generic = [];
+
+        private const string DependsOnGenericParameter = "a delegate type that depends on a generic parameter";
+
+        // Instantiations multiply (type arguments times method arguments); past this many the rest are left to a note.
+        private const int MaxInstantiations = 256;
 
         public DelegateScanResult Run()
         {
@@ -37,12 +43,13 @@ public static partial class DelegateRegistrations
                 {
                     throw new BadImageFormatException($"{where}: the method body at RVA 0x{md.RelativeVirtualAddress:X} is damaged ({e.Message}).", e);
                 }
-                ScanBody(body.GetILReader(), where);
+                ScanBody(h, body.GetILReader(), where);
             }
+            foreach (var (method, ctor, where) in _generic) Instantiate(method, ctor, where);
             return new DelegateScanResult(_found, _notes);
         }
 
-        private void ScanBody(BlobReader il, string where)
+        private void ScanBody(MethodDefinitionHandle method, BlobReader il, string where)
         {
             int previousToken = 0;
             while (il.RemainingBytes > 0)
@@ -75,7 +82,7 @@ public static partial class DelegateRegistrations
                 {
                     try
                     {
-                        if (IsHotMethod(MetadataTokens.EntityHandle(previousToken))) Consider(MetadataTokens.EntityHandle(token), where, offset);
+                        if (IsHotMethod(MetadataTokens.EntityHandle(previousToken))) Consider(method, MetadataTokens.EntityHandle(token), where, offset);
                     }
                     catch (Exception e) when (e is BadImageFormatException or ArgumentException or InvalidOperationException)
                     {
@@ -86,19 +93,21 @@ public static partial class DelegateRegistrations
             }
         }
 
-        private void Consider(EntityHandle ctor, string where, int offset)
+        private void Consider(MethodDefinitionHandle method, EntityHandle ctor, string where, int offset)
         {
-            var type = DelegateTypeOf(ctor, out var reason);
-            if (type is null)
-            {
-                if (reason is not null) _notes.Add(($"{where} at IL_{offset:X4}", reason));
-                return;
-            }
+            var type = DelegateTypeOf(ctor, null, out var reason);
+            if (type is not null) Add(type);
+            else if (reason == DependsOnGenericParameter) _generic.Add((method, ctor, $"{where} at IL_{offset:X4}"));
+            else if (reason is not null) _notes.Add(($"{where} at IL_{offset:X4}", reason));
+        }
+
+        private void Add(Type type)
+        {
             if (_seen.Add(type)) _found.Add(type);
         }
 
         /// <summary>The host delegate type a delegate constructor builds, or null with the reason (none when it is not a host delegate).</summary>
-        private Type? DelegateTypeOf(EntityHandle ctor, out string? reason)
+        private Type? DelegateTypeOf(EntityHandle ctor, GenericArgs? ctx, out string? reason)
         {
             reason = null;
             EntityHandle parent;
@@ -118,11 +127,11 @@ public static partial class DelegateRegistrations
                 var spec = reader.GetTypeSpecification((TypeSpecificationHandle)parent);
                 if (HotGenericDefinition(spec) is { } hotDef)
                 {
-                    var args = HotGenericArguments(spec);
+                    var args = HotGenericArguments(spec, ctx);
                     return HotDelegateAsHost(hotDef, args, out reason);
                 }
-                var t = spec.DecodeSignature(_provider, null);
-                if (t is null) reason = "a delegate type that depends on a generic parameter; register its instantiations by hand";
+                var t = spec.DecodeSignature(_provider, ctx);
+                if (t is null) reason = DependsOnGenericParameter;
                 return IsHostDelegate(t) ? t : null;
             }
             if (parent.Kind == HandleKind.TypeReference)
@@ -132,6 +141,104 @@ public static partial class DelegateRegistrations
                 return IsHostDelegate(t) ? t : null;
             }
             return null;
+        }
+
+        /// <summary>
+        /// A delegate construction inside generic hot code: its delegate type is found for every
+        /// closed instantiation of the method (and of its declaring type) that the hot assembly
+        /// itself makes; instantiations made only from other generic code cannot be known here.
+        /// </summary>
+        private void Instantiate(MethodDefinitionHandle method, EntityHandle ctor, string where)
+        {
+            var md = reader.GetMethodDefinition(method);
+            var declaring = md.GetDeclaringType();
+            bool open = false;
+            List<Type?[]> typeInsts = reader.GetTypeDefinition(declaring).GetGenericParameters().Count == 0 ? [[]] : TypeInstantiations(declaring, ref open);
+            List<Type?[]> methodInsts = md.GetGenericParameters().Count == 0 ? [[]] : MethodInstantiations(method, declaring, ref open);
+            int tried = 0;
+            foreach (var ta in typeInsts)
+            {
+                foreach (var ma in methodInsts)
+                {
+                    if (tried++ == MaxInstantiations)
+                    {
+                        _notes.Add((where, $"{DependsOnGenericParameter}, instantiated more than {MaxInstantiations} ways; only the first {MaxInstantiations} are registered"));
+                        return;
+                    }
+                    if (DelegateTypeOf(ctor, new GenericArgs(ta, ma), out _) is { } t) Add(t);
+                }
+            }
+            if (tried == 0)
+                _notes.Add((where, $"{DependsOnGenericParameter}, and this assembly never instantiates the code around it with closed types; register the delegate types its callers need by hand"));
+            else if (open)
+                _notes.Add((where, $"{DependsOnGenericParameter}; the code around it is also instantiated over generic parameters of other generic code, whose delegate types must be registered by hand"));
+        }
+
+        private List<Type?[]> TypeInstantiations(TypeDefinitionHandle type, ref bool open)
+        {
+            var result = new List<Type?[]>();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            for (int row = 1, rows = reader.GetTableRowCount(TableIndex.TypeSpec); row <= rows; row++)
+            {
+                var spec = reader.GetTypeSpecification(MetadataTokens.TypeSpecificationHandle(row));
+                if (HotGenericDefinition(spec) != type || IsOwnParameters(reader.GetBlobReader(spec.Signature), SignatureTypeCode.GenericTypeParameter, skipHeader: true)) continue;
+                AddClosed(HotGenericArguments(spec, null), result, seen, ref open);
+            }
+            return result;
+        }
+
+        private List<Type?[]> MethodInstantiations(MethodDefinitionHandle method, TypeDefinitionHandle declaring, ref bool open)
+        {
+            var result = new List<Type?[]>();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var name = reader.GetMethodDefinition(method).Name;
+            for (int row = 1, rows = reader.GetTableRowCount(TableIndex.MethodSpec); row <= rows; row++)
+            {
+                var spec = reader.GetMethodSpecification(MetadataTokens.MethodSpecificationHandle(row));
+                bool same = spec.Method.Kind switch
+                {
+                    HandleKind.MethodDefinition => (MethodDefinitionHandle)spec.Method == method,
+                    // A method of a generic type is called through its instantiated type; the name is
+                    // enough here, as an overload's instantiation only adds a registration.
+                    HandleKind.MemberReference => reader.GetMemberReference((MemberReferenceHandle)spec.Method) is var mr
+                        && mr.Parent.Kind == HandleKind.TypeSpecification
+                        && HotGenericDefinition(reader.GetTypeSpecification((TypeSpecificationHandle)mr.Parent)) == declaring
+                        && reader.StringComparer.Equals(mr.Name, reader.GetString(name)),
+                    _ => false,
+                };
+                if (same && !IsOwnParameters(reader.GetBlobReader(spec.Signature), SignatureTypeCode.GenericMethodParameter, skipHeader: false))
+                    AddClosed([.. spec.DecodeSignature(_provider, null)], result, seen, ref open);
+            }
+            return result;
+        }
+
+        /// <summary>
+        /// Whether an instantiation is <c>&lt;!0, !1, …&gt;</c> (or <c>&lt;!!0, …&gt;</c>): generic code
+        /// naming itself, which every generic type does for its own members. Generic code passing
+        /// its own parameters on to other generic code looks the same and is not followed.
+        /// </summary>
+        private static bool IsOwnParameters(BlobReader blob, SignatureTypeCode parameterKind, bool skipHeader)
+        {
+            if (skipHeader)
+            {
+                if (blob.ReadSignatureTypeCode() != SignatureTypeCode.GenericTypeInstance) return false;
+                blob.ReadCompressedInteger();
+                blob.ReadTypeHandle();
+            }
+            else if (blob.ReadSignatureHeader().Kind != SignatureKind.MethodSpecification)
+            {
+                return false;
+            }
+            int n = blob.ReadCompressedInteger();
+            for (int i = 0; i < n; i++)
+                if (blob.ReadSignatureTypeCode() != parameterKind || blob.ReadCompressedInteger() != i) return false;
+            return true;
+        }
+
+        private static void AddClosed(Type?[] args, List<Type?[]> result, HashSet<string> seen, ref bool open)
+        {
+            if (args.Any(a => a is null)) { open = true; return; }
+            if (seen.Add(string.Join(",", args.Select(a => a!.AssemblyQualifiedName)))) result.Add(args);
         }
 
         private static bool IsHostDelegate(Type? t) => t is not null && typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate);
@@ -145,7 +252,7 @@ public static partial class DelegateRegistrations
             {
                 var m = reader.GetMethodDefinition(mh);
                 if (reader.GetString(m.Name) != "Invoke") continue;
-                var sig = m.DecodeSignature(_provider, typeArgs);
+                var sig = m.DecodeSignature(_provider, new GenericArgs(typeArgs, []));
                 if (sig.ParameterTypes.Any(p => p is null) || sig.ReturnType is null)
                 {
                     reason = $"the hot delegate type {reader.GetString(td.Name)} has a parameter that depends on a generic parameter or an unknown type";
@@ -168,7 +275,7 @@ public static partial class DelegateRegistrations
             return h.Kind == HandleKind.TypeDefinition ? (TypeDefinitionHandle)h : null;
         }
 
-        private Type?[] HotGenericArguments(TypeSpecification spec)
+        private Type?[] HotGenericArguments(TypeSpecification spec, GenericArgs? ctx)
         {
             var blob = reader.GetBlobReader(spec.Signature);
             blob.ReadSignatureTypeCode();
@@ -176,7 +283,7 @@ public static partial class DelegateRegistrations
             blob.ReadTypeHandle();
             int n = blob.ReadCompressedInteger();
             if (n > blob.RemainingBytes) throw new BadImageFormatException($"a generic instantiation claims {n} arguments, more than its signature holds");
-            var decoder = new SignatureDecoder<Type?, Type?[]?>(_provider, reader, null);
+            var decoder = new SignatureDecoder<Type?, GenericArgs?>(_provider, reader, ctx);
             var args = new Type?[n];
             for (int i = 0; i < n; i++) args[i] = decoder.DecodeType(ref blob);
             return args;
@@ -270,12 +377,15 @@ public static partial class DelegateRegistrations
         }
     }
 
+    /// <summary>The type arguments and method arguments a signature is read under; null entries are unknown.</summary>
+    private sealed record GenericArgs(Type?[] TypeArgs, Type?[] MethodArgs);
+
     /// <summary>
     /// Decodes signatures into the host types hot code hands to host code: a hot class or struct is
     /// <see cref="object"/>, a hot enum its underlying type, and anything that depends on a generic
     /// parameter is null.
     /// </summary>
-    private sealed class HostSignatureProvider(MetadataReader reader) : ISignatureTypeProvider<Type?, Type?[]?>
+    private sealed class HostSignatureProvider(MetadataReader reader) : ISignatureTypeProvider<Type?, GenericArgs?>
     {
         public Func<TypeReferenceHandle, Type?> Resolve { get; set; } = _ => null;
 
@@ -322,7 +432,7 @@ public static partial class DelegateRegistrations
 
         public Type? GetTypeFromReference(MetadataReader r, TypeReferenceHandle handle, byte rawTypeKind) => Resolve(handle);
 
-        public Type? GetTypeFromSpecification(MetadataReader r, Type?[]? genericContext, TypeSpecificationHandle handle, byte rawTypeKind)
+        public Type? GetTypeFromSpecification(MetadataReader r, GenericArgs? genericContext, TypeSpecificationHandle handle, byte rawTypeKind)
             => reader.GetTypeSpecification(handle).DecodeSignature(this, genericContext);
 
         public Type? GetSZArrayType(Type? elementType) => elementType?.MakeArrayType();
@@ -332,9 +442,10 @@ public static partial class DelegateRegistrations
         public Type? GetPinnedType(Type? elementType) => elementType;
         public Type? GetModifiedType(Type? modifier, Type? unmodifiedType, bool isRequired) => unmodifiedType;
         public Type? GetFunctionPointerType(MethodSignature<Type?> signature) => typeof(nint);
-        public Type? GetGenericMethodParameter(Type?[]? genericContext, int index) => null;
-        public Type? GetGenericTypeParameter(Type?[]? genericContext, int index)
-            => genericContext is not null && index < genericContext.Length ? genericContext[index] : null;
+        public Type? GetGenericMethodParameter(GenericArgs? genericContext, int index)
+            => genericContext is not null && index < genericContext.MethodArgs.Length ? genericContext.MethodArgs[index] : null;
+        public Type? GetGenericTypeParameter(GenericArgs? genericContext, int index)
+            => genericContext is not null && index < genericContext.TypeArgs.Length ? genericContext.TypeArgs[index] : null;
 
         public Type? GetGenericInstantiation(Type? genericType, ImmutableArray<Type?> typeArguments)
         {

@@ -43,6 +43,12 @@ public sealed class DelegateGenerationTests
                 public string Got(string item, int count) => item + "*" + count;
             }
 
+            public class Relay<T>
+            {
+                public string Got(T item, int count) => item + "#" + count;
+                public void Hook(Channel<T> channel) => channel.OnReceived = Got;
+            }
+
             public static class Program
             {
                 public static string Run()
@@ -65,10 +71,14 @@ public sealed class DelegateGenerationTests
                     int v = 1;
                     bump(ref v);
                     var channel = new Channel<string> { OnReceived = l.Got };
-                    return channel.Send("gem", 2) + "|" + l.Log + "|" + score + "|" + big + "|" + spade.Rank + "|" + add(2, 3) + "|" + parse("7") + "|" + isHearts(Suit.Hearts) + "|" + v + "|" + board.SubscriberCount;
+                    var numbers = new Channel<int>();
+                    new Relay<int>().Hook(numbers);
+                    return channel.Send("gem", 2) + "|" + numbers.Send(5, 2) + "|" + MakeOpen<long>()(3) + "|" + l.Log + "|" + score + "|" + big + "|" + spade.Rank + "|" + add(2, 3) + "|" + parse("7") + "|" + isHearts(Suit.Hearts) + "|" + v + "|" + board.SubscriberCount;
                 }
 
                 public static Func<T, bool> MakeOpen<T>() => x => x is not null;
+
+                public static Func<List<U>, bool> Forward<U>() => MakeOpen<List<U>>();
 
                 public static object MakeTwice() => new Twice<long>(x => x * 2);
 
@@ -97,11 +107,13 @@ public sealed class DelegateGenerationTests
         // types (generic ones too) are the Func that stands for them; the virtual OnChanged is
         // reached through ldvirtftn; int.Parse is a host method and needs nothing; Bump
         // has a by-ref parameter and never leaves hot code.
-        Type[] expected = [typeof(ScoreChanged), typeof(Scorer), typeof(Predicate<int>), typeof(Predicate<object>), typeof(Func<int, int, int>), typeof(Func<long, long>), typeof(Func<int, bool>), typeof(Channel<string>.Received), typeof(Adjust)];
+        Type[] expected = [typeof(ScoreChanged), typeof(Scorer), typeof(Predicate<int>), typeof(Predicate<object>), typeof(Func<int, int, int>), typeof(Func<long, long>), typeof(Func<int, bool>), typeof(Channel<string>.Received), typeof(Channel<int>.Received), typeof(Func<long, bool>), typeof(Adjust)];
         Assert.Equal(expected.OrderBy(t => t.ToString()), scan.DelegateTypes.OrderBy(t => t.ToString()));
         var (location, reason) = Assert.Single(scan.Notes);
         Assert.StartsWith("HotGenerated.Program::MakeOpen at IL_", location, StringComparison.Ordinal);
-        Assert.Contains("depends on a generic parameter", reason, StringComparison.Ordinal);
+        // Generic code is followed into the closed instantiations the assembly makes (Relay<int>,
+        // MakeOpen<long>); MakeOpen<List<U>> from the never-instantiated Forward<U> stays a note.
+        Assert.Contains("also instantiated over generic parameters of other generic code", reason, StringComparison.Ordinal);
 
         // The generator's delegate part names what it left out next to what it registers.
         var part = Assert.Single(s_generated.Value.Files, f => f.Name == "HostBindings.Delegates.cs").Text;
@@ -118,7 +130,7 @@ public sealed class DelegateGenerationTests
         var domain = DelegateTestPrograms.Load("HotGenerated", Source, dynamicCode);
         Assert.Throws<Ordane.Interpreter.Delegates.DelegateRegistrationException>(() => domain.Invoke("HotGenerated.Program", "Run", null));
         Initialize(domain);
-        Assert.Equal("gem*2|x3;|13|8|9|5|7|True|2|0", domain.Invoke("HotGenerated.Program", "Run", null));
+        Assert.Equal("gem*2|5#2|True|x3;|13|8|9|5|7|True|2|0", domain.Invoke("HotGenerated.Program", "Run", null));
     }
 
     [Theory]
@@ -132,7 +144,7 @@ public sealed class DelegateGenerationTests
         dm.RegisterDelegateConvertor<Scorer>(d => new Scorer((n, b) => ((Func<string, int, int>)d)(n, b) + 1000));
         Initialize(domain);
         Initialize(domain);
-        Assert.Equal("gem*2|x3;|1013|8|9|5|7|True|2|0", domain.Invoke("HotGenerated.Program", "Run", null));
+        Assert.Equal("gem*2|5#2|True|x3;|1013|8|9|5|7|True|2|0", domain.Invoke("HotGenerated.Program", "Run", null));
     }
 
     [Theory]
