@@ -86,7 +86,7 @@ public sealed class HotConstructorInfo : ConstructorInfo
     public static HotConstructorInfo Of(HotMethod method)
     {
         ArgumentNullException.ThrowIfNull(method);
-        if (!method.IsConstructor) throw new ArgumentException($"{method} is not a constructor.", nameof(method));
+        if (!method.IsConstructor && !method.IsStaticConstructor) throw new ArgumentException($"{method} is not a constructor.", nameof(method));
         return s_views.GetValue(method, m => new HotConstructorInfo(m));
     }
 
@@ -104,6 +104,7 @@ public sealed class HotConstructorInfo : ConstructorInfo
     public override object Invoke(BindingFlags invokeAttr, Binder? binder, object?[]? parameters, CultureInfo? culture)
     {
         var type = Method.DeclaringType;
+        if (Method.IsStaticConstructor) throw new MemberAccessException($"The type initializer of {type.ReflectionFullName} creates no instance; it runs when the type is first used.");
         if (type.IsAbstract && !type.IsValueType) throw new MemberAccessException($"Cannot create an instance of the abstract type {type.ReflectionFullName}.");
         var args = Views.Arguments(parameters, Method.ParameterCount, Method);
         var executor = type.Domain.Executor;
@@ -116,6 +117,12 @@ public sealed class HotConstructorInfo : ConstructorInfo
     /// <summary>Runs this constructor on an existing instance (one created without running a constructor).</summary>
     public override object? Invoke(object? obj, BindingFlags invokeAttr, Binder? binder, object?[]? parameters, CultureInfo? culture)
     {
+        if (Method.IsStaticConstructor)
+        {
+            // Runs once, as the runtime runs a type initializer: asking again does nothing.
+            Method.DeclaringType.Domain.Executor.EnsureTypeInit(Method.DeclaringType);
+            return null;
+        }
         if (obj is null) return Invoke(invokeAttr, binder, parameters, culture);
         Views.Run(Method, obj, parameters, invokeAttr);
         return null;

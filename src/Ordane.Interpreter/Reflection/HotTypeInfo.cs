@@ -21,7 +21,7 @@ public sealed class HotTypeInfo : TypeDelegator
 {
     private static readonly ConditionalWeakTable<HotType, HotTypeInfo> s_views = new();
 
-    private HotFieldInfo[]? _fields;
+    private FieldInfo[]? _fields;
     private HotPropertyInfo[]? _properties;
     private HotMethodInfo[]? _methods;
     private HotConstructorInfo[]? _constructors;
@@ -127,13 +127,26 @@ public sealed class HotTypeInfo : TypeDelegator
 
     // ---- members ----
 
-    internal HotFieldInfo[] OwnFields => _fields ??= [.. HotType.InstanceFields.Where(f => f.DeclaringType == HotType).Concat(HotType.StaticFields).Select(f => new HotFieldInfo(f))];
+    /// <summary>The fields this type declares, in metadata order, constants included.</summary>
+    internal FieldInfo[] OwnFields => _fields ??= DeclareFields();
+
+    private FieldInfo[] DeclareFields()
+    {
+        var byHandle = HotType.InstanceFields.Where(f => f.DeclaringType == HotType).Concat(HotType.StaticFields).ToDictionary(f => f.Handle);
+        var list = new List<FieldInfo>();
+        foreach (var h in HotType.Module.Reader.GetTypeDefinition(HotType.Handle).GetFields())
+        {
+            if (byHandle.TryGetValue(h, out var f)) list.Add(new HotFieldInfo(f));
+            else if ((HotType.Module.Reader.GetFieldDefinition(h).Attributes & FieldAttributes.Literal) != 0) list.Add(new HotConstantFieldInfo(HotType, h));
+        }
+        return [.. list];
+    }
 
     internal HotPropertyInfo[] OwnProperties => _properties ??= HotPropertyInfo.Declared(HotType);
 
     internal HotMethodInfo[] OwnMethods => _methods ??= [.. HotType.Methods.Where(m => !m.IsConstructor && !m.IsStaticConstructor).Select(HotMethodInfo.Of)];
 
-    internal HotConstructorInfo[] OwnConstructors => _constructors ??= [.. HotType.Methods.Where(m => m.IsConstructor).Select(HotConstructorInfo.Of)];
+    internal HotConstructorInfo[] OwnConstructors => _constructors ??= [.. HotType.Methods.Where(m => m.IsConstructor || m.IsStaticConstructor).OrderBy(m => m.IsStatic).Select(HotConstructorInfo.Of)];
 
     /// <summary>The hot classes of the hierarchy, this one first, with their distance from it.</summary>
     private IEnumerable<(HotTypeInfo View, int Level)> HotChain()
@@ -143,12 +156,13 @@ public sealed class HotTypeInfo : TypeDelegator
             yield return (Of(t), level++);
     }
 
-    /// <summary>The host base class whose members hot instances inherit, or null (System.Object's members are not listed).</summary>
+    /// <summary>The host class whose members hot instances inherit (System.Object, ValueType or Enum at least), or null for interfaces.</summary>
     private Type? InheritedHostBase(BindingFlags flags)
     {
         if ((flags & BindingFlags.DeclaredOnly) != 0 || HotType.IsInterface) return null;
-        var hb = HotType.HostBaseType;
-        return hb == typeof(object) || HotType.IsValueType ? null : hb;
+        var b = HotType.BaseType;
+        while (b?.Hot is { } h) b = h.BaseType;
+        return b?.HostType;
     }
 
     public override FieldInfo[] GetFields(BindingFlags bindingAttr)
@@ -160,7 +174,12 @@ public sealed class HotTypeInfo : TypeDelegator
                     list.Add(f);
         if (InheritedHostBase(bindingAttr) is { } hb)
             foreach (var f in hb.GetFields(bindingAttr))
+            {
+                // Statics as host reflection inherits them; instance fields all, private ones
+                // included, since a host that made the base class sets them on the host face.
+                if (f.IsStatic && !Views.Inherited(bindingAttr, 1, f.IsPrivate, true)) continue;
                 list.Add(new HostMemberField(f, this));
+            }
         return [.. list];
     }
 
@@ -184,7 +203,7 @@ public sealed class HotTypeInfo : TypeDelegator
             }
         if (InheritedHostBase(bindingAttr) is { } hb)
             foreach (var p in hb.GetProperties(bindingAttr))
-                if (seen.Add(p.Name + "|" + p.GetIndexParameters().Length)) list.Add(new HostMemberProperty(p, this));
+                if (Views.Inherited(bindingAttr, 1, p.GetAccessors(true).All(a => a.IsPrivate), p.GetAccessors(true).Any(a => a.IsStatic)) && seen.Add(p.Name + "|" + p.GetIndexParameters().Length)) list.Add(new HostMemberProperty(p, this));
         return [.. list];
     }
 
@@ -222,7 +241,7 @@ public sealed class HotTypeInfo : TypeDelegator
             }
         if (InheritedHostBase(bindingAttr) is { } hb)
             foreach (var m in hb.GetMethods(bindingAttr))
-                if (seenHost.Add(m.Name + "(" + HotType.HostSignatureKey(m))) list.Add(new HostMemberMethod(m, this));
+                if (Views.Inherited(bindingAttr, 1, m.IsPrivate, m.IsStatic) && seenHost.Add(m.Name + "(" + HotType.HostSignatureKey(m))) list.Add(new HostMemberMethod(m, this));
         return [.. list];
     }
 
@@ -237,7 +256,7 @@ public sealed class HotTypeInfo : TypeDelegator
     }
 
     public override ConstructorInfo[] GetConstructors(BindingFlags bindingAttr)
-        => [.. OwnConstructors.Where(c => Views.Matches(bindingAttr, c.IsPublic, false))];
+        => [.. OwnConstructors.Where(c => Views.Matches(bindingAttr, c.IsPublic, c.IsStatic))];
 
     protected override ConstructorInfo? GetConstructorImpl(BindingFlags bindingAttr, Binder? binder, CallingConventions callConvention, Type[] types, ParameterModifier[]? modifiers)
         => GetConstructors(bindingAttr).FirstOrDefault(c => SameTypes(c.GetParameters().Select(p => p.ParameterType), types));

@@ -53,6 +53,43 @@ public sealed class ReflectionTests
 
             public class TagAttribute : Attribute { public string Label = ""; }
 
+            public enum Grade { Low = 1, High = 5 }
+
+            public struct Spot
+            {
+                public int X;
+                public const int Max = 9;
+                public override string ToString() => "spot " + X;
+            }
+
+            public static class Listing
+            {
+                private static string Names(System.Collections.Generic.IEnumerable<System.Reflection.MemberInfo> members)
+                    => string.Join(",", System.Linq.Enumerable.OrderBy(System.Linq.Enumerable.Select(members, m => m.Name), n => n, StringComparer.Ordinal));
+
+                // What hot code's own reflection lists, type by type and flag set by flag set.
+                public static string All()
+                {
+                    var flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+                    var sets = new[]
+                    {
+                        System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance,
+                        System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static,
+                        flags,
+                        flags | System.Reflection.BindingFlags.DeclaredOnly,
+                        flags | System.Reflection.BindingFlags.FlattenHierarchy,
+                    };
+                    var text = new System.Text.StringBuilder();
+                    foreach (var t in new[] { typeof(Unit), typeof(Hero), typeof(IHasLevel), typeof(Spot) })
+                        foreach (var f in sets)
+                            text.Append(t.Name).Append(' ').Append((int)f).Append(" F:").Append(Names(t.GetFields(f)))
+                                .Append(" P:").Append(Names(t.GetProperties(f))).Append(" M:").Append(Names(t.GetMethods(f)))
+                                .Append(" C:").Append(t.GetConstructors(f).Length).Append('\n');
+                    text.Append(typeof(Grade).GetField("High")!.GetValue(null)).Append(' ').Append(typeof(Spot).GetField("Max")!.GetValue(null));
+                    return text.ToString();
+                }
+            }
+
             // Derives from a host class that is its own adaptor: the host adds a component of
             // that class and sets its instance and appdomain fields through the reported fields.
             public class Bound : BoundComponent
@@ -85,6 +122,24 @@ public sealed class ReflectionTests
         var instance = d.CreateInstance("Game.Hero", runConstructor: true);
         Assert.Same(hero, d.Invoke("Game.Hero", "Self", instance));
         Assert.Same(hero, instance.ReflectionType);
+    }
+
+    [Fact]
+    public void HotCodesOwnMemberListingsMatchTheJit()
+    {
+        var native = (string)HostedPrograms.RunNative(Program, "Game.Listing", "All")!;
+        var interpreted = (string?)Load().Invoke("Game.Listing", "All", null);
+
+        // Line by line, so a difference names the type and the flags.
+        var want = native.Split('\n');
+        var got = interpreted?.Split('\n') ?? [];
+        for (int i = 0; i < want.Length; i++) Assert.Equal(want[i], i < got.Length ? got[i] : "<missing>");
+        Assert.Equal(want.Length, got.Length);
+        // A derived class lists its own and inherited public members, System.Object's included, overrides once.
+        var hero = want.First(l => l.StartsWith("Hero 20 ", StringComparison.Ordinal));
+        Assert.StartsWith("Hero 20 F:Hp,Title P:Level M:Equals,", hero);
+        Assert.Contains(",GetType,Name,Name,Peek,Score,Self,", hero);
+        Assert.EndsWith("\nHigh 9", native);
     }
 
     [Fact]
@@ -146,7 +201,8 @@ public sealed class ReflectionTests
         Assert.Same(typeof(InterpreterDomain), domainField.FieldType);
         Assert.Contains(fields, f => f.Name == "Own");
         Assert.Contains(fields, f => f.Name == "hostLevel");
-        Assert.Contains(fields, f => f.Name == "Created");
+        Assert.DoesNotContain(fields, f => f.Name == "Created");
+        Assert.Contains(bound.GetFields(All | BindingFlags.FlattenHierarchy), f => f.Name == "Created");
 
         // The host sets them on the component it made for the hot instance, then links the two.
         var hot = d.CreateInstance("Game.Bound", runConstructor: false);
