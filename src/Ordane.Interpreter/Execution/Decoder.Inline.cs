@@ -17,9 +17,9 @@ namespace Ordane.Interpreter.Execution;
 /// </summary>
 internal sealed partial class Decoder
 {
-    private const int MaxInlinedInstructions = 24;
+    private const int MaxInlinedInstructions = 40;
     private InlineSite?[]? _sites;
-    private const int MaxInlinedIL = 64;
+    private const int MaxInlinedIL = 128;
     private int _inlinedFrame;
 
     /// <summary>Methods whose decoding is in progress on this thread: never inlined into each other.</summary>
@@ -31,7 +31,7 @@ internal sealed partial class Decoder
         bool any = false;
         for (int i = 0; i < _code.Length; i++)
         {
-            if (_entry[i] is null || _code[i].Op != Op.CallHot) continue;
+            if (_entry[i] is null || _code[i].Op is not (Op.CallHot or Op.NewObjHot)) continue;
             if ((bodies[i] = Inlinable(_code[i])) is not null) any = true;
         }
         if (!any) return;
@@ -110,10 +110,12 @@ internal sealed partial class Decoder
     private MethodBody? Inlinable(in Instr call)
     {
         var m = (HotMethod)call.O!;
-        if (m == _method || !m.HasBody || m.IsAbstract || m.IsOpenGeneric || m.DeclaringType.IsValueType && m.IsConstructor) return null;
+        bool newObj = call.Op == Op.NewObjHot;
+        if (m == _method || !m.HasBody || m.IsAbstract || m.IsOpenGeneric || !newObj && m.DeclaringType.IsValueType && m.IsConstructor) return null;
         if ((m.ImplAttributes & System.Reflection.MethodImplAttributes.NoInlining) != 0) return null;
-        // A call that starts the callee's type initialiser keeps its frame; one that cannot is free to go.
-        bool initialised = m.DeclaringType.InitDone || m.DeclaringType == _method.DeclaringType && _method.IsStatic;
+        // A call that starts the callee's type initialiser keeps its frame; one that cannot is free
+        // to go. A newobj keeps its allocation instruction, which starts the initialiser itself.
+        bool initialised = newObj || m.DeclaringType.InitDone || m.DeclaringType.IsInitFree || m.DeclaringType == _method.DeclaringType && _method.IsStatic;
         if ((m.IsStatic || m.IsConstructor) && !initialised) return null;
         var decoding = t_decoding ??= [];
         if (decoding.Contains(m) || decoding.Count > 8) return null;
@@ -128,7 +130,7 @@ internal sealed partial class Decoder
             // The call reports it when it runs, as it would without inlining.
             return null;
         }
-        if (body.Clauses.Length != 0 || body.LocalCount != 0 || body.StructLocals.Length != 0 || body.IsStructConstructor) return null;
+        if (body.Clauses.Length != 0 || body.LocalCount != 0 || body.StructLocals.Length != 0 || body.IsStructConstructor && !newObj) return null;
         if (body.Code.Length > MaxInlinedInstructions) return null;
         foreach (var ins in body.Code)
         {
@@ -138,8 +140,9 @@ internal sealed partial class Decoder
                 or Op.CallHot or Op.CallVirtHot or Op.CallIface or Op.CallVirtHost or Op.CallHost or Op.CallSpecial
                 or Op.NewObjHot or Op.NewObjHost or Op.NewObjDelegate or Op.CallDelegate)
                 return null;
-            if (ins.Op is Op.LdsFld or Op.StsFld or Op.LdsFlda or Op.LdsFldT or Op.StsFldT or Op.LdsFldaT && ins.O is HotType { InitDone: false })
+            if (ins.Op is Op.LdsFld or Op.StsFld or Op.LdsFlda or Op.LdsFldT or Op.StsFldT or Op.LdsFldaT && ins.O is HotType { InitDone: false, IsInitFree: false })
                 return null;
+            if (ins.Op == Op.NewObjAlloc && ((HotMethod)ins.O!).DeclaringType is { InitDone: false, IsInitFree: false }) return null;
             if (ins.Op is Op.LdsFldHost or Op.StsFldHost or Op.LdsFldaHost) return null;
         }
         return body;
@@ -147,7 +150,8 @@ internal sealed partial class Decoder
 
     private static int InlinedLength(in Instr call, MethodBody body)
     {
-        int len = call.C != 0 ? 1 : 0;
+        // A callvirt's null check; a newobj's allocation, and for a struct the box made a value at the end.
+        int len = call.Op == Op.NewObjHot ? (call.C != 0 ? 2 : 1) : call.C != 0 ? 1 : 0;
         var code = body.Code;
         for (int k = 0; k < code.Length; k++)
         {
@@ -164,7 +168,11 @@ internal sealed partial class Decoder
     {
         int shift = call.A;
         int k0 = at;
-        if (call.C != 0) dst[at++] = new Instr { Op = Op.CheckNull, A = shift };
+        bool newObj = call.Op == Op.NewObjHot;
+        if (newObj) dst[at++] = new Instr { Op = Op.NewObjAlloc, A = shift, B = call.B, C = call.C, O = call.O };
+        else if (call.C != 0) dst[at++] = new Instr { Op = Op.CheckNull, A = shift };
+        int end = newObj && call.C != 0 ? after - 1 : after;
+        if (end != after) dst[end] = new Instr { Op = Op.StructReady, A = shift };
         var src = body.Code;
         // Callee index -> caller index, for the callee's own jumps.
         var map = new int[src.Length + 1];
@@ -175,7 +183,7 @@ internal sealed partial class Decoder
             bool last = k == src.Length - 1;
             p += op is Op.Ret or Op.RetI ? (src[k].A != 0 ? 1 : 0) + (last ? 0 : 1) : 1;
         }
-        map[src.Length] = after;
+        map[src.Length] = end;
         for (int k = 0; k < src.Length; k++)
         {
             var ins = src[k];
@@ -184,10 +192,10 @@ internal sealed partial class Decoder
             {
                 case Op.Ret or Op.RetI:
                     if (ins.A != 0) dst[at++] = new Instr { Op = ins.Op == Op.RetI ? Op.MovI : Op.Mov, A = shift, B = shift + ins.A };
-                    if (!last) dst[at++] = new Instr { Op = Op.Br, B = after };
+                    if (!last) dst[at++] = new Instr { Op = Op.Br, B = end };
                     continue;
                 case Op.RetVoid:
-                    dst[at++] = last ? new Instr { Op = Op.Nop } : new Instr { Op = Op.Br, B = after };
+                    dst[at++] = last ? new Instr { Op = Op.Nop } : new Instr { Op = Op.Br, B = end };
                     continue;
             }
             ins.A += shift;
@@ -197,12 +205,13 @@ internal sealed partial class Decoder
             sites[at] = new InlineSite(body, shift, k);
             dst[at++] = ins;
         }
-        System.Diagnostics.Debug.Assert(at == after && at - k0 == InlinedLength(call, body));
+        System.Diagnostics.Debug.Assert(at == end && after - k0 == InlinedLength(call, body));
     }
 
     private static bool SlotInB(Op op) => op is Op.MovI or Op.Mov or Op.MovClone or Op.LdAddr or Op.MovI2 or Op.LdLocFld
         || IsBinary(op) || IsUnary(op);
 
     private static bool SlotInC(Op op) => op is Op.MovI2 or Op.LdFldI or Op.LdFld or Op.LdFlda or Op.LdFldaPtr or Op.LdFldPtr or Op.LdIndI or Op.StIndI
+        or Op.LdFldClone or Op.StFldI or Op.StFld or Op.StFldPtr
         || IsBinary(op) || IsIntBranch(op);
 }

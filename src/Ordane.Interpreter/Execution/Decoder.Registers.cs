@@ -106,7 +106,9 @@ internal sealed partial class Decoder
         if (IsBinary(ins.Op)) { ins.B = ins.A; ins.C = ins.A + 1; }
         else if (IsUnary(ins.Op)) ins.B = ins.A;
         else if (IsIntBranch(ins.Op)) ins.C = ins.A + 1;
-        else if (ins.Op is Op.LdFldI or Op.LdFld or Op.LdFlda or Op.LdFldaPtr) ins.C = ins.A;
+        else if (ins.Op is Op.LdFldI or Op.LdFld or Op.LdFlda or Op.LdFldaPtr or Op.LdFldClone) ins.C = ins.A;
+        else if (ins.Op is Op.StFldI or Op.StFld) ins.C = ins.A + 1;
+        else if (ins.Op == Op.StFldPtr) { ins.L = ins.C; ins.C = ins.A + 1; }
         else if (ins.Op == Op.LdFldPtr)
         {
             ins.L = ins.C != 0 ? 1 : ins.O is TypeSystem.HotField hf && IsPrimKind(hf.FieldType) ? 2 : 0;
@@ -121,7 +123,7 @@ internal sealed partial class Decoder
     /// a handler starts with an empty stack, so a dropped push is never missed.
     /// </summary>
     private static bool IsPure(Op op) => op is Op.Nop or Op.MovI or Op.Mov or Op.Ldc or Op.LdNull or Op.LdStr
-        or Op.LdFldI or Op.LdFld or Op.LdFlda or Op.LdFldaPtr or Op.LdFldPtr or Op.LdIndI or Op.LdLocFld
+        or Op.LdFldI or Op.LdFld or Op.LdFlda or Op.LdFldaPtr or Op.LdFldPtr or Op.LdIndI or Op.LdLocFld or Op.LdFldClone
         or Op.LdElemI4 or Op.LdElemR8 or Op.LdElemRef or Op.LdLen || IsBinary(op) || IsUnary(op);
 
     /// <summary>Whether a pure instruction reads <paramref name="slot"/> (its sources are listed exactly).</summary>
@@ -129,7 +131,7 @@ internal sealed partial class Decoder
     {
         Op.MovI or Op.Mov or Op.LdLocFld => ins.B == slot,
         Op.Nop or Op.Ldc or Op.LdNull or Op.LdStr => false,
-        Op.LdFldI or Op.LdFld or Op.LdFlda or Op.LdFldaPtr or Op.LdFldPtr or Op.LdIndI => ins.C == slot,
+        Op.LdFldI or Op.LdFld or Op.LdFlda or Op.LdFldaPtr or Op.LdFldPtr or Op.LdIndI or Op.LdFldClone => ins.C == slot,
         Op.LdElemI4 or Op.LdElemR8 or Op.LdElemRef => ins.A == slot || ins.A + 1 == slot,
         Op.LdLen => ins.A == slot,
         _ when IsBinary(ins.Op) => ins.B == slot || ins.C == slot,
@@ -204,16 +206,18 @@ internal sealed partial class Decoder
         {
             case var _ when IsUnary(op): slot = ins.B; want = Want.Prim; break;
             case Op.LdFldI or Op.LdFld or Op.LdFlda or Op.LdFldaPtr or Op.LdFldPtr or Op.LdIndI: slot = ins.C; want = Want.Ref; break;
-            case Op.StIndI: slot = ins.A; want = Want.Ref; break;
+            case Op.StIndI or Op.StFldI or Op.StFld or Op.StFldPtr: slot = ins.A; want = Want.Ref; break;
+            case Op.LdFldClone: slot = ins.C; want = Want.Ref; break;
             case Op.BrTrueI or Op.BrFalseI or Op.Switch: slot = ins.A; want = Want.Prim; break;
             case Op.BrTrueRef or Op.BrFalseRef: slot = ins.A; want = Want.Ref; break;
             case Op.Ret or Op.RetI: slot = ins.A; want = Want.Any; break;
             default: return;
         }
-        if (op == Op.StIndI)
+        if (op is Op.StIndI or Op.StFldI or Op.StFld or Op.StFldPtr)
         {
-            // The value stored: a local read in place.
-            int v = Producer(j, ins.C, Want.Prim);
+            // The value stored: a local read in place (a primitive, or for whole slots a reference; never a struct, which is copied on load).
+            bool prim = op is Op.StIndI or Op.StFldI || op == Op.StFldPtr && ins.L != 0;
+            int v = Producer(j, ins.C, prim ? Want.Prim : Want.Ref);
             if (v >= 0)
             {
                 ins.C = _code[v].B;
@@ -234,7 +238,7 @@ internal sealed partial class Decoder
         int local = _code[r].B;
         _code[r] = new Instr { Op = Op.Nop };
         if (IsUnary(op)) ins.B = local;
-        else if (op is Op.LdFldI or Op.LdFld or Op.LdFlda or Op.LdFldaPtr or Op.LdFldPtr or Op.LdIndI) ins.C = local;
+        else if (op is Op.LdFldI or Op.LdFld or Op.LdFlda or Op.LdFldaPtr or Op.LdFldPtr or Op.LdIndI or Op.LdFldClone) ins.C = local;
         else ins.A = local;
     }
 
@@ -282,11 +286,10 @@ internal sealed partial class Decoder
         ref var first = ref _code[i];
         ref var second = ref _code[i + 1];
         if (first.Op != Op.MovClone || _targets.Contains(i + 1) || _entry[i + 1] is null) return;
-        // The plain loads take their object from C (and may write a local), the cloning one from A.
+        // The loads take their object from C and may write a local.
         bool reads = second.Op switch
         {
-            Op.LdFld or Op.LdFldI => second.C == first.A,
-            Op.LdFldClone => second.A == first.A,
+            Op.LdFld or Op.LdFldI or Op.LdFldClone => second.C == first.A,
             _ => false,
         };
         if (!reads || second.O is not TypeSystem.HotField { DeclaringType.IsValueType: true }) return;

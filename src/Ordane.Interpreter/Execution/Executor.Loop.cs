@@ -181,6 +181,23 @@ internal sealed partial class Executor
                         case Op.XorImm: a.I = Unsafe.Add(ref fr, ins.B).I ^ ins.L; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.LdFldI: cur.Pc = PcOf(ref c0, ref ip); a.I = Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.C).R)).Fields[ins.B].I; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.LdFld: cur.Pc = PcOf(ref c0, ref ip); a = Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.C).R)).Fields[ins.B]; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.MovClone:
+                            {
+                                ref Slot src = ref Unsafe.Add(ref fr, ins.B);
+                                a.I = src.I;
+                                a.R = ValueOps.Clone(src.R);
+                                ip = ref Unsafe.Add(ref ip, 1);
+                                continue;
+                            }
+                        case Op.LdFldClone:
+                            cur.Pc = PcOf(ref c0, ref ip);
+                            {
+                                ref Slot f = ref Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.C).R)).Fields[ins.B];
+                                a.I = f.I;
+                                a.R = ValueOps.Clone(f.R);
+                                ip = ref Unsafe.Add(ref ip, 1);
+                                continue;
+                            }
                         case Op.LdFldPtr:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
@@ -192,12 +209,13 @@ internal sealed partial class Executor
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
                             }
-                        case Op.StFldI: cur.Pc = PcOf(ref c0, ref ip); Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B].I = Unsafe.Add(ref a, 1).I; ip = ref Unsafe.Add(ref ip, 1); continue;
-                        case Op.StFld: cur.Pc = PcOf(ref c0, ref ip); Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B] = Unsafe.Add(ref a, 1); ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.StFldI: cur.Pc = PcOf(ref c0, ref ip); Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B].I = Unsafe.Add(ref fr, ins.C).I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.StFld: cur.Pc = PcOf(ref c0, ref ip); Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B] = Unsafe.Add(ref fr, ins.C); ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.StFldPtr:
                             cur.Pc = PcOf(ref c0, ref ip);
-                            if (ins.C != 0) PointerOps.FieldsOf(ref a)[ins.B].I = Unsafe.Add(ref a, 1).I;
-                            else PointerOps.FieldsOf(ref a)[ins.B] = Unsafe.Add(ref a, 1);
+                            // L: the field is primitive (only the payload moves).
+                            if (ins.L != 0) PointerOps.FieldsOf(ref a)[ins.B].I = Unsafe.Add(ref fr, ins.C).I;
+                            else PointerOps.FieldsOf(ref a)[ins.B] = Unsafe.Add(ref fr, ins.C);
                             ip = ref Unsafe.Add(ref ip, 1);
                             continue;
                         case Op.LdFlda:
@@ -323,6 +341,20 @@ internal sealed partial class Executor
                                 cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
                                 continue;
                             }
+                        case Op.NewObjAlloc:
+                            cur.Pc = PcOf(ref c0, ref ip);
+                            {
+                                // newobj whose constructor body follows inline: the object (or the
+                                // struct's box, as a pointer) goes where the constructor's this lives.
+                                var type = Unsafe.As<HotMethod>(ins.O!).DeclaringType;
+                                if (!type.InitDone) { EnsureTypeInit(type); }
+                                for (int k = ins.B - 1; k >= 0; k--) Unsafe.Add(ref a, k + 1) = Unsafe.Add(ref a, k);
+                                if (ins.C == 0) { a.R = type.Allocate(); a.I = 0; }
+                                else { a.R = type.CreateDefaultValue(); a.I = -1; }
+                                ip = ref Unsafe.Add(ref ip, 1);
+                                continue;
+                            }
+                        case Op.StructReady: a.I = 0; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.CheckNull:
                             if (a.R is null) { cur.Pc = PcOf(ref c0, ref ip); ThrowNull(); }
                             ip = ref Unsafe.Add(ref ip, 1);
@@ -438,13 +470,6 @@ internal sealed partial class Executor
                     a.I = ins.B;
                     return pc + 1;
                 }
-            case Op.MovClone:
-                {
-                    ref Slot src = ref Unsafe.Add(ref s0, fp + ins.B);
-                    a.I = src.I;
-                    a.R = ValueOps.Clone(src.R);
-                    return pc + 1;
-                }
             case Op.DupClone: Unsafe.Add(ref a, 1).I = a.I; Unsafe.Add(ref a, 1).R = ValueOps.Clone(a.R); return pc + 1;
 
             case Op.DivI4: a.I = (int)a.I / (int)Unsafe.Add(ref a, 1).I; return pc + 1;
@@ -526,13 +551,6 @@ internal sealed partial class Executor
                     return v < (uint)targets.Length ? targets[v] : pc + 1;
                 }
 
-            case Op.LdFldClone:
-                {
-                    ref Slot f = ref Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B];
-                    a.I = f.I;
-                    a.R = ValueOps.Clone(f.R);
-                    return pc + 1;
-                }
             case Op.LdFldAny:
                 {
                     ref Slot f = ref ((IHotObject)NotNull(a.R)).Fields[ins.B];

@@ -49,6 +49,8 @@ internal enum Op : ushort
     Ret, RetI, RetVoid, DerefThis,
     /// <summary>The null test of a call whose callee was inlined.</summary>
     CheckNull,
+    /// <summary>newobj with its constructor inlined after it: allocation alone, then (structs) the box turned from pointer to value.</summary>
+    NewObjAlloc, StructReady,
 
     NewArr, LdLen,
     LdElemI1, LdElemU1, LdElemI2, LdElemU2, LdElemI4, LdElemU4, LdElemI8, LdElemR4, LdElemR8, LdElemRef, LdElemAny,

@@ -67,7 +67,8 @@ public partial class HotInstance : IHotObject, IDisposable, IEnumerable, IEnumer
 
     private Slot[] CopyFields()
     {
-        var copy = (Slot[])Fields.Clone();
+        // A span copy: the array Clone path is a runtime call noticeably slower for these small arrays.
+        var copy = Fields.AsSpan().ToArray();
         foreach (int i in HotType.StructFieldSlots)
             copy[i].R = Execution.ValueOps.Clone(copy[i].R);
         return copy;

@@ -47,6 +47,24 @@ public sealed partial class HotType
     internal bool IsAbstract => (Attributes & TypeAttributes.Abstract) != 0;
     internal bool IsDelegate { get; private set; }
     internal bool IsBeforeFieldInit => (Attributes & TypeAttributes.BeforeFieldInit) != 0;
+
+    private int _initFree = -1;
+
+    /// <summary>
+    /// True when starting this type's initialisation can run no code: it has no static constructor
+    /// and neither has any base type whose initialisation it would start. Such a type is as good
+    /// as initialised for the decoder.
+    /// </summary>
+    internal bool IsInitFree
+    {
+        get
+        {
+            if (_initFree >= 0) return _initFree != 0;
+            bool free = !Methods.Any(m => m.IsStaticConstructor) && (BaseType?.Hot is not { } b || b.IsBeforeFieldInit || b.IsInitFree);
+            _initFree = free ? 1 : 0;
+            return free;
+        }
+    }
     internal bool IsOpenDefinition => GenericParameterCount > 0 && TypeArgs.Length == 0;
     internal RType? EnumUnderlying { get; private set; }
     /// <summary>The host class at the root of this type's base chain (object, System.Exception, ...).</summary>

@@ -22,6 +22,12 @@ public sealed class InliningTests
             public int SlotAt(int i) => Slots[i];
         }
 
+        public struct Cell
+        {
+            public int Share;
+            public Cell(int total, int parts) { Share = total / parts; }
+        }
+
         public static class Lazy
         {
             public static readonly string Stamp = Init();
@@ -41,6 +47,7 @@ public sealed class InliningTests
             public static int Weigh(Item item) => item.GetWeight() + 1;
             public static int Slot(Item item, int i) => item.SlotAt(i);
             public static int Lazily(int x) => Lazy.Twice(x);
+            public static int Build(int t, int p) => new Cell(t, p).Share + new Item().Weight;
 
             public static int Main() => 0;
         }
@@ -63,10 +70,11 @@ public sealed class InliningTests
 
     public static TheoryData<string, object?[], Type, string, bool> Faults() => new()
     {
-        { "Divide", [7, 0], typeof(DivideByZeroException), "Ratio", false },
-        { "Outer", [0, 7], typeof(DivideByZeroException), "Ratio", false },
-        { "Weigh", [null], typeof(NullReferenceException), "Weigh", true },
-        { "Slot", [null, 0], typeof(NullReferenceException), "Slot", true },
+        { "Divide", [7, 0], typeof(DivideByZeroException), "::Ratio", false },
+        { "Outer", [0, 7], typeof(DivideByZeroException), "::Ratio", false },
+        { "Build", [5, 0], typeof(DivideByZeroException), "Cell::.ctor", false },
+        { "Weigh", [null], typeof(NullReferenceException), "::Weigh", true },
+        { "Slot", [null, 0], typeof(NullReferenceException), "::Slot", true },
     };
 
     [Theory]
@@ -78,10 +86,10 @@ public sealed class InliningTests
             var domain = Load(dynamicCode);
             var caller = Body(domain, "P", method);
             Assert.NotNull(caller.Inlined);
-            Assert.DoesNotContain(caller.Code, i => i.Op == Op.CallHot);
+            Assert.DoesNotContain(caller.Code, i => i.Op is Op.CallHot or Op.NewObjHot);
             var error = Assert.Throws(expected, () => domain.Invoke("P", method, null, args));
             string trace = HotTrace(error);
-            int inner = trace.IndexOf("::" + innermost, StringComparison.Ordinal);
+            int inner = trace.IndexOf(innermost, StringComparison.Ordinal);
             Assert.True(inner >= 0, trace);
             if (!callerOnly)
             {

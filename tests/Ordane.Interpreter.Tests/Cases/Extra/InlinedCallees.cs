@@ -19,6 +19,28 @@ struct Meter
     public void Tick() => Reads++;
 }
 
+struct Frac
+{
+    public readonly int Num, Den;
+    public Frac(int n, int d) { Num = n / d; Den = d; }
+    public static Frac operator *(Frac a, int k) => new(a.Num * k * a.Den, a.Den);
+    public override string ToString() => $"{Num}/{Den}";
+}
+
+class Pair
+{
+    public Frac Left, Right;
+    public int Tag;
+    public Pair(Frac l, Frac r) { Left = l; Right = r; Tag = l.Num + r.Num; }
+}
+
+class Noisy
+{
+    static Noisy() { Console.WriteLine("Noisy type starts"); }
+    public int Id;
+    public Noisy(int id) { Id = id; }
+}
+
 static class Later
 {
     public static int Count = Start();
@@ -78,6 +100,22 @@ static class Program
 
         try { Console.WriteLine(First(new int[0])); }
         catch (IndexOutOfRangeException) when (IsSmall(3)) { Console.WriteLine("filtered"); }
+
+        var f = new Frac(12, 4);
+        var g = f * 2;
+        var p = new Pair(f, g);
+        p.Left = new Frac(9, 3);
+        Console.WriteLine($"{f} {g} {p.Left} {p.Right} {p.Tag} {f.Equals(new Frac(3, 4))} {f.Equals(g)}");
+        int bad = 0;
+        for (int d = 1; d >= -1; d--)
+        {
+            try { Console.Write(new Frac(6, d) + " "); }
+            catch (DivideByZeroException) { bad++; }
+        }
+        Console.WriteLine(bad);
+        Console.WriteLine("before Noisy");
+        var noisy = new Noisy(4);
+        Console.WriteLine(noisy.Id + new Noisy(5).Id);
 
         Console.WriteLine("before Later");
         Console.WriteLine(Later.Plus(1));
