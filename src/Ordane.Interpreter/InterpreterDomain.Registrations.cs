@@ -90,6 +90,7 @@ public sealed partial class InterpreterDomain
     /// </summary>
     internal SpecialCall? FindRedirection(MethodBase mb, RType[] ps, RType ret, RType? thisType, bool isNewObj, bool isCallvirt, RType[] methodArgs, bool generated)
     {
+        if (!_redirections.Any) return null;
         if (generated && !isNewObj && !isCallvirt && mb.IsVirtual && !mb.IsFinal) return null;
         if (generated && !isNewObj && mb is ConstructorInfo && !mb.DeclaringType!.IsValueType) return null;
         var entry = _redirections.Find(mb, generated);
@@ -110,10 +111,7 @@ public sealed partial class InterpreterDomain
 
     /// <summary>The host methods for which a reflection-based invoker was built in this domain.</summary>
     internal IReadOnlyCollection<MethodBase> ReflectionInvokers => [.. _reflectionInvokers.Keys];
-}
 
-public sealed partial class InterpreterDomain
-{
     private readonly ConcurrentDictionary<Type, Func<object?>> _defaultCreators = new();
     private volatile bool _hasDefaultCreators;
 
@@ -160,9 +158,7 @@ public sealed partial class InterpreterDomain
         // A copy: the slot owns its box, and the creator may return the same box every time.
         return System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(v);
     }
-}
-public sealed partial class InterpreterDomain
-{
+
     private readonly ConcurrentDictionary<Type, ValueTypeBinder> _binders = new();
 
     /// <summary>

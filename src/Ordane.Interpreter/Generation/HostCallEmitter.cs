@@ -65,7 +65,7 @@ public sealed class HostCallEmitter : IBindingEmitter
         foreach (var p in m.GetParameters())
         {
             var t = p.ParameterType;
-            if (t.IsByRef) return "takes a parameter by reference";
+            if (t.IsByRef) t = t.GetElementType()!;
             if (t.IsPointer || t.IsFunctionPointer) return "takes a pointer";
             if (t.IsByRefLike) return "takes a ref struct";
             if (TypeName(t) is null) return $"its parameter type {t} cannot be named from C#";
@@ -95,6 +95,33 @@ public sealed class HostCallEmitter : IBindingEmitter
         return find;
     }
 
+    /// <summary>
+    /// Argument expressions of one stub. A by-reference argument is read into a local before the
+    /// call, passed as <c>ref</c>, <c>out</c> or <c>in</c>, and written back after it.
+    /// </summary>
+    private sealed class Arguments
+    {
+        public readonly StringBuilder Before = new();
+        public readonly StringBuilder After = new();
+
+        public string Of(ParameterInfo[] ps, Func<int, string> index)
+            => string.Join(", ", ps.Select((p, k) => Of(p, index(k), k)));
+
+        public string Of(ParameterInfo p, string index, int k)
+        {
+            var t = p.ParameterType;
+            if (!t.IsByRef) return Arg(t, index);
+            var e = t.GetElementType()!;
+            string local = "arg" + k.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Before.Append($"    {TypeName(e)} {local} = {Arg(e, index)};\n");
+            string mode = p.IsOut ? "out" : p.IsIn ? "in" : "ref";
+            if (mode != "in") After.Append($"    call.{(e.IsValueType ? "SetByRef" : "SetByRefObject")}({index}, {local});\n");
+            return mode + " " + local;
+        }
+    }
+
+    private static Func<int, string> From(int first) => k => (first + k).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>The stub's statements, or null (with the reason) when C# cannot call the member directly.</summary>
     private static string? Body(MethodBase m, out string? why)
     {
@@ -102,18 +129,21 @@ public sealed class HostCallEmitter : IBindingEmitter
         var dt = m.DeclaringType!;
         string type = TypeName(dt)!;
         var ps = m.GetParameters();
+        var args = new Arguments();
         var b = new StringBuilder();
 
         if (m is ConstructorInfo)
         {
             if (!dt.IsValueType)
             {
-                b.Append($"    call.ReturnObject(new {type}({Args(ps, 0)}));\n");
+                string list = args.Of(ps, From(0));
+                b.Append(args.Before).Append($"    var value = new {type}({list});\n").Append(args.After).Append("    call.ReturnObject(value);\n");
                 return b.ToString();
             }
             // A struct is constructed either as a new value (newobj) or in place at an address.
             b.Append("    int first = call.IsConstructing ? 0 : 1;\n");
-            b.Append($"    var value = new {type}({Args(ps, "first + ")});\n");
+            string slist = args.Of(ps, k => "first + " + k.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            b.Append(args.Before).Append($"    var value = new {type}({slist});\n").Append(args.After);
             b.Append("    if (call.IsConstructing) call.ReturnValue(value);\n    else call.SetByRef(0, value);\n");
             return b.ToString();
         }
@@ -132,17 +162,19 @@ public sealed class HostCallEmitter : IBindingEmitter
         }
         else receiver = dt == typeof(string) ? "call.GetString(0)!" : $"call.GetReference<{type}>(0)!";
 
-        string? expr = Expression(mi, receiver, ps, first, out bool isStatement, out why);
+        string? expr = Expression(mi, receiver, ps, first, args, out bool isStatement, out why);
         if (expr is null) return null;
         var ret = mi.ReturnType;
+        b.Append(args.Before);
         if (ret == typeof(void) || isStatement) b.Append("    ").Append(expr).Append(";\n");
         else b.Append("    var result = ").Append(expr).Append(";\n");
+        b.Append(args.After);
         if (writeBack) b.Append("    call.SetByRef(0, self);\n");
         if (ret != typeof(void) && !isStatement) b.Append("    ").Append(Return(ret, "result")).Append(";\n");
         return b.ToString();
     }
 
-    private static string? Expression(MethodInfo m, string receiver, ParameterInfo[] ps, int first, out bool isStatement, out string? why)
+    private static string? Expression(MethodInfo m, string receiver, ParameterInfo[] ps, int first, Arguments args, out bool isStatement, out string? why)
     {
         isStatement = false;
         why = null;
@@ -151,6 +183,7 @@ public sealed class HostCallEmitter : IBindingEmitter
         {
             if (name.StartsWith("op_", StringComparison.Ordinal))
                 return Operator(m, ps, first, out why);
+            if (ps.Any(p => p.ParameterType.IsByRef)) { why = "an accessor with a by-reference parameter"; return null; }
             if (name.StartsWith("get_", StringComparison.Ordinal) || name.StartsWith("set_", StringComparison.Ordinal))
             {
                 var prop = m.DeclaringType!.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly)
@@ -159,7 +192,7 @@ public sealed class HostCallEmitter : IBindingEmitter
                 bool setter = m.Equals(prop.SetMethod);
                 var index = prop.GetIndexParameters();
                 string target = index.Length > 0
-                    ? $"{receiver}[{Args(index, first)}]"
+                    ? $"{receiver}[{args.Of(index, From(first))}]"
                     : $"{receiver}.{Identifier(prop.Name)}";
                 if (!setter) return target;
                 isStatement = true;
@@ -175,7 +208,7 @@ public sealed class HostCallEmitter : IBindingEmitter
             }
         }
         string targs = m.IsGenericMethod ? "<" + string.Join(", ", m.GetGenericArguments().Select(a => TypeName(a))) + ">" : "";
-        return $"{receiver}.{Identifier(name)}{targs}({Args(ps, first)})";
+        return $"{receiver}.{Identifier(name)}{targs}({args.Of(ps, From(first))})";
     }
 
     private static readonly Dictionary<string, string> Binary = new(StringComparer.Ordinal)
@@ -210,21 +243,18 @@ public sealed class HostCallEmitter : IBindingEmitter
     private static string? Operator(MethodInfo m, ParameterInfo[] ps, int first, out string? why)
     {
         why = null;
+        if (ps.Any(p => p.ParameterType.IsByRef && !p.IsIn)) { why = "an operator with a ref parameter"; return null; }
+        // Operator syntax passes 'in' operands itself: read them by value.
+        var types = ps.Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
         if (ps.Length == 2 && Binary.TryGetValue(m.Name, out var op))
-            return $"{Arg(ps[0].ParameterType, first)} {op} {Arg(ps[1].ParameterType, first + 1)}";
+            return $"{Arg(types[0], first)} {op} {Arg(types[1], first + 1)}";
         if (ps.Length == 1 && Unary.TryGetValue(m.Name, out var uop))
-            return $"{uop}{Arg(ps[0].ParameterType, first)}";
+            return $"{uop}{Arg(types[0], first)}";
         if (ps.Length == 1 && m.Name is "op_Implicit" or "op_Explicit")
-            return $"({TypeName(m.ReturnType)}){Arg(ps[0].ParameterType, first)}";
+            return $"({TypeName(m.ReturnType)}){Arg(types[0], first)}";
         why = $"the operator {m.Name} has no plain C# form here";
         return null;
     }
-
-    private static string Args(ParameterInfo[] ps, int first)
-        => string.Join(", ", ps.Select((p, i) => Arg(p.ParameterType, first + i)));
-
-    private static string Args(ParameterInfo[] ps, string firstPlus)
-        => string.Join(", ", ps.Select((p, i) => Arg(p.ParameterType, firstPlus + i.ToString(System.Globalization.CultureInfo.InvariantCulture))));
 
     private static string Arg(Type t, int index) => Arg(t, index.ToString(System.Globalization.CultureInfo.InvariantCulture));
 

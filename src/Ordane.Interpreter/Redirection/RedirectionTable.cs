@@ -16,13 +16,10 @@ internal sealed class RedirectionTable
 
     public sealed record Entry(MethodBase Method, RedirectionHandler Handler, bool Generated);
 
-    public int Count
-    {
-        get
-        {
-            lock (_lock) return _entries.Values.Sum(l => l.Count);
-        }
-    }
+    private volatile bool _any;
+
+    /// <summary>Whether anything was ever registered: most call sites of most domains need no lookup at all.</summary>
+    public bool Any => _any;
 
     /// <summary>Adds or replaces the entry for <paramref name="method"/>. A generated entry is added only where no entry covers the method.</summary>
     public bool Add(MethodBase method, RedirectionHandler handler, bool generated)
@@ -31,6 +28,7 @@ internal sealed class RedirectionTable
         lock (_lock)
         {
             if (!_entries.TryGetValue(key, out var list)) _entries[key] = list = new List<Entry>(1);
+            _any = true;
             if (generated)
             {
                 foreach (var e in list)

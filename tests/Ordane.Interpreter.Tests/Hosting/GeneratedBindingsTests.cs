@@ -72,9 +72,27 @@ public class GenActor
     public static T Echo<T>(T value) => value;
     public static GenVec Sum(List<GenVec> vs) { var s = default(GenVec); foreach (var v in vs) s += v; return s; }
 
-    // Members no stub can call: the generator leaves them to reflection or the interpreter.
-    public static int Count(ReadOnlySpan<int> values) => values.Length;
     public static void Bump(ref int value) => value++;
+    public static bool TryParse(string text, out GenVec value, in float scale)
+    {
+        value = new GenVec(text.Length * scale, 0, 0);
+        return text.Length > 0;
+    }
+    public static void Rename(ref string name) => name += "?";
+
+    // A member no stub can call: the generator leaves it to the interpreter.
+    public static int Count(ReadOnlySpan<int> values) => values.Length;
+}
+
+public interface IGenCounter
+{
+    int Next();
+}
+
+public sealed class GenCounter : IGenCounter
+{
+    private int _n;
+    public int Next() => ++_n;
 }
 
 /// <summary>
@@ -123,7 +141,14 @@ public sealed class GeneratedBindingsTests
                     sb.Append(a.Describe()).Append('|');
                     int n = 1;
                     GenActor.Bump(ref n);
-                    sb.Append(n);
+                    string who = "who";
+                    GenActor.Rename(ref who);
+                    bool parsed = GenActor.TryParse("four", out var pv, 0.5f);
+                    var dict = new Dictionary<string, int> { ["k"] = 9 };
+                    dict.TryGetValue("k", out int got);
+                    IGenCounter counter = new GenCounter();
+                    counter.Next();
+                    sb.Append(n).Append(who).Append(parsed).Append(pv).Append(got).Append(counter.Next());
                     return sb.ToString();
                 }
             }
@@ -200,13 +225,17 @@ public sealed class GeneratedBindingsTests
             Member(typeof(GenVec), "op_Explicit", typeof(GenVec)),
             typeof(GenActor).GetMethod("Echo")!.MakeGenericMethod(typeof(int)),
             Member(typeof(System.Text.StringBuilder), "Append", typeof(string)),
+            Member(typeof(GenActor), "Bump", typeof(int).MakeByRefType()),
+            Member(typeof(GenActor), "Rename", typeof(string).MakeByRefType()),
+            Member(typeof(GenActor), "TryParse", typeof(string), typeof(GenVec).MakeByRefType(), typeof(float).MakeByRefType()),
+            Member(typeof(Dictionary<string, int>), "TryGetValue", typeof(string), typeof(int).MakeByRefType()),
         ];
         var reflected = domain.ReflectionInvokers;
         MethodBase[] alsoReflected = [.. stubbed.Where(m => reflected.Contains(m))];
         Assert.True(alsoReflected.Length == 0, "reflection invokers were built for stubbed members: " + string.Join(", ", alsoReflected.Select(m => m.ToString())));
         foreach (var m in stubbed) Assert.True(domain.HasRedirection(m), $"no stub registered for {m}");
-        // The diagnostic does see reflection where no stub can exist: a ref-struct parameter.
-        Assert.Contains(Member(typeof(GenActor), "Bump", typeof(int).MakeByRefType()), reflected);
+        // The diagnostic does see the interpreter's own invoker where no stub exists: an interface member.
+        Assert.Contains(Member(typeof(IGenCounter), "Next"), reflected);
     }
 
     [Fact]
@@ -214,7 +243,7 @@ public sealed class GeneratedBindingsTests
     {
         var text = string.Join("\n", s_bindings.Value.Files.Select(f => f.Text));
         Assert.Contains("Count(System.ReadOnlySpan`1[System.Int32]): takes a ref struct", text, StringComparison.Ordinal);
-        Assert.Contains("Bump(System.Int32&): takes a parameter by reference", text, StringComparison.Ordinal);
+        Assert.Contains("IGenCounter::Next(): an interface member", text, StringComparison.Ordinal);
         Assert.Contains("public static void Initialize(global::Ordane.Interpreter.InterpreterDomain domain)", text, StringComparison.Ordinal);
         Assert.Equal(["HostBindings.cs", "HostBindings.HostCalls.cs"], s_bindings.Value.Files.Select(f => f.Name).Where(n => n is "HostBindings.cs" or "HostBindings.HostCalls.cs"));
     }
