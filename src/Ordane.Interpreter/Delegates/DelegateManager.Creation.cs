@@ -70,7 +70,7 @@ public sealed partial class DelegateManager
         {
             // The shape was checked when the convertor was registered.
             return signature is null
-                ? new Plan(PlanKind.Fail, generation, Error: $"No delegate signature is registered for {CSharpTypeNames.Of(delegateType)} ({key}), which its convertor receives. Register it with domain.DelegateManager.{RegistrationCall(key)}.")
+                ? new Plan(PlanKind.Fail, generation, Error: $"No delegate signature is registered for {CSharpTypeNames.Of(delegateType)} ({key}), which its convertor receives. Register it with domain.DelegateManager.{key.RegistrationCall()}.")
                 : new Plan(PlanKind.Convert, generation, signature, convertor);
         }
         var problem = ShapeProblem(delegateType);
@@ -111,50 +111,16 @@ public sealed partial class DelegateManager
     private static string MissingConvertor(Type delegateType, SignatureKey key, bool needsSignature)
     {
         var name = CSharpTypeNames.Of(delegateType);
-        var general = CSharpTypeNames.Of(GeneralTypeOf(key));
+        var general = CSharpTypeNames.Of(key.GeneralType);
         var args = string.Join(", ", key.Parameters.Select((_, i) => LambdaParameter(i)));
         var convertor = $"domain.DelegateManager.RegisterDelegateConvertor<{name}>(d => new {name}(({args}) => (({general})d)({args})))";
         return $"No delegate convertor is registered for {name} ({key}). Register one with "
-            + (needsSignature ? $"domain.DelegateManager.{RegistrationCall(key)} and " : "")
+            + (needsSignature ? $"domain.DelegateManager.{key.RegistrationCall()} and " : "")
             + convertor + ".";
     }
 
     // a, b, c, e: "d" is the convertor's own parameter in the suggested code.
     private static string LambdaParameter(int index) => "abce"[index].ToString();
-
-    private static string RegistrationCall(SignatureKey key)
-    {
-        var types = key.Parameters.Select(p => CSharpTypeNames.Of(p)).ToList();
-        bool function = key.Result != typeof(void);
-        if (function) types.Add(CSharpTypeNames.Of(key.Result));
-        var name = function ? "RegisterFunctionDelegate" : "RegisterMethodDelegate";
-        return types.Count == 0 ? name + "()" : $"{name}<{string.Join(", ", types)}>()";
-    }
-
-    private static Type GeneralTypeOf(SignatureKey key)
-    {
-        var ps = key.Parameters;
-        if (key.Result == typeof(void))
-        {
-            return ps.Length switch
-            {
-                0 => typeof(Action),
-                1 => typeof(Action<>).MakeGenericType(ps),
-                2 => typeof(Action<,>).MakeGenericType(ps),
-                3 => typeof(Action<,,>).MakeGenericType(ps),
-                _ => typeof(Action<,,,>).MakeGenericType(ps),
-            };
-        }
-        Type[] all = [.. ps, key.Result];
-        return ps.Length switch
-        {
-            0 => typeof(Func<>).MakeGenericType(all),
-            1 => typeof(Func<,>).MakeGenericType(all),
-            2 => typeof(Func<,,>).MakeGenericType(all),
-            3 => typeof(Func<,,,>).MakeGenericType(all),
-            _ => typeof(Func<,,,,>).MakeGenericType(all),
-        };
-    }
 
     /// <summary>Why a hot method cannot stand behind this delegate type, or null when it can.</summary>
     internal static string? ShapeProblem(Type delegateType)
@@ -204,7 +170,7 @@ public sealed partial class DelegateManager
             // A runtime without a JIT cannot close the entry method over every value type.
             var key = SignatureKey.Of(InvokeOf(delegateType));
             throw new DelegateRegistrationException(
-                $"Cannot build a {CSharpTypeNames.Of(delegateType)} ({key}) for the hot method {method} on this runtime without a registered signature. Register it with domain.DelegateManager.{RegistrationCall(key)}.", e);
+                $"Cannot build a {CSharpTypeNames.Of(delegateType)} ({key}) for the hot method {method} on this runtime without a registered signature. Register it with domain.DelegateManager.{key.RegistrationCall()}.", e);
         }
     }
 

@@ -30,6 +30,30 @@ internal readonly struct SignatureKey : IEquatable<SignatureKey>
         return h.ToHashCode();
     }
 
+    private static readonly Type[] Actions = [typeof(Action), typeof(Action<>), typeof(Action<,>), typeof(Action<,,>), typeof(Action<,,,>)];
+    private static readonly Type[] Funcs = [typeof(Func<>), typeof(Func<,>), typeof(Func<,,>), typeof(Func<,,,>), typeof(Func<,,,,>)];
+
+    /// <summary>The <c>Action&lt;…&gt;</c> / <c>Func&lt;…&gt;</c> of this shape (at most four parameters).</summary>
+    public Type GeneralType
+    {
+        get
+        {
+            var ps = Parameters;
+            if (Result == typeof(void)) return ps.Length == 0 ? typeof(Action) : Actions[ps.Length].MakeGenericType(ps);
+            return Funcs[ps.Length].MakeGenericType([.. ps, Result]);
+        }
+    }
+
+    /// <summary>The delegate manager call that registers this shape, e.g. <c>RegisterMethodDelegate&lt;int, string&gt;()</c>.</summary>
+    public string RegistrationCall(bool qualified = false)
+    {
+        var types = Parameters.Select(p => CSharpTypeNames.Of(p, qualified)).ToList();
+        bool function = Result != typeof(void);
+        if (function) types.Add(CSharpTypeNames.Of(Result, qualified));
+        var name = function ? "RegisterFunctionDelegate" : "RegisterMethodDelegate";
+        return types.Count == 0 ? name + "()" : $"{name}<{string.Join(", ", types)}>()";
+    }
+
     /// <summary>As C# reads it, e.g. <c>void (int, string)</c>.</summary>
     public override string ToString()
         => CSharpTypeNames.Of(Result) + " (" + string.Join(", ", Parameters.Select(p => CSharpTypeNames.Of(p))) + ")";

@@ -109,9 +109,9 @@ public static partial class DelegateRegistrations
                 skipped.Add((name, $"{CSharpTypeNames.Of(unnameable)} is not public, so generated code cannot name it; register it by hand"));
                 continue;
             }
-            var general = CSharpTypeNames.Of(GeneralType(key), qualified: true);
+            var general = CSharpTypeNames.Of(key.GeneralType, qualified: true);
             if (signatures.Add(key))
-                statements.Add($"if (!{manager}.IsSignatureRegistered(typeof({general}))) {manager}.{RegistrationCall(key)};");
+                statements.Add($"if (!{manager}.IsSignatureRegistered(typeof({general}))) {manager}.{key.RegistrationCall(qualified: true)};");
             if (!DelegateManager.IsBaseLibrary(type) && convertors.Add(type))
             {
                 var qualified = CSharpTypeNames.Of(type, qualified: true);
@@ -126,24 +126,5 @@ public static partial class DelegateRegistrations
             statements.Add("#nullable restore");
         }
         return (statements, skipped);
-    }
-
-    private static string RegistrationCall(SignatureKey key)
-    {
-        var types = key.Parameters.Select(p => CSharpTypeNames.Of(p, qualified: true)).ToList();
-        bool function = key.Result != typeof(void);
-        if (function) types.Add(CSharpTypeNames.Of(key.Result, qualified: true));
-        var name = function ? "RegisterFunctionDelegate" : "RegisterMethodDelegate";
-        return types.Count == 0 ? name + "()" : $"{name}<{string.Join(", ", types)}>()";
-    }
-
-    private static readonly Type[] Actions = [typeof(Action), typeof(Action<>), typeof(Action<,>), typeof(Action<,,>), typeof(Action<,,,>)];
-    private static readonly Type[] Funcs = [typeof(Func<>), typeof(Func<,>), typeof(Func<,,>), typeof(Func<,,,>), typeof(Func<,,,,>)];
-
-    private static Type GeneralType(SignatureKey key)
-    {
-        var ps = key.Parameters;
-        if (key.Result == typeof(void)) return ps.Length == 0 ? typeof(Action) : Actions[ps.Length].MakeGenericType(ps);
-        return Funcs[ps.Length].MakeGenericType([.. ps, key.Result]);
     }
 }

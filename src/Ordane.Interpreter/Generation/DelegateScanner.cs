@@ -261,7 +261,7 @@ public static partial class DelegateRegistrations
                 if (sig.ParameterTypes.Length > 4 || sig.ParameterTypes.Any(p => p!.IsByRef || p.IsPointer || p.IsByRefLike) || sig.ReturnType.IsByRef || sig.ReturnType.IsByRefLike)
                     return null;
                 var key = new SignatureKey([.. sig.ParameterTypes!], sig.ReturnType);
-                return GeneralType(key);
+                return key.GeneralType;
             }
             return null;
         }
