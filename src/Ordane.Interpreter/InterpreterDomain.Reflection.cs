@@ -67,13 +67,26 @@ public sealed partial class InterpreterDomain
     /// <exception cref="ArgumentException">The definition names no host base, or its adaptor class does not derive from the bases and implement <see cref="IHotAdaptor"/>.</exception>
     public void RegisterCrossBindingAdaptor(CrossBindingAdaptor adaptor) => CrossBindingAdaptors.Register(adaptor);
 
-    /// <summary>Creates an instance of the hot type of that full name, running its parameterless constructor only when asked.</summary>
+    /// <summary>
+    /// Creates an instance of the hot type of that full name, running its parameterless constructor
+    /// only when asked. A type with a host base gets its host face (its adaptor) unless
+    /// <paramref name="createHostFace"/> is false, for a host that attaches its own (see <see cref="HotType.CreateBareInstance"/>).
+    /// </summary>
     /// <exception cref="TypeLoadException">No hot type has that name.</exception>
-    public HotInstance CreateInstance(string typeName, bool runConstructor)
+    /// <exception cref="MissingAdaptorException">The type's host base class has no registered adaptor (only when a host face is made).</exception>
+    public HotInstance CreateInstance(string typeName, bool runConstructor, bool createHostFace = true)
     {
         ArgumentNullException.ThrowIfNull(typeName);
         var type = GetHotType(typeName) ?? throw new TypeLoadException($"Hot type {typeName} was not found.");
-        return type.CreateInstance(runConstructor);
+        if (createHostFace) return type.CreateInstance(runConstructor);
+        var instance = type.CreateBareInstance();
+        if (runConstructor)
+        {
+            var ctor = type.FindConstructor(0) ?? throw new MissingMethodException($"{type.FullName} has no parameterless constructor.");
+            Executor.EnsureTypeInit(type);
+            Executor.InvokeBoxed(ctor, instance, []);
+        }
+        return instance;
     }
 
     /// <summary>The interpreted call stack of the calling thread, for logs and error reports.</summary>

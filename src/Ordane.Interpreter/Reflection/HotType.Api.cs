@@ -44,6 +44,22 @@ public sealed partial class HotType
     /// <summary>The methods this type declares (constructors included), in metadata order.</summary>
     public IReadOnlyList<HotMethod> DeclaredMethods => Methods;
 
+    /// <summary>
+    /// An instance with default field values, no constructor run and no host face made: for a host
+    /// that attaches its own host object (a component) and sets <see cref="HotInstance.HostLink"/>
+    /// itself before running a constructor through the instance's reflection view.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The type is abstract, an interface, an open generic, a value type or an exception type.</exception>
+    public HotInstance CreateBareInstance()
+    {
+        _ = BaseType; // lays the type out, which settles whether it is an exception type
+        if (IsOpenDefinition || IsInterface || IsAbstract || IsValueType)
+            throw new InvalidOperationException($"Cannot create a bare instance of {FullName}: it is {(IsOpenDefinition ? "an open generic type" : IsInterface ? "an interface" : IsAbstract ? "abstract" : "a value type")}.");
+        if (IsExceptionType)
+            throw new InvalidOperationException($"{FullName} is an exception type; create it with InterpreterDomain.Instantiate.");
+        return new HotInstance(this, NewFields());
+    }
+
     /// <summary>Names of the instance fields, hot base classes' first, in the order <see cref="HotInstance.GetFieldValue(int)"/> numbers them.</summary>
     public IReadOnlyList<string> FieldNames => [.. InstanceFields.Select(f => f.Name)];
 }

@@ -112,3 +112,37 @@ public sealed class IntComparerAdaptor : CrossBindingAdaptor
         public int Compare(int x, int y) => s_compare.Invoke<int>(Instance, x, y);
     }
 }
+/// <summary>One adaptor for the three interfaces a compiler-made iterator implements, as a routine runner needs.</summary>
+public sealed class RoutineAdaptor : CrossBindingAdaptor
+{
+    public override Type[] BaseTypes => [typeof(IEnumerator<object>), typeof(System.Collections.IEnumerator), typeof(IDisposable)];
+    public override Type AdaptorType => typeof(Adaptor);
+    public override object CreateAdaptor(InterpreterDomain domain, HotInstance instance) => new Adaptor(instance);
+
+    public sealed class Adaptor(HotInstance instance) : IEnumerator<object>, IHotAdaptor
+    {
+        private static readonly AdaptorMethod s_current = new("get_Current", 0);
+        private static readonly AdaptorMethod s_explicitCurrent = new("System.Collections.IEnumerator.get_Current", 0);
+        private static readonly AdaptorMethod s_moveNext = new("MoveNext", 0);
+        private static readonly AdaptorMethod s_dispose = new("System.IDisposable.Dispose", 0);
+        private static readonly AdaptorMethod s_reset = new("System.Collections.IEnumerator.Reset", 0);
+
+        public HotInstance? Instance { get; } = instance;
+        public object Current => (s_current.TryInvoke(Instance, out object? r) ? r : s_explicitCurrent.Invoke<object?>(Instance))!;
+        public bool MoveNext() => s_moveNext.Invoke<bool>(Instance);
+        public void Reset() => s_reset.Invoke(Instance);
+        public void Dispose() => s_dispose.Invoke(Instance);
+    }
+}
+
+public static class Runner
+{
+    /// <summary>Runs a routine as an engine would: the adaptor it got, then each step's value.</summary>
+    public static string Run(System.Collections.IEnumerator routine)
+    {
+        var steps = new List<string> { routine.GetType().Name };
+        while (routine.MoveNext()) steps.Add(routine.Current?.ToString() ?? "null");
+        (routine as IDisposable)?.Dispose();
+        return string.Join(",", steps);
+    }
+}

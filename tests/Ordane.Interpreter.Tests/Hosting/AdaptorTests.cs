@@ -66,6 +66,15 @@ public sealed class AdaptorTests
                     return s;
                 }
 
+                public static System.Collections.IEnumerator Steps()
+                {
+                    yield return 1;
+                    yield return null;
+                    yield return "two";
+                }
+
+                public static string Routine() => Runner.Run(Steps());
+
                 public static string Interfaces() => Scoring.Describe(new Counter()) + " " + Scoring.DescribeComparer(new Backwards());
 
                 public static int MakeLonely() => new Lonely().Value();
@@ -175,6 +184,34 @@ public sealed class AdaptorTests
         registered.RegisterCrossBindingAdaptor(new ScorerAdaptor());
         registered.RegisterCrossBindingAdaptor(new IntComparerAdaptor());
         Assert.Equal("Adaptor:40 Adaptor:1", registered.Invoke("Game.Scenario", "Interfaces", null));
+    }
+
+    [Fact]
+    public void AnAdaptorForSeveralInterfacesServesACompilerMadeIterator()
+    {
+        var plain = Domain(BuildConfiguration.Release, false);
+        Assert.Equal("HotInstance,1,null,two", plain.Invoke("Game.Scenario", "Routine", null));
+
+        var routed = Domain(BuildConfiguration.Release, false);
+        routed.RegisterCrossBindingAdaptor(new RoutineAdaptor());
+        Assert.Equal("Adaptor,1,null,two", routed.Invoke("Game.Scenario", "Routine", null));
+    }
+
+    [Fact]
+    public void AHostCanAttachItsOwnFaceToABareInstanceBeforeItsConstructorRuns()
+    {
+        var domain = Domain(BuildConfiguration.Debug, false);
+        var dog = domain.CreateInstance("Game.Dog", runConstructor: false, createHostFace: false);
+        Assert.Null(dog.HostLink);
+
+        var face = new CreatureAdaptor.Adaptor(dog);
+        dog.HostLink = face;
+        dog.ReflectionType.GetConstructor(Type.EmptyTypes)!.Invoke(dog, null);
+
+        // The constructor's base("dog") ran on the attached face.
+        Assert.Equal("dog!", face.Tag);
+        Assert.Equal("woof1 | 5 | dog greets zoo (hello zoo from woof2) | a creature with 6 legs | WOOF3 | dog!", Zoo.Introduce(face));
+        Assert.Throws<InvalidOperationException>(() => domain.GetHotType("Game.Scenario")!.CreateBareInstance());
     }
 
     private sealed class Definition(Type? baseType, Type adaptorType) : CrossBindingAdaptor
