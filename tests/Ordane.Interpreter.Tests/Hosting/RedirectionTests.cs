@@ -86,6 +86,14 @@ public sealed class RedirectionTests
                 }
 
                 public static string Broken() => RedirectedApi.Broken(5).ToString();
+
+                public static string Nullables()
+                {
+                    bool? none = null;
+                    bool? yes = true;
+                    uint? count = 7;
+                    return none.GetValueOrDefault() + "|" + yes.GetValueOrDefault() + "|" + count.GetValueOrDefault() + "|" + none.HasValue + "|" + (none ?? false);
+                }
             }
         }
         """;
@@ -187,6 +195,26 @@ public sealed class RedirectionTests
 
         // The copy's change must not reach the original: value semantics hold through the handler.
         Assert.Equal("(21, -8)|(221, -108)|3|1", HostedProgram.Run(domain, method: "Mutate"));
+    }
+
+    [Fact]
+    public void NullableMembersCanBeRedirectedAndWrittenBack()
+    {
+        var domain = Load();
+        var seen = new List<string>();
+        domain.RegisterRedirection(typeof(bool?).GetMethod("GetValueOrDefault", Type.EmptyTypes)!, call =>
+        {
+            bool? self = call.GetValue<bool?>(0);
+            seen.Add(self?.ToString() ?? "empty");
+            // Written back to the variable, as the framework's handler does: an empty one becomes false.
+            call.SetByRef(0, (bool?)(self ?? false));
+            call.ReturnBoolean(self ?? false);
+        });
+        domain.RegisterRedirection(typeof(uint?).GetMethod("GetValueOrDefault", Type.EmptyTypes)!, call => call.ReturnValue(call.GetValue<uint?>(0).GetValueOrDefault() + 1));
+
+        // 'none' has a value after the write-back; '??' calls GetValueOrDefault once more.
+        Assert.Equal("False|True|8|True|False", HostedProgram.Run(domain, method: "Nullables"));
+        Assert.Equal(["empty", "True", "False"], seen);
     }
 
     [Theory]
