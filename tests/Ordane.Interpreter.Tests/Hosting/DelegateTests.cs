@@ -149,6 +149,17 @@ public sealed class DelegateTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void ConvertorServesBaseLibraryTypeBeforeBuiltInPath(bool dynamicCode)
+    {
+        var domain = Load(dynamicCode);
+        domain.DelegateManager.RegisterFunctionDelegate<string, bool>();
+        domain.DelegateManager.RegisterDelegateConvertor<Predicate<string>>(d => new Predicate<string>(s => !((Func<string, bool>)d)(s)));
+        Assert.Equal("imp", Call(domain, "LongEnough", new[] { "wyvern", "imp", "orc" }, 5));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void HotMethodGroupSubscribesToAndUnsubscribesFromHostEvent(bool dynamicCode)
     {
         var domain = Load(dynamicCode);
