@@ -285,6 +285,11 @@ public sealed class GeneratedBindingsTests
 
             Assert.Equal(2, Ordane.Run.BindCommand.Run([hot]));
             Assert.Equal(3, Ordane.Run.BindCommand.Run([Path.Combine(dir, "missing.dll"), "--out", dir]));
+            string damaged = Path.Combine(dir, "damaged.dll");
+            File.WriteAllBytes(damaged, [.. s_hot.Value.Take(s_hot.Value.Length / 3)]);
+            Assert.Equal(3, Ordane.Run.BindCommand.Run([damaged, "--out", Path.Combine(dir, "none")]));
+            Assert.False(Directory.Exists(Path.Combine(dir, "none")));
+            Assert.Throws<BadImageFormatException>(() => BindingGenerator.Generate(new MemoryStream([0x4D, 0x5A, 1, 2, 3])));
         }
         finally
         {
