@@ -124,13 +124,13 @@ public static partial class DelegateRegistrations
             if (parent.Kind == HandleKind.TypeDefinition) return HotDelegateAsHost((TypeDefinitionHandle)parent, [], out reason);
             if (parent.Kind == HandleKind.TypeSpecification)
             {
-                var spec = reader.GetTypeSpecification((TypeSpecificationHandle)parent);
-                if (HotGenericDefinition(spec) is { } hotDef)
+                var inst = reader.GetTypeSpecification((TypeSpecificationHandle)parent);
+                if (HotGenericDefinition(inst) is { } hotDef)
                 {
-                    var args = HotGenericArguments(spec, ctx);
+                    var args = HotGenericArguments(inst, ctx);
                     return HotDelegateAsHost(hotDef, args, out reason);
                 }
-                var t = spec.DecodeSignature(_provider, ctx);
+                var t = inst.DecodeSignature(_provider, ctx);
                 if (t is null) reason = DependsOnGenericParameter;
                 return IsHostDelegate(t) ? t : null;
             }
@@ -180,9 +180,9 @@ public static partial class DelegateRegistrations
             var seen = new HashSet<string>(StringComparer.Ordinal);
             for (int row = 1, rows = reader.GetTableRowCount(TableIndex.TypeSpec); row <= rows; row++)
             {
-                var spec = reader.GetTypeSpecification(MetadataTokens.TypeSpecificationHandle(row));
-                if (HotGenericDefinition(spec) != type || IsOwnParameters(reader.GetBlobReader(spec.Signature), SignatureTypeCode.GenericTypeParameter, skipHeader: true)) continue;
-                AddClosed(HotGenericArguments(spec, null), result, seen, ref open);
+                var inst = reader.GetTypeSpecification(MetadataTokens.TypeSpecificationHandle(row));
+                if (HotGenericDefinition(inst) != type || IsOwnParameters(reader.GetBlobReader(inst.Signature), SignatureTypeCode.GenericTypeParameter, skipHeader: true)) continue;
+                AddClosed(HotGenericArguments(inst, null), result, seen, ref open);
             }
             return result;
         }
@@ -194,20 +194,20 @@ public static partial class DelegateRegistrations
             var name = reader.GetMethodDefinition(method).Name;
             for (int row = 1, rows = reader.GetTableRowCount(TableIndex.MethodSpec); row <= rows; row++)
             {
-                var spec = reader.GetMethodSpecification(MetadataTokens.MethodSpecificationHandle(row));
-                bool same = spec.Method.Kind switch
+                var inst = reader.GetMethodSpecification(MetadataTokens.MethodSpecificationHandle(row));
+                bool same = inst.Method.Kind switch
                 {
-                    HandleKind.MethodDefinition => (MethodDefinitionHandle)spec.Method == method,
+                    HandleKind.MethodDefinition => (MethodDefinitionHandle)inst.Method == method,
                     // A method of a generic type is called through its instantiated type; the name is
                     // enough here, as an overload's instantiation only adds a registration.
-                    HandleKind.MemberReference => reader.GetMemberReference((MemberReferenceHandle)spec.Method) is var mr
+                    HandleKind.MemberReference => reader.GetMemberReference((MemberReferenceHandle)inst.Method) is var mr
                         && mr.Parent.Kind == HandleKind.TypeSpecification
                         && HotGenericDefinition(reader.GetTypeSpecification((TypeSpecificationHandle)mr.Parent)) == declaring
                         && reader.StringComparer.Equals(mr.Name, reader.GetString(name)),
                     _ => false,
                 };
-                if (same && !IsOwnParameters(reader.GetBlobReader(spec.Signature), SignatureTypeCode.GenericMethodParameter, skipHeader: false))
-                    AddClosed([.. spec.DecodeSignature(_provider, null)], result, seen, ref open);
+                if (same && !IsOwnParameters(reader.GetBlobReader(inst.Signature), SignatureTypeCode.GenericMethodParameter, skipHeader: false))
+                    AddClosed([.. inst.DecodeSignature(_provider, null)], result, seen, ref open);
             }
             return result;
         }
@@ -266,18 +266,18 @@ public static partial class DelegateRegistrations
             return null;
         }
 
-        private TypeDefinitionHandle? HotGenericDefinition(TypeSpecification spec)
+        private TypeDefinitionHandle? HotGenericDefinition(TypeSpecification inst)
         {
-            var blob = reader.GetBlobReader(spec.Signature);
+            var blob = reader.GetBlobReader(inst.Signature);
             if (blob.ReadSignatureTypeCode() != SignatureTypeCode.GenericTypeInstance) return null;
             blob.ReadCompressedInteger(); // CLASS or VALUETYPE
             var h = blob.ReadTypeHandle();
             return h.Kind == HandleKind.TypeDefinition ? (TypeDefinitionHandle)h : null;
         }
 
-        private Type?[] HotGenericArguments(TypeSpecification spec, GenericArgs? ctx)
+        private Type?[] HotGenericArguments(TypeSpecification inst, GenericArgs? ctx)
         {
-            var blob = reader.GetBlobReader(spec.Signature);
+            var blob = reader.GetBlobReader(inst.Signature);
             blob.ReadSignatureTypeCode();
             blob.ReadCompressedInteger();
             blob.ReadTypeHandle();
