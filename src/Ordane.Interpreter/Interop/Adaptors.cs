@@ -523,6 +523,18 @@ internal static class HostFaceCalls
 internal sealed class HostFaceCall(MethodBase method, RType[] ps, RType ret, bool baseCall, bool virtualCall) : SpecialCall
 {
     private readonly Type[] _hostParams = [.. method.GetParameters().Select(p => p.ParameterType)];
+    private readonly ConcurrentDictionary<Type, bool> _overriddenBy = new();
+
+    /// <summary>
+    /// Whether the face's class overrides the method. Only then is a base call marked: a marker
+    /// left for a member the adaptor does not override could be taken by another overload.
+    /// </summary>
+    private bool OverriddenBy(Type faceType) => _overriddenBy.GetOrAdd(faceType, t =>
+    {
+        var mi = (MethodInfo)method;
+        var found = t.GetMethod(mi.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, _hostParams, null);
+        return found is not null && found.DeclaringType != mi.DeclaringType && found.GetBaseDefinition() == mi.GetBaseDefinition();
+    });
 
     public override void Invoke(Executor interp, Slot[] s, int pos)
     {
@@ -542,7 +554,7 @@ internal sealed class HostFaceCall(MethodBase method, RType[] ps, RType ret, boo
         var args = ps.Length == 0 ? [] : new object?[ps.Length];
         for (int i = 0; i < args.Length; i++) args[i] = SlotConvert.ToHost(ref s[pos + 1 + i], ps[i], _hostParams[i]);
         object? result;
-        if (baseCall && self is HotInstance hi)
+        if (baseCall && self is HotInstance hi && OverriddenBy(face.GetType()))
         {
             AdaptorMethod.BeginBaseCall(hi, method.Name, ps.Length);
             try

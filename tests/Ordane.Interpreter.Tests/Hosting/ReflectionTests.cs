@@ -243,8 +243,8 @@ public sealed class ReflectionTests
         Assert.Equal("x", unit.GetProperty("Secret", All)!.GetValue(b));
         Assert.False(unit.GetProperty("Secret", All)!.CanWrite);
 
-        var count = (int)unit.GetField("Count")!.GetValue(null)!;
-        Assert.True(count >= 4);
+        // 2 from its initializer, then one per constructed Unit (a Hero is one too).
+        Assert.Equal(4, unit.GetField("Count")!.GetValue(null));
         unit.GetField("s_hidden", All)!.SetValue(null, "H");
         unit.GetProperty("Motto")!.SetValue(null, "rest");
         Assert.Equal("xH", d.Invoke("Game.Unit", "Peek", b));
