@@ -18,7 +18,8 @@ namespace Ordane.Interpreter.Delegates;
 /// base library, whose shape is registered is built from the registration;</item>
 /// <item>any other delegate type of the base library (<c>Predicate&lt;T&gt;</c>,
 /// <c>Comparison&lt;T&gt;</c>, <c>EventHandler</c>, thread and timer callbacks, …) is built
-/// without registration, by closing a generic entry method at run time;</item>
+/// without registration, from its shape's factory instantiated at run time (a runtime without a
+/// JIT may be unable to do that for value-type arguments, and then asks for the registration);</item>
 /// <item>any other host delegate type fails with a <see cref="DelegateRegistrationException"/>
 /// naming the registrations to add. This holds whether or not dynamic code is allowed, so the
 /// editor fails where a device would.</item>
@@ -91,6 +92,7 @@ public sealed partial class DelegateManager
     }
 
     /// <summary>Whether the shape of <paramref name="delegateType"/>'s <c>Invoke</c> is registered.</summary>
+    /// <exception cref="ArgumentException"><paramref name="delegateType"/> is not a concrete delegate type.</exception>
     public bool IsSignatureRegistered(Type delegateType)
     {
         ArgumentNullException.ThrowIfNull(delegateType);
