@@ -118,7 +118,12 @@ public static partial class BindingGenerator
         b.Append("    }\n\n");
         b.Append("""
                 /// <summary>The host method of that name, generic arity and parameter types (as reflection spells them) declared by <paramref name="type"/>.</summary>
-                internal static global::System.Reflection.MethodBase FindMethod(global::System.Type type, string name, int genericArity, string[] parameters)
+                // The annotation keeps the members of every type named here in a trimmed or native build.
+                internal static global::System.Reflection.MethodBase FindMethod(
+                    [global::System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(
+                        global::System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | global::System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods
+                        | global::System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicConstructors | global::System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicConstructors)]
+                    global::System.Type type, string name, int genericArity, string[] parameters)
                 {
                     const global::System.Reflection.BindingFlags all = global::System.Reflection.BindingFlags.Public | global::System.Reflection.BindingFlags.NonPublic
                         | global::System.Reflection.BindingFlags.Instance | global::System.Reflection.BindingFlags.Static | global::System.Reflection.BindingFlags.DeclaredOnly;

@@ -8,6 +8,7 @@ public sealed class BindingOutput
     private readonly List<string> _statements = new();
     private readonly List<string> _members = new();
     private readonly List<(string Member, string Reason)> _skipped = new();
+    private readonly List<string> _attributes = new();
 
     /// <summary>Statements of the part's registration method (with <c>domain</c> in scope), in order.</summary>
     public IReadOnlyList<string> Statements => _statements;
@@ -32,6 +33,13 @@ public sealed class BindingOutput
         _members.Add(member);
     }
 
+    /// <summary>Adds an attribute (without brackets) to the registration method, such as a trimming-analysis suppression with its justification.</summary>
+    public void AddAttribute(string attribute)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(attribute);
+        if (!_attributes.Contains(attribute)) _attributes.Add(attribute);
+    }
+
     /// <summary>Records a member the hot code uses that this part leaves to the interpreter, and why.</summary>
     public void AddSkipped(string member, string reason)
     {
@@ -53,6 +61,7 @@ public sealed class BindingOutput
             b.Append('\n');
         }
         b.Append("public static partial class HostBindings\n{\n");
+        foreach (var a in _attributes) b.Append("    [").Append(a).Append("]\n");
         b.Append("    private static void Register").Append(name).Append("(global::Ordane.Interpreter.InterpreterDomain domain)\n    {\n");
         foreach (var s in _statements) b.Append("        ").Append(s).Append('\n');
         b.Append("    }\n");

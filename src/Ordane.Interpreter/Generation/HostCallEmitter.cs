@@ -15,10 +15,13 @@ public sealed class HostCallEmitter : IBindingEmitter
 {
     private const string Context = "global::Ordane.Interpreter.Redirection.RedirectionContext";
 
+    /// <inheritdoc/>
     public string Name => "HostCalls";
 
+    /// <inheritdoc/>
     public int Order => 0;
 
+    /// <inheritdoc/>
     public void Emit(BindingContext context, BindingOutput output)
     {
         ArgumentNullException.ThrowIfNull(context);
@@ -39,6 +42,11 @@ public sealed class HostCallEmitter : IBindingEmitter
             string stub = "HostCall" + n++.ToString(System.Globalization.CultureInfo.InvariantCulture);
             output.AddMember($"// {label}\nprivate static void {stub}({Context} call)\n{{\n{body}}}");
             output.AddStatement($"domain.TryAddGeneratedRedirection({lookup}, {stub});");
+            if (m is MethodInfo { IsGenericMethod: true })
+            {
+                output.AddAttribute("""global::System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Each instantiation made here is one a stub of this class calls directly, so a native image has its code.")""");
+                output.AddAttribute("""global::System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "Each instantiation made here is one a stub of this class calls directly, so its code is kept.")""");
+            }
         }
     }
 
