@@ -123,6 +123,7 @@ internal static class Adaptors
         var hostBase = type.HostBase;
         if (hostBase == typeof(object) || type.IsExceptionType) return null;
         if (type.Domain.CrossBindingAdaptors.ForClass(hostBase) is { } def) return def;
+        if (BuiltInClassAdaptor.For(hostBase) is { } builtIn) return builtIn;
         if (NeedsNoAdaptor(hostBase) || hostBase.IsAssignableTo(typeof(IHotAdaptor))) return null;
         throw new MissingAdaptorException(
                 $"Hot type {type.FullName} derives from the host class {hostBase.FullName}, which has no cross-binding adaptor: "
@@ -184,6 +185,45 @@ internal static class Adaptors
 
     internal static object? Call(HotInstance self, Type iface, string name, params object?[] args)
         => HotDispatch.CallInterface(self, iface, name, args);
+}
+
+/// <summary>
+/// Adaptors for the base-library classes hot code commonly derives from (Comparer&lt;T&gt;,
+/// EqualityComparer&lt;T&gt;), so such hot classes need no registration. A registered adaptor for
+/// the same class wins.
+/// </summary>
+internal sealed class BuiltInClassAdaptor(Type baseType, Type adaptorType) : CrossBindingAdaptor
+{
+    private static readonly ConcurrentDictionary<Type, BuiltInClassAdaptor?> Definitions = new();
+
+    public override Type BaseType => baseType;
+    public override Type AdaptorType => adaptorType;
+    public override object CreateAdaptor(InterpreterDomain domain, HotInstance instance) => Activator.CreateInstance(adaptorType, instance)!;
+
+    public static BuiltInClassAdaptor? For(Type hostBase) => !hostBase.IsGenericType ? null : Definitions.GetOrAdd(hostBase, b =>
+    {
+        var def = b.GetGenericTypeDefinition();
+        Type? open = def == typeof(Comparer<>) ? typeof(ComparerClassAdaptor<>)
+            : def == typeof(EqualityComparer<>) ? typeof(EqualityComparerClassAdaptor<>)
+            : null;
+        return open is null ? null : new BuiltInClassAdaptor(b, open.MakeGenericType(b.GetGenericArguments()));
+    });
+}
+
+internal sealed class ComparerClassAdaptor<T>(HotInstance instance) : Comparer<T>, IHotAdaptor
+{
+    private static readonly AdaptorMethod CompareMethod = new(nameof(Compare), 2);
+    public HotInstance? Instance { get; } = instance;
+    public override int Compare(T? x, T? y) => CompareMethod.Invoke<int>(Instance, x, y);
+}
+
+internal sealed class EqualityComparerClassAdaptor<T>(HotInstance instance) : EqualityComparer<T>, IHotAdaptor
+{
+    private static readonly AdaptorMethod EqualsMethod = new(nameof(Equals), 2);
+    private static readonly AdaptorMethod HashMethod = new(nameof(GetHashCode), 1);
+    public HotInstance? Instance { get; } = instance;
+    public override bool Equals(T? x, T? y) => EqualsMethod.Invoke<bool>(Instance, x, y);
+    public override int GetHashCode(T obj) => HashMethod.Invoke<int>(Instance, obj);
 }
 
 internal abstract class AdaptorBase(HotInstance instance) : IHotAdaptor

@@ -42,6 +42,18 @@ public sealed class AdaptorTests
                 public int N = 3;
             }
 
+            // Base-library comparer classes have built-in adaptors.
+            public class ByLength : System.Collections.Generic.Comparer<string>
+            {
+                public override int Compare(string? x, string? y) => (x?.Length ?? 0).CompareTo(y?.Length ?? 0);
+            }
+
+            public class NoCase : System.Collections.Generic.EqualityComparer<string>
+            {
+                public override bool Equals(string? x, string? y) => string.Equals(x, y, StringComparison.OrdinalIgnoreCase);
+                public override int GetHashCode(string obj) => obj.ToUpperInvariant().GetHashCode();
+            }
+
             public class Counter : IScorer
             {
                 public int Score(string word) => word.Length * 10;
@@ -74,6 +86,15 @@ public sealed class AdaptorTests
                 }
 
                 public static string Routine() => Runner.Run(Steps());
+
+                public static string Comparers()
+                {
+                    var words = new System.Collections.Generic.List<string> { "ccc", "a", "bb" };
+                    words.Sort(new ByLength());
+                    var set = new System.Collections.Generic.HashSet<string>(new NoCase()) { "Card", "CARD", "deck" };
+                    System.Collections.Generic.Comparer<string> asBase = new ByLength();
+                    return string.Join(",", words) + " " + set.Count + " " + asBase.Compare("aa", "b") + " " + new NoCase().Equals("x", "X");
+                }
 
                 public static string Interfaces() => Scoring.Describe(new Counter()) + " " + Scoring.DescribeComparer(new Backwards());
 
@@ -184,6 +205,15 @@ public sealed class AdaptorTests
         registered.RegisterCrossBindingAdaptor(new ScorerAdaptor());
         registered.RegisterCrossBindingAdaptor(new IntComparerAdaptor());
         Assert.Equal("Adaptor:40 Adaptor:1", registered.Invoke("Game.Scenario", "Interfaces", null));
+    }
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void HotComparerClassesNeedNoRegistration(BuildConfiguration c, bool dynamicCode)
+    {
+        var native = HostedPrograms.RunNative(Program(c), "Game.Scenario", "Comparers");
+        Assert.Equal("a,bb,ccc 2 1 True", native);
+        Assert.Equal(native, HostedPrograms.Load(Program(c), allowDynamicCode: dynamicCode).Invoke("Game.Scenario", "Comparers", null));
     }
 
     [Fact]
