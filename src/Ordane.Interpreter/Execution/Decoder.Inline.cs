@@ -78,14 +78,12 @@ internal sealed partial class Decoder
         }
         var targets = new HashSet<int>();
         foreach (var t in _targets) targets.Add(start[t]);
-        // The inlined bodies' own jump targets, and the joins after them, are block boundaries too.
+        // The inlined bodies' own jump targets (their returns jump to the join after them) are block boundaries too.
         for (int k = 0; k < total; k++)
         {
             if (IsJump(code[k].Op)) targets.Add(code[k].B);
             if (code[k].Op == Op.Switch) foreach (var t in (int[])code[k].O!) targets.Add(t);
         }
-        for (int i = 0; i < n; i++)
-            if (bodies[i] is not null) targets.Add(start[i + 1]);
         _code = code;
         _entry = entry;
         _offsets = offsets;

@@ -35,6 +35,7 @@ internal sealed partial class Decoder
         // Last: an inlined callee reads its arguments as often as it likes, so nothing after this
         // may drop a push (the rewrites above assume each pushed slot is read once).
         InlineCalls();
+        BorrowCopies();
         return Compact();
     }
 

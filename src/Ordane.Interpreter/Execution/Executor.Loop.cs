@@ -202,7 +202,7 @@ internal sealed partial class Executor
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
                                 // L: 0 reference field, 1 struct field (copied), 2 primitive field.
-                                ref Slot f = ref PointerOps.FieldsOf(ref Unsafe.Add(ref fr, ins.C))[ins.B];
+                                ref Slot f = ref FieldsAt(ref Unsafe.Add(ref fr, ins.C))[ins.B];
                                 a.I = f.I;
                                 if (ins.L == 0) a.R = f.R;
                                 else if (ins.L == 1) a.R = ValueOps.Clone(f.R);
@@ -214,8 +214,8 @@ internal sealed partial class Executor
                         case Op.StFldPtr:
                             cur.Pc = PcOf(ref c0, ref ip);
                             // L: the field is primitive (only the payload moves).
-                            if (ins.L != 0) PointerOps.FieldsOf(ref a)[ins.B].I = Unsafe.Add(ref fr, ins.C).I;
-                            else PointerOps.FieldsOf(ref a)[ins.B] = Unsafe.Add(ref fr, ins.C);
+                            if (ins.L != 0) FieldsAt(ref a)[ins.B].I = Unsafe.Add(ref fr, ins.C).I;
+                            else FieldsAt(ref a)[ins.B] = Unsafe.Add(ref fr, ins.C);
                             ip = ref Unsafe.Add(ref ip, 1);
                             continue;
                         case Op.LdFlda:
@@ -238,7 +238,7 @@ internal sealed partial class Executor
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
                             }
-                        case Op.LdFldaPtr: cur.Pc = PcOf(ref c0, ref ip); a.R = PointerOps.FieldsOf(ref Unsafe.Add(ref fr, ins.C)); a.I = ins.B; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.LdFldaPtr: cur.Pc = PcOf(ref c0, ref ip); a.R = FieldsAt(ref Unsafe.Add(ref fr, ins.C)); a.I = ins.B; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.LdsFld:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
@@ -387,6 +387,16 @@ internal sealed partial class Executor
                             else PointerOps.Load(ref a, ref a, Unsafe.As<RType>(ins.O!));
                             ip = ref Unsafe.Add(ref ip, 1);
                             continue;
+                        case Op.LdElema:
+                            cur.Pc = PcOf(ref c0, ref ip);
+                            {
+                                var arr = (Array)NotNull(a.R);
+                                long idx = Unsafe.Add(ref a, 1).I;
+                                if ((ulong)idx >= (ulong)arr.Length) ThrowIndex();
+                                a.I = idx;
+                                ip = ref Unsafe.Add(ref ip, 1);
+                                continue;
+                            }
                         case Op.LdIndI:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
@@ -623,14 +633,6 @@ internal sealed partial class Executor
             case Op.StElemI1 or Op.StElemI2 or Op.StElemAny:
                 ArrayOps.Store((Array)NotNull(a.R), (int)Unsafe.Add(ref a, 1).I, ref Unsafe.Add(ref a, 2), Unsafe.As<RType>(ins.O!));
                 return pc + 1;
-            case Op.LdElema:
-                {
-                    var arr = (Array)NotNull(a.R);
-                    long idx = Unsafe.Add(ref a, 1).I;
-                    if ((ulong)idx >= (ulong)arr.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
-                    a.I = idx;
-                    return pc + 1;
-                }
             case Op.Box: a.R = ValueOps.Box(ref a, Unsafe.As<RType>(ins.O!)); a.I = 0; return pc + 1;
             case Op.UnboxAny: ValueOps.UnboxAny(a.R, ref a, Unsafe.As<RType>(ins.O!)); return pc + 1;
             case Op.Unbox:
@@ -792,6 +794,19 @@ internal sealed partial class Executor
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal static void ThrowNull() => throw new NullReferenceException("Object reference not set to an instance of an object.");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowIndex() => throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+
+    /// <summary>The field array behind a pointer to a hot object or struct: the two common shapes inline, the rest in <see cref="PointerOps.FieldsOf"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Slot[] FieldsAt(ref Slot ptr)
+    {
+        var c = ptr.R;
+        if (c is Slot[] slots && (ulong)ptr.I < (ulong)slots.Length && slots[ptr.I].R is HotInstance h) return h.Fields;
+        if (c is HotInstance self && ptr.I == -1) return self.Fields;
+        return PointerOps.FieldsOf(ref ptr);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void PushFast(ExecThread t, MethodBody callee, int nfp, HotMethod m, int maxDepth)

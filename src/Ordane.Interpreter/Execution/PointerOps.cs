@@ -110,7 +110,12 @@ internal static class PointerOps
         }
         if (c is HotInstance hi && ptr.I == -1) return hi.Fields;
         // An element of an array of hot structs (or of hot objects): the element is the box itself.
-        if (c is object?[] arr && (ulong)ptr.I < (ulong)arr.Length && arr[ptr.I] is IHotObject e) return e.Fields;
+        if (c is object?[] arr && (ulong)ptr.I < (ulong)arr.Length)
+        {
+            var e = arr[ptr.I];
+            if (e is HotInstance he) return he.Fields;
+            if (e is IHotObject ho) return ho.Fields;
+        }
         var t = Target(ref ptr, null);
         return t is IHotObject h2 ? h2.Fields : throw new NullReferenceException("Object reference not set to an instance of an object.");
     }

@@ -29,7 +29,14 @@ public sealed partial class HotType
     internal HotMethod[] Methods { get { EnsureLayout(); return _methods; } }
     internal HotMethod?[] VTable { get { EnsureLayout(); return _vtable; } }
     internal int FieldCount { get { EnsureLayout(); return _fieldCount; } }
-    internal Slot[] Statics { get { EnsureLayout(); return _statics; } }
+    internal Slot[] Statics => _laidOut ? _statics : LaidOutStatics();
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private Slot[] LaidOutStatics()
+    {
+        EnsureLayout();
+        return _statics;
+    }
     internal GenericContext Context => new(TypeArgs, []);
 
     private void EnsureLayout()

@@ -1,0 +1,77 @@
+using Ordane.Interpreter.TypeSystem;
+
+namespace Ordane.Interpreter.Execution;
+
+/// <summary>
+/// Struct loads that only feed field reads share the loaded box instead of copying it. A struct
+/// value pushed by ldloc/ldarg or ldfld is a fresh copy, so nothing else sees its box; when every
+/// use of that copy, up to the point where its slot is overwritten, is a field read, and nothing
+/// in between can write into an existing struct (no calls, no stores through pointers other than
+/// into a struct just allocated there), reading the original box gives the same values. This is
+/// the shape of an operator or method taking a struct by value, once inlined: the allocation
+/// benchmark copied two boxes per operator call before.
+/// </summary>
+internal sealed partial class Decoder
+{
+    private void BorrowCopies()
+    {
+        for (int i = 0; i < _code.Length; i++)
+        {
+            ref var ins = ref _code[i];
+            if (_entry[i] is null || ins.Op is not (Op.MovClone or Op.LdFldClone)) continue;
+            if (ins.A < _stackBase || !OnlyReadInPlace(i, ins.A)) continue;
+            ins = ins.Op == Op.MovClone
+                ? new Instr { Op = Op.Mov, A = ins.A, B = ins.B }
+                : new Instr { Op = Op.LdFld, A = ins.A, B = ins.B, C = ins.C, O = ins.O };
+        }
+    }
+
+    /// <summary>Whether the struct pushed into <paramref name="slot"/> at <paramref name="i"/> is only read field by field until the slot is overwritten, with nothing in between able to change an existing struct.</summary>
+    private bool OnlyReadInPlace(int i, int slot)
+    {
+        // Slots holding a struct box allocated in this run, whose constructor writes are harmless.
+        HashSet<int>? fresh = null;
+        for (int k = i + 1; k < _code.Length; k++)
+        {
+            if (_targets.Contains(k) || _entry[k] is null) return false;
+            ref var ins = ref _code[k];
+            switch (ins.Op)
+            {
+                case Op.Nop:
+                    continue;
+                case Op.LdLocFld:
+                    // A field read of the copy (or of something else) that may also end it.
+                    if (ins.A == slot) return true;
+                    if (ins.B == slot) continue;
+                    break;
+                case Op.LdFldI or Op.LdFld or Op.LdFldClone when ins.C == slot:
+                    if (ins.A == slot) return true;
+                    continue;
+                case Op.NewObjAlloc:
+                    {
+                        // A struct's allocation runs no code once its type is initialised; a class's may (a host base class).
+                        var type = ((HotMethod)ins.O!).DeclaringType;
+                        if (ins.C == 0 || !type.InitDone && !type.IsInitFree) return false;
+                        // It moves its arguments up one slot: a read of each of them.
+                        if (slot >= ins.A && slot <= ins.A + ins.B) return false;
+                        if (fresh is not null) for (int s = ins.A; s <= ins.A + ins.B; s++) fresh.Remove(s);
+                        if (ins.C != 0) (fresh ??= []).Add(ins.A);
+                        continue;
+                    }
+                case Op.StFldPtr:
+                    if (fresh is null || !fresh.Contains(ins.A) || ins.C == slot || ins.A == slot) return false;
+                    continue;
+                case Op.StructReady:
+                    if (ins.A == slot) return false;
+                    continue;
+                default:
+                    if (!IsPure(ins.Op)) return false;
+                    break;
+            }
+            if (Reads(ins, slot)) return false;
+            if (ins.A == slot) return true;
+            fresh?.Remove(ins.A);
+        }
+        return false;
+    }
+}
