@@ -146,3 +146,33 @@ public static class Runner
         return string.Join(",", steps);
     }
 }
+/// <summary>A concrete host base class: host calls taking or called on it have direct (non-reflection) invokers.</summary>
+public class Pet
+{
+    public int Age = 1;
+
+    public virtual string Name() => "pet";
+
+    public string Card() => Name() + "@" + Age;
+}
+
+public static class Kennel
+{
+    public static string Describe(Pet p) => p.Card();
+
+    public static Pet Older(Pet a, Pet b) => a.Age >= b.Age ? a : b;
+}
+
+public sealed class PetAdaptor : CrossBindingAdaptor
+{
+    public override Type BaseType => typeof(Pet);
+    public override Type AdaptorType => typeof(Adaptor);
+    public override object CreateAdaptor(InterpreterDomain domain, HotInstance instance) => new Adaptor(instance);
+
+    public sealed class Adaptor(HotInstance instance) : Pet, IHotAdaptor
+    {
+        private static readonly AdaptorMethod s_name = new("Name", 0);
+        public HotInstance? Instance { get; } = instance;
+        public override string Name() => s_name.TryInvoke(Instance, out string r) ? r : base.Name();
+    }
+}

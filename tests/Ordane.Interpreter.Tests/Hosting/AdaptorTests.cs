@@ -42,6 +42,25 @@ public sealed class AdaptorTests
                 public int N = 3;
             }
 
+            public class Cat : Pet
+            {
+                public override string Name() => "cat";
+            }
+
+            public static class Pets
+            {
+                // Calls on Pet-typed hot objects, and Pet arguments, from hot code and from host code.
+                public static string Run()
+                {
+                    Pet cat = new Cat();
+                    Pet plain = new Pet();
+                    cat.Age = 3;
+                    string s = cat.Name() + " " + cat.Card() + " " + Kennel.Describe(cat) + " " + Kennel.Describe(plain);
+                    Pet older = Kennel.Older(plain, cat);
+                    return s + " " + (older == cat) + " " + older.Card() + " " + cat.Age;
+                }
+            }
+
             // Base-library comparer classes have built-in adaptors.
             public class ByLength : System.Collections.Generic.Comparer<string>
             {
@@ -136,6 +155,17 @@ public sealed class AdaptorTests
         Assert.Equal("dog!/1/2/WOOF4", lines[2]);
         Assert.Equal("True True 4 True", lines[3]);
         Assert.Equal("hiss woof5 hiss", lines[4]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void HotObjectsTypedAsAConcreteHostClassReachItsMembersThroughTheirFace(BuildConfiguration c, bool dynamicCode)
+    {
+        var native = HostedPrograms.RunNative(Program(c), "Game.Pets", "Run");
+        Assert.Equal("cat cat@3 cat@3 pet@1 True cat@3 3", native);
+        var domain = HostedPrograms.Load(Program(c), allowDynamicCode: dynamicCode);
+        domain.RegisterCrossBindingAdaptor(new PetAdaptor());
+        Assert.Equal(native, domain.Invoke("Game.Pets", "Run", null));
     }
 
     [Fact]
