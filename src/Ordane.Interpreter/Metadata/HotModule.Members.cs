@@ -55,6 +55,10 @@ internal sealed partial class HotModule
                     }
                     if (parent.IsArray)
                         return ArrayMethods.Get(parent, name);
+                    // An instantiation of a hot generic delegate type runs as the host Func/Action of
+                    // its shape; its members are that type's, whatever the hot signature says.
+                    if (IsHotGenericInstance(mr.Parent) && parent.HostType.IsSubclassOf(typeof(MulticastDelegate)))
+                        return DelegateMapping.HostMember(parent, name);
                     return FindHostMethod(parent, name, shape, key);
                 }
             case HandleKind.MethodSpecification:
@@ -89,6 +93,16 @@ internal sealed partial class HotModule
         foreach (var m in owner.Methods)
             if (m.Handle == mh) return m;
         throw new MissingMethodException($"Method row {MetadataTokens.GetRowNumber(mh)} is not declared on {owner.FullName}.");
+    }
+
+    /// <summary>Whether a type specification instantiates a generic type defined in this assembly.</summary>
+    private bool IsHotGenericInstance(EntityHandle parent)
+    {
+        if (parent.Kind != HandleKind.TypeSpecification) return false;
+        var blob = Reader.GetBlobReader(Reader.GetTypeSpecification((TypeSpecificationHandle)parent).Signature);
+        if (blob.RemainingBytes < 2 || blob.ReadSignatureTypeCode() != SignatureTypeCode.GenericTypeInstance) return false;
+        blob.ReadSignatureTypeCode();
+        return blob.ReadTypeHandle().Kind == HandleKind.TypeDefinition;
     }
 
     private static string ShapeKey(MethodSignature<string> s)
