@@ -47,6 +47,11 @@ public sealed class AdaptorTests
                 public override string Name() => "cat";
             }
 
+            public class Grumpy : Pet
+            {
+                public override string Name() => throw new InvalidOperationException("no name");
+            }
+
             public static class Pets
             {
                 // Calls on Pet-typed hot objects, and Pet arguments, from hot code and from host code.
@@ -57,7 +62,12 @@ public sealed class AdaptorTests
                     cat.Age = 3;
                     string s = cat.Name() + " " + cat.Card() + " " + Kennel.Describe(cat) + " " + Kennel.Describe(plain);
                     Pet older = Kennel.Older(plain, cat);
-                    return s + " " + (older == cat) + " " + older.Card() + " " + cat.Age;
+                    s += " " + (older == cat) + " " + older.Card() + " " + cat.Age;
+                    // A hot override that throws, reached from hot code directly and through host code.
+                    var grumpy = new Grumpy();
+                    try { s += grumpy.Name(); } catch (InvalidOperationException e) { s += " caught " + e.Message; }
+                    try { s += Kennel.Describe(grumpy); } catch (InvalidOperationException e) { s += " caught " + e.Message; }
+                    return s;
                 }
             }
 
@@ -162,7 +172,7 @@ public sealed class AdaptorTests
     public void HotObjectsTypedAsAConcreteHostClassReachItsMembersThroughTheirFace(BuildConfiguration c, bool dynamicCode)
     {
         var native = HostedPrograms.RunNative(Program(c), "Game.Pets", "Run");
-        Assert.Equal("cat cat@3 cat@3 pet@1 True cat@3 3", native);
+        Assert.Equal("cat cat@3 cat@3 pet@1 True cat@3 3 caught no name caught no name", native);
         var domain = HostedPrograms.Load(Program(c), allowDynamicCode: dynamicCode);
         domain.RegisterCrossBindingAdaptor(new PetAdaptor());
         Assert.Equal(native, domain.Invoke("Game.Pets", "Run", null));
