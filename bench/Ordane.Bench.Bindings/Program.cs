@@ -14,9 +14,10 @@ using Ordane.Interpreter.Generation;
 namespace Ordane.Bench.Bindings;
 
 /// <summary>
-/// Host-call-heavy hot code run natively and interpreted three ways: host calls through
-/// reflection only (dynamic code off), through compiled invokers (dynamic code on), and through
-/// the generated call stubs. Prints each against the JIT and the stubs against the other two,
+/// Host-call-heavy hot code run natively and interpreted three ways: host calls through the
+/// interpreter's own invokers without dynamic code (reflection, or the typed invokers it has for
+/// common shapes), through compiled invokers (dynamic code on), and through the generated call
+/// stubs (dynamic code off). Prints each against the JIT and the stubs against the other two,
 /// all measured in the same run.
 /// </summary>
 internal static class Program
@@ -62,11 +63,26 @@ internal static class Program
                 domain.Invoke(w.TypeName, "Run", null, Math.Max(1, n / 20));
             }
             Thread.Sleep(200);
-            double?[] times = [.. modes.Select(m => Interpreted(w, m.Name, m.Domain, n, expected, repeats, ref failures))];
+            // Two rounds taking turns, best of both: a mode is not favoured by where it runs in the
+            // order while the runtime is still tiering up the interpreter.
+            var times = new double?[modes.Length];
+            for (int round = 0; round < 2; round++)
+            {
+                for (int m = 0; m < modes.Length; m++)
+                {
+                    if (round > 0 && times[m] is null)
+                    {
+                        continue;
+                    }
+                    double? t = Interpreted(w, modes[m].Name, modes[m].Domain, n, expected, repeats, ref failures);
+                    times[m] = t is null ? null : Math.Min(t.Value, times[m] ?? double.MaxValue);
+                }
+            }
             double? reflection = times[0], compiled = times[1], stubs = times[2];
             Console.WriteLine($"{w.Name,-28} {n,9} {native,10:F1} {Ratio(reflection, native),11} {Ratio(compiled, native),10} {Ratio(stubs, native),8} {Ratio(reflection, stubs),14} {Ratio(compiled, stubs),14}");
         }
-        Console.WriteLine("reflection/compiled/stubs: interpreted time over native time; 'stubs vs X': X's time over the stubs' time (above 1x: stubs faster).");
+        Console.WriteLine("reflection (dynamic code off, no stubs) / compiled (dynamic code on) / stubs: interpreted time over native time;");
+        Console.WriteLine("'stubs vs X': X's time over the stubs' time (above 1x: stubs faster).");
         return failures == 0 ? 0 : 1;
     }
 

@@ -121,6 +121,8 @@ public readonly ref struct RedirectionContext
     /// <exception cref="InvalidCastException">The argument is not a string.</exception>
     public string? GetString(int index)
     {
+        ref var s = ref Arg(index, out var t);
+        if (t.Kind == SlotKind.Ref && s.R is null or string) return Unsafe.As<string?>(s.R);
         var o = GetObject(index);
         if (o is null or string) return Unsafe.As<string?>(o);
         throw NotA(index, o, "a string");
@@ -245,6 +247,15 @@ public readonly ref struct RedirectionContext
     public void ReturnObject(object? value)
     {
         var t = ResultSlotType("an object");
+        if (t.Kind == SlotKind.Ref && value is null or string)
+        {
+            // Nothing to convert: spares strings the adaptor test every other object needs.
+            ref var r = ref Result();
+            r.I = 0;
+            r.R = value;
+            Done();
+            return;
+        }
         if (t.Kind == SlotKind.Struct && value is not null && value.GetType().IsValueType) value = RuntimeHelpers.GetObjectValue(value);
         else if (t.Kind == SlotKind.Struct && value is HotInstance { HotType.IsValueType: true } hv) value = hv.CloneValue();
         SlotConvert.FromHost(value, ref Result(), t);
