@@ -210,6 +210,6 @@ internal sealed partial class Decoder
         || IsBinary(op) || IsUnary(op);
 
     private static bool SlotInC(Op op) => op is Op.MovI2 or Op.LdFldI or Op.LdFld or Op.LdFlda or Op.LdFldaPtr or Op.LdFldPtr or Op.LdIndI or Op.StIndI
-        or Op.LdFldClone or Op.StFldI or Op.StFld or Op.StFldPtr
+        or Op.LdFldClone or Op.StFldI or Op.StFld or Op.StFldPtr or Op.AddIndI4 or Op.SubIndI4 or Op.AddIndI8 or Op.SubIndI8
         || IsBinary(op) || IsIntBranch(op);
 }

@@ -407,6 +407,16 @@ internal sealed partial class Executor
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
                             }
+                        case Op.AddIndI4 or Op.SubIndI4 or Op.AddIndI8 or Op.SubIndI8 or Op.AddIndI4Imm or Op.AddIndI8Imm:
+                            cur.Pc = PcOf(ref c0, ref ip);
+                            if (a.R is Slot[] uc)
+                            {
+                                ref Slot d = ref uc[a.I];
+                                d.I = Update(ins.Op, d.I, ins.Op is Op.AddIndI4Imm or Op.AddIndI8Imm ? ins.L : Unsafe.Add(ref fr, ins.C).I);
+                            }
+                            else UpdateThroughPointer(ref a, ref ins, ref fr);
+                            ip = ref Unsafe.Add(ref ip, 1);
+                            continue;
                         case Op.StIndI:
                             cur.Pc = PcOf(ref c0, ref ip);
                             if (a.R is Slot[] cont4) cont4[a.I].I = Unsafe.Add(ref fr, ins.C).I;
@@ -794,6 +804,26 @@ internal sealed partial class Executor
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal static void ThrowNull() => throw new NullReferenceException("Object reference not set to an instance of an object.");
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long Update(Op op, long value, long by) => op switch
+    {
+        Op.AddIndI4 or Op.AddIndI4Imm => (int)(value + by),
+        Op.SubIndI4 => (int)(value - by),
+        Op.SubIndI8 => value - by,
+        _ => value + by,
+    };
+
+    /// <summary>The update on a pointer into a host array or other location: load, compute, store.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void UpdateThroughPointer(ref Slot ptr, ref Instr ins, ref Slot fr)
+    {
+        var type = Unsafe.As<RType>(ins.O!);
+        var v = default(Slot);
+        PointerOps.Load(ref ptr, ref v, type);
+        v.I = Update(ins.Op, v.I, ins.Op is Op.AddIndI4Imm or Op.AddIndI8Imm ? ins.L : Unsafe.Add(ref fr, ins.C).I);
+        PointerOps.Store(ref ptr, ref v, type);
+    }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ThrowIndex() => throw new IndexOutOfRangeException("Index was outside the bounds of the array.");

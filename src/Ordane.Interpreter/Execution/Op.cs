@@ -58,6 +58,8 @@ internal enum Op : ushort
     LdInd, StInd,
     /// <summary>Primitive load and store through a pointer: pointer in C (load) or A (store), value in A (load) or C (store).</summary>
     LdIndI, StIndI,
+    /// <summary>Integer update through the pointer in A by the slot in C (or the constant in L): <c>*p += v</c>.</summary>
+    AddIndI4, SubIndI4, AddIndI8, SubIndI8, AddIndI4Imm, AddIndI8Imm,
 
     Box, UnboxAny, Unbox, CastClass, IsInst, InitObj, CpObj, SizeOf, LdToken,
     Throw, Rethrow, Leave, EndFinally, EndFilter, LocAlloc, CpBlk, InitBlk,

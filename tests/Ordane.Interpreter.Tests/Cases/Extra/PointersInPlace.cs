@@ -24,6 +24,8 @@ static class Program
     static void Step(ref Counter c, int v) { c.Count++; c.Sum += v; c.Mean = (double)c.Sum / c.Count; }
     static ref int Pick(int[] xs, int i) => ref xs[i];
     static void Swap(ref int a, ref int b) { int t = a; a = b; b = t; }
+    static void Sub(ref long a, long by) => a -= by;
+    static void Sub(ref int a, int by) { a -= by; a -= 1; }
 
     static unsafe void Main()
     {
@@ -66,10 +68,23 @@ static class Program
         Swap(ref local, ref xs[1]);
         Console.WriteLine($"{string.Join(",", xs)} {local}");
 
+        // Decrements and subtractions through refs, by constants and by locals, on every kind of location.
+        long far = 10;
+        ref long fr = ref far;
+        fr -= q;
+        fr -= 3;
+        Sub(ref far, p);
+        Sub(ref cells[1].Sum, 1000);
+        cells[1].Count--;
+        Sub(ref xs[2], 7);
+        Sub(ref Box.Shared, -5);
+        Console.WriteLine($"{far} {cells[1].Sum} {cells[1].Count} {xs[2]} {Box.Shared}");
+
         Span<int> buf = stackalloc int[4];
         for (int i = 0; i < buf.Length; i++) buf[i] = i * i;
         ref int b2 = ref buf[2];
         b2 += 100;
+        b2 -= far > 0 ? 1 : 2;
         Add(ref buf[3], b2);
         int* raw = stackalloc int[2];
         raw[1] = 9;
