@@ -227,6 +227,11 @@ public sealed class DomainApiTests
         HotInstance link = counter.CreateInstance();
         link.HostLink = "adaptor";
         Assert.Equal("adaptor", link.HostLink);
+
+        // A fresh domain, so the exception type has not been laid out by any earlier use.
+        HotType quest = Load().GetHotType("Fixture.QuestFailedException") ?? throw new Xunit.Sdk.XunitException("Fixture.QuestFailedException not found");
+        var refused = Assert.Throws<InvalidOperationException>(() => quest.CreateInstance(runConstructor: false));
+        Assert.Contains("is an exception type", refused.Message);
     }
 
     public static TheoryData<string, object?[], object?> StaticCalls() => new()

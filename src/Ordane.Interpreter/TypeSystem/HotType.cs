@@ -137,6 +137,7 @@ public sealed partial class HotType
             throw new InvalidOperationException($"Cannot create an instance of the open generic type {FullName}.");
         if (IsInterface || (IsAbstract && !IsValueType))
             throw new InvalidOperationException($"Cannot create an instance of the abstract type {FullName}.");
+        EnsureLayout(); // the host base, which the exception test reads, is known only once the type is laid out
         if (IsExceptionType)
             throw new InvalidOperationException($"{FullName} is an exception type; create it with InterpreterDomain.Instantiate.");
         var inst = (HotInstance)Allocate();
