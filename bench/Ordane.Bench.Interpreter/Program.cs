@@ -9,8 +9,9 @@ namespace Ordane.Bench.Interpreter;
 /// <summary>
 /// Runs each workload natively (after warm-up) and in the interpreter in the same process, checks
 /// that both return the same result, and prints each ratio and their geometric mean against the
-/// targets. The workloads are one compiled assembly: the JIT runs it as referenced code, the
-/// interpreter loads the very same file as a hot assembly.
+/// targets. The native time is the best of the runs before and after the interpreted ones. The
+/// workloads are one compiled assembly: the JIT runs it as referenced code, the interpreter loads
+/// the very same file as a hot assembly.
 /// </summary>
 internal static class Program
 {
@@ -101,6 +102,15 @@ internal static class Program
                 failures.Add($"{w.Name}: the interpreter failed: {e.GetType().FullName}: {e.Message}");
                 Console.WriteLine($"{w.Name,-34} {n,10} {native,10:F1} {"-",10} {"failed",8}");
                 continue;
+            }
+            // Native again after the interpreted run, keeping the faster figure: a native run slowed
+            // by a passing load on the machine (or code not yet at its final tier) would otherwise
+            // flatter the ratio.
+            long again = 0;
+            native = Math.Min(native, Measure(() => again = w.Native(n), settings.Repeats));
+            if (again != expected)
+            {
+                failures.Add($"{w.Name}: the native result changed between runs ({expected}, then {again})");
             }
             double ratio = interpreted / native;
             string mark = actual != expected ? "  WRONG RESULT" : ratio > WorstTarget ? "  over 60x" : "";
