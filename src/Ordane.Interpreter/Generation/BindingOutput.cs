@@ -9,6 +9,7 @@ public sealed class BindingOutput
     private readonly List<string> _members = new();
     private readonly List<(string Member, string Reason)> _skipped = new();
     private readonly List<string> _attributes = new();
+    private readonly SortedSet<string> _suppressed = new(StringComparer.Ordinal);
 
     /// <summary>Statements of the part's registration method (with <c>domain</c> in scope), in order.</summary>
     public IReadOnlyList<string> Statements => _statements;
@@ -40,6 +41,18 @@ public sealed class BindingOutput
         if (!_attributes.Contains(attribute)) _attributes.Add(attribute);
     }
 
+    /// <summary>
+    /// Turns off one compiler warning for this part's file: the diagnostic id an obsolete host
+    /// member declares (hot code calling it compiled with that warning, so its stub would too).
+    /// </summary>
+    public void SuppressWarning(string diagnosticId)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(diagnosticId);
+        if (diagnosticId.Any(c => !char.IsLetterOrDigit(c) && c != '_'))
+            throw new ArgumentException($"'{diagnosticId}' is not a diagnostic id.", nameof(diagnosticId));
+        _suppressed.Add(diagnosticId);
+    }
+
     /// <summary>Records a member the hot code uses that this part leaves to the interpreter, and why.</summary>
     public void AddSkipped(string member, string reason)
     {
@@ -52,6 +65,7 @@ public sealed class BindingOutput
     {
         var b = new StringBuilder();
         b.Append(BindingGenerator.FileHeader);
+        if (_suppressed.Count > 0) b.Append("#pragma warning disable ").Append(string.Join(", ", _suppressed)).Append('\n');
         b.Append("namespace Ordane.Generated;\n\n");
         if (_skipped.Count > 0)
         {

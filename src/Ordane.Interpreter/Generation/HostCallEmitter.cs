@@ -39,6 +39,11 @@ public sealed class HostCallEmitter : IBindingEmitter
                 output.AddSkipped(label, why!);
                 continue;
             }
+            foreach (var o in Obsolete(m))
+                if (o.DiagnosticId is { Length: > 0 } id) output.SuppressWarning(id);
+            // A stub hands a Lock on as an object, as the reflection call would; it never locks on it.
+            if (m.DeclaringType == typeof(Lock) || (m is MethodInfo { ReturnType: var rt } && rt == typeof(Lock)) || m.GetParameters().Any(p => p.ParameterType == typeof(Lock)))
+                output.SuppressWarning("CS9216");
             string stub = "HostCall" + n++.ToString(System.Globalization.CultureInfo.InvariantCulture);
             output.AddMember($"// {label}\nprivate static void {stub}({Context} call)\n{{\n{body}}}");
             output.AddStatement($"domain.TryAddGeneratedRedirection({lookup}, {stub});");
@@ -68,7 +73,7 @@ public sealed class HostCallEmitter : IBindingEmitter
         if (m.ContainsGenericParameters) return "generic over types the host's constraints reject; called through reflection";
         if ((m.CallingConvention & CallingConventions.VarArgs) != 0) return "a varargs method";
         if (m is ConstructorInfo && dt.IsAbstract) return "a constructor of an abstract class";
-        if (m.GetCustomAttribute<ObsoleteAttribute>() is { IsError: true }) return "obsolete as an error";
+        if (m is ConstructorInfo && typeof(Attribute).IsAssignableFrom(dt)) return "an attribute constructor (metadata, not a call)";
         if (m.CustomAttributes.Any(a => a.AttributeType.FullName == "System.Diagnostics.CodeAnalysis.ExperimentalAttribute")) return "experimental";
         foreach (var p in m.GetParameters())
         {
@@ -88,6 +93,7 @@ public sealed class HostCallEmitter : IBindingEmitter
             foreach (var g in mi.IsGenericMethod ? mi.GetGenericArguments() : [])
                 if (g.IsByRefLike || TypeName(g) is null) return $"its generic argument {g} cannot be named from C#";
         }
+        if (Obsolete(m).Any(o => o.IsError)) return "obsolete as an error";
         return null;
     }
 
@@ -121,11 +127,32 @@ public sealed class HostCallEmitter : IBindingEmitter
             if (!t.IsByRef) return Arg(t, index);
             var e = t.GetElementType()!;
             string local = "arg" + k.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Before.Append($"    {TypeName(e)} {local} = {Arg(e, index)};\n");
             string mode = p.IsOut ? "out" : p.IsIn ? "in" : "ref";
+            // An out reference may come back null whatever its annotation ([MaybeNullWhen]); a
+            // ref one must match the parameter's annotation exactly.
+            bool nullable = !e.IsValueType && (mode == "out" || (mode == "ref" && !Generic(p) && Nullability.Create(p).ReadState == NullabilityState.Nullable));
+            string read = Arg(e, index);
+            if (nullable && read.EndsWith('!')) read = read[..^1];
+            Before.Append($"    {TypeName(e)}{(nullable ? "?" : "")} {local} = {read};\n");
             if (mode != "in") After.Append($"    call.{(e.IsValueType ? "SetByRef" : "SetByRefObject")}({index}, {local});\n");
             return mode + " " + local;
         }
+    }
+
+    private static readonly NullabilityInfoContext Nullability = new();
+
+    /// <summary>
+    /// Whether the parameter's declared type is a generic parameter: its annotation then follows
+    /// the type argument, which the stubs always spell without '?'.
+    /// </summary>
+    private static bool Generic(ParameterInfo p)
+    {
+        var m = p.Member as MethodBase;
+        if (m is MethodInfo { IsGenericMethod: true } gm) m = gm.GetGenericMethodDefinition();
+        if (m?.DeclaringType is { IsConstructedGenericType: true } ct)
+            m = MethodBase.GetMethodFromHandle(m.MethodHandle, ct.GetGenericTypeDefinition().TypeHandle);
+        var declared = m?.GetParameters()[p.Position].ParameterType;
+        return declared is not null && (declared.HasElementType ? declared.GetElementType()! : declared).ContainsGenericParameters;
     }
 
     private static Func<int, string> From(int first) => k => (first + k).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -159,14 +186,18 @@ public sealed class HostCallEmitter : IBindingEmitter
         var mi = (MethodInfo)m;
         int first = m.IsStatic ? 0 : 1;
         string receiver;
-        bool writeBack = false;
         if (m.IsStatic) receiver = type;
-        else if (dt.IsValueType)
+        else if (dt.IsPrimitive || dt.IsEnum)
         {
             b.Append($"    var self = call.GetValue<{type}>(0);\n");
             receiver = "self";
-            // A readonly member cannot change the instance: no need to store it back.
-            writeBack = !IsReadOnly(mi) && !IsReadOnly(dt);
+        }
+        else if (dt.IsValueType)
+        {
+            // In place, as a native call on the variable: a struct that other threads or its own
+            // callbacks also touch (a value-task source) must not be copied out and back.
+            b.Append($"    ref var self = ref call.GetInstanceRef<{type}>();\n");
+            receiver = "self";
         }
         else receiver = dt == typeof(string) ? "call.GetString(0)!" : $"call.GetReference<{type}>(0)!";
 
@@ -177,7 +208,6 @@ public sealed class HostCallEmitter : IBindingEmitter
         if (ret == typeof(void) || isStatement) b.Append("    ").Append(expr).Append(";\n");
         else b.Append("    var result = ").Append(expr).Append(";\n");
         b.Append(args.After);
-        if (writeBack) b.Append("    call.SetByRef(0, self);\n");
         if (ret != typeof(void) && !isStatement) b.Append("    ").Append(Return(ret, "result")).Append(";\n");
         return b.ToString();
     }
@@ -298,6 +328,31 @@ public sealed class HostCallEmitter : IBindingEmitter
         return $"call.ReturnObject({value})";
     }
 
-    private static bool IsReadOnly(MemberInfo m)
-        => m.CustomAttributes.Any(a => a.AttributeType.FullName == "System.Runtime.CompilerServices.IsReadOnlyAttribute");
+    /// <summary>The obsolete marks on a member and on every type its stub names.</summary>
+    private static IEnumerable<ObsoleteAttribute> Obsolete(MethodBase m)
+    {
+        var types = new List<Type> { m.DeclaringType! };
+        types.AddRange(m.GetParameters().Select(p => p.ParameterType));
+        if (m is MethodInfo mi)
+        {
+            types.Add(mi.ReturnType);
+            if (mi.IsGenericMethod) types.AddRange(mi.GetGenericArguments());
+        }
+        var marks = new List<ObsoleteAttribute>();
+        if (m.GetCustomAttribute<ObsoleteAttribute>() is { } own) marks.Add(own);
+        var seen = new HashSet<Type>();
+        while (types.Count > 0)
+        {
+            var t = types[^1];
+            types.RemoveAt(types.Count - 1);
+            if (t.HasElementType) t = t.GetElementType()!;
+            if (!seen.Add(t)) continue;
+            // Ref structs carry an error-level obsolete mark for compilers that predate them.
+            if (!t.IsByRefLike && t.GetCustomAttribute<ObsoleteAttribute>(inherit: false) is { } o) marks.Add(o);
+            if (t.IsNested) types.Add(t.DeclaringType!);
+            if (t.IsConstructedGenericType) types.AddRange(t.GetGenericArguments());
+        }
+        return marks;
+    }
+
 }

@@ -32,10 +32,25 @@ internal sealed class RedirectCall : SpecialCall
 
     public override void Invoke(Executor interp, Slot[] s, int pos)
     {
-        bool returned = false;
-        Handler(new RedirectionContext(s, pos, this, ref returned));
+        var state = default(CallState);
+        Handler(new RedirectionContext(s, pos, this, ref state));
+        // An instance that could not be reached in place was lent as a copy: store it back.
+        if (state.Lent is not null)
+        {
+            var v = new Slot { R = state.Lent };
+            PointerOps.Store(ref state.LentFrom, ref v, ArgTypes[0].Element!);
+        }
         // Without a result the caller would go on with the first argument as if it were the value.
-        if (!returned && Result.Kind != SlotKind.Void)
+        if (!state.Returned && Result.Kind != SlotKind.Void)
             throw new InvalidOperationException($"The redirection of {Method} left no result; a handler of a method that returns {Result.Name} must call one of the Return methods of its call.");
     }
+}
+
+/// <summary>What a handler did to its call, kept on the caller's side of the context.</summary>
+internal struct CallState
+{
+    public bool Returned;
+    /// <summary>A box holding a copy of the instance, handed out by reference, to store back through <see cref="LentFrom"/>.</summary>
+    public object? Lent;
+    public Slot LentFrom;
 }

@@ -23,14 +23,14 @@ public readonly ref struct RedirectionContext
     private readonly Slot[] _slots;
     private readonly int _pos;
     private readonly RedirectCall _site;
-    private readonly ref bool _returned;
+    private readonly ref CallState _state;
 
-    internal RedirectionContext(Slot[] slots, int pos, RedirectCall site, ref bool returned)
+    internal RedirectionContext(Slot[] slots, int pos, RedirectCall site, ref CallState state)
     {
         _slots = slots;
         _pos = pos;
         _site = site;
-        _returned = ref returned;
+        _state = ref state;
     }
 
     /// <summary>The domain running the calling hot code.</summary>
@@ -49,7 +49,7 @@ public readonly ref struct RedirectionContext
     public int ArgumentCount => _site.ArgTypes.Length;
 
     /// <summary>Whether a result was already left for this call.</summary>
-    public bool HasReturned => _returned;
+    public bool HasReturned => _state.Returned;
 
     // ---- arguments ------------------------------------------------------------------------
 
@@ -324,6 +324,43 @@ public readonly ref struct RedirectionContext
         throw new InvalidOperationException($"Argument {index} of {Method} is not passed by reference.");
     }
 
+    /// <summary>
+    /// The instance of a call on a host struct, by reference where it lives (a local, a field, an
+    /// array element, a box), so the member runs on it in place as it would natively: changes
+    /// are seen at once, also by other threads. Where the interpreter cannot reach it in place the
+    /// handler gets a copy, stored back when the handler returns.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The call has no instance of type <typeparamref name="T"/>.</exception>
+    public ref T GetInstanceRef<T>() where T : struct
+    {
+        ref var s = ref Arg(0, out var t);
+        if (!_site.HasInstance) throw new InvalidOperationException($"{Method} is not called on an instance.");
+        if (t.Kind == SlotKind.Ptr)
+        {
+            switch (s.R)
+            {
+                case Slot[] container when container[s.I].R?.GetType() == typeof(T):
+                    return ref ValueSlots.InBox<T>(container[s.I].R!);
+                case Slot[] primitives when t.Element is { Kind: SlotKind.I4 or SlotKind.I8 or SlotKind.R4 or SlotKind.R8 } e && (e.HostType == typeof(T) || (typeof(T).IsEnum && e.Prim == RType.FromHost(typeof(T)).Prim)):
+                    // A primitive's own bytes are the low bytes of the slot's payload; its methods never change it.
+                    return ref Unsafe.As<long, T>(ref primitives[s.I].I);
+                case T[] array:
+                    return ref array[s.I];
+            }
+            if (_state.Lent is null)
+            {
+                var copy = default(Slot);
+                PointerOps.Load(ref s, ref copy, t.Element ?? RType.Object);
+                if (copy.R?.GetType() != typeof(T)) throw new InvalidOperationException($"The instance of {Method} is not a {typeof(T).FullName}.");
+                _state.Lent = copy.R;
+                _state.LentFrom = s;
+            }
+            return ref ValueSlots.InBox<T>(_state.Lent);
+        }
+        if (s.R?.GetType() == typeof(T)) return ref ValueSlots.InBox<T>(s.R);
+        throw new InvalidOperationException($"The instance of {Method} is not a {typeof(T).FullName}.");
+    }
+
     /// <summary>Replaces the object a by-reference argument points at (a <c>ref</c> or <c>out</c> parameter of reference type).</summary>
     public void SetByRefObject(int index, object? value)
     {
@@ -340,7 +377,7 @@ public readonly ref struct RedirectionContext
     private ref Slot Arg(int index, out RType type)
     {
         var types = _site.ArgTypes;
-        if ((uint)index >= (uint)types.Length || _returned) ThrowBadArgument(index);
+        if ((uint)index >= (uint)types.Length || _state.Returned) ThrowBadArgument(index);
         type = types[index];
         return ref _slots[_pos + index];
     }
@@ -416,13 +453,13 @@ public readonly ref struct RedirectionContext
     private RType ResultSlotType(string what)
     {
         var t = _site.Result;
-        if (t.Kind == SlotKind.Void || _returned) ThrowBadResult(what);
+        if (t.Kind == SlotKind.Void || _state.Returned) ThrowBadResult(what);
         return t;
     }
 
     private ref Slot Result() => ref _slots[_pos];
 
-    private void Done() => _returned = true;
+    private void Done() => _state.Returned = true;
 
     // Failures are built out of line so the typed reads and results stay small enough to inline.
     [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]

@@ -87,6 +87,21 @@ public sealed class RedirectionTests
 
                 public static string Broken() => RedirectedApi.Broken(5).ToString();
 
+                private sealed class Holder { public RedirectedPoint P = new RedirectedPoint(1, 1); }
+
+                public static string InPlace()
+                {
+                    var local = new RedirectedPoint(1, 1);
+                    var array = new RedirectedPoint[2];
+                    var holder = new Holder();
+                    local.Shift(1);
+                    array[1].Shift(2);
+                    holder.P.Shift(3);
+                    object boxed = new RedirectedPoint(0, 0);
+                    ((RedirectedPoint)boxed).Shift(100);
+                    return local + "|" + array[0] + "|" + array[1] + "|" + holder.P + "|" + boxed;
+                }
+
                 public static string Nullables()
                 {
                     bool? none = null;
@@ -195,6 +210,20 @@ public sealed class RedirectionTests
 
         // The copy's change must not reach the original: value semantics hold through the handler.
         Assert.Equal("(21, -8)|(221, -108)|3|1", HostedProgram.Run(domain, method: "Mutate"));
+    }
+
+    [Fact]
+    public void InstanceReferenceChangesTheStructWhereItLives()
+    {
+        var domain = Load();
+        domain.RegisterRedirection(typeof(RedirectedPoint).GetMethod(nameof(RedirectedPoint.Shift))!, call =>
+        {
+            ref var p = ref call.GetInstanceRef<RedirectedPoint>();
+            p.X += call.GetInt32(1);
+        });
+        // A local, a host array element and a hot object's field change; the unboxed copy is a
+        // temporary, as in C#, so shifting it leaves the box alone.
+        Assert.Equal("(2, 1)|(0, 0)|(2, 0)|(4, 1)|(0, 0)", HostedProgram.Run(domain, method: "InPlace"));
     }
 
     [Fact]
