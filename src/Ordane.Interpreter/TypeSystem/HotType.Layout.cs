@@ -29,19 +29,22 @@ public sealed partial class HotType
     internal HotMethod[] Methods { get { EnsureLayout(); return _methods; } }
     internal HotMethod?[] VTable { get { EnsureLayout(); return _vtable; } }
     internal int FieldCount { get { EnsureLayout(); return _fieldCount; } }
-    internal Slot[] Statics => _laidOut ? _statics : LaidOutStatics();
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private Slot[] LaidOutStatics()
-    {
-        EnsureLayout();
-        return _statics;
-    }
+    internal Slot[] Statics { get { EnsureLayout(); return _statics; } }
     internal GenericContext Context => new(TypeArgs, []);
 
+    /// <summary>
+    /// Inlined into the getters above, which the executor reads on every virtual call, static
+    /// field access and allocation: the laid-out case is one flag test.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void EnsureLayout()
     {
-        if (_laidOut) return;
+        if (!_laidOut) LayOut();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void LayOut()
+    {
         lock (_layoutLock)
         {
             if (_laidOut) return;
