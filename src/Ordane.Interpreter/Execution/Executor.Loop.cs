@@ -325,6 +325,15 @@ internal sealed partial class Executor
                             cur = ref t.Frames[t.Depth];
                             ip = ref Unsafe.Add(ref ip, 1);
                             continue;
+                        case Op.CallOnLocal:
+                            cur.Pc = PcOf(ref c0, ref ip);
+                            {
+                                int fp = FpOf(t, ref fr);
+                                Unsafe.As<LocalCall>(ins.O!).Invoke(this, t.Stack, fp + ins.B, fp + ins.A);
+                                cur = ref t.Frames[t.Depth];
+                                ip = ref Unsafe.Add(ref ip, 1);
+                                continue;
+                            }
                         case Op.NewObjHot:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {

@@ -60,6 +60,8 @@ internal enum Op : ushort
     LdIndI, StIndI,
     /// <summary>Integer update through the pointer in A by the slot in C (or the constant in L): <c>*p += v</c>.</summary>
     AddIndI4, SubIndI4, AddIndI8, SubIndI8, AddIndI4Imm, AddIndI8Imm,
+    /// <summary>A host call whose only argument is the address of the local or argument in B (a <see cref="Interop.LocalCall"/>).</summary>
+    CallOnLocal,
 
     Box, UnboxAny, Unbox, CastClass, IsInst, InitObj, CpObj, SizeOf, LdToken,
     Throw, Rethrow, Leave, EndFinally, EndFilter, LocAlloc, CpBlk, InitBlk,

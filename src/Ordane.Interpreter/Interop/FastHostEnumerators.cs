@@ -116,62 +116,86 @@ internal static class FastHostEnumerators
     }
 }
 
-internal sealed class FastMoveNext<TEnum>(RType elem) : SpecialCall where TEnum : struct, IEnumerator
+internal sealed class FastMoveNext<TEnum>(RType elem) : EnumeratorCall where TEnum : struct, IEnumerator
 {
     public override void Invoke(Executor interp, Slot[] s, int pos) => FastHostEnumerators.MoveNext<TEnum>(ref s[pos], elem);
+
+    public override LocalCall OnLocal() => new MoveNextOnLocal<TEnum>();
 }
 
-internal sealed class FastCurrent<TEnum, T>(RType elem, RType ret) : SpecialCall where TEnum : struct, IEnumerator<T>
+internal sealed class FastCurrent<TEnum, T>(RType elem, RType ret) : EnumeratorCall where TEnum : struct, IEnumerator<T>
 {
     public override void Invoke(Executor interp, Slot[] s, int pos) => FastHostEnumerators.Current<TEnum, T>(ref s[pos], elem, ret);
+
+    public override LocalCall OnLocal() => new CurrentOnLocal<TEnum, T>(ret);
 }
 
-internal sealed class ListMoveNext(RType elem) : SpecialCall
+internal sealed class ListMoveNext(RType elem) : EnumeratorCall
 {
     public override void Invoke(Executor interp, Slot[] s, int pos) => FastHostEnumerators.MoveNext<List<object>.Enumerator>(ref s[pos], elem);
+
+    public override LocalCall OnLocal() => new MoveNextOnLocal<List<object>.Enumerator>();
 }
 
-internal sealed class ListCurrent(RType elem, RType ret) : SpecialCall
+internal sealed class ListCurrent(RType elem, RType ret) : EnumeratorCall
 {
     public override void Invoke(Executor interp, Slot[] s, int pos) => FastHostEnumerators.Current<List<object>.Enumerator, object>(ref s[pos], elem, ret);
+
+    public override LocalCall OnLocal() => new CurrentOnLocal<List<object>.Enumerator, object>(ret);
 }
 
-internal sealed class IntDictionaryMoveNext(RType elem) : SpecialCall
+internal sealed class IntDictionaryMoveNext(RType elem) : EnumeratorCall
 {
     public override void Invoke(Executor interp, Slot[] s, int pos) => FastHostEnumerators.MoveNext<Dictionary<int, object>.Enumerator>(ref s[pos], elem);
+
+    public override LocalCall OnLocal() => new MoveNextOnLocal<Dictionary<int, object>.Enumerator>();
 }
 
-internal sealed class IntDictionaryCurrent(RType elem, RType ret) : SpecialCall
+internal sealed class IntDictionaryCurrent(RType elem, RType ret) : EnumeratorCall
 {
     public override void Invoke(Executor interp, Slot[] s, int pos) => FastHostEnumerators.Current<Dictionary<int, object>.Enumerator, KeyValuePair<int, object>>(ref s[pos], elem, ret);
+
+    public override LocalCall OnLocal() => new CurrentOnLocal<Dictionary<int, object>.Enumerator, KeyValuePair<int, object>>(ret);
 }
 
-internal sealed class StringDictionaryMoveNext(RType elem) : SpecialCall
+internal sealed class StringDictionaryMoveNext(RType elem) : EnumeratorCall
 {
     public override void Invoke(Executor interp, Slot[] s, int pos) => FastHostEnumerators.MoveNext<Dictionary<string, object>.Enumerator>(ref s[pos], elem);
+
+    public override LocalCall OnLocal() => new MoveNextOnLocal<Dictionary<string, object>.Enumerator>();
 }
 
-internal sealed class StringDictionaryCurrent(RType elem, RType ret) : SpecialCall
+internal sealed class StringDictionaryCurrent(RType elem, RType ret) : EnumeratorCall
 {
     public override void Invoke(Executor interp, Slot[] s, int pos) => FastHostEnumerators.Current<Dictionary<string, object>.Enumerator, KeyValuePair<string, object>>(ref s[pos], elem, ret);
+
+    public override LocalCall OnLocal() => new CurrentOnLocal<Dictionary<string, object>.Enumerator, KeyValuePair<string, object>>(ret);
 }
 
-internal sealed class ObjectDictionaryMoveNext(RType elem) : SpecialCall
+internal sealed class ObjectDictionaryMoveNext(RType elem) : EnumeratorCall
 {
     public override void Invoke(Executor interp, Slot[] s, int pos) => FastHostEnumerators.MoveNext<Dictionary<object, object>.Enumerator>(ref s[pos], elem);
+
+    public override LocalCall OnLocal() => new MoveNextOnLocal<Dictionary<object, object>.Enumerator>();
 }
 
-internal sealed class ObjectDictionaryCurrent(RType elem, RType ret) : SpecialCall
+internal sealed class ObjectDictionaryCurrent(RType elem, RType ret) : EnumeratorCall
 {
     public override void Invoke(Executor interp, Slot[] s, int pos) => FastHostEnumerators.Current<Dictionary<object, object>.Enumerator, KeyValuePair<object, object>>(ref s[pos], elem, ret);
+
+    public override LocalCall OnLocal() => new CurrentOnLocal<Dictionary<object, object>.Enumerator, KeyValuePair<object, object>>(ret);
 }
 
-internal sealed class HashSetMoveNext(RType elem) : SpecialCall
+internal sealed class HashSetMoveNext(RType elem) : EnumeratorCall
 {
     public override void Invoke(Executor interp, Slot[] s, int pos) => FastHostEnumerators.MoveNext<HashSet<object>.Enumerator>(ref s[pos], elem);
+
+    public override LocalCall OnLocal() => new MoveNextOnLocal<HashSet<object>.Enumerator>();
 }
 
-internal sealed class HashSetCurrent(RType elem, RType ret) : SpecialCall
+internal sealed class HashSetCurrent(RType elem, RType ret) : EnumeratorCall
 {
     public override void Invoke(Executor interp, Slot[] s, int pos) => FastHostEnumerators.Current<HashSet<object>.Enumerator, object>(ref s[pos], elem, ret);
+
+    public override LocalCall OnLocal() => new CurrentOnLocal<HashSet<object>.Enumerator, object>(ret);
 }

@@ -126,6 +126,25 @@ internal static class FastHostInvokers
         return null;
     }
 
+    /// <summary>
+    /// The same members for a pair in a local (the <c>foreach</c> variable): read in the local's box,
+    /// without a pointer. Null for any other method.
+    /// </summary>
+    public static LocalCall? ExactOnLocal(HostInvoker inv)
+    {
+        if (!inv.ThisIsPtr || inv.Method is not MethodInfo mi || mi.GetParameters().Length != 0 || inv.ThisElem is not { } elem || !elem.IsHostStruct) return null;
+        var dt = mi.DeclaringType!;
+        if (elem.HostType != dt) return null;
+        var ret = inv.Return;
+        bool key = mi.Name == "get_Key";
+        if (!key && mi.Name != "get_Value") return null;
+        if (dt == typeof(KeyValuePair<int, object>)) return key ? new PairKeyOnLocal<int, object>(ret) : new PairValueOnLocal<int, object>(ret);
+        if (dt == typeof(KeyValuePair<string, object>)) return key ? new PairKeyOnLocal<string, object>(ret) : new PairValueOnLocal<string, object>(ret);
+        if (dt == typeof(KeyValuePair<object, object>)) return key ? new PairKeyOnLocal<object, object>(ret) : new PairValueOnLocal<object, object>(ret);
+        if (dt == typeof(KeyValuePair<object, int>)) return key ? new PairKeyOnLocal<object, int>(ret) : new PairValueOnLocal<object, int>(ret);
+        return null;
+    }
+
     /// <summary>The pair in the box of the slot a pointer designates (the caller has checked it is a slot array).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ref KeyValuePair<TK, TV> Pair<TK, TV>(ref Slot ptr)

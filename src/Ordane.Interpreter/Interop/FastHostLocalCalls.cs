@@ -1,0 +1,85 @@
+using System.Collections;
+using System.Runtime.CompilerServices;
+
+using Ordane.Interpreter.Execution;
+using Ordane.Interpreter.TypeSystem;
+
+namespace Ordane.Interpreter.Interop;
+
+/// <summary>
+/// A host call whose only argument is the address of a local or argument of the calling frame
+/// (see <see cref="Op.CallOnLocal"/>): <c>local</c> is that slot, <c>pos</c> where the result goes.
+/// A local holding a host struct holds its own box, so the calls written for it here work on that
+/// box in place; every other call gets the pointer it would have had and runs as before.
+/// </summary>
+internal abstract class LocalCall
+{
+    public abstract void Invoke(Executor interp, Slot[] s, int local, int pos);
+
+    public static LocalCall For(object call) => call switch
+    {
+        EnumeratorCall e => e.OnLocal(),
+        SpecialCall sc => new SpecialOnLocal(sc),
+        HostInvoker hi => FastHostInvokers.ExactOnLocal(hi) ?? new HostOnLocal(hi),
+        _ => throw new InvalidOperationException($"No local-receiver form for {call.GetType().Name}."),
+    };
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static object BoxOf(Slot[] s, int local) => s[local].R ?? throw new NullReferenceException("Object reference not set to an instance of an object.");
+
+    private sealed class SpecialOnLocal(SpecialCall call) : LocalCall
+    {
+        public override void Invoke(Executor interp, Slot[] s, int local, int pos)
+        {
+            s[pos].R = s;
+            s[pos].I = local;
+            call.Invoke(interp, s, pos);
+        }
+    }
+
+    private sealed class HostOnLocal(HostInvoker call) : LocalCall
+    {
+        public override void Invoke(Executor interp, Slot[] s, int local, int pos)
+        {
+            s[pos].R = s;
+            s[pos].I = local;
+            call.Invoke(interp, s, pos);
+        }
+    }
+}
+
+/// <summary>A fast enumerator member that also has a form working on the enumerator in its local's box.</summary>
+internal abstract class EnumeratorCall : SpecialCall
+{
+    public abstract LocalCall OnLocal();
+}
+
+internal sealed class MoveNextOnLocal<TEnum> : LocalCall where TEnum : struct, IEnumerator
+{
+    public override void Invoke(Executor interp, Slot[] s, int local, int pos)
+    {
+        bool more = Unsafe.Unbox<TEnum>(BoxOf(s, local)).MoveNext();
+        ref Slot r = ref s[pos];
+        r.I = more ? 1 : 0;
+        r.R = null;
+    }
+}
+
+internal sealed class CurrentOnLocal<TEnum, T>(RType ret) : LocalCall where TEnum : struct, IEnumerator<T>
+{
+    public override void Invoke(Executor interp, Slot[] s, int local, int pos)
+        => SlotIO<T>.Write(ref s[pos], Unsafe.Unbox<TEnum>(BoxOf(s, local)).Current, ret);
+}
+
+/// <summary>Key and Value of a pair held in a local (see <see cref="FastHostInvokers.ExactOnLocal"/>).</summary>
+internal sealed class PairKeyOnLocal<TK, TV>(RType ret) : LocalCall
+{
+    public override void Invoke(Executor interp, Slot[] s, int local, int pos)
+        => SlotIO<TK>.Write(ref s[pos], Unsafe.Unbox<KeyValuePair<TK, TV>>(BoxOf(s, local)).Key, ret);
+}
+
+internal sealed class PairValueOnLocal<TK, TV>(RType ret) : LocalCall
+{
+    public override void Invoke(Executor interp, Slot[] s, int local, int pos)
+        => SlotIO<TV>.Write(ref s[pos], Unsafe.Unbox<KeyValuePair<TK, TV>>(BoxOf(s, local)).Value, ret);
+}
