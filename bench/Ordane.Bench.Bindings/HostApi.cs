@@ -42,6 +42,75 @@ public static class BenchMath
 {
     public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
     public static int Abs(int v) => v < 0 ? -v : v;
+    public static float SmoothDamp(float current, float target, float velocity, float smoothTime, float deltaTime)
+        => current + (target - current) * Clamp(deltaTime / (smoothTime + velocity), 0, 1);
+    public static bool TryScale(int value, int by, out int scaled)
+    {
+        scaled = value * by;
+        return by != 0;
+    }
+}
+
+public struct BenchColor
+{
+    public float r;
+    public float g;
+    public float b;
+    public float a;
+
+    public BenchColor(float r, float g, float b, float a)
+    {
+        this.r = r;
+        this.g = g;
+        this.b = b;
+        this.a = a;
+    }
+
+    public readonly float grayscale => 0.299f * r + 0.587f * g + 0.114f * b;
+}
+
+/// <summary>Calls of shapes past the interpreter's typed invokers: five parameters, out parameters, a four-float constructor.</summary>
+public static class WideCalls
+{
+    public const string Source = """
+        using System.Collections.Generic;
+
+        namespace Ordane.Bench.Bindings
+        {
+            public static class WideCalls
+            {
+                public static long Run(int n)
+                {
+                    var names = new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 };
+                    float x = 0;
+                    long acc = 0;
+                    for (int i = 0; i < n; i++)
+                    {
+                        x = BenchMath.SmoothDamp(x, 100f, 0.5f, 0.3f, 0.016f);
+                        if (BenchMath.TryScale(i & 7, 3, out int scaled)) acc += scaled;
+                        if (names.TryGetValue((i & 1) == 0 ? "a" : "c", out int v)) acc += v;
+                        acc += (long)new BenchColor(0.5f, 0.25f, x * 0.01f, 1f).grayscale;
+                    }
+                    return acc + (long)x;
+                }
+            }
+        }
+        """;
+
+    public static long Run(int n)
+    {
+        var names = new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 };
+        float x = 0;
+        long acc = 0;
+        for (int i = 0; i < n; i++)
+        {
+            x = BenchMath.SmoothDamp(x, 100f, 0.5f, 0.3f, 0.016f);
+            if (BenchMath.TryScale(i & 7, 3, out int scaled)) acc += scaled;
+            if (names.TryGetValue((i & 1) == 0 ? "a" : "c", out int v)) acc += v;
+            acc += (long)new BenchColor(0.5f, 0.25f, x * 0.01f, 1f).grayscale;
+        }
+        return acc + (long)x;
+    }
 }
 
 /// <summary>The engine-style workload, run natively here and interpreted from the same source compiled as a hot assembly.</summary>

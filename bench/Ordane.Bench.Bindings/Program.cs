@@ -37,7 +37,8 @@ internal static class Program
         var workloads = new[]
         {
             new Workload("host calls (Sqrt, Concat)", File.ReadAllBytes(typeof(HostCalls).Assembly.Location), typeof(HostCalls).FullName!, HostCalls.Run),
-            new Workload("engine-style calls", CompileHot(), typeof(EngineCalls).FullName!, EngineCalls.Run),
+            new Workload("engine-style calls", CompileHot("EngineCallsHot", EngineCalls.Source), typeof(EngineCalls).FullName!, EngineCalls.Run),
+            new Workload("wide and out-parameter calls", CompileHot("WideCallsHot", WideCalls.Source), typeof(WideCalls).FullName!, WideCalls.Run),
         };
 
         Console.WriteLine($"Bindings benchmark ({(quick ? "quick smoke run, figures not meaningful" : "full run")}; native target {nativeTarget.TotalMilliseconds} ms, best of {repeats})");
@@ -141,7 +142,7 @@ internal static class Program
         }
     }
 
-    private static byte[] CompileHot() => Compile("EngineCallsHot", [EngineCalls.Source], References(typeof(BenchVec3).Assembly));
+    private static byte[] CompileHot(string name, string source) => Compile(name, [source], References(typeof(BenchVec3).Assembly));
 
     /// <summary>Generates the stubs for a hot image and compiles them; returns HostBindings.Initialize.</summary>
     private static MethodInfo CompileBindings(byte[] hot)

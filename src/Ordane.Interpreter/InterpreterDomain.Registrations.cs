@@ -47,7 +47,7 @@ public sealed partial class InterpreterDomain
         ArgumentNullException.ThrowIfNull(handler);
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         MethodBase[] found = methodName == ConstructorInfo.ConstructorName
-            ? type.GetConstructors(all)
+            ? [.. type.GetConstructors(all).Where(c => !c.IsStatic)]
             : [.. type.GetMethods(all).Where(m => m.Name == methodName)];
         if (found.Length == 0)
             throw new ArgumentException($"{type.FullName} declares no method named {methodName}.", nameof(methodName));
