@@ -121,7 +121,7 @@ internal sealed partial class Decoder
         try
         {
             if (!m.IsDecoded && m.DeclaringType.Module.Pe.GetMethodBody(m.Rva).Size > MaxInlinedIL) return null;
-            body = m.Body;
+            body = m.BodyForInlining();
         }
         catch (Exception e) when (e is InterpreterException or BadImageFormatException or InvalidOperationException or ArgumentException or TypeLoadException or MissingMemberException)
         {

@@ -93,4 +93,23 @@ public sealed partial class HotMethod
     }
 
     internal bool IsDecoded => _body is not null;
+
+    /// <summary>
+    /// The decoded body for copying into a caller that is being decoded. Never waits for another
+    /// thread's decoding of this method (two threads decoding callers of each other's callees
+    /// would deadlock): if the method is busy, it is decoded once more, privately.
+    /// </summary>
+    internal MethodBody BodyForInlining()
+    {
+        if (_body is { } b) return b;
+        if (!System.Threading.Monitor.TryEnter(this)) return Decoder.Decode(this);
+        try
+        {
+            return _body ??= Decoder.Decode(this);
+        }
+        finally
+        {
+            System.Threading.Monitor.Exit(this);
+        }
+    }
 }

@@ -134,4 +134,36 @@ public sealed class InliningTests
         }
         Assert.Equal("lazy init", output.ToString().Trim());
     }
+
+    [Fact]
+    public void ACalleeBusyOnAnotherThreadIsDecodedPrivatelyInsteadOfWaitedFor()
+    {
+        var domain = Load(dynamicCode: false);
+        var ratio = domain.GetHotType("P")!.Methods.Single(m => m.Name == "Ratio");
+        using var held = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        // Another thread stands for a decoder busy with this callee (it holds the method's lock).
+        var holder = new Thread(() =>
+        {
+            lock (ratio)
+            {
+                held.Set();
+                release.Wait();
+            }
+        });
+        holder.Start();
+        held.Wait();
+        try
+        {
+            var body = ratio.BodyForInlining();
+            Assert.Same(ratio, body.Method);
+            Assert.False(ratio.IsDecoded);
+        }
+        finally
+        {
+            release.Set();
+            holder.Join();
+        }
+        Assert.Same(ratio.Body, ratio.BodyForInlining());
+    }
 }
