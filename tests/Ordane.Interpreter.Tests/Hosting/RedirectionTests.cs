@@ -87,6 +87,12 @@ public sealed class RedirectionTests
 
                 public static string Broken() => RedirectedApi.Broken(5).ToString();
 
+                public static string Caught()
+                {
+                    try { return RedirectedApi.Broken(5).ToString(); }
+                    catch (InvalidOperationException e) { return "caught " + e.Message; }
+                }
+
                 private sealed class Holder { public RedirectedPoint P = new RedirectedPoint(1, 1); }
 
                 public static string InPlace()
@@ -269,6 +275,18 @@ public sealed class RedirectionTests
         });
         var e = Assert.ThrowsAny<Exception>(() => HostedProgram.Run(domain, method: "Broken"));
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void HotCodeCatchesWhatAHandlerThrows()
+    {
+        var domain = Load();
+        domain.RegisterRedirection(Api("Broken", typeof(int)), call => throw new InvalidOperationException("handler says no to " + call.GetInt32(0)));
+        Assert.Equal("caught handler says no to 5", HostedProgram.Run(domain, method: "Caught"));
+
+        var forgetful = Load();
+        forgetful.RegisterRedirection(Api("Broken", typeof(int)), _ => { });
+        Assert.StartsWith("caught The redirection of Ordane.Interpreter.Tests.Hosting.RedirectedApi::Broken left no result", HostedProgram.Run(forgetful, method: "Caught"), StringComparison.Ordinal);
     }
 
     [Fact]
