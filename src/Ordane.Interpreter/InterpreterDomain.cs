@@ -78,14 +78,22 @@ public sealed partial class InterpreterDomain
         return Invoke(method, instance, args);
     }
 
-    /// <summary>Invokes a resolved hot method.</summary>
+    /// <summary>Invokes a resolved hot method; an instance method runs on a hot instance of its type (or the adaptor carrying one).</summary>
+    /// <exception cref="ArgumentException">The instance is not of the method's type.</exception>
     public object? Invoke(HotMethod method, object? instance, params object?[]? args)
     {
         ArgumentNullException.ThrowIfNull(method);
         if (method.DeclaringType.Module.Domain != this)
             throw new ArgumentException("The method belongs to another domain.", nameof(method));
-        if (!method.IsStatic && instance is null)
-            throw new ArgumentNullException(nameof(instance), $"{method} is an instance method.");
+        if (!method.IsStatic)
+        {
+            if (instance is null) throw new ArgumentNullException(nameof(instance), $"{method} is an instance method.");
+            // The interpreted code reads its fields by number: on an object of another type it
+            // would read and write that object's fields.
+            var target = Reflection.Views.HotTarget(instance);
+            if (target is null || !target.HotType.IsAssignableTo(method.DeclaringType.Self))
+                throw new ArgumentException($"{method} cannot run on {(target is null ? "an object of type " + instance.GetType().FullName : "an instance of " + target.HotType.ReflectionFullName)}: it needs a {method.DeclaringType.ReflectionFullName}.", nameof(instance));
+        }
         return Executor.InvokeBoxed(method, method.IsStatic ? null : instance, args ?? []);
     }
 

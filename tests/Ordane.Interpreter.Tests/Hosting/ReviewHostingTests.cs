@@ -1,0 +1,76 @@
+using Ordane.Interpreter.Tests.Harness;
+
+namespace Ordane.Interpreter.Tests.Hosting;
+
+/// <summary>Host code that stores a hot callback and runs it later, and records the interpreted stack it sees.</summary>
+public static class ReviewCallbacks
+{
+    [ThreadStatic] public static Action? Stored;
+    [ThreadStatic] public static InterpreterDomain? Domain;
+    [ThreadStatic] public static string? Trace;
+
+    public static void RunStored() => Stored!();
+
+    public static void Capture() => Trace = Domain!.DebugService.GetStackTrace();
+}
+
+/// <summary>Paths a host framework takes through the hosting API, found wrong in review.</summary>
+public sealed class ReviewHostingTests
+{
+    private const string Source = """
+        using System;
+        using Ordane.Interpreter.Tests.Hosting;
+
+        namespace Game
+        {
+            public class Purse
+            {
+                public int Coins = 5;
+                public void Set(int coins) => Coins = coins;
+            }
+
+            public class Badge
+            {
+                public int Rank = 77;
+            }
+
+            public static class Nest
+            {
+                public static int Counter;
+
+                public static void Outer()
+                {
+                    ReviewCallbacks.Stored = Inner;
+                    Counter++;
+                    ReviewCallbacks.RunStored(); // OUTER-CALL
+                }
+
+                private static void Inner()
+                {
+                    ReviewCallbacks.Capture();
+                    if (Counter > 1) throw new InvalidOperationException("late"); // INNER-THROW
+                }
+            }
+        }
+        """;
+
+    private static CompiledProgram Program => HostedPrograms.Compile("ReviewHostingFixture", Source);
+
+    [Fact]
+    public void InvokingAnInstanceMethodOnAnObjectOfAnotherTypeIsRefusedAndChangesNothing()
+    {
+        var d = HostedPrograms.Load(Program);
+        var set = d.GetHotType("Game.Purse")!.GetMethod("Set", 1)!;
+        var badge = d.CreateInstance("Game.Badge", runConstructor: true);
+
+        // The method would store into the badge's first field.
+        var e = Assert.Throws<ArgumentException>(() => d.Invoke(set, badge, 9));
+        Assert.Contains("Game.Badge", e.Message);
+        Assert.Equal(77, badge.GetFieldValue("Rank"));
+        Assert.Throws<ArgumentException>(() => d.Invoke("Game.Purse", "Set", "a host object", 9));
+
+        var purse = d.CreateInstance("Game.Purse", runConstructor: true);
+        d.Invoke(set, purse, 9);
+        Assert.Equal(9, purse.GetFieldValue("Coins"));
+    }
+}
