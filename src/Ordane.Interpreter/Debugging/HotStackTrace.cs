@@ -26,8 +26,7 @@ internal static class HotStackTrace
 
     /// <summary>
     /// The thread's interpreted frames, innermost first. <paramref name="topIl"/> is the instruction
-    /// index the innermost frame is at, or -1 for the one it recorded before calling out (a host
-    /// call records its own index; a hot call the index after it, hence the -1 for outer frames).
+    /// index the innermost frame is at, or -1 for the one it recorded before calling out.
     /// </summary>
     public static List<Debugging.HotStackFrame> Frames(ExecThread t, int topIl)
     {
@@ -36,13 +35,32 @@ internal static class HotStackTrace
         {
             var f = t.Frames[d];
             if (f.Body is null) continue;
-            int idx = d == t.Depth ? (topIl >= 0 ? topIl : f.Pc) : f.Pc - 1;
+            int idx = d == t.Depth ? (topIl >= 0 ? topIl : f.Pc) : CallIndex(f, t.Frames[d + 1]);
             var offsets = f.Body.ILOffsets;
             int il = idx >= 0 && idx < offsets.Length ? offsets[idx] : 0;
             var (file, line) = SourcePoint(f.Body.Method, il);
             list.Add(new Debugging.HotStackFrame(f.Body.Method, il, file, line));
         }
         return list;
+    }
+
+    /// <summary>
+    /// The call an outer frame waits in. A hot call records the index after it (where the frame
+    /// resumes), a host call its own index, and host code may call back into hot code (a hot
+    /// override, a hot delegate, a log redirection's caller): the instruction before the recorded
+    /// one is the call only when it is a hot call (or a callee's inlined code, whose frame an
+    /// exception brought back) that made the frame above.
+    /// </summary>
+    private static int CallIndex(in Frame f, in Frame next)
+    {
+        int prev = f.Pc - 1;
+        if (prev < 0) return f.Pc;
+        var code = f.Body.Code;
+        if (prev < code.Length && code[prev].Op is Op.CallHot or Op.CallVirtHot or Op.CallIface or Op.CallDelegate or Op.CallVirtHost or Op.NewObjHot
+            && f.Fp + code[prev].A == next.Fp)
+            return prev;
+        if (f.Body.Inlined is { } sites && prev < sites.Length && sites[prev] is { } site && f.Fp + site.Shift == next.Fp) return prev;
+        return f.Pc;
     }
 
     /// <summary>"file:line N" of an IL offset, from the portable PDB when one was loaded.</summary>

@@ -56,6 +56,8 @@ public sealed class ReviewHostingTests
 
     private static CompiledProgram Program => HostedPrograms.Compile("ReviewHostingFixture", Source);
 
+    private static int LineOf(string marker) => Source.Split('\n').Select((l, i) => (l, i)).Single(x => x.l.Contains(marker)).i + 1;
+
     [Fact]
     public void InvokingAnInstanceMethodOnAnObjectOfAnotherTypeIsRefusedAndChangesNothing()
     {
@@ -72,5 +74,25 @@ public sealed class ReviewHostingTests
         var purse = d.CreateInstance("Game.Purse", runConstructor: true);
         d.Invoke(set, purse, 9);
         Assert.Equal(9, purse.GetFieldValue("Coins"));
+    }
+
+    [Fact]
+    public void AFrameWaitingInAHostCallThatCalledBackIsAtThatCall()
+    {
+        var d = HostedPrograms.Load(Program);
+        ReviewCallbacks.Domain = d;
+        string outer = "ReviewHostingFixture.cs:line " + LineOf("OUTER-CALL");
+
+        d.Invoke("Game.Nest", "Outer", null);
+        var lines = ReviewCallbacks.Trace!.Split('\n');
+        Assert.Contains("Game.Nest::Inner()", lines[0]);
+        Assert.Contains("Game.Nest::Outer()", lines[1]);
+        Assert.EndsWith(outer, lines[1].TrimEnd());
+
+        // The trace a hot exception takes through the host call says the same.
+        var thrown = Assert.Throws<InvalidOperationException>(() => d.Invoke("Game.Nest", "Outer", null));
+        var trace = d.DebugService.GetStackTrace(thrown)!.Split('\n');
+        Assert.EndsWith("ReviewHostingFixture.cs:line " + LineOf("INNER-THROW"), trace[0].TrimEnd());
+        Assert.EndsWith(outer, trace[1].TrimEnd());
     }
 }
