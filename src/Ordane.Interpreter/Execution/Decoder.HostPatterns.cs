@@ -8,6 +8,12 @@ namespace Ordane.Interpreter.Execution;
 /// pair it hands out) become one instruction that names the local, so neither the pointer nor a
 /// second dispatch is needed, and the calls written for it reach the boxed struct in its slot
 /// directly. Any other call of that shape still gets its pointer, written just before the call.
+/// <para>
+/// Delegate invokes on a delegate held in a local or argument: the load of the delegate, which
+/// comes before the arguments, is dropped when only instructions that write stack slots above it
+/// run in between, and the invoke reads the delegate from the local itself. When it is the
+/// delegate the site met last, the receiver is written once in its place.
+/// </para>
 /// </summary>
 internal sealed partial class Decoder
 {
@@ -23,5 +29,39 @@ internal sealed partial class Decoder
             call = new Instr { Op = Op.CallOnLocal, A = call.A, B = addr.B, O = LocalCall.For(call.O!) };
             addr = new Instr { Op = Op.Nop };
         }
+    }
+
+    private void FuseDelegateLoads()
+    {
+        for (int j = 0; j < _code.Length; j++)
+        {
+            ref var call = ref _code[j];
+            if (call.Op != Op.CallDelegate || _entry[j] is null || call.A < _stackBase) continue;
+            int load = DelegateLoad(j, call.A);
+            if (load < 0) continue;
+            call = new Instr { Op = Op.CallDelegateLocal, A = call.A, B = _code[load].B, O = call.O };
+            _code[load] = new Instr { Op = Op.Nop };
+        }
+    }
+
+    /// <summary>
+    /// The instruction before <paramref name="j"/> that loads the delegate from a local into
+    /// <paramref name="pos"/>, when nothing in between can change that local or read the slot; else -1.
+    /// </summary>
+    private int DelegateLoad(int j, int pos)
+    {
+        for (int k = j - 1; k >= 0; k--)
+        {
+            if (_targets.Contains(k + 1) || _entry[k] is null) return -1;
+            ref var ins = ref _code[k];
+            if (ins.Op == Op.Nop) continue;
+            if (ins.A == pos) return ins.Op == Op.Mov && ins.B < _stackBase ? k : -1;
+            // Only pushes of the arguments: they write above the delegate's slot and never read it.
+            bool argument = ins.Op == Op.MovI2
+                ? ins.B != pos && ins.C != pos
+                : IsPure(ins.Op) && !Reads(ins, pos);
+            if (!argument || ins.A < pos) return -1;
+        }
+        return -1;
     }
 }

@@ -38,6 +38,7 @@ internal sealed partial class Decoder
         InlineCalls();
         BorrowCopies();
         FuseLocalReceiverCalls();
+        FuseDelegateLoads();
         return Compact();
     }
 

@@ -313,6 +313,33 @@ internal sealed partial class Executor
                                 cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
                                 continue;
                             }
+                        case Op.CallDelegateLocal:
+                            cur.Pc = PcOf(ref c0, ref ip);
+                            {
+                                int nfp = FpOf(t, ref fr) + ins.A;
+                                var site = Unsafe.As<DelegateInvokeSite>(ins.O!);
+                                ref Slot del = ref Unsafe.Add(ref fr, ins.B);
+                                HotMethod? target;
+                                if (site.Last is { IsStatic: false } last && ReferenceEquals(del.R, last.Delegate))
+                                {
+                                    // The delegate the site met last: its receiver goes where the delegate would have been.
+                                    a.R = last.Receiver;
+                                    a.I = last.ThisMark;
+                                    target = last.Method;
+                                }
+                                else
+                                {
+                                    a = del;
+                                    target = site.Prepare(this, t.Stack, nfp);
+                                    cur = ref t.Frames[t.Depth];
+                                    if (target is null) { ip = ref Unsafe.Add(ref ip, 1); continue; }
+                                }
+                                var callee = target.Body;
+                                cur.Pc = PcOf(ref c0, ref ip) + 1;
+                                PushFast(t, callee, nfp, target, maxDepth);
+                                cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
+                                continue;
+                            }
                         case Op.CallHost:
                             cur.Pc = PcOf(ref c0, ref ip);
                             Unsafe.As<HostInvoker>(ins.O!).Invoke(this, t.Stack, FpOf(t, ref fr) + ins.A);

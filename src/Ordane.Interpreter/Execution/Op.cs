@@ -62,6 +62,8 @@ internal enum Op : ushort
     AddIndI4, SubIndI4, AddIndI8, SubIndI8, AddIndI4Imm, AddIndI8Imm,
     /// <summary>A host call whose only argument is the address of the local or argument in B (a <see cref="Interop.LocalCall"/>).</summary>
     CallOnLocal,
+    /// <summary>A delegate invoke whose delegate is read from the local or argument in B instead of slot A.</summary>
+    CallDelegateLocal,
 
     Box, UnboxAny, Unbox, CastClass, IsInst, InitObj, CpObj, SizeOf, LdToken,
     Throw, Rethrow, Leave, EndFinally, EndFilter, LocAlloc, CpBlk, InitBlk,

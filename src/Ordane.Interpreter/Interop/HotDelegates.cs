@@ -145,11 +145,18 @@ internal sealed class DelegateFactory(Type delegateType, HotType? hotDelegate = 
 /// <summary>Invoke of a delegate from hot code: a single hot target runs directly, anything else through the host.</summary>
 internal sealed class DelegateInvokeSite(HostInvoker? invoker, int paramCount)
 {
-    /// <summary>A host delegate with a single hot target, and that target, as one object so threads never see a torn pair.</summary>
-    private sealed class Seen(object del, HotDelegateTarget target)
+    /// <summary>
+    /// A host delegate with a single hot target, and that target, as one object so threads never
+    /// see a torn pair. The target's parts are copied in so the dispatch loop reads them from here.
+    /// </summary>
+    internal sealed class Seen(object del, HotDelegateTarget target)
     {
         public readonly object Delegate = del;
         public readonly HotDelegateTarget Target = target;
+        public readonly HotMethod Method = target.Method;
+        public readonly object? Receiver = target.Target;
+        public readonly int ThisMark = target.ThisMark;
+        public readonly bool IsStatic = target.IsStatic;
     }
 
     /// <summary>
@@ -159,6 +166,9 @@ internal sealed class DelegateInvokeSite(HostInvoker? invoker, int paramCount)
     /// that one delegate alive until the site sees another.
     /// </summary>
     private Seen? _seen;
+
+    /// <summary>The last hot-target delegate this site invoked, or null.</summary>
+    internal Seen? Last => _seen;
 
     public HostInvoker? Invoker { get; } = invoker;
 
