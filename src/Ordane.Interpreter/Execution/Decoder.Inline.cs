@@ -138,7 +138,7 @@ internal sealed partial class Decoder
                 or Op.CallHot or Op.CallVirtHot or Op.CallIface or Op.CallVirtHost or Op.CallHost or Op.CallSpecial
                 or Op.NewObjHot or Op.NewObjHost or Op.NewObjDelegate or Op.CallDelegate or Op.CallOnLocal or Op.CallDelegateLocal)
                 return null;
-            if (ins.Op is Op.LdsFld or Op.StsFld or Op.LdsFlda or Op.LdsFldT or Op.StsFldT or Op.LdsFldaT && ins.O is HotType { InitDone: false, IsInitFree: false })
+            if (ins.Op is Op.LdsFld or Op.StsFld or Op.LdsFlda or Op.LdsFldT or Op.StsFldT or Op.LdsFldaT or Op.UpdateStatic && ins.O is HotType { InitDone: false, IsInitFree: false })
                 return null;
             // A struct allocation inside runs no code; a class's may (a host base class's constructor).
             if (ins.Op == Op.NewObjAlloc && (ins.C == 0 || ((HotMethod)ins.O!).DeclaringType is { InitDone: false, IsInitFree: false })) return null;
@@ -212,5 +212,6 @@ internal sealed partial class Decoder
 
     private static bool SlotInC(Op op) => op is Op.MovI2 or Op.LdFldI or Op.LdFld or Op.LdFlda or Op.LdFldaPtr or Op.LdFldPtr or Op.LdIndI or Op.StIndI
         or Op.LdFldClone or Op.StFldI or Op.StFld or Op.StFldPtr or Op.AddIndI4 or Op.SubIndI4 or Op.AddIndI8 or Op.SubIndI8
+        or Op.UpdateField or Op.UpdateFieldPtr or Op.UpdateStatic
         || IsBinary(op) || IsIntBranch(op);
 }

@@ -37,6 +37,7 @@ internal sealed partial class Decoder
         // may drop a push (the rewrites above assume each pushed slot is read once).
         InlineCalls();
         BorrowCopies();
+        FuseFieldUpdates();
         FuseLocalReceiverCalls();
         FuseDelegateLoads();
         return Compact();

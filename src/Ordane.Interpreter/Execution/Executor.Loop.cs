@@ -453,6 +453,28 @@ internal sealed partial class Executor
                             else UpdateThroughPointer(ref a, ref ins, ref fr);
                             ip = ref Unsafe.Add(ref ip, 1);
                             continue;
+                        case Op.UpdateField or Op.UpdateFieldPtr or Op.UpdateStatic:
+                            cur.Pc = PcOf(ref c0, ref ip);
+                            {
+                                Slot[] fields;
+                                if (ins.Op == Op.UpdateField)
+                                {
+                                    var o = a.R;
+                                    fields = o is HotInstance fh ? fh.Fields : ((IHotObject)NotNull(o)).Fields;
+                                }
+                                else if (ins.Op == Op.UpdateFieldPtr) fields = FieldsAt(ref a);
+                                else
+                                {
+                                    var ht = Unsafe.As<HotType>(ins.O!);
+                                    if (!ht.InitDone) { EnsureTypeInit(ht); }
+                                    fields = ht.Statics;
+                                }
+                                ref Slot d = ref fields[ins.B & 0xFFFFFF];
+                                var kind = (Op)((int)Op.AddIndI4 + (ins.B >> 24));
+                                d.I = Update(kind, d.I, kind is Op.AddIndI4Imm or Op.AddIndI8Imm ? ins.L : Unsafe.Add(ref fr, ins.C).I);
+                                ip = ref Unsafe.Add(ref ip, 1);
+                                continue;
+                            }
                         case Op.StIndI:
                             cur.Pc = PcOf(ref c0, ref ip);
                             if (a.R is Slot[] cont4) cont4[a.I].I = Unsafe.Add(ref fr, ins.C).I;

@@ -60,6 +60,8 @@ internal enum Op : ushort
     LdIndI, StIndI,
     /// <summary>Integer update through the pointer in A by the slot in C (or the constant in L): <c>*p += v</c>.</summary>
     AddIndI4, SubIndI4, AddIndI8, SubIndI8, AddIndI4Imm, AddIndI8Imm,
+    /// <summary>The same update on a field: of the object in A, through the pointer in A, or static (O the type). B is the field index, with the update kind (order above) in its top byte.</summary>
+    UpdateField, UpdateFieldPtr, UpdateStatic,
     /// <summary>A host call whose only argument is the address of the local or argument in B (a <see cref="Interop.LocalCall"/>).</summary>
     CallOnLocal,
     /// <summary>A delegate invoke whose delegate is read from the local or argument in B instead of slot A.</summary>

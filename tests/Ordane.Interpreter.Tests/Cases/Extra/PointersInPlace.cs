@@ -17,6 +17,13 @@ class Box
     public byte Small;
 }
 
+static class Tallies
+{
+    public static int Hits = Start();
+    public static long Total;
+    static int Start() { Console.WriteLine("Tallies start"); return 100; }
+}
+
 static class Program
 {
     static void Add(ref int target, int by) => target += by;
@@ -79,6 +86,16 @@ static class Program
         Sub(ref xs[2], 7);
         Sub(ref Box.Shared, -5);
         Console.WriteLine($"{far} {cells[1].Sum} {cells[1].Count} {xs[2]} {Box.Shared}");
+
+        // Updates of fields whose address is taken only for the update, and of a type that starts on first touch.
+        Console.WriteLine("before Tallies");
+        Add(ref Tallies.Hits, 3);
+        Sub(ref Tallies.Total, -Tallies.Hits);
+        ref int twice = ref box.Mine;
+        Add(ref twice, 1);
+        Add(ref twice, twice);
+        Add(ref box.Inner.Count, (int)box.Inner.Sum);
+        Console.WriteLine($"{Tallies.Hits} {Tallies.Total} {box.Mine} {box.Inner.Count}");
 
         Span<int> buf = stackalloc int[4];
         for (int i = 0; i < buf.Length; i++) buf[i] = i * i;

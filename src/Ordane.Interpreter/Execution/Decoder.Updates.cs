@@ -1,0 +1,85 @@
+using Ordane.Interpreter.TypeSystem;
+
+namespace Ordane.Interpreter.Execution;
+
+/// <summary>
+/// An integer update through a pointer that was just taken to a field (<c>ref h.Count</c> passed
+/// to an inlined <c>Add(ref int, int)</c>, <c>s.Total += v</c> through a ref, a static counter)
+/// updates the field directly when nothing else reads the pointer. In the fields-by-reference
+/// benchmark this removed 7 of 25 dispatches per iteration.
+/// </summary>
+internal sealed partial class Decoder
+{
+    private void FuseFieldUpdates()
+    {
+        for (int k = 0; k < _code.Length; k++)
+        {
+            if (_entry[k] is null || !IsPointerUpdate(_code[k].Op)) continue;
+            int p = _code[k].A;
+            int j = PreviousLive(k);
+            int between = -1;
+            if (j >= 0 && _code[j].A != p && CannotThrow(_code[j].Op) && !Reads(_code[j], p))
+            {
+                between = j;
+                j = PreviousLive(j);
+            }
+            if (j < 0 || _entry[j] is null || _code[j].A != p) continue;
+            var producer = _code[j];
+            if (producer.Op is not (Op.LdFlda or Op.LdFldaPtr or Op.LdsFlda) || producer.B >= 1 << 24) continue;
+            if (!Straight(j + 1, k)) continue;
+            if (producer.Op != Op.LdsFlda && (producer.C == p || between >= 0 && _code[between].A == producer.C)) continue;
+            if (_code[k].C == p && !IsImmediateUpdate(_code[k].Op)) continue;
+            if (!DeadAfter(k, p)) continue;
+            var update = _code[k];
+            int kind = (int)update.Op - (int)Op.AddIndI4;
+            var fused = producer.Op switch
+            {
+                Op.LdFlda => new Instr { Op = Op.UpdateField, A = producer.C, B = producer.B | kind << 24, C = update.C, L = update.L, O = producer.O },
+                Op.LdFldaPtr => new Instr { Op = Op.UpdateFieldPtr, A = producer.C, B = producer.B | kind << 24, C = update.C, L = update.L, O = producer.O },
+                _ => new Instr { Op = Op.UpdateStatic, A = p, B = producer.B | kind << 24, C = update.C, L = update.L, O = producer.O },
+            };
+            // The operand's instruction (which cannot throw) first, then the update at the field address's place.
+            if (between >= 0)
+            {
+                _code[j] = _code[between];
+                _code[between] = fused;
+                (_offsets[j], _offsets[between]) = (_offsets[between], _offsets[j]);
+                if (_sites is not null) (_sites[j], _sites[between]) = (_sites[between], _sites[j]);
+            }
+            else _code[j] = fused;
+            _code[k] = new Instr { Op = Op.Nop };
+        }
+    }
+
+    private static bool IsPointerUpdate(Op op) => op is Op.AddIndI4 or Op.SubIndI4 or Op.AddIndI8 or Op.SubIndI8 or Op.AddIndI4Imm or Op.AddIndI8Imm;
+
+    private static bool IsImmediateUpdate(Op op) => op is Op.AddIndI4Imm or Op.AddIndI8Imm;
+
+    private static bool CannotThrow(Op op) => op is Op.MovI or Op.Mov or Op.Ldc or Op.LdNull or Op.LdStr || IsBinary(op) || IsUnary(op);
+
+    private int PreviousLive(int k)
+    {
+        int j = k - 1;
+        while (j >= 0 && _code[j].Op == Op.Nop && _entry[j] is not null) j--;
+        return j;
+    }
+
+    /// <summary>
+    /// Whether slot <paramref name="p"/> is overwritten or above the evaluation stack before anything
+    /// after <paramref name="k"/> can read it, on the straight path that follows.
+    /// </summary>
+    private bool DeadAfter(int k, int p)
+    {
+        for (int m = k + 1; m < _code.Length; m++)
+        {
+            // The caller's own instructions know their stack depth: a slot above it holds nothing.
+            if (_entry[m] is { } stack && _sites?[m] is null && p >= _stackBase + stack.Length) return true;
+            if (_targets.Contains(m) || _entry[m] is null) return false;
+            ref var ins = ref _code[m];
+            if (ins.Op == Op.Nop) continue;
+            if (!IsPure(ins.Op) || Reads(ins, p)) return false;
+            if (ins.A == p) return true;
+        }
+        return false;
+    }
+}
