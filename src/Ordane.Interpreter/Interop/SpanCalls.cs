@@ -9,7 +9,8 @@ namespace Ordane.Interpreter.Interop;
 /// <summary>
 /// Spans are ref structs: they cannot be boxed or passed through reflection. Hot code holds a
 /// <see cref="HotSpan"/> (a window on an array, a string or a slot array) in their place, and the
-/// span members it calls run here. Host methods taking spans are called through their array overloads.
+/// span members it calls run here. Host methods taking spans go through <see cref="HostSpanCalls"/>,
+/// or, for spans of managed elements, through their array overloads.
 /// </summary>
 internal sealed class HotSpan(object? container, int start, int length)
 {
@@ -56,12 +57,26 @@ internal sealed class HotSpan(object? container, int start, int length)
             case Array other:
                 for (int i = 0; i < Length; i++) a.SetValue(other.GetValue(Start + i), i);
                 break;
+            case HostMemoryView view when view.Element == elementType:
+                return view.ToArray(Start, Length);
+            case IRefTarget target:
+                {
+                    var et = RType.FromHost(elementType);
+                    for (int i = 0; i < Length; i++)
+                    {
+                        var v = default(Slot);
+                        target.Load(Start + i, ref v, et);
+                        a.SetValue(SlotConvert.ToHost(ref v, et, elementType), i);
+                    }
+                    break;
+                }
         }
         return a;
     }
 
     public override string ToString() => Container is string s ? s.Substring(Start, Length)
-        : Container is char[] c ? new string(c, Start, Length) : $"Span[{Length}]";
+        : Container is char[] c ? new string(c, Start, Length)
+        : Container is HostMemoryView { Element: var e } && e == typeof(char) ? ToText() : $"Span[{Length}]";
 
     /// <summary>The characters of a char span as a string, whatever holds them.</summary>
     public string ToText() => Container switch
@@ -111,6 +126,7 @@ internal static class SpanCalls
                 _ => null,
             };
         }
+        if (def == typeof(MemoryExtensions.SpanSplitEnumerator<>)) return HostSpanSplit.Member(mb.Name);
         if (dt == typeof(string) && mb.Name == "GetPinnableReference")
             return new LambdaCall((i, s, p) => { var str = (string?)s[p].R; s[p].R = new StringChars(str ?? ""); s[p].I = 0; });
         if (def == typeof(Memory<>) || def == typeof(ReadOnlyMemory<>))
@@ -160,8 +176,10 @@ internal static class SpanCalls
         }
         if (dt == typeof(System.Runtime.InteropServices.MemoryMarshal) && mb.Name is "CreateSpan" or "CreateReadOnlySpan")
             return new LambdaCall((i, s, p) => { s[p].R = new HotSpan(s[p].R, (int)s[p].I, (int)s[p + 1].I); s[p].I = 0; });
-        if (dt == typeof(MemoryExtensions) && mb.Name is "AsSpan" && ps.Length >= 1)
+        if (dt == typeof(MemoryExtensions) && mb.Name is "AsSpan" && ps.Length >= 1 && ps.Skip(1).All(x => x.Prim == Prim.I4)
+            && mb.GetParameters()[0].ParameterType is var asSpanOf && (asSpanOf == typeof(string) || asSpanOf.IsSZArray))
         {
+            // (array or string, [start, [length]]); the Index, Range and segment overloads take the general path.
             return new LambdaCall((i, s, p) =>
             {
                 var o = s[p].R;
@@ -173,7 +191,10 @@ internal static class SpanCalls
                 s[p].I = 0;
             });
         }
-        // A host method with span parameters: call the overload taking arrays (or strings for char spans).
+        // Any other host method taking or returning spans of unmanaged elements: called with host spans
+        // over the hot spans' memory. What that cannot take calls the overload taking arrays (or strings
+        // for char spans) instead.
+        if (HostSpanCalls.TryCreate(mb, ps, ret, thisType, isNewObj) is { } general) return general;
         var parms = mb.GetParameters();
         if (parms.Any(x => IsSpan(x.ParameterType)))
             return ArrayOverload(mb, parms, ps, ret);
@@ -354,6 +375,7 @@ internal static class SpanCalls
         if (alt is null)
             throw new NotSupportedException($"Host method {mb.DeclaringType}.{mb.Name} takes a span and has no array overload to call instead; it needs a redirection.");
         var isSpan = parms.Select(p => IsSpan(p.ParameterType)).ToArray();
+        var writable = parms.Select(p => IsSpan(p.ParameterType) && p.ParameterType.GetGenericTypeDefinition() == typeof(Span<>)).ToArray();
         bool hasThis = !mb.IsStatic && mb is not ConstructorInfo;
         return new LambdaCall((i, s, p) =>
         {
@@ -368,10 +390,33 @@ internal static class SpanCalls
                 }
                 else args[j] = SlotConvert.ToHost(ref s[k + j], ps[j], want[j]);
             }
-            object? r = alt is ConstructorInfo ci
-                ? ci.Invoke(BindingFlags.DoNotWrapExceptions, null, args, null)
-                : alt.Invoke(hasThis ? s[p].R : null, BindingFlags.DoNotWrapExceptions, null, args, null);
+            object? r;
+            try
+            {
+                r = alt is ConstructorInfo ci
+                    ? ci.Invoke(BindingFlags.DoNotWrapExceptions, null, args, null)
+                    : alt.Invoke(hasThis ? s[p].R : null, BindingFlags.DoNotWrapExceptions, null, args, null);
+            }
+            finally
+            {
+                // The array stood in for a writable span: what the host wrote into it belongs to the span.
+                for (int j = 0; j < args.Length; j++)
+                    if (writable[j] && args[j] is Array written && s[k + j].R is HotSpan target) CopyBack(written, target);
+            }
             if (alt is ConstructorInfo || ret.Kind != SlotKind.Void) SlotConvert.FromHost(r, ref s[p], alt is ConstructorInfo ? RType.FromHost(mb.DeclaringType!) : ret);
         });
+    }
+
+    private static void CopyBack(Array written, HotSpan target)
+    {
+        var et = RType.FromHost(written.GetType().GetElementType()!);
+        for (int i = 0; i < target.Length && i < written.Length; i++)
+        {
+            var ptr = default(Slot);
+            target.Element(i, ref ptr);
+            var v = default(Slot);
+            SlotConvert.FromHost(written.GetValue(i), ref v, et);
+            PointerOps.Store(ref ptr, ref v, et);
+        }
     }
 }
