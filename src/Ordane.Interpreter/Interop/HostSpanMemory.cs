@@ -54,12 +54,15 @@ internal abstract class HostMemory
         long bytes = (long)length * size;
         switch (owner)
         {
-            case Slot[] slots when pooled is U[] copy:
-                if (!Within(ref Unsafe.As<U, byte>(ref MemoryMarshal.GetArrayDataReference(copy)), (long)copy.Length * size, ref target, bytes, out int inCopy)) return null;
-                // The copy stands for the slots from the span's start on; any other view of it would see neither.
-                if (inCopy % size != 0)
-                    throw new NotSupportedException($"Host method {method} returned a span of {typeof(U)} over hot stack or inline-array memory as another element type, which hot code cannot reach; it needs a redirection.");
-                return new HotSpan(slots, start + inCopy / size, length);
+            case Slot[] slots:
+                {
+                    if (pooled is not Array copy || UnmanagedSize(copy.GetType().GetElementType()!) is not (> 0 and int cs)) return null;
+                    if (!Within(ref MemoryMarshal.GetArrayDataReference(copy), (long)copy.Length * cs, ref target, bytes, out int inCopy)) return null;
+                    // The copy stands for the slots from the span's start on; any other view of it would see neither.
+                    if (copy is not U[] || inCopy % size != 0)
+                        throw new NotSupportedException($"Host method {method} returned a span of {typeof(U)} over hot stack or inline-array memory seen as another element type, which hot code cannot reach; it needs a redirection.");
+                    return new HotSpan(slots, start + inCopy / size, length);
+                }
             case Array array when UnmanagedSize(array.GetType().GetElementType()!) is > 0 and int es:
                 {
                     if (!Within(ref MemoryMarshal.GetArrayDataReference(array), (long)array.Length * es, ref target, bytes, out int off)) return null;
