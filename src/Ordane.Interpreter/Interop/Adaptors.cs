@@ -35,7 +35,9 @@ internal static class Adaptors
         // A registered interface adaptor wins over the interfaces HotInstance implements itself.
         bool registered = host.IsInterface && registry.HasInterfaceAdaptors;
         if (!registered && host.IsInstanceOfType(hot)) return hot;
-        if (hi.HostLink is { } link && host.IsInstanceOfType(link)) return link;
+        // A host that has no host object for an instance may link it to itself; that link is
+        // the instance, not a face that would stand in for a registered adaptor.
+        if (hi.HostLink is { } link && !ReferenceEquals(link, hi) && host.IsInstanceOfType(link)) return link;
         var cached = Cache.Get(hi, host);
         if (cached is not null) return cached;
         if (registered && registry.ForInterface(hi.HotType, host) is { } def)

@@ -1,4 +1,5 @@
 using Ordane.Interpreter.Tests.Harness;
+using Ordane.Interpreter.Tests.Hosting.HostSide;
 
 namespace Ordane.Interpreter.Tests.Hosting;
 
@@ -20,6 +21,7 @@ public sealed class ReviewHostingTests
     private const string Source = """
         using System;
         using Ordane.Interpreter.Tests.Hosting;
+        using Ordane.Interpreter.Tests.Hosting.HostSide;
 
         namespace Game
         {
@@ -32,6 +34,17 @@ public sealed class ReviewHostingTests
             public class Badge
             {
                 public int Rank = 77;
+            }
+
+            public class Countdown : System.Collections.Generic.IEnumerator<object>
+            {
+                private int _left = 2;
+                public bool MoveNext() => _left-- > 0;
+                public object Current => _left;
+                void System.Collections.IEnumerator.Reset() { }
+                void IDisposable.Dispose() { }
+
+                public static string Run(Countdown c) => Runner.Run(c);
             }
 
             public static class Nest
@@ -94,5 +107,17 @@ public sealed class ReviewHostingTests
         var trace = d.DebugService.GetStackTrace(thrown)!.Split('\n');
         Assert.EndsWith("ReviewHostingFixture.cs:line " + LineOf("INNER-THROW"), trace[0].TrimEnd());
         Assert.EndsWith(outer, trace[1].TrimEnd());
+    }
+
+    [Fact]
+    public void AnInstanceLinkedToItselfStillReachesHostCodeThroughItsRegisteredInterfaceAdaptor()
+    {
+        var d = HostedPrograms.Load(Program);
+        d.RegisterCrossBindingAdaptor(new RoutineAdaptor());
+        // A host framework links instances it has no host object for to themselves.
+        var countdown = d.CreateInstance("Game.Countdown", runConstructor: true);
+        countdown.HostLink = countdown;
+        Assert.Equal("Adaptor,1,0", d.Invoke("Game.Countdown", "Run", null, countdown));
+        Assert.Same(countdown, countdown.HostLink);
     }
 }
