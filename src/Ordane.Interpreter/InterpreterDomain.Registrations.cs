@@ -69,6 +69,47 @@ public sealed partial class InterpreterDomain
         return _redirections.Add(method, stub, generated: true);
     }
 
+    /// <summary>
+    /// Adds generated accessors of a host field, only when the field has none yet: hot code's
+    /// loads of the field (<c>ldfld</c>, <c>ldsfld</c>) run <paramref name="getter"/>, which
+    /// receives the instance as argument 0 (none for a static field) and returns the value; its
+    /// stores (<c>stfld</c>, <c>stsfld</c>) run <paramref name="setter"/>, which receives the
+    /// instance and the value. Taking the field's address still goes through the interpreter.
+    /// Returns whether they were added.
+    /// </summary>
+    public bool TryAddGeneratedFieldAccessors(FieldInfo field, RedirectionHandler? getter, RedirectionHandler? setter)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        if (field.GetType().Assembly == typeof(InterpreterDomain).Assembly || field.DeclaringType is null)
+            throw new ArgumentException($"{field.Name} is a field of a hot type; only host fields have accessors.", nameof(field));
+        if (getter is null && setter is null) return false;
+        if (!_fieldAccessors.TryAdd(field, (getter, setter))) return false;
+        _anyFieldAccessor = true;
+        return true;
+    }
+
+    /// <summary>Whether generated accessors are registered for <paramref name="field"/>.</summary>
+    public bool HasFieldAccessors(FieldInfo field) => _fieldAccessors.ContainsKey(field);
+
+    private readonly ConcurrentDictionary<FieldInfo, (RedirectionHandler? Get, RedirectionHandler? Set)> _fieldAccessors = new();
+    private volatile bool _anyFieldAccessor;
+
+    /// <summary>The call for a host field load or store, when generated accessors cover the field.</summary>
+    internal SpecialCall? FindFieldAccessor(FieldInfo field, bool store, RType? owner, RType fieldType)
+    {
+        if (!_anyFieldAccessor || !_fieldAccessors.TryGetValue(field, out var accessors)) return null;
+        var handler = store ? accessors.Set : accessors.Get;
+        if (handler is null) return null;
+        RType[] args = (owner, store) switch
+        {
+            (null, false) => [],
+            (null, true) => [fieldType],
+            (_, false) => [owner],
+            _ => [owner, fieldType],
+        };
+        return new RedirectCall(this, new RedirectedMethod(field, []), handler, args, store ? RType.Void : fieldType, false, owner is not null);
+    }
+
     /// <summary>Whether a redirection, hand-written or generated, covers calls of <paramref name="method"/>.</summary>
     public bool HasRedirection(MethodBase method)
     {

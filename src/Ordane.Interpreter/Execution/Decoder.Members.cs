@@ -95,6 +95,16 @@ internal sealed partial class Decoder
         }
         var fi = (FieldInfo)f;
         var sigType = FieldSignatureType(token) ?? RType.FromHost(fi.FieldType);
+        // Generated bindings may give a host field accessors: called like a method, without reflection.
+        int accessorArgs = op switch { ILOpCode.Ldfld or ILOpCode.Stsfld => 1, ILOpCode.Stfld => 2, _ => 0 };
+        if (op is ILOpCode.Ldfld or ILOpCode.Stfld or ILOpCode.Ldsfld or ILOpCode.Stsfld && d >= accessorArgs
+            && _module.Domain.FindFieldAccessor(fi, op is ILOpCode.Stfld or ILOpCode.Stsfld, op is ILOpCode.Ldfld or ILOpCode.Stfld ? st[d - accessorArgs] : null, sigType) is { } accessor)
+        {
+            for (int k = 0; k < accessorArgs; k++) Pop();
+            ins = new Instr { Op = Op.CallSpecial, A = Pos(d - accessorArgs), O = accessor };
+            if (op is ILOpCode.Ldfld or ILOpCode.Ldsfld) st.Add(Norm(sigType));
+            return;
+        }
         var hfield = new HostField(fi, sigType);
         switch (op)
         {

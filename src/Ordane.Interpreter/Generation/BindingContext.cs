@@ -17,6 +17,7 @@ public sealed class BindingContext
 {
     private readonly HotModule _module;
     private readonly List<MethodBase> _hostMethods = new();
+    private readonly List<FieldInfo> _hostFields = new();
     private readonly List<(string Member, string Reason)> _unresolved = new();
 
     internal BindingContext(HotModule module)
@@ -30,6 +31,11 @@ public sealed class BindingContext
         {
             if (attributeCtors.Contains(h)) continue;
             var mr = module.Reader.GetMemberReference(h);
+            if (mr.GetKind() == MemberReferenceKind.Field)
+            {
+                CollectField(h, mr.Parent.Kind == HandleKind.TypeSpecification && GenericProbe.Mentions(module.Reader, (TypeSpecificationHandle)mr.Parent));
+                continue;
+            }
             if (mr.GetKind() != MemberReferenceKind.Method) continue;
             // A generic method's own reference is only called through its instantiations.
             if (mr.DecodeMethodSignature(new ShapeOnly(), null).GenericParameterCount > 0) continue;
@@ -58,6 +64,9 @@ public sealed class BindingContext
 
     /// <summary>Every host method or constructor the hot assembly references, once each, in metadata order.</summary>
     public IReadOnlyList<MethodBase> HostMethods => _hostMethods;
+
+    /// <summary>Every host field the hot assembly references, once each, in metadata order.</summary>
+    public IReadOnlyList<FieldInfo> HostFields => _hostFields;
 
     /// <summary>Method references that name no bindable host method, with the reason.</summary>
     public IReadOnlyList<(string Member, string Reason)> UnresolvedReferences => _unresolved;
@@ -114,6 +123,23 @@ public sealed class BindingContext
             return;
         }
         if (r is MethodBase mb && seen.Add(mb)) _hostMethods.Add(mb);
+    }
+
+    private void CollectField(MemberReferenceHandle h, bool mentionsGenericParameter)
+    {
+        if (mentionsGenericParameter)
+        {
+            _unresolved.Add((Describe(h), "depends on a generic parameter of the hot code; each instantiation is read through reflection"));
+            return;
+        }
+        try
+        {
+            if (_module.ResolveField(h, default) is FieldInfo fi && !_hostFields.Contains(fi)) _hostFields.Add(fi);
+        }
+        catch (Exception e) when (e is TypeLoadException or MissingMemberException or BadImageFormatException or NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            _unresolved.Add((Describe(h), "not found among the host assemblies: " + e.Message));
+        }
     }
 
     private string Describe(EntityHandle h)

@@ -140,6 +140,14 @@ public static partial class BindingGenerator
                     throw new global::System.MissingMethodException(type.FullName + "::" + name + " was not found: the generated bindings were made for another version of this host assembly.");
                 }
 
+                /// <summary>The public host field of that name declared by <paramref name="type"/>.</summary>
+                internal static global::System.Reflection.FieldInfo FindField(
+                    [global::System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(global::System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicFields)]
+                    global::System.Type type, string name)
+                    => type.GetField(name, global::System.Reflection.BindingFlags.Public | global::System.Reflection.BindingFlags.Instance
+                            | global::System.Reflection.BindingFlags.Static | global::System.Reflection.BindingFlags.DeclaredOnly)
+                        ?? throw new global::System.MissingFieldException(type.FullName + "::" + name + " was not found: the generated bindings were made for another version of this host assembly.");
+
             """);
         b.Append("}\n");
         return b.ToString();

@@ -53,6 +53,54 @@ public sealed class HostCallEmitter : IBindingEmitter
                 output.AddAttribute("""global::System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "Each instantiation made here is one a stub of this class calls directly, so its code is kept.")""");
             }
         }
+        EmitFields(context, output);
+    }
+
+    /// <summary>Accessor stubs for the host fields the hot code reads and writes.</summary>
+    private static void EmitFields(BindingContext context, BindingOutput output)
+    {
+        int n = 0;
+        foreach (var f in context.HostFields)
+        {
+            string label = (f.DeclaringType?.ToString() ?? "?") + "::" + f.Name;
+            if (RejectField(f) is { } why)
+            {
+                output.AddSkipped(label, why);
+                continue;
+            }
+            var dt = f.DeclaringType!;
+            string type = TypeName(dt)!;
+            string owner = f.IsStatic ? type
+                : dt.IsValueType ? $"call.GetInstanceRef<{type}>()"
+                : dt == typeof(string) ? "call.GetString(0)!" : $"call.GetReference<{type}>(0)!";
+            string access = owner + "." + Identifier(f.Name);
+            string id = n++.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (f.GetCustomAttribute<ObsoleteAttribute>() is { DiagnosticId: { Length: > 0 } diag }) output.SuppressWarning(diag);
+            output.AddMember($"// {label}\nprivate static void FieldGet{id}({Context} call)\n{{\n    var value = {access};\n    {Return(f.FieldType, "value")};\n}}");
+            string setter = "null";
+            if (!f.IsInitOnly)
+            {
+                output.AddMember($"// {label}\nprivate static void FieldSet{id}({Context} call)\n{{\n    {access} = {Arg(f.FieldType, f.IsStatic ? 0 : 1)};\n}}");
+                setter = "FieldSet" + id;
+            }
+            output.AddStatement($"domain.TryAddGeneratedFieldAccessors(FindField(typeof({type}), {Literal(f.Name)}), FieldGet{id}, {setter});");
+        }
+    }
+
+    private static string? RejectField(FieldInfo f)
+    {
+        var dt = f.DeclaringType;
+        if (dt is null) return "a global field";
+        if (f.IsLiteral) return "a constant (hot code has its value)";
+        if (!f.IsPublic) return "not public";
+        if (dt.IsByRefLike) return "a field of a ref struct";
+        if (TypeName(dt) is null) return "its declaring type is not public";
+        var t = f.FieldType;
+        if (t.IsPointer || t.IsFunctionPointer || t.IsByRef || t.IsByRefLike) return "a pointer, reference or ref struct field";
+        if (TypeName(t) is null) return $"its type {t} cannot be named from C#";
+        if (f.GetCustomAttribute<ObsoleteAttribute>() is { IsError: true }) return "obsolete as an error";
+        if (t == typeof(Lock)) return "a Lock field (the interpreter hands it on)";
+        return null;
     }
 
     private static string Label(MethodBase m)

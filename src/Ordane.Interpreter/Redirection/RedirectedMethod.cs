@@ -15,24 +15,31 @@ public sealed class RedirectedMethod
     private readonly RType[] _genericArgs;
     private Type[]? _genericArgTypes;
 
-    internal RedirectedMethod(MethodBase method, RType[] genericArgs)
+    internal RedirectedMethod(MemberInfo member, RType[] genericArgs)
     {
-        Method = method;
+        Member = member;
         _genericArgs = genericArgs;
     }
+
+    /// <summary>The host member: a method or constructor, or, for a generated field accessor, the field.</summary>
+    public MemberInfo Member { get; }
 
     /// <summary>
     /// The host method called. For generic methods this is the instantiation the host sees (hot
     /// types as <see cref="object"/>), or the generic definition when no host instantiation over
     /// the hot arguments exists (a hot type cannot meet a host constraint).
     /// </summary>
-    public MethodBase Method { get; }
+    /// <exception cref="InvalidOperationException">The call is a field access (see <see cref="Field"/>).</exception>
+    public MethodBase Method => Member as MethodBase ?? throw new InvalidOperationException($"{this} is a field access, not a method call.");
 
-    /// <summary>The method's name, as in metadata (<c>.ctor</c> for constructors).</summary>
-    public string Name => Method.Name;
+    /// <summary>The host field a generated field accessor reads or writes, or null for a method call.</summary>
+    public FieldInfo? Field => Member as FieldInfo;
 
-    /// <summary>The host type that declares the method.</summary>
-    public Type DeclaringType => Method.DeclaringType!;
+    /// <summary>The member's name, as in metadata (<c>.ctor</c> for constructors).</summary>
+    public string Name => Member.Name;
+
+    /// <summary>The host type that declares the member.</summary>
+    public Type DeclaringType => Member.DeclaringType!;
 
     /// <summary>Number of generic arguments of the method itself (not of its declaring type).</summary>
     public int GenericArgumentCount => _genericArgs.Length;

@@ -346,6 +346,9 @@ public readonly ref struct RedirectionContext
                     return ref Unsafe.As<long, T>(ref primitives[s.I].I);
                 case T[] array:
                     return ref array[s.I];
+                case BoxContentRef unboxed when unboxed.Box.GetType() == typeof(T):
+                    // What unbox points at is the box's own data.
+                    return ref ValueSlots.InBox<T>(unboxed.Box);
             }
             if (_state.Lent is null)
             {

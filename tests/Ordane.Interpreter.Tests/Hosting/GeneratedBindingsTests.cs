@@ -47,6 +47,11 @@ public class GenActor
 
     public GenActor(string name) => Name = name;
 
+    public int Score;
+    public GenVec Velocity;
+    public readonly string Id = "id-1";
+    public static string Tag = "tag";
+
     public string Name { get; set; }
     public GenKind Kind { get; set; }
     public GenVec Position { get; set; }
@@ -148,7 +153,15 @@ public sealed class GeneratedBindingsTests
                     dict.TryGetValue("k", out int got);
                     IGenCounter counter = new GenCounter();
                     counter.Next();
-                    sb.Append(n).Append(who).Append(parsed).Append(pv).Append(got).Append(counter.Next());
+                    sb.Append(n).Append(who).Append(parsed).Append(pv).Append(got).Append(counter.Next()).Append('|');
+                    a.Score += 5;
+                    a.Velocity.Y = 2;
+                    a.Velocity.X += a.Velocity.Y * 3;
+                    GenActor.Tag = "tag";
+                    GenActor.Tag += "!";
+                    object boxed = a.Velocity;
+                    v.Z = ((GenVec)boxed).X;
+                    sb.Append(a.Score).Append(a.Velocity).Append(a.Id).Append(GenActor.Tag).Append(v.Z).Append(u.X + u.Y);
                     return sb.ToString();
                 }
             }
@@ -230,6 +243,8 @@ public sealed class GeneratedBindingsTests
             Member(typeof(GenActor), "TryParse", typeof(string), typeof(GenVec).MakeByRefType(), typeof(float).MakeByRefType()),
             Member(typeof(Dictionary<string, int>), "TryGetValue", typeof(string), typeof(int).MakeByRefType()),
         ];
+        foreach (var f in new[] { typeof(GenActor).GetField("Score")!, typeof(GenActor).GetField("Velocity")!, typeof(GenActor).GetField("Id")!, typeof(GenActor).GetField("Tag")!, typeof(GenVec).GetField("X")! })
+            Assert.True(domain.HasFieldAccessors(f), $"no accessors registered for {f.Name}");
         var reflected = domain.ReflectionInvokers;
         MethodBase[] alsoReflected = [.. stubbed.Where(m => reflected.Contains(m))];
         Assert.True(alsoReflected.Length == 0, "reflection invokers were built for stubbed members: " + string.Join(", ", alsoReflected.Select(m => m.ToString())));
