@@ -58,7 +58,7 @@ public sealed partial class DelegateManager
             case PlanKind.Convert:
                 return Converted(plan, delegateType, method, target);
             default:
-                throw new DelegateRegistrationException(plan.Error + $" Needed for the hot method {method}.");
+                return HostSpanDelegates.TryCreate(delegateType, TargetFor(method, target)) ?? throw new DelegateRegistrationException(plan.Error + $" Needed for the hot method {method}.");
         }
     }
 

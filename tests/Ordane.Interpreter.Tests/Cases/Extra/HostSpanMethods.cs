@@ -99,6 +99,10 @@ static class Program
         int n = Encoding.UTF8.GetBytes("ñandú".AsSpan(), utf8);
         Console.WriteLine($"{n} {Encoding.UTF8.GetCharCount(utf8.AsSpan(0, n))} {Encoding.UTF8.GetString(utf8.AsSpan(0, n))}");
 
+        // A hot lambda filling the host's own span, with host span methods inside it.
+        string made = string.Create(8, 7, (span, k) => { span.Fill('-'); (k * 6).TryFormat(span[1..], out int used); span[used + 1] = '!'; });
+        Console.WriteLine(made);
+
         // A host exception thrown through the span path.
         try { BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(6)); }
         catch (ArgumentOutOfRangeException e) { Console.WriteLine(e.GetType().Name); }
