@@ -14,9 +14,55 @@ namespace Ordane.Interpreter.Execution;
 /// run in between, and the invoke reads the delegate from the local itself. When it is the
 /// delegate the site met last, the receiver is written once in its place.
 /// </para>
+/// <para>
+/// A primitive local pushed before a call and added to its result (<c>total += f(x)</c>) is read
+/// by the addition itself when nothing can change the local meanwhile: its address is never
+/// taken in the method, so no callee can reach it, and no instruction in between writes it.
+/// </para>
 /// </summary>
 internal sealed partial class Decoder
 {
+    private void ReadLocalsAfterCalls()
+    {
+        HashSet<int>? taken = null;
+        for (int i = 0; i < _code.Length; i++)
+            if (_entry[i] is not null && _code[i].Op == Op.LdAddr) (taken ??= []).Add(_code[i].B);
+        for (int i = 0; i < _code.Length; i++)
+        {
+            ref var push = ref _code[i];
+            if (_entry[i] is null || push.Op != Op.MovI || push.A < _stackBase || push.B >= _stackBase || taken?.Contains(push.B) == true) continue;
+            int reader = LaterReader(i, push.A, push.B);
+            if (reader < 0) continue;
+            ref var use = ref _code[reader];
+            if (use.B == push.A) use.B = push.B;
+            else use.C = push.B;
+            push = new Instr { Op = Op.Nop };
+        }
+    }
+
+    /// <summary>
+    /// The binary operator that consumes the local <paramref name="local"/> pushed into
+    /// <paramref name="slot"/> at <paramref name="i"/>, when it can read the local instead: one
+    /// block, no jump away in between, and nothing in between writes the local; else -1.
+    /// </summary>
+    private int LaterReader(int i, int slot, int local)
+    {
+        for (int k = i + 1; k < _code.Length; k++)
+        {
+            if (_targets.Contains(k) || _entry[k] is null) return -1;
+            ref var ins = ref _code[k];
+            var op = ins.Op;
+            if (op == Op.Nop) continue;
+            if (IsJump(op) || op is Op.Switch or Op.Leave or Op.EndFinally or Op.EndFilter or Op.Ret or Op.RetI or Op.RetVoid or Op.Throw or Op.Rethrow)
+                return -1;
+            // Stack operands start at A; the rewritten instructions also name sources in B and C.
+            bool reads = ins.A >= _stackBase && ins.A <= slot || SlotInB(op) && ins.B == slot || SlotInC(op) && ins.C == slot;
+            if (reads) return IsBinary(op) && (ins.B == slot) != (ins.C == slot) ? k : -1;
+            if (ins.A == local) return -1;
+        }
+        return -1;
+    }
+
     private void FuseLocalReceiverCalls()
     {
         for (int i = 0; i + 1 < _code.Length; i++)
