@@ -58,6 +58,15 @@ internal sealed partial class Decoder
                         if (ins.C != 0) (fresh ??= []).Add(ins.A);
                         continue;
                     }
+                case Op.NewStructInit:
+                    {
+                        // Reads its arguments, writes only the new box into its slot.
+                        var type = ((HotMethod)ins.O!).DeclaringType;
+                        if (!type.InitDone && !type.IsInitFree) return false;
+                        if (slot >= ins.A && slot < ins.A + ins.B) return false;
+                        fresh?.Remove(ins.A);
+                        continue;
+                    }
                 case Op.StFldPtr:
                     if (fresh is null || !fresh.Contains(ins.A) || ins.C == slot || ins.A == slot) return false;
                     continue;

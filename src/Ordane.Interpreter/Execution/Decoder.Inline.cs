@@ -142,6 +142,7 @@ internal sealed partial class Decoder
                 return null;
             // A struct allocation inside runs no code; a class's may (a host base class's constructor).
             if (ins.Op == Op.NewObjAlloc && (ins.C == 0 || ((HotMethod)ins.O!).DeclaringType is { InitDone: false, IsInitFree: false })) return null;
+            if (ins.Op == Op.NewStructInit && ((HotMethod)ins.O!).DeclaringType is { InitDone: false, IsInitFree: false }) return null;
             if (ins.Op is Op.LdsFldHost or Op.StsFldHost or Op.LdsFldaHost) return null;
         }
         return body;

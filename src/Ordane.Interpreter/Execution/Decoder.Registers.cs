@@ -39,6 +39,7 @@ internal sealed partial class Decoder
         InlineCalls();
         BorrowCopies();
         FuseFieldUpdates();
+        FuseStructConstruction();
         FuseLocalReceiverCalls();
         FuseDelegateLoads();
         return Compact();

@@ -82,4 +82,42 @@ internal sealed partial class Decoder
         }
         return false;
     }
+
+    /// <summary>
+    /// <c>new S(a, b, c)</c> whose inlined constructor only stores each primitive argument into a
+    /// field (the usual shape of a small struct's constructor): allocation, stores and the final
+    /// step become one instruction that fills the new box from the argument slots. L holds the
+    /// field index of each argument, a byte each.
+    /// </summary>
+    private void FuseStructConstruction()
+    {
+        for (int j = 0; j < _code.Length; j++)
+        {
+            ref var alloc = ref _code[j];
+            if (_entry[j] is null || alloc.Op != Op.NewObjAlloc || alloc.C == 0 || alloc.B is < 1 or > 8) continue;
+            int s = alloc.A, n = alloc.B;
+            long map = 0;
+            int seen = 0;
+            int k = j;
+            bool ok = true;
+            for (int i = 0; i < n && ok; i++)
+            {
+                k = NextLive(k);
+                if (k >= _code.Length || _targets.Contains(k) || _entry[k] is null) { ok = false; break; }
+                ref var store = ref _code[k];
+                int arg = store.C - s - 1;
+                ok = store.Op == Op.StFldPtr && store.A == s && store.L != 0 && arg >= 0 && arg < n && (seen & (1 << arg)) == 0 && store.B is >= 0 and < 256;
+                if (!ok) break;
+                seen |= 1 << arg;
+                map |= (long)store.B << (8 * arg);
+            }
+            if (!ok) continue;
+            int ready = NextLive(k);
+            if (ready >= _code.Length || _targets.Contains(ready) || _code[ready].Op != Op.StructReady || _code[ready].A != s) continue;
+            if (!Straight(j + 1, ready)) continue;
+            var fused = new Instr { Op = Op.NewStructInit, A = s, B = n, L = map, O = alloc.O };
+            for (int m = j + 1; m <= ready; m++) _code[m] = new Instr { Op = Op.Nop };
+            alloc = fused;
+        }
+    }
 }

@@ -391,6 +391,20 @@ internal sealed partial class Executor
                                 continue;
                             }
                         case Op.StructReady: a.I = 0; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.NewStructInit:
+                            cur.Pc = PcOf(ref c0, ref ip);
+                            {
+                                var type = Unsafe.As<HotMethod>(ins.O!).DeclaringType;
+                                if (!type.InitDone) { EnsureTypeInit(type); }
+                                var box = type.CreateDefaultValue();
+                                var fields = box.Fields;
+                                long map = ins.L;
+                                for (int k = 0; k < ins.B; k++, map >>= 8) fields[(int)(map & 0xFF)].I = Unsafe.Add(ref a, k).I;
+                                a.R = box;
+                                a.I = 0;
+                                ip = ref Unsafe.Add(ref ip, 1);
+                                continue;
+                            }
                         case Op.CheckNull:
                             if (a.R is null) { cur.Pc = PcOf(ref c0, ref ip); ThrowNull(); }
                             ip = ref Unsafe.Add(ref ip, 1);

@@ -51,6 +51,8 @@ internal enum Op : ushort
     CheckNull,
     /// <summary>newobj with its constructor inlined after it: allocation alone, then (structs) the box turned from pointer to value.</summary>
     NewObjAlloc, StructReady,
+    /// <summary>A new struct filled from the B primitive arguments at A (field of each in the bytes of L), left in A as a value.</summary>
+    NewStructInit,
 
     NewArr, LdLen,
     LdElemI1, LdElemU1, LdElemI2, LdElemU2, LdElemI4, LdElemU4, LdElemI8, LdElemR4, LdElemR8, LdElemRef, LdElemAny,

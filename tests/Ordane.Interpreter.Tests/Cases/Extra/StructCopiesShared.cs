@@ -11,6 +11,31 @@ struct V
     public override string ToString() => $"({X},{Y})";
 }
 
+// Constructors that only store their arguments, in another order, into some of the fields.
+struct Mixed
+{
+    public double D;
+    public int I;
+    public bool B;
+    public char C;
+    public long L;
+    public float F;
+    public string? S;
+    public Mixed(long l, char c, bool b, int i) { I = i; B = b; C = c; L = l; }
+    public Mixed(float f, double d) { F = f; D = d; }
+    public Mixed(string s, int i) { S = s; I = i; }
+    public override string ToString() => $"{D} {I} {B} {C} {L} {F} {S ?? "-"}";
+}
+
+struct Rev
+{
+    public int A;
+    public long B;
+    public float C;
+    public Rev(float c, int a, long b) { C = c; A = a; B = b; }
+    public override string ToString() => $"{A} {B} {C}";
+}
+
 struct Outer
 {
     public V In;
@@ -31,6 +56,7 @@ static class Program
     static V Replace(V a, V b) { a = b; return a; }
     static float Nested(Outer o) => o.In.X + o.N;
     static V Pass(V a) => a;
+    static string Describe(Rev r) => r.ToString();
 
     static void Main()
     {
@@ -64,6 +90,18 @@ static class Program
             h.Pos.Y += step.Y;
         }
         Console.WriteLine($"{acc} {h.Pos}");
+
+        long big = 1L << 40;
+        var m1 = new Mixed(big + 1, 'q', true, -7);
+        var m2 = new Mixed(0.5f, -2.25);
+        var m3 = new Mixed("s", 9);
+        var ms = new Mixed[2];
+        for (int i = 0; i < 2; i++) ms[i] = new Mixed(i, (char)('a' + i), i == 1, i * 10);
+        Console.WriteLine($"{m1} | {m2} | {m3} | {ms[0]} | {ms[1]} | {m1.Equals(new Mixed(big + 1, 'q', true, -7))}");
+
+        var revs = new Rev[3];
+        for (int i = 0; i < revs.Length; i++) revs[i] = new Rev(i + 0.5f, -i, big * i);
+        Console.WriteLine($"{revs[0]} | {revs[1]} | {revs[2]} | {Describe(new Rev(7.25f, 8, 9))}");
 
         var arr = new V[] { new(1, 1), new(2, 2) };
         var first = arr[0] + arr[1];
