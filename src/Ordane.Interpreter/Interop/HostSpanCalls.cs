@@ -133,6 +133,8 @@ internal static class HostSpanCalls
             var closed = typeArgs.Count == 0 ? open : open.MakeGenericMethod([.. typeArgs]);
             invoker = closed.CreateDelegate<HostSpanInvoker>();
             bool dispatch = mode == ReceiverMode.Object && mb.IsVirtual && !mb.IsFinal && !dt.IsSealed;
+            // Overrides are found by their definitions; an instantiation of a generic one is not found that way.
+            if (dispatch && mb.IsGenericMethod) return null;
             fn = dispatch ? 0 : mb.MethodHandle.GetFunctionPointer();
         }
         catch (ArgumentException)

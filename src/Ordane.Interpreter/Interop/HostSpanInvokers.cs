@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-
 using Ordane.Interpreter.Execution;
 
 namespace Ordane.Interpreter.Interop;
@@ -12,7 +10,6 @@ namespace Ordane.Interpreter.Interop;
 /// By-reference positions travel as the address of a cell of the frame (a pointer is what the
 /// callee receives for them); everything else has its own type.
 /// </summary>
-[SuppressMessage("Design", "CA1502", Justification = "Written out once per arity.")]
 internal static unsafe class HostSpanInvokers
 {
     public const int MaxPositions = 8;
