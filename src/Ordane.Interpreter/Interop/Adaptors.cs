@@ -78,6 +78,12 @@ internal static class Adaptors
         var t = hi.HotType;
         if (!host.IsInterface && host.IsAssignableFrom(t.HostBase))
         {
+            // With a definition registered the face was made with the instance: what is missing
+            // is the link to it, which the host replaced (or never set, for a bare instance).
+            if ((t.Domain.CrossBindingAdaptors.ForClass(t.HostBase) ?? BuiltInClassAdaptor.For(t.HostBase)) is { } def)
+                return new InvalidCastException($"Hot type {t.FullName} has no host object of type {host.FullName}: its HostLink is "
+                    + (hi.HostLink is null ? "null" : ReferenceEquals(hi.HostLink, hi) ? "the instance itself" : "a " + hi.HostLink.GetType().FullName)
+                    + $", not its host face; HostLink must be the {def.AdaptorType.FullName} made for it (do not replace it), or for a bare instance an object of that class carrying it.");
             return new InvalidCastException(t.HostBase.IsAssignableTo(typeof(IHotAdaptor))
                 ? $"Hot type {t.FullName} derives from the adaptor class {t.HostBase.FullName}, but its host link has not been set to an object of that class yet."
                 : $"Hot type {t.FullName} has no host object of type {host.FullName}: register a cross-binding adaptor for {t.HostBase.FullName}.");

@@ -47,6 +47,12 @@ public sealed class ReviewHostingTests
                 public static string Run(Countdown c) => Runner.Run(c);
             }
 
+            public class Hound : Creature
+            {
+                public override string Speak() => "woof";
+                public string Tagged() => Tag;
+            }
+
             public static class Nest
             {
                 public static int Counter;
@@ -119,5 +125,19 @@ public sealed class ReviewHostingTests
         countdown.HostLink = countdown;
         Assert.Equal("Adaptor,1,0", d.Invoke("Game.Countdown", "Run", null, countdown));
         Assert.Same(countdown, countdown.HostLink);
+    }
+
+    [Fact]
+    public void AnInstanceWhoseHostFaceWasReplacedSaysSoWhenHotCodeNeedsTheFace()
+    {
+        var d = HostedPrograms.Load(Program);
+        d.RegisterCrossBindingAdaptor(new CreatureAdaptor());
+        var hound = d.CreateInstance("Game.Hound", runConstructor: true);
+        Assert.Equal("untagged", d.Invoke("Game.Hound", "Tagged", hound));
+
+        hound.HostLink = hound;
+        var e = Assert.Throws<InvalidCastException>(() => d.Invoke("Game.Hound", "Tagged", hound));
+        Assert.Contains("HostLink is the instance itself, not its host face", e.Message);
+        Assert.Contains(typeof(CreatureAdaptor.Adaptor).FullName!, e.Message);
     }
 }
