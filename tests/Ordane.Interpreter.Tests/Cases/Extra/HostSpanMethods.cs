@@ -52,6 +52,10 @@ static class Program
         Console.WriteLine($"{guid.TryWriteBytes(buf)} {buf[0]} {buf[15]} {guid.TryFormat(chars, out w, "N")} {chars[..w].ToString()}");
         var fromSpan = new Guid(buf[..16]);
         Console.WriteLine(fromSpan == guid);
+        ISpanFormattable formattable = 0.5;
+        Console.WriteLine($"{formattable.TryFormat(chars, out w, "P0", null)} {chars[..w].ToString()} {((ISpanFormattable)guid).TryFormat(chars, out w, "N".AsSpan(), null)} {w}");
+        var floats = MemoryMarshal.Cast<byte, float>(new byte[] { 0, 0, 0x80, 0x3F, 0, 0, 0x20, 0x41 }.AsSpan());
+        Console.WriteLine($"{floats[0] + floats[1]} {BinaryPrimitives.ReadSingleLittleEndian(MemoryMarshal.AsBytes(floats)[4..])}");
         Span<char> small = stackalloc char[2];
         Console.WriteLine($"{12345.TryFormat(small, out w)} {w}");
 
