@@ -103,6 +103,11 @@ static class Program
         int n = Encoding.UTF8.GetBytes("ñandú".AsSpan(), utf8);
         Console.WriteLine($"{n} {Encoding.UTF8.GetCharCount(utf8.AsSpan(0, n))} {Encoding.UTF8.GetString(utf8.AsSpan(0, n))}");
 
+        // A writable span of managed elements goes to the array overload; the shuffled order comes back.
+        string[] names = { "ann", "bob", "cy", "dee", "eve", "fay" };
+        new Random(7).Shuffle(names.AsSpan(1, 4));
+        Console.WriteLine(string.Join(",", names));
+
         // A hot lambda filling the host's own span, with host span methods inside it.
         string made = string.Create(8, 7, (span, k) => { span.Fill('-'); (k * 6).TryFormat(span[1..], out int used); span[used + 1] = '!'; });
         Console.WriteLine(made);
