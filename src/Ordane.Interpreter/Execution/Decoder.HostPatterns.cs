@@ -8,6 +8,8 @@ namespace Ordane.Interpreter.Execution;
 /// pair it hands out) become one instruction that names the local, so neither the pointer nor a
 /// second dispatch is needed, and the calls written for it reach the boxed struct in its slot
 /// directly. Any other call of that shape still gets its pointer, written just before the call.
+/// When the result is stored straight into a local, the call writes it there (a host struct
+/// Current into the box that local already owns).
 /// <para>
 /// Delegate invokes on a delegate held in a local or argument: the load of the delegate, which
 /// comes before the arguments, is dropped when only instructions that write stack slots above it
@@ -74,6 +76,13 @@ internal sealed partial class Decoder
             // The fused instruction keeps the call's place, so a fault is reported at the call's IL offset.
             call = new Instr { Op = Op.CallOnLocal, A = call.A, B = addr.B, O = LocalCall.For(call.O!) };
             addr = new Instr { Op = Op.Nop };
+            // The result stored straight into a local (the foreach variable): written there by the call.
+            if (i + 2 < _code.Length && _code[i + 2] is { Op: Op.Mov } store && store.B == call.A && store.A < _stackBase && Straight(i + 2, i + 2))
+            {
+                call.Op = Op.CallOnLocalInto;
+                call.C = store.A;
+                _code[i + 2] = new Instr { Op = Op.Nop };
+            }
         }
     }
 

@@ -361,6 +361,15 @@ internal sealed partial class Executor
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
                             }
+                        case Op.CallOnLocalInto:
+                            cur.Pc = PcOf(ref c0, ref ip);
+                            {
+                                int fp = FpOf(t, ref fr);
+                                Unsafe.As<LocalCall>(ins.O!).InvokeInto(this, t.Stack, fp + ins.B, fp + ins.A, fp + ins.C);
+                                cur = ref t.Frames[t.Depth];
+                                ip = ref Unsafe.Add(ref ip, 1);
+                                continue;
+                            }
                         case Op.NewObjHot:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {

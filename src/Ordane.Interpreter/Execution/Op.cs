@@ -66,6 +66,8 @@ internal enum Op : ushort
     UpdateField, UpdateFieldPtr, UpdateStatic,
     /// <summary>A host call whose only argument is the address of the local or argument in B (a <see cref="Interop.LocalCall"/>).</summary>
     CallOnLocal,
+    /// <summary><see cref="CallOnLocal"/> whose result is stored into the local in C.</summary>
+    CallOnLocalInto,
     /// <summary>A delegate invoke whose delegate is read from the local or argument in B instead of slot A.</summary>
     CallDelegateLocal,
 

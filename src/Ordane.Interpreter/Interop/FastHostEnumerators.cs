@@ -155,7 +155,7 @@ internal sealed class IntDictionaryCurrent(RType elem, RType ret) : EnumeratorCa
 {
     public override void Invoke(Executor interp, Slot[] s, int pos) => FastHostEnumerators.Current<Dictionary<int, object>.Enumerator, KeyValuePair<int, object>>(ref s[pos], elem, ret);
 
-    public override LocalCall OnLocal() => new CurrentOnLocal<Dictionary<int, object>.Enumerator, KeyValuePair<int, object>>(ret);
+    public override LocalCall OnLocal() => new PairCurrentOnLocal<Dictionary<int, object>.Enumerator, int, object>(ret);
 }
 
 internal sealed class StringDictionaryMoveNext(RType elem) : EnumeratorCall
@@ -169,7 +169,7 @@ internal sealed class StringDictionaryCurrent(RType elem, RType ret) : Enumerato
 {
     public override void Invoke(Executor interp, Slot[] s, int pos) => FastHostEnumerators.Current<Dictionary<string, object>.Enumerator, KeyValuePair<string, object>>(ref s[pos], elem, ret);
 
-    public override LocalCall OnLocal() => new CurrentOnLocal<Dictionary<string, object>.Enumerator, KeyValuePair<string, object>>(ret);
+    public override LocalCall OnLocal() => new PairCurrentOnLocal<Dictionary<string, object>.Enumerator, string, object>(ret);
 }
 
 internal sealed class ObjectDictionaryMoveNext(RType elem) : EnumeratorCall
@@ -183,7 +183,7 @@ internal sealed class ObjectDictionaryCurrent(RType elem, RType ret) : Enumerato
 {
     public override void Invoke(Executor interp, Slot[] s, int pos) => FastHostEnumerators.Current<Dictionary<object, object>.Enumerator, KeyValuePair<object, object>>(ref s[pos], elem, ret);
 
-    public override LocalCall OnLocal() => new CurrentOnLocal<Dictionary<object, object>.Enumerator, KeyValuePair<object, object>>(ret);
+    public override LocalCall OnLocal() => new PairCurrentOnLocal<Dictionary<object, object>.Enumerator, object, object>(ret);
 }
 
 internal sealed class HashSetMoveNext(RType elem) : EnumeratorCall

@@ -16,6 +16,13 @@ internal abstract class LocalCall
 {
     public abstract void Invoke(Executor interp, Slot[] s, int local, int pos);
 
+    /// <summary>The call, then its result stored into the local <paramref name="dst"/>.</summary>
+    public virtual void InvokeInto(Executor interp, Slot[] s, int local, int pos, int dst)
+    {
+        Invoke(interp, s, local, pos);
+        s[dst] = s[pos];
+    }
+
     public static LocalCall For(object call) => call switch
     {
         EnumeratorCall e => e.OnLocal(),
@@ -69,6 +76,32 @@ internal sealed class CurrentOnLocal<TEnum, T>(RType ret) : LocalCall where TEnu
 {
     public override void Invoke(Executor interp, Slot[] s, int local, int pos)
         => SlotIO<T>.Write(ref s[pos], Unsafe.Unbox<TEnum>(BoxOf(s, local)).Current, ret);
+
+    public override void InvokeInto(Executor interp, Slot[] s, int local, int pos, int dst)
+        => SlotIO<T>.Write(ref s[dst], Unsafe.Unbox<TEnum>(BoxOf(s, local)).Current, ret);
+}
+
+/// <summary>
+/// Current of a dictionary enumerator. Stored into a local (the foreach variable), the pair goes
+/// into the box that local already holds: a local owns its box (every load of a struct local
+/// copies it, as every store of one takes a copy), so nothing else sees the change, and the
+/// loop allocates no box per element.
+/// </summary>
+internal sealed class PairCurrentOnLocal<TEnum, TK, TV>(RType ret) : LocalCall where TEnum : struct, IEnumerator<KeyValuePair<TK, TV>>
+{
+    public override void Invoke(Executor interp, Slot[] s, int local, int pos)
+        => SlotIO<KeyValuePair<TK, TV>>.Write(ref s[pos], Unsafe.Unbox<TEnum>(BoxOf(s, local)).Current, ret);
+
+    public override void InvokeInto(Executor interp, Slot[] s, int local, int pos, int dst)
+    {
+        if (s[dst].R is { } box && box.GetType() == typeof(KeyValuePair<TK, TV>) && ret.Kind == SlotKind.Struct)
+        {
+            Unsafe.Unbox<KeyValuePair<TK, TV>>(box) = Unsafe.Unbox<TEnum>(BoxOf(s, local)).Current;
+            return;
+        }
+        Invoke(interp, s, local, pos);
+        s[dst] = s[pos];
+    }
 }
 
 /// <summary>Key and Value of a pair held in a local (see <see cref="FastHostInvokers.ExactOnLocal"/>).</summary>

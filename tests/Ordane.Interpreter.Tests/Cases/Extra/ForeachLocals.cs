@@ -58,6 +58,25 @@ static class Program
         foreach (var kv in objs) Console.Write(kv.Key + "->" + kv.Value + " ");
         Console.WriteLine("sum " + sum);
 
+        // Pairs kept as they are, boxed, and seen through a reference to the loop's own variable.
+        var boxed = new List<object>();
+        var named = new List<KeyValuePair<string, Unit>>();
+        foreach (var kv in byName) { boxed.Add(kv); named.Add(kv); }
+        foreach (var kv in objs) boxed.Add(kv);
+        var walk = byId.GetEnumerator();
+        KeyValuePair<int, Unit> cur;
+        var aliases = new List<string>();
+        while (walk.MoveNext())
+        {
+            cur = walk.Current;
+            ref var alias = ref cur;
+            aliases.Add(alias.Key + "/" + cur.Value.Name);
+            object held = cur;
+            cur = default;
+            aliases.Add(alias.Key + "|" + (held is KeyValuePair<int, Unit> h ? h.Key : -1));
+        }
+        Console.WriteLine(string.Join(" ", boxed) + " | " + string.Join(" ", named) + " | " + string.Join(" ", aliases));
+
         // Enumerators copied by value step on their own.
         var e = units.GetEnumerator();
         e.MoveNext();
