@@ -40,6 +40,7 @@ internal sealed partial class Decoder
         BorrowCopies();
         FuseFieldUpdates();
         FuseStructConstruction();
+        ForwardIntoInlined();
         FuseLocalReceiverCalls();
         FuseDelegateLoads();
         return Compact();

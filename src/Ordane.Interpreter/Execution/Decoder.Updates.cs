@@ -120,4 +120,64 @@ internal sealed partial class Decoder
             alloc = fused;
         }
     }
+
+    /// <summary>
+    /// After inlining, a callee's arguments are slots the caller pushed; a push whose slot nothing
+    /// reads after its one consumer is read in place like any other (the caller's rewriting pass
+    /// cannot tell, since a callee may read an argument more than once).
+    /// </summary>
+    private void ForwardIntoInlined()
+    {
+        if (_sites is null) return;
+        for (int k = 0; k < _code.Length; k++)
+        {
+            if (_entry[k] is null) continue;
+            ref var ins = ref _code[k];
+            var op = ins.Op;
+            if (IsBinary(op))
+            {
+                if (ins.B == ins.C) continue;
+                if (TakeProducer(k, ins.C, ImmediateOf(op) != Op.Nop ? Want.PrimOrConst : Want.Prim) is { } right)
+                {
+                    if (right.Op == Op.Ldc) { ins.Op = ImmediateOf(op); ins.L = right.L; ins.C = 0; }
+                    else ins.C = right.B;
+                }
+                if (TakeProducer(k, ins.B, Want.Prim) is { } left) ins.B = left.B;
+            }
+            else if (IsUnary(op))
+            {
+                if (TakeProducer(k, ins.B, Want.Prim) is { } src) ins.B = src.B;
+            }
+            else if (IsPointerUpdate(op) && !IsImmediateUpdate(op) || op is Op.UpdateField or Op.UpdateFieldPtr or Op.UpdateStatic && (ins.B >> 24) < 4)
+            {
+                if (op is not (Op.UpdateField or Op.UpdateFieldPtr or Op.UpdateStatic) && ins.C == ins.A) continue;
+                if (TakeProducer(k, ins.C, Want.PrimOrConst) is not { } by) continue;
+                if (by.Op != Op.Ldc) { ins.C = by.B; continue; }
+                // A constant operand: the immediate form, subtraction as adding the negated constant.
+                int kind = op is Op.UpdateField or Op.UpdateFieldPtr or Op.UpdateStatic ? ins.B >> 24 : (int)op - (int)Op.AddIndI4;
+                bool sub = kind is 1 or 3;
+                int imm = kind < 2 ? 4 : 5;
+                ins.L = sub ? -by.L : by.L;
+                ins.C = 0;
+                if (op is Op.UpdateField or Op.UpdateFieldPtr or Op.UpdateStatic) ins.B = (ins.B & 0xFFFFFF) | imm << 24;
+                else ins.Op = (Op)((int)Op.AddIndI4 + imm);
+            }
+            else if (op is Op.StIndI or Op.StFldI || op == Op.StFldPtr && ins.L != 0)
+            {
+                if (ins.C == ins.A) continue;
+                if (TakeProducer(k, ins.C, Want.Prim) is { } v) ins.C = v.B;
+            }
+        }
+    }
+
+    /// <summary>The plain load or constant that pushed <paramref name="slot"/> for instruction <paramref name="k"/> alone, removed; else null.</summary>
+    private Instr? TakeProducer(int k, int slot, Want want)
+    {
+        if (slot < _stackBase) return null;
+        int p = Producer(k, slot, want);
+        if (p < 0 || !DeadAfter(k, slot)) return null;
+        var producer = _code[p];
+        _code[p] = new Instr { Op = Op.Nop };
+        return producer;
+    }
 }
