@@ -506,7 +506,7 @@ internal sealed partial class Decoder
         Prim.I8 or Prim.U8 when et.Hot is null && !et.HostType.IsEnum => Op.LdElemI8,
         Prim.R4 => Op.LdElemR4,
         Prim.R8 => Op.LdElemR8,
-        _ => et.Kind == SlotKind.Ref && et.GenericParam < 0 ? Op.LdElemRef : Op.LdElemAny,
+        _ => et.Kind == SlotKind.Ref && et.GenericParam < 0 ? (et.Hot is not null ? Op.LdElemHot : Op.LdElemRef) : Op.LdElemAny,
     };
 
     private static Op StElemOp(RType et) => et.Prim switch

@@ -437,6 +437,7 @@ internal sealed partial class Executor
                         case Op.LdElemI4: cur.Pc = PcOf(ref c0, ref ip); a.I = ((int[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.R = null; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.LdElemR8: cur.Pc = PcOf(ref c0, ref ip); a.D = ((double[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.R = null; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.LdElemRef: cur.Pc = PcOf(ref c0, ref ip); a.R = Unsafe.As<object?[]>(ArrayCheck(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.I = 0; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.LdElemHot: cur.Pc = PcOf(ref c0, ref ip); a.R = ValueOps.HotElement(Unsafe.As<object?[]>(ArrayCheck(a.R))[(int)Unsafe.Add(ref a, 1).I]); a.I = 0; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.StElemI4: cur.Pc = PcOf(ref c0, ref ip); ((int[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = (int)Unsafe.Add(ref a, 2).I; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.StElemR8: cur.Pc = PcOf(ref c0, ref ip); ((double[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = Unsafe.Add(ref a, 2).D; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.StElemRef: cur.Pc = PcOf(ref c0, ref ip); ((object?[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = Unsafe.Add(ref a, 2).R; ip = ref Unsafe.Add(ref ip, 1); continue;
@@ -736,7 +737,7 @@ internal sealed partial class Executor
                     return pc + 1;
                 }
             case Op.CastClass: a.R = ValueOps.CastClass(a.R, Unsafe.As<RType>(ins.O!)); return pc + 1;
-            case Op.IsInst: if (!ValueOps.IsInstance(a.R, Unsafe.As<RType>(ins.O!))) a.R = null; return pc + 1;
+            case Op.IsInst: a.R = ValueOps.IsInst(a.R, Unsafe.As<RType>(ins.O!)); return pc + 1;
             case Op.InitObj:
                 {
                     var it = Unsafe.As<RType>(ins.O!);

@@ -56,6 +56,8 @@ internal enum Op : ushort
 
     NewArr, LdLen,
     LdElemI1, LdElemU1, LdElemI2, LdElemU2, LdElemI4, LdElemU4, LdElemI8, LdElemR4, LdElemR8, LdElemRef, LdElemAny,
+    /// <summary>ldelem.ref from an array of a hot class type: an adaptor host code stored there reads as its hot instance.</summary>
+    LdElemHot,
     StElemI1, StElemI2, StElemI4, StElemI8, StElemR4, StElemR8, StElemRef, StElemAny, LdElema,
     LdInd, StInd,
     /// <summary>Primitive load and store through a pointer: pointer in C (load) or A (store), value in A (load) or C (store).</summary>

@@ -130,10 +130,23 @@ internal static class ValueOps
 
     public static object? CastClass(object? o, RType t)
     {
-        if (o is null || IsInstance(o, t)) return o;
+        if (o is null) return null;
+        if (IsInstance(o, t)) return HotFace(o, t);
         if (o is IHotAdaptor ad && IsInstance(ad.Instance, t)) return ad.Instance;
         throw new InvalidCastException($"Unable to cast object of type '{TypeName(o)}' to type '{t.Name}'.");
     }
+
+    /// <summary>isinst: the object as a <paramref name="t"/>, or null.</summary>
+    public static object? IsInst(object? o, RType t) => IsInstance(o, t) ? HotFace(o!, t) : null;
+
+    /// <summary>
+    /// A location of a hot type holds the hot instance, never the adaptor that carries it for host
+    /// code: field reads take the object in such a location as a hot instance.
+    /// </summary>
+    private static object HotFace(object o, RType t) => t.Hot is not null && o is IHotAdaptor { Instance: { } inner } && o is not IHotObject ? inner : o;
+
+    /// <summary>An element read from an array of a hot class type, which host code may have filled with adaptors.</summary>
+    public static object? HotElement(object? o) => o is IHotAdaptor { Instance: { } inner } && o is not IHotObject ? inner : o;
 
     public static string TypeName(object o) => o is IHotObject h ? h.HotType.ReflectionFullName : o.GetType().FullName ?? o.GetType().Name;
 

@@ -122,7 +122,18 @@ public partial class HotInstance : IHotObject, IDisposable, IEnumerable, IEnumer
         return HotDispatch.DefaultGetHashCode(this);
     }
 
-    void IDisposable.Dispose() => HotDispatch.CallInterface(this, typeof(IDisposable), nameof(IDisposable.Dispose), []);
+    /// <summary>
+    /// Every hot instance answers to IDisposable for the host (one host class carries every hot type),
+    /// so host code that disposes whatever it can (a foreach over a non-generic enumerator) reaches
+    /// here for hot types without a Dispose: for them disposing does nothing, as it would not happen natively.
+    /// </summary>
+    void IDisposable.Dispose()
+    {
+        if (!HotType.IsAssignableTo(s_disposable)) return;
+        HotDispatch.CallInterface(this, typeof(IDisposable), nameof(IDisposable.Dispose), []);
+    }
+
+    private static readonly TypeSystem.RType s_disposable = TypeSystem.RType.FromHost(typeof(IDisposable));
     IEnumerator IEnumerable.GetEnumerator() => (IEnumerator)HotDispatch.ToHost(HotDispatch.CallInterface(this, typeof(IEnumerable), nameof(IEnumerable.GetEnumerator), []), typeof(IEnumerator))!;
     bool IEnumerator.MoveNext() => (bool)HotDispatch.CallInterface(this, typeof(IEnumerator), nameof(IEnumerator.MoveNext), [])!;
     void IEnumerator.Reset() => HotDispatch.CallInterface(this, typeof(IEnumerator), nameof(IEnumerator.Reset), []);

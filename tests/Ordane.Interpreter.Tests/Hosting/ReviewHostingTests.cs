@@ -15,6 +15,21 @@ public static class ReviewCallbacks
     public static void Capture() => Trace = Domain!.DebugService.GetStackTrace();
 }
 
+/// <summary>Host code that hands hot objects back the way engines do: as their host faces, inside arrays.</summary>
+public static class ReviewFaces
+{
+    public static object[] Wrap(Creature face) => [face];
+
+    public static T[] FindAll<T>(Creature face) => [(T)(object)face];
+
+    public static int CountAll(System.Collections.IEnumerable items)
+    {
+        int n = 0;
+        foreach (object? _ in items) n++;
+        return n;
+    }
+}
+
 /// <summary>Paths a host framework takes through the hosting API, found wrong in review.</summary>
 public sealed class ReviewHostingTests
 {
@@ -49,8 +64,36 @@ public sealed class ReviewHostingTests
 
             public class Hound : Creature
             {
+                public int Hp = 7;
                 public override string Speak() => "woof";
                 public string Tagged() => Tag;
+
+                // Host code gives this hound back as its adaptor, in an object array and in an array of the hot type.
+                public static string Faces()
+                {
+                    var h = new Hound();
+                    object[] boxed = ReviewFaces.Wrap(h);
+                    int cast = ((Hound)boxed[0]).Hp;
+                    int matched = boxed[0] is Hound m ? m.Hp : -1;
+                    int found = ReviewFaces.FindAll<Hound>(h)[0].Hp;
+                    bool same = ReferenceEquals(boxed[0] as Hound, h);
+                    return cast + "," + matched + "," + found + "," + same;
+                }
+            }
+
+            // Enumerable without a disposable enumerator: host foreach disposes what it can.
+            public class Walk : System.Collections.IEnumerable
+            {
+                public System.Collections.IEnumerator GetEnumerator() => new Steps();
+                public static int Count() => ReviewFaces.CountAll(new Walk());
+            }
+
+            public class Steps : System.Collections.IEnumerator
+            {
+                private int _left = 3;
+                public bool MoveNext() => _left-- > 0;
+                public object Current => _left;
+                public void Reset() { }
             }
 
             public static class Nest
@@ -139,5 +182,22 @@ public sealed class ReviewHostingTests
         var e = Assert.Throws<InvalidCastException>(() => d.Invoke("Game.Hound", "Tagged", hound));
         Assert.Contains("HostLink is the instance itself, not its host face", e.Message);
         Assert.Contains(typeof(CreatureAdaptor.Adaptor).FullName!, e.Message);
+    }
+
+    [Fact]
+    public void AdaptorsComingBackFromHostCodeAreTheirHotInstancesInHotTypedLocations()
+    {
+        var d = HostedPrograms.Load(Program);
+        d.RegisterCrossBindingAdaptor(new CreatureAdaptor());
+        // Field reads of a hot type take the object as a hot instance: an adaptor left there read
+        // the adaptor's own memory as hot fields.
+        Assert.Equal("7,7,7,True", d.Invoke("Game.Hound", "Faces", null));
+    }
+
+    [Fact]
+    public void HostCodeDisposingAHotEnumeratorWithoutDisposeDoesNothing()
+    {
+        var d = HostedPrograms.Load(Program);
+        Assert.Equal(3, d.Invoke("Game.Walk", "Count", null));
     }
 }
