@@ -70,6 +70,7 @@ internal sealed partial class Decoder
                 case Op.StFldPtr:
                     if (fresh is null || !fresh.Contains(ins.A) || ins.C == slot || ins.A == slot) return false;
                     continue;
+                case Op.CallSpecial or Op.MovClone or Op.LdFldClone when PassesBoundStep(k, slot, out bool consumed): if (consumed) return true; fresh?.Remove(ins.A); continue;
                 case Op.StructReady:
                     if (ins.A == slot) return false;
                     continue;

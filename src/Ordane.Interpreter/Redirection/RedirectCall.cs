@@ -16,7 +16,18 @@ internal sealed class RedirectCall : SpecialCall
         Result = result;
         Constructs = constructs;
         HasInstance = hasInstance;
+        ReadsOnly = BoundReaders.Contains(handler);
     }
+
+    /// <summary>A copy of this site for one decoded call, with where its value-type result goes.</summary>
+    internal RedirectCall WithPlacement(bool reuseFirstArgument, int resultDelta, int scratch)
+        => new(Domain, Method, Handler, ArgTypes, Result, Constructs, HasInstance)
+        {
+            ReuseFirstArgument = reuseFirstArgument,
+            ResultDelta = resultDelta,
+            Scratch = scratch,
+            Placed = true,
+        };
 
     public InterpreterDomain Domain { get; }
     public RedirectedMethod Method { get; }
@@ -29,6 +40,21 @@ internal sealed class RedirectCall : SpecialCall
     public bool HasInstance { get; }
     /// <summary>A value-type result goes into the box of argument 0, a by-value argument of the result's type.</summary>
     public bool ReuseFirstArgument { get; init; }
+    /// <summary>
+    /// The handler was registered by a binder as a reader: it reads its by-value arguments before
+    /// leaving its result, keeps no reference to them and writes nothing through them, so a
+    /// struct argument may be the caller's own box rather than a copy.
+    /// </summary>
+    public bool ReadsOnly { get; }
+    /// <summary>Set on the copy the decoder made for one call site, whose placement below is final.</summary>
+    public bool Placed { get; init; }
+    /// <summary>
+    /// When not 0, the slot (relative to the first argument's) of the local the result is stored
+    /// into next: the result is written into that local's own box.
+    /// </summary>
+    public int ResultDelta { get; init; }
+    /// <summary>When not -1, this site's per-thread scratch box takes the result, which the next bound reader consumes at once.</summary>
+    public int Scratch { get; init; } = -1;
 
     public override void Invoke(Executor interp, Slot[] s, int pos)
     {

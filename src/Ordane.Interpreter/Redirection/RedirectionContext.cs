@@ -278,7 +278,7 @@ public readonly ref struct RedirectionContext
                 if (t.HostType != typeof(T) && !(t.IsNullable && t.Element?.HostType == typeof(T)))
                     throw ResultMismatch(t, "a " + typeof(T).FullName);
                 if (_site.ReuseFirstArgument && r.R?.GetType() == typeof(T)) ValueSlots.InBox<T>(r.R) = value;
-                else ValueSlots.Write(ref r, in value);
+                else if (!_site.Placed || !BoundReaders.TryPlace(_site, _slots, _pos, in value)) ValueSlots.Write(ref r, in value);
                 break;
             case SlotKind.Ref:
                 r.I = 0;
@@ -360,7 +360,8 @@ public readonly ref struct RedirectionContext
             }
             return ref ValueSlots.InBox<T>(_state.Lent);
         }
-        if (s.R?.GetType() == typeof(T)) return ref ValueSlots.InBox<T>(s.R);
+        // A reader's by-value instance may be the caller's own box: a change must stay the handler's.
+        if (s.R?.GetType() == typeof(T)) return ref ValueSlots.InBox<T>(_site.ReadsOnly ? RuntimeHelpers.GetObjectValue(s.R)! : s.R);
         throw new InvalidOperationException($"The instance of {Method} is not a {typeof(T).FullName}.");
     }
 

@@ -27,8 +27,10 @@ public abstract class ValueTypeBinder
 /// The base of a binder for host value type <typeparamref name="T"/>. Its handlers read values
 /// with <see cref="Read"/> and leave results with <see cref="Return"/>: a value is copied between
 /// the interpreter's stack and a <typeparamref name="T"/> field by field (one struct copy), never
-/// boxed. A result of a member whose first argument is a <typeparamref name="T"/> is written into
-/// that argument's stack slot, which the call consumes, so arithmetic needs no new box for it.
+/// boxed. Members registered with <see cref="RedirectReader"/> get their struct arguments without
+/// a copy, and their results go into a box the interpreter already has (the first argument's copy,
+/// the local the result is stored into, or a per-thread scratch box) where it can, so arithmetic
+/// allocates nothing.
 /// </summary>
 public abstract class ValueTypeBinder<T> : ValueTypeBinder where T : struct
 {
@@ -59,15 +61,37 @@ public abstract class ValueTypeBinder<T> : ValueTypeBinder where T : struct
             ?? throw new MissingMethodException($"{typeof(T).FullName} has no public constructor ({string.Join(", ", parameterTypes.Select(p => p.Name))}).");
 
     /// <summary>
+    /// Redirects <paramref name="method"/> to <paramref name="reader"/>, a handler that only reads
+    /// its arguments: it reads every argument by value (with <see cref="Read"/> or the typed reads
+    /// of its call) before it leaves its result, keeps no reference to an argument, changes none
+    /// (no <see cref="SetInstance"/>, <c>SetByRef</c> or <c>GetInstanceRef</c> writes that should
+    /// be seen) and runs no hot code. The interpreter then hands it struct arguments without
+    /// copying them, and places its result without a new box where it can.
+    /// A handler that does anything else must be registered with
+    /// <see cref="InterpreterDomain.RegisterRedirection(MethodBase, RedirectionHandler)"/>.
+    /// </summary>
+    protected static void RedirectReader(InterpreterDomain domain, MethodBase method, RedirectionHandler reader)
+    {
+        ArgumentNullException.ThrowIfNull(domain);
+        ArgumentNullException.ThrowIfNull(reader);
+        BoundReaders.Add(reader);
+        domain.RegisterRedirection(method, reader);
+    }
+
+    /// <summary>
     /// Redirects a constructor of <typeparamref name="T"/>: <paramref name="create"/> builds the value
     /// from the call's arguments (numbered from 0 whether the call creates a new value or
     /// initialises one in place), and the value is returned or stored into the instance.
+    /// <paramref name="create"/> must only read its arguments, as a handler given to
+    /// <see cref="RedirectReader"/> does.
     /// </summary>
     protected static void RedirectConstructor(InterpreterDomain domain, ConstructorInfo constructor, Func<RedirectionContext, int, T> create)
     {
         ArgumentNullException.ThrowIfNull(domain);
         ArgumentNullException.ThrowIfNull(create);
-        domain.RegisterRedirection(constructor, call =>
+        // A reader: create only reads the arguments, and the in-place form writes through a
+        // pointer, which the interpreter never lends in place of a copy.
+        RedirectReader(domain, constructor, call =>
         {
             var value = create(call, call.IsConstructing ? 0 : 1);
             if (call.IsConstructing) call.ReturnValue(in value);

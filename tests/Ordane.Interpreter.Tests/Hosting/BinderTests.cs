@@ -34,11 +34,11 @@ public sealed class BinderVecBinder : ValueTypeBinder<BinderVec>
     public override void RegisterRedirections(InterpreterDomain domain)
     {
         var v = typeof(BinderVec);
-        domain.RegisterRedirection(Method("op_Addition", v, v), call => { Calls++; Return(call, Read(call, 0) + Read(call, 1)); });
-        domain.RegisterRedirection(Method("op_Subtraction", v, v), call => { Calls++; Return(call, Read(call, 0) - Read(call, 1)); });
-        domain.RegisterRedirection(Method("op_Multiply", v, typeof(float)), call => { Calls++; Return(call, Read(call, 0) * call.GetSingle(1)); });
-        domain.RegisterRedirection(Method("Dot", v, v), call => { Calls++; call.ReturnSingle(BinderVec.Dot(Read(call, 0), Read(call, 1))); });
-        domain.RegisterRedirection(Method("get_magnitude"), call => { Calls++; call.ReturnSingle(Read(call, 0).magnitude); });
+        RedirectReader(domain, Method("op_Addition", v, v), call => { Calls++; Return(call, Read(call, 0) + Read(call, 1)); });
+        RedirectReader(domain, Method("op_Subtraction", v, v), call => { Calls++; Return(call, Read(call, 0) - Read(call, 1)); });
+        RedirectReader(domain, Method("op_Multiply", v, typeof(float)), call => { Calls++; Return(call, Read(call, 0) * call.GetSingle(1)); });
+        RedirectReader(domain, Method("Dot", v, v), call => { Calls++; call.ReturnSingle(BinderVec.Dot(Read(call, 0), Read(call, 1))); });
+        RedirectReader(domain, Method("get_magnitude"), call => { Calls++; call.ReturnSingle(Read(call, 0).magnitude); });
         RedirectConstructor(domain, Constructor(typeof(float), typeof(float), typeof(float)),
             (call, first) => { Calls++; return new BinderVec(call.GetSingle(first), call.GetSingle(first + 1), call.GetSingle(first + 2)); });
     }
@@ -127,45 +127,35 @@ public sealed class BinderTests
     }
 
     [Fact]
-    public void BoundOperationsAllocateNothingBeyondTheInterpretersOwnStructCopies()
+    public void BoundArithmeticAllocatesNothingPerTurn()
     {
         var (domain, _) = Bound();
-        long perTurn = GrowthPerIteration(domain, domain.GetHotType("Hot.Program")!.GetMethod("Loop", 1)!);
+        var loop = domain.GetHotType("Hot.Program")!.GetMethod("Loop", 1)!;
         long before = GC.GetAllocatedBytesForCurrentThread();
         object box = new BinderVec(1, 2, 3);
         long boxSize = GC.GetAllocatedBytesForCurrentThread() - before;
         GC.KeepAlive(box);
 
-        // A turn of Loop loads six vectors from locals and makes five bound calls, three of them
-        // returning a vector. The results go into the stack slot of their first argument, so
-        // nothing is allocated for them; what a turn may allocate is the interpreter's own copy
-        // of each loaded vector (a new box per load, until loads copy into the slot's box).
-        Assert.True(perTurn <= 6 * boxSize, $"a turn of bound arithmetic allocates {perTurn} bytes; six vector copies are {6 * boxSize}");
-    }
-
-    /// <summary>
-    /// Bytes allocated per loop turn, from the growth between a short and a long run. The least
-    /// of three is taken: the runtime allocates on this thread now and then for itself (tiering,
-    /// call counting), which is not the loop's.
-    /// </summary>
-    private static long GrowthPerIteration(InterpreterDomain domain, HotMethod method)
-    {
         // Warm: decoding, call-site caches and the JIT of the handlers and of the interpreter.
-        for (int i = 0; i < 5; i++) domain.Invoke(method, null, 20_000);
+        for (int i = 0; i < 5; i++) domain.Invoke(loop, null, 20_000);
         long Measure(int n)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            domain.Invoke(method, null, n);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            domain.Invoke(loop, null, n);
+            return GC.GetAllocatedBytesForCurrentThread() - start;
         }
-        long best = long.MaxValue;
+        // A turn loads six vectors and makes five bound calls, three of them returning a vector:
+        // the loads share the locals' boxes and each result goes into the local it is stored
+        // into, or into its call's scratch box. The least growth of three tries is taken: the
+        // runtime allocates on this thread now and then for itself (tiering, call counting).
+        long growth = long.MaxValue;
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            long small = Measure(1_000);
-            long large = Measure(101_000);
-            best = Math.Min(best, (large - small) / 100_000);
+            long small = Measure(10_000);
+            long large = Measure(100_000);
+            growth = Math.Min(growth, large - small);
         }
-        return best;
+        Assert.True(growth < boxSize, $"90,000 more turns of bound arithmetic allocated {growth} bytes (a vector box is {boxSize})");
     }
 
     [Fact]
