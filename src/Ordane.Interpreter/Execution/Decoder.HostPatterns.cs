@@ -21,9 +21,57 @@ namespace Ordane.Interpreter.Execution;
 /// by the addition itself when nothing can change the local meanwhile: its address is never
 /// taken in the method, so no callee can reach it, and no instruction in between writes it.
 /// </para>
+/// <para>
+/// An integer field of a hot object updated by an addition (<c>this.count += k &amp; 3</c>,
+/// <c>o.F++</c>): the load, the addition and the store become one instruction, placed at the
+/// store, when only instructions that cannot throw (computing the added value) run in between.
+/// </para>
 /// </summary>
 internal sealed partial class Decoder
 {
+    private void FuseFieldAdds()
+    {
+        for (int i = 0; i < _code.Length; i++)
+        {
+            ref var load = ref _code[i];
+            if (_entry[i] is null || load.Op != Op.LdFldI || load.A < _stackBase || load.C == load.A) continue;
+            int x = load.A, obj = load.C;
+            int m = i + 1;
+            for (; m < _code.Length; m++)
+            {
+                if (_targets.Contains(m) || _entry[m] is null) { m = -1; break; }
+                ref var mid = ref _code[m];
+                if (mid.A == x) break;
+                bool quiet = mid.Op is Op.Nop or Op.Ldc or Op.MovI or Op.Mov || IsBinary(mid.Op) || IsUnary(mid.Op)
+                    ? !Reads(mid, x)
+                    : mid.Op == Op.MovI2 && mid.B != x && mid.C != x;
+                if (!quiet || mid.Op != Op.Nop && (mid.A < x || mid.A == obj)) { m = -1; break; }
+            }
+            if (m < 0 || m >= _code.Length) continue;
+            ref var add = ref _code[m];
+            // The update kinds of Op.UpdateField, in the order of the pointer updates.
+            int kind = add.Op switch
+            {
+                Op.AddI4 => 0,
+                Op.SubI4 => 1,
+                Op.AddI8 => 2,
+                Op.SubI8 => 3,
+                Op.AddI4Imm => 4,
+                Op.AddI8Imm => 5,
+                _ => -1,
+            };
+            bool imm = kind >= 4;
+            if (kind < 0 || load.B >= 1 << 24 || add.B != x || !imm && (add.C == x || add.C == obj)) continue;
+            int j = NextLive(m);
+            if (j >= _code.Length || !Straight(m + 1, j)) continue;
+            ref var store = ref _code[j];
+            if (store.Op != Op.StFldI || store.A != obj || store.B != load.B || store.C != x || !ReferenceEquals(store.O, load.O)) continue;
+            store = new Instr { Op = Op.UpdateField, A = obj, B = load.B | kind << 24, C = imm ? 0 : add.C, L = imm ? add.L : 0, O = load.O };
+            add = new Instr { Op = Op.Nop };
+            load = new Instr { Op = Op.Nop };
+        }
+    }
+
     private void ReadLocalsAfterCalls()
     {
         HashSet<int>? taken = null;

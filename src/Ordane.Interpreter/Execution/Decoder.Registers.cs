@@ -33,6 +33,7 @@ internal sealed partial class Decoder
             FuseLocalField(i);
         }
         for (int i = 0; i + 2 < _code.Length; i++) FuseUpdateThroughPointer(i);
+        FuseFieldAdds();
         ReadLocalsAfterCalls();
         // Last: an inlined callee reads its arguments as often as it likes, so nothing after this
         // may drop a push (the rewrites above assume each pushed slot is read once).

@@ -2,6 +2,14 @@ using System;
 
 class Box { public long V; }
 
+class Tally
+{
+    public int Small = int.MaxValue - 2;
+    public long Big;
+    public int Other = 4;
+    public void Add(int k) { Small += k & 3; Big -= k; Other++; }
+}
+
 static class Program
 {
     static long s_calls;
@@ -42,6 +50,19 @@ static class Program
         Func<long, long> fail = v => v > 0 ? throw new InvalidOperationException("no " + v) : v;
         try { e += fail(e); }
         catch (InvalidOperationException ex) { Console.WriteLine(ex.Message + " e " + e); }
+
+        // Integer fields updated by additions in closures and methods: wrapping, a negative
+        // step, a null object, and the added value read from the same object.
+        long counter = 0;
+        int hits = 0;
+        Action<int> bump = k => { counter += k & 3; hits++; counter -= hits; };
+        var tally = new Tally();
+        for (int i = 0; i < 6; i++) { bump(i); tally.Add(i); }
+        tally.Other += tally.Small & 1;
+        Console.WriteLine($"counter {counter} hits {hits} small {tally.Small} big {tally.Big} other {tally.Other}");
+        Tally gone = null;
+        try { gone.Add(1); }
+        catch (NullReferenceException ex) { Console.WriteLine("null tally: " + ex.GetType().Name); }
 
         // A branch between the push and the addition (a conditional operator in the argument).
         long g = 5;
