@@ -51,10 +51,18 @@ internal sealed partial class Decoder
         return StoredLocal(k) < 0;
     }
 
-    /// <summary>A bound reader with no by-reference argument (a handler could write through one).</summary>
+    /// <summary>Bound call sites placed by this decoding.</summary>
+    private HashSet<int>? _boundPlaced;
+
+    /// <summary>
+    /// A bound reader with no by-reference argument (a handler could write through one). A site
+    /// placed by another method's decoding (were its code ever copied in) is left alone: its
+    /// placement refers to slots this analysis has not checked.
+    /// </summary>
     private bool IsBoundReader(int k)
     {
         if (_code[k].Op != Op.CallSpecial || _code[k].O is not RedirectCall { ReadsOnly: true } site) return false;
+        if (site.Placed && _boundPlaced?.Contains(k) != true) return false;
         foreach (var t in site.ArgTypes)
             if (t.Kind == SlotKind.Ptr) return false;
         return true;
@@ -96,6 +104,7 @@ internal sealed partial class Decoder
             }
         }
         call.O = site.WithPlacement(reuse, delta, scratch);
+        (_boundPlaced ??= []).Add(k);
     }
 
     private bool ReadsByValue(int k, int slot)
