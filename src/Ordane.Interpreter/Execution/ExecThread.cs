@@ -27,6 +27,15 @@ internal sealed class ExecThread
     /// <summary>Index of the innermost frame, -1 when nothing runs.</summary>
     public int Depth = -1;
 
+    /// <summary>
+    /// The run in progress on this thread: its executor, the depth of the frame whose return ends
+    /// it, and the call depth limit. Set by <see cref="Executor.Execute"/>; the dispatch loop reads
+    /// them here so they need no registers of their own.
+    /// </summary>
+    public Executor? Executor;
+    public int EntryDepth;
+    public int MaxDepth;
+
     /// <summary>Set by endfinally/endfilter when unwinding resumes after a handler ran.</summary>
     public bool HasResume;
     public int ResumeAt;

@@ -21,25 +21,41 @@ internal sealed partial class Executor
     /// <summary>Runs until the frame at <paramref name="entryDepth"/> returns, handling exceptions frame by frame.</summary>
     public void Execute(ExecThread t, int entryDepth)
     {
-        while (true)
+        // The loop reads these from the thread rather than keeping them in registers. A host call
+        // inside the run can start a nested one (of this executor or another), which sets its own.
+        var outerExecutor = t.Executor;
+        int outerEntry = t.EntryDepth, outerMax = t.MaxDepth;
+        t.Executor = this;
+        t.EntryDepth = entryDepth;
+        t.MaxDepth = MaxDepth;
+        try
         {
-            try
+            while (true)
             {
-                Run(t, entryDepth);
-                return;
-            }
-            catch (Exception ex)
-            {
-                var current = ex;
-                int at = t.Depth >= 0 ? t.Frames[t.Depth].Pc : 0;
-                if (!t.HasResume && t.Depth >= entryDepth) at = RestoreInlinedFrame(t, at);
-                if (!HandleException(t, entryDepth, ref current, at))
+                try
                 {
-                    t.Depth = entryDepth - 1;
-                    if (current != ex) ExceptionDispatchInfo.Throw(current);
-                    throw;
+                    Run(t);
+                    return;
+                }
+                catch (Exception ex)
+                {
+                    var current = ex;
+                    int at = t.Depth >= 0 ? t.Frames[t.Depth].Pc : 0;
+                    if (!t.HasResume && t.Depth >= entryDepth) at = RestoreInlinedFrame(t, at);
+                    if (!HandleException(t, entryDepth, ref current, at))
+                    {
+                        t.Depth = entryDepth - 1;
+                        if (current != ex) ExceptionDispatchInfo.Throw(current);
+                        throw;
+                    }
                 }
             }
+        }
+        finally
+        {
+            t.Executor = outerExecutor;
+            t.EntryDepth = outerEntry;
+            t.MaxDepth = outerMax;
         }
     }
 
@@ -70,14 +86,26 @@ internal sealed partial class Executor
     /// state in registers; the current instruction index is stored in the frame before each
     /// instruction so the handler search knows where an exception came from.
     /// </summary>
+    /// <remarks>
+    /// Only five values stay live across the calls cases make, one per callee-saved register:
+    /// <c>t</c>, <c>cur</c>, <c>fr</c>, <c>c0</c> and <c>ip</c>. Everything else (the executor,
+    /// the entry depth, the depth limit) is read from <c>t</c> where it is needed, which is why
+    /// the method is static. A sixth long-lived value sends <c>ip</c> to the stack, and the next
+    /// instruction's address then goes through a store and a reload on every instruction.
+    /// Likewise <c>ins</c> and <c>a</c> must not be live across a call: a case that reads an
+    /// operand after calling out re-derives them from <c>ip</c> (<c>ins = ref ip;
+    /// a = ref Unsafe.Add(ref fr, ins.A);</c>), or the JIT stores both to the stack at the head,
+    /// for every instruction. Together these took the integer loop from 1094 ms to 709 ms.
+    /// Check the head in the JIT's listing (DOTNET_JitDisasm=Run) after changing a case that
+    /// calls out: it should read the opcode through <c>ip</c>'s register and store nothing.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Run(ExecThread t, int entryDepth)
+    private static void Run(ExecThread t)
     {
         ref Frame cur = ref t.Frames[t.Depth];
         ref Slot fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), cur.Fp);
         ref Instr c0 = ref MemoryMarshal.GetArrayDataReference(cur.Body.Code);
         ref Instr ip = ref Unsafe.Add(ref c0, cur.Pc);
-        int maxDepth = MaxDepth;
         while (true)
         {
             {
@@ -232,7 +260,7 @@ internal sealed partial class Executor
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
                                 var ht = Unsafe.As<HotType>(ins.O!);
-                                if (!ht.InitDone) { EnsureTypeInit(ht); }
+                                if (!ht.InitDone) { t.Executor!.EnsureTypeInit(ht); }
                                 a.R = ht.Statics;
                                 a.I = ins.B;
                                 ip = ref Unsafe.Add(ref ip, 1);
@@ -243,7 +271,7 @@ internal sealed partial class Executor
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
                                 var ht = Unsafe.As<HotType>(ins.O!);
-                                if (!ht.InitDone) { EnsureTypeInit(ht); }
+                                if (!ht.InitDone) { t.Executor!.EnsureTypeInit(ht); ins = ref ip; a = ref Unsafe.Add(ref fr, ins.A); }
                                 ref Slot f = ref ht.Statics[ins.B];
                                 a.I = f.I;
                                 a.R = ins.C != 0 ? ValueOps.Clone(f.R) : f.R;
@@ -254,7 +282,7 @@ internal sealed partial class Executor
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
                                 var ht = Unsafe.As<HotType>(ins.O!);
-                                if (!ht.InitDone) { EnsureTypeInit(ht); }
+                                if (!ht.InitDone) { t.Executor!.EnsureTypeInit(ht); }
                                 ht.Statics[ins.B] = a;
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
@@ -265,10 +293,10 @@ internal sealed partial class Executor
                                 var m = Unsafe.As<HotMethod>(ins.O!);
                                 if (ins.C != 0 && a.R is null) ThrowNull();
                                 var callee = m.Body;
-                                if (!m.DeclaringType.InitDone && (m.IsStatic || m.IsConstructor)) { EnsureTypeInit(m.DeclaringType); }
+                                if (!m.DeclaringType.InitDone && (m.IsStatic || m.IsConstructor)) { t.Executor!.EnsureTypeInit(m.DeclaringType); }
                                 int nfp = FpOf(t, ref fr) + ins.A;
                                 cur.Pc = PcOf(ref c0, ref ip) + 1;
-                                PushFast(t, callee, nfp, m, maxDepth);
+                                PushFast(t, callee, nfp, m);
                                 cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
                                 continue;
                             }
@@ -283,7 +311,7 @@ internal sealed partial class Executor
                                 var callee = target.Body;
                                 int nfp = FpOf(t, ref fr) + ins.A;
                                 cur.Pc = PcOf(ref c0, ref ip) + 1;
-                                PushFast(t, callee, nfp, target, maxDepth);
+                                PushFast(t, callee, nfp, target);
                                 cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
                                 continue;
                             }
@@ -296,7 +324,7 @@ internal sealed partial class Executor
                                 var callee = target.Body;
                                 int nfp = FpOf(t, ref fr) + ins.A;
                                 cur.Pc = PcOf(ref c0, ref ip) + 1;
-                                PushFast(t, callee, nfp, target, maxDepth);
+                                PushFast(t, callee, nfp, target);
                                 cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
                                 continue;
                             }
@@ -304,12 +332,12 @@ internal sealed partial class Executor
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
                                 int nfp = FpOf(t, ref fr) + ins.A;
-                                var target = Unsafe.As<DelegateInvokeSite>(ins.O!).Prepare(this, t.Stack, nfp);
+                                var target = Unsafe.As<DelegateInvokeSite>(ins.O!).Prepare(t.Executor!, t.Stack, nfp);
                                 cur = ref t.Frames[t.Depth];
                                 if (target is null) { ip = ref Unsafe.Add(ref ip, 1); continue; }
                                 var callee = target.Body;
                                 cur.Pc = PcOf(ref c0, ref ip) + 1;
-                                PushFast(t, callee, nfp, target, maxDepth);
+                                PushFast(t, callee, nfp, target);
                                 cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
                                 continue;
                             }
@@ -330,25 +358,25 @@ internal sealed partial class Executor
                                 else
                                 {
                                     a = del;
-                                    target = site.Prepare(this, t.Stack, nfp);
+                                    target = site.Prepare(t.Executor!, t.Stack, nfp);
                                     cur = ref t.Frames[t.Depth];
                                     if (target is null) { ip = ref Unsafe.Add(ref ip, 1); continue; }
                                 }
                                 var callee = target.Body;
                                 cur.Pc = PcOf(ref c0, ref ip) + 1;
-                                PushFast(t, callee, nfp, target, maxDepth);
+                                PushFast(t, callee, nfp, target);
                                 cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
                                 continue;
                             }
                         case Op.CallHost:
                             cur.Pc = PcOf(ref c0, ref ip);
-                            Unsafe.As<HostInvoker>(ins.O!).Invoke(this, t.Stack, FpOf(t, ref fr) + ins.A);
+                            Unsafe.As<HostInvoker>(ins.O!).Invoke(t.Executor!, t.Stack, FpOf(t, ref fr) + ins.A);
                             cur = ref t.Frames[t.Depth];
                             ip = ref Unsafe.Add(ref ip, 1);
                             continue;
                         case Op.CallSpecial:
                             cur.Pc = PcOf(ref c0, ref ip);
-                            Unsafe.As<SpecialCall>(ins.O!).Invoke(this, t.Stack, FpOf(t, ref fr) + ins.A);
+                            Unsafe.As<SpecialCall>(ins.O!).Invoke(t.Executor!, t.Stack, FpOf(t, ref fr) + ins.A);
                             cur = ref t.Frames[t.Depth];
                             ip = ref Unsafe.Add(ref ip, 1);
                             continue;
@@ -356,7 +384,7 @@ internal sealed partial class Executor
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
                                 int fp = FpOf(t, ref fr);
-                                Unsafe.As<LocalCall>(ins.O!).Invoke(this, t.Stack, fp + ins.B, fp + ins.A);
+                                Unsafe.As<LocalCall>(ins.O!).Invoke(t.Executor!, t.Stack, fp + ins.B, fp + ins.A);
                                 cur = ref t.Frames[t.Depth];
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
@@ -365,7 +393,7 @@ internal sealed partial class Executor
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
                                 int fp = FpOf(t, ref fr);
-                                Unsafe.As<LocalCall>(ins.O!).InvokeInto(this, t.Stack, fp + ins.B, fp + ins.A, fp + ins.C);
+                                Unsafe.As<LocalCall>(ins.O!).InvokeInto(t.Executor!, t.Stack, fp + ins.B, fp + ins.A, fp + ins.C);
                                 cur = ref t.Frames[t.Depth];
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
@@ -375,14 +403,14 @@ internal sealed partial class Executor
                             {
                                 var m = Unsafe.As<HotMethod>(ins.O!);
                                 var type = m.DeclaringType;
-                                if (!type.InitDone) { EnsureTypeInit(type); }
+                                if (!type.InitDone) { t.Executor!.EnsureTypeInit(type); ins = ref ip; a = ref Unsafe.Add(ref fr, ins.A); }
                                 for (int k = ins.B - 1; k >= 0; k--) Unsafe.Add(ref a, k + 1) = Unsafe.Add(ref a, k);
                                 if (ins.C == 0) { a.R = type.Allocate(); a.I = 0; }
                                 else { a.R = type.CreateDefaultValue(); a.I = -1; }
                                 var callee = m.Body;
-                                int nfp = FpOf(t, ref fr) + ins.A;
+                                int nfp = FpOf(t, ref fr) + ip.A;
                                 cur.Pc = PcOf(ref c0, ref ip) + 1;
-                                PushFast(t, callee, nfp, m, maxDepth);
+                                PushFast(t, callee, nfp, m);
                                 cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
                                 continue;
                             }
@@ -392,7 +420,7 @@ internal sealed partial class Executor
                                 // newobj whose constructor body follows inline: the object (or the
                                 // struct's box, as a pointer) goes where the constructor's this lives.
                                 var type = Unsafe.As<HotMethod>(ins.O!).DeclaringType;
-                                if (!type.InitDone) { EnsureTypeInit(type); }
+                                if (!type.InitDone) { t.Executor!.EnsureTypeInit(type); ins = ref ip; a = ref Unsafe.Add(ref fr, ins.A); }
                                 for (int k = ins.B - 1; k >= 0; k--) Unsafe.Add(ref a, k + 1) = Unsafe.Add(ref a, k);
                                 if (ins.C == 0) { a.R = type.Allocate(); a.I = 0; }
                                 else { a.R = type.CreateDefaultValue(); a.I = -1; }
@@ -404,9 +432,11 @@ internal sealed partial class Executor
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
                                 var type = Unsafe.As<HotMethod>(ins.O!).DeclaringType;
-                                if (!type.InitDone) { EnsureTypeInit(type); }
+                                if (!type.InitDone) { t.Executor!.EnsureTypeInit(type); }
                                 var box = type.CreateDefaultValue();
                                 var fields = box.Fields;
+                                ins = ref ip;
+                                a = ref Unsafe.Add(ref fr, ins.A);
                                 long map = ins.L;
                                 for (int k = 0; k < ins.B; k++, map >>= 8) fields[(int)(map & 0xFF)].I = Unsafe.Add(ref a, k).I;
                                 a.R = box;
@@ -427,7 +457,7 @@ internal sealed partial class Executor
                                 else if (cur.Body.IsStructConstructor) fr.I = 0;
                                 int depth = t.Depth;
                                 t.Depth = depth - 1;
-                                if (depth == entryDepth) return;
+                                if (depth == t.EntryDepth) return;
                                 cur = ref t.Frames[depth - 1];
                                 fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), cur.Fp); c0 = ref MemoryMarshal.GetArrayDataReference(cur.Body.Code); ip = ref Unsafe.Add(ref c0, cur.Pc);
                                 continue;
@@ -490,7 +520,7 @@ internal sealed partial class Executor
                                 else
                                 {
                                     var ht = Unsafe.As<HotType>(ins.O!);
-                                    if (!ht.InitDone) { EnsureTypeInit(ht); }
+                                    if (!ht.InitDone) { t.Executor!.EnsureTypeInit(ht); }
                                     fields = ht.Statics;
                                 }
                                 ref Slot d = ref fields[ins.B & 0xFFFFFF];
@@ -516,7 +546,7 @@ internal sealed partial class Executor
                             {
                                 int pc = PcOf(ref c0, ref ip);
                                 cur.Pc = pc;
-                                int next = Slow(t, ref ins, ref a, pc, FpOf(t, ref fr), entryDepth);
+                                int next = t.Executor!.Slow(t, ref ins, ref a, pc, FpOf(t, ref fr));
                                 if (next >= 0) { ip = ref Unsafe.Add(ref c0, next); continue; }
                                 if (next == -2) return;
                                 cur = ref t.Frames[t.Depth];
@@ -542,7 +572,7 @@ internal sealed partial class Executor
     /// state to live in registers. Returns the next instruction index, -1 when the frame changed
     /// (a call was pushed), or -2 when the run is over.
     /// </summary>
-    private int Slow(ExecThread t, ref Instr ins, ref Slot a, int pc, int fp, int entryDepth)
+    private int Slow(ExecThread t, ref Instr ins, ref Slot a, int pc, int fp)
     {
         ref Slot s0 = ref MemoryMarshal.GetArrayDataReference(t.Stack);
         ref Frame cur = ref t.Frames[t.Depth];
@@ -674,14 +704,14 @@ internal sealed partial class Executor
                     var target = a.R is IHotObject ? site.ResolveHot(a.R) : null;
                     if (target is null)
                     {
-                        site.Host!.Invoke(this, t.Stack, fp + ins.A);
+                        site.Host!.Invoke(t.Executor!, t.Stack, fp + ins.A);
                         return pc + 1;
                     }
                     if (target.DeclaringType.IsValueType) a.I = -1;
                     var callee = target.Body;
                     int nfp = fp + ins.A;
                     cur.Pc = pc + 1;
-                    PushFast(t, callee, nfp, target, MaxDepth);
+                    PushFast(t, callee, nfp, target);
                     return -1;
                 }
             case Op.NewObjHost:
@@ -694,7 +724,7 @@ internal sealed partial class Executor
             case Op.CallDelegate:
                 {
                     var site = Unsafe.As<DelegateInvokeSite>(ins.O!);
-                    var target = site.Prepare(this, t.Stack, fp + ins.A);
+                    var target = site.Prepare(t.Executor!, t.Stack, fp + ins.A);
                     if (target is null)
                     {
                         return pc + 1;
@@ -702,7 +732,7 @@ internal sealed partial class Executor
                     var callee = target.Body;
                     int nfp = fp + ins.A;
                     cur.Pc = pc + 1;
-                    PushFast(t, callee, nfp, target, MaxDepth);
+                    PushFast(t, callee, nfp, target);
                     return -1;
                 }
             case Op.LdFtn: a.R = ins.O; a.I = 0; return pc + 1;
@@ -921,13 +951,13 @@ internal sealed partial class Executor
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void PushFast(ExecThread t, MethodBody callee, int nfp, HotMethod m, int maxDepth)
+    private static void PushFast(ExecThread t, MethodBody callee, int nfp, HotMethod m)
     {
         var frames = t.Frames;
         int depth = t.Depth + 1;
-        if (depth >= frames.Length || depth >= maxDepth || nfp + callee.FrameSize > ExecThread.StackSlots)
+        if (depth >= frames.Length || depth >= t.MaxDepth || nfp + callee.FrameSize > ExecThread.StackSlots)
         {
-            Push(t, callee, nfp, m);
+            t.Executor!.Push(t, callee, nfp, m);
             return;
         }
         ref Frame f = ref frames[depth];
@@ -935,7 +965,7 @@ internal sealed partial class Executor
         f.Fp = nfp;
         f.Pc = 0;
         t.Depth = depth;
-        InitLocals(t.Stack, nfp, callee);
+        InitLocals(t.Stack, nfp, callee, t.Executor!);
     }
 
     private static int SizeOf(RType t) => t.Prim switch

@@ -65,11 +65,11 @@ internal sealed partial class Executor(InterpreterDomain domain)
         frames[depth].Fp = fp;
         frames[depth].Pc = 0;
         t.Depth = depth;
-        InitLocals(t.Stack, fp, body);
+        InitLocals(t.Stack, fp, body, this);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void InitLocals(Slot[] s, int fp, MethodBody body)
+    private static void InitLocals(Slot[] s, int fp, MethodBody body, Executor executor)
     {
         int start = fp + body.ArgCount;
         int n = body.LocalCount;
@@ -79,7 +79,7 @@ internal sealed partial class Executor(InterpreterDomain domain)
             else Array.Clear(s, start, n);
         }
         var sl = body.StructLocals;
-        for (int k = 0; k < sl.Length; k++) s[fp + sl[k].Slot].R = sl[k].Type.CreateDefaultBox(Domain);
+        for (int k = 0; k < sl.Length; k++) s[fp + sl[k].Slot].R = sl[k].Type.CreateDefaultBox(executor.Domain);
     }
 
     /// <summary>Runs a type's static constructor the first time the type is touched.</summary>
