@@ -53,6 +53,15 @@ public sealed class DomainApiTests
                 public static void PassAlong(int depth) { FailDeep(depth + 1); Console.WriteLine("unreachable"); }
                 public static void StartQuest() { PassAlong(1); Console.WriteLine("unreachable"); }
 
+                public static int AroundHost(Func<int, int> f, int x, int depth) => f(x) + Recurse(depth);
+                public static int AroundHostCatching(Func<int, int> f, int x, int depth)
+                {
+                    int r;
+                    try { r = f(x); }
+                    catch (InvalidOperationException) { r = -1; }
+                    return r + Recurse(depth);
+                }
+
                 public static void ThrowHot() => ThrowHotInner("dragon");
                 public static void ThrowHotInner(string quest) => throw new QuestFailedException(quest);
             }
@@ -108,6 +117,23 @@ public sealed class DomainApiTests
         Assert.Contains("Recurse", error.Message, StringComparison.Ordinal);
         // The domain is still usable, and depth below the limit is fine.
         Assert.Equal(900, domain.Invoke("Fixture.Calc", "Recurse", null, 900));
+    }
+
+    [Theory]
+    [InlineData("AroundHost", 3_000, 10, 3_010)]
+    [InlineData("AroundHost", 5, 2_000, null)]
+    [InlineData("AroundHostCatching", -1, 10, 9)]
+    [InlineData("AroundHostCatching", -1, 2_000, null)]
+    public void ARunNestedInAHostCallKeepsEachDomainsOwnState(string method, int inner, int outerDepth, int? expected)
+    {
+        // The outer domain allows 1 000 frames, the inner one the default: the inner recursion
+        // needs the inner limit, and the outer one, after the host call returned or threw, its own.
+        var outer = Load(new InterpreterOptions { MaxCallDepth = 1_000 });
+        var inside = Load();
+        // A negative argument makes the inner run throw instead, through the host call.
+        Func<int, int> f = x => (int)inside.Invoke("Fixture.Calc", x < 0 ? "PassAlong" : "Recurse", null, x)!;
+        if (expected is { } value) Assert.Equal(value, outer.Invoke("Fixture.Calc", method, null, f, inner, outerDepth));
+        else Assert.Throws<HotStackOverflowException>(() => outer.Invoke("Fixture.Calc", method, null, f, inner, outerDepth));
     }
 
     [Fact]
