@@ -201,6 +201,7 @@ internal sealed partial class Decoder
             ins.A += shift;
             if (SlotInB(ins.Op)) ins.B += shift;
             if (SlotInC(ins.Op)) ins.C += shift;
+            if (ins.Op == Op.UpdateElemField && (ins.B >> 24) < 4) ins.L += shift;
             if (IsJump(ins.Op)) ins.B = map[ins.B];
             sites[at] = new InlineSite(body, shift, k);
             dst[at++] = ins;
@@ -213,6 +214,6 @@ internal sealed partial class Decoder
 
     private static bool SlotInC(Op op) => op is Op.MovI2 or Op.LdFldI or Op.LdFld or Op.LdFlda or Op.LdFldaPtr or Op.LdFldPtr or Op.LdIndI or Op.StIndI
         or Op.LdFldClone or Op.StFldI or Op.StFld or Op.StFldPtr or Op.AddIndI4 or Op.SubIndI4 or Op.AddIndI8 or Op.SubIndI8
-        or Op.UpdateField or Op.UpdateFieldPtr or Op.UpdateStatic
+        or Op.UpdateField or Op.UpdateFieldPtr or Op.UpdateStatic or Op.UpdateElemField
         || IsBinary(op) || IsIntBranch(op);
 }

@@ -42,6 +42,7 @@ internal sealed partial class Decoder
         FuseFieldUpdates();
         FuseStructConstruction();
         ForwardIntoInlined();
+        FuseElementUpdates();
         FuseLocalReceiverCalls();
         FuseDelegateLoads();
         return Compact();
@@ -162,6 +163,11 @@ internal sealed partial class Decoder
         {
             if (_targets.Contains(k + 1) || _entry[k] is null) return -1;
             ref var ins = ref _code[k];
+            if (want is Want.Prim or Want.PrimOrConst && IsFieldUpdate(ins.Op))
+            {
+                if (UpdateReads(ins, slot)) return -1;
+                continue;
+            }
             if (!IsPure(ins.Op)) return -1;
             if (ins.Op == Op.Nop) continue;
             if (ins.A == slot)
@@ -256,7 +262,7 @@ internal sealed partial class Decoder
     {
         ref var ins = ref _code[j];
         bool prim = IsBinary(ins.Op) || IsUnary(ins.Op) || ins.Op is Op.Ldc or Op.LdFldI or Op.LdIndI || (ins.Op == Op.MovI && ins.B < _stackBase);
-        bool whole = ins.Op is Op.LdFld or Op.LdNull or Op.LdStr || (ins.Op == Op.Mov && ins.B < _stackBase);
+        bool whole = ins.Op is Op.LdFld or Op.LdNull or Op.LdStr or Op.LdFlda or Op.LdFldaPtr or Op.LdsFlda || (ins.Op == Op.Mov && ins.B < _stackBase);
         if (!prim && !whole) return;
         if (ins.A < _stackBase || ins.Op == Op.Nop) return;
         int k = j + 1;

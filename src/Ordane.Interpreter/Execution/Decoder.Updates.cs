@@ -7,27 +7,50 @@ namespace Ordane.Interpreter.Execution;
 /// to an inlined <c>Add(ref int, int)</c>, <c>s.Total += v</c> through a ref, a static counter)
 /// updates the field directly when nothing else reads the pointer. In the fields-by-reference
 /// benchmark this removed 7 of 25 dispatches per iteration.
+/// <para>
+/// Between the field address and the update may run instructions that cannot throw and leave
+/// the pointer and the object alone (the added value's computation, the callee's argument
+/// pushes), and at most one field load from the same object (<c>t.Sum += t.Count</c>): that load
+/// fails exactly when taking the address would have, so it runs first in the address's place and
+/// reports the fault there.
+/// </para>
 /// </summary>
 internal sealed partial class Decoder
 {
     private void FuseFieldUpdates()
     {
+        var between = new List<int>();
         for (int k = 0; k < _code.Length; k++)
         {
             if (_entry[k] is null || !IsPointerUpdate(_code[k].Op)) continue;
             int p = _code[k].A;
+            between.Clear();
             int j = PreviousLive(k);
-            int between = -1;
-            if (j >= 0 && _code[j].A != p && CannotThrow(_code[j].Op) && !Reads(_code[j], p))
+            int loads = 0;
+            while (j >= 0 && _entry[j] is not null && _code[j].A != p && !Reads(_code[j], p) && between.Count < 8)
             {
-                between = j;
+                bool load = IsFieldLoad(_code[j].Op);
+                if (!CannotThrow(_code[j].Op) && !load) break;
+                if (load) loads++;
+                between.Add(j);
                 j = PreviousLive(j);
             }
             if (j < 0 || _entry[j] is null || _code[j].A != p) continue;
             var producer = _code[j];
             if (producer.Op is not (Op.LdFlda or Op.LdFldaPtr or Op.LdsFlda) || producer.B >= 1 << 24) continue;
             if (!Straight(j + 1, k)) continue;
-            if (producer.Op != Op.LdsFlda && (producer.C == p || between >= 0 && _code[between].A == producer.C)) continue;
+            bool isStatic = producer.Op == Op.LdsFlda;
+            if (!isStatic && producer.C == p) continue;
+            if (loads > 1 || loads == 1 && isStatic) continue;
+            bool ok = true;
+            foreach (int b in between)
+            {
+                ref var mid = ref _code[b];
+                if (!isStatic && mid.A == producer.C) ok = false;
+                // The one load must fail exactly as the address would: same object, same kind of access.
+                if (IsFieldLoad(mid.Op) && (mid.C != producer.C || (mid.Op == Op.LdFldPtr) != (producer.Op == Op.LdFldaPtr))) ok = false;
+            }
+            if (!ok) continue;
             if (_code[k].C == p && !IsImmediateUpdate(_code[k].Op)) continue;
             if (!DeadAfter(k, p)) continue;
             var update = _code[k];
@@ -38,16 +61,96 @@ internal sealed partial class Decoder
                 Op.LdFldaPtr => new Instr { Op = Op.UpdateFieldPtr, A = producer.C, B = producer.B | kind << 24, C = update.C, L = update.L, O = producer.O },
                 _ => new Instr { Op = Op.UpdateStatic, A = p, B = producer.B | kind << 24, C = update.C, L = update.L, O = producer.O },
             };
-            // The operand's instruction (which cannot throw) first, then the update at the field address's place.
-            if (between >= 0)
+            // The instructions in between move up one place each, in order, keeping their own
+            // positions' records; the update takes the last. A fault in the fused code is the
+            // address's: whichever of them can fail first reports the address's place.
+            int at = j;
+            var producerSite = _sites?[j];
+            int producerOffset = _offsets[j];
+            bool reported = false;
+            for (int q = between.Count - 1; q >= 0; q--)
             {
-                _code[j] = _code[between];
-                _code[between] = fused;
-                (_offsets[j], _offsets[between]) = (_offsets[between], _offsets[j]);
-                if (_sites is not null) (_sites[j], _sites[between]) = (_sites[between], _sites[j]);
+                int b = between[q];
+                var mid = _code[b];
+                _code[at] = mid;
+                bool load = IsFieldLoad(mid.Op);
+                _offsets[at] = load ? producerOffset : _offsets[b];
+                if (_sites is not null) _sites[at] = load ? producerSite : _sites[b];
+                reported |= load;
+                at = NextLive(at);
             }
-            else _code[j] = fused;
-            _code[k] = new Instr { Op = Op.Nop };
+            _code[at] = fused;
+            if (!reported)
+            {
+                _offsets[at] = producerOffset;
+                if (_sites is not null) _sites[at] = producerSite;
+            }
+            for (int m = at + 1; m <= k; m++)
+                if (_code[m].Op != Op.Nop) _code[m] = new Instr { Op = Op.Nop };
+        }
+    }
+
+    /// <summary>Field loads that fail only on a null object, as the address of a field of the same object does.</summary>
+    private static bool IsFieldLoad(Op op) => op is Op.LdFldI or Op.LdFld or Op.LdFldPtr;
+
+    /// <summary>Field updates write no frame slot: the moves that feed them may be read past them.</summary>
+    private static bool IsFieldUpdate(Op op) => op is Op.UpdateField or Op.UpdateFieldPtr or Op.UpdateStatic or Op.UpdateElemField;
+
+    private static bool UpdateReads(in Instr ins, int slot) => ins.Op == Op.UpdateElemField
+        ? ins.A == slot || ins.C == slot || (ins.B >> 24) < 4 && ins.L == slot
+        : ins.Op != Op.UpdateStatic && ins.A == slot || (ins.B >> 24) < 4 && ins.C == slot;
+
+    /// <summary>
+    /// <c>Record(ref cells[i], v)</c> with the callee inlined, or <c>cells[i].Count++</c>: the
+    /// element's address is taken only for integer updates of its fields. Each update reads the
+    /// array and the index in place and reaches the element itself, so no pointer is made (its
+    /// array reference would cost a write barrier) and the array is not copied onto the stack.
+    /// The first update checks the array and the index where <c>ldelema</c> did, so nothing that
+    /// can throw may run before it; the later ones read the same element.
+    /// </summary>
+    private void FuseElementUpdates()
+    {
+        var updates = new List<int>();
+        for (int j = 0; j < _code.Length; j++)
+        {
+            ref var lea = ref _code[j];
+            if (_entry[j] is null || lea.Op != Op.LdElema || lea.O is not RType { IsHotStruct: true } et) continue;
+            int p = lea.A;
+            int arrLoad = Producer(j, p, Want.Ref);
+            int idxLoad = Producer(j, p + 1, Want.Prim);
+            int arr = arrLoad >= 0 ? _code[arrLoad].B : p;
+            int idx = idxLoad >= 0 ? _code[idxLoad].B : p + 1;
+            updates.Clear();
+            bool ok = true;
+            for (int m = NextLive(j); m < _code.Length && ok; m = NextLive(m))
+            {
+                if (_targets.Contains(m) || _entry[m] is null) break;
+                ref var ins = ref _code[m];
+                if (ins.Op == Op.UpdateFieldPtr && ins.A == p)
+                {
+                    ok = ins.O is HotField f && f.DeclaringType == et.Hot && ((ins.B >> 24) >= 4 || ins.C != p);
+                    updates.Add(m);
+                    continue;
+                }
+                bool update = IsFieldUpdate(ins.Op);
+                if (!update && !IsPure(ins.Op)) break;
+                if (update ? UpdateReads(ins, p) : Reads(ins, p)) ok = false;
+                else if (!update && (ins.A == p || ins.A == arr || ins.A == idx)) break;
+                else if (updates.Count == 0 && !CannotThrow(ins.Op)) ok = false;
+            }
+            if (!ok || updates.Count == 0 || !DeadAfter(updates[^1], p)) continue;
+            if (idxLoad >= 0 && !DeadAfter(j, p + 1)) continue;
+            if (arrLoad >= 0) _code[arrLoad] = new Instr { Op = Op.Nop };
+            if (idxLoad >= 0) _code[idxLoad] = new Instr { Op = Op.Nop };
+            foreach (int m in updates)
+            {
+                ref var u = ref _code[m];
+                bool imm = (u.B >> 24) >= 4;
+                u = new Instr { Op = Op.UpdateElemField, A = arr, B = u.B, C = idx, L = imm ? u.L : u.C, O = u.O };
+            }
+            _offsets[updates[0]] = _offsets[j];
+            if (_sites is not null) _sites[updates[0]] = _sites[j];
+            _code[j] = new Instr { Op = Op.Nop };
         }
     }
 
@@ -72,11 +175,15 @@ internal sealed partial class Decoder
     {
         for (int m = k + 1; m < _code.Length; m++)
         {
+            ref var ins = ref _code[m];
+            // An instruction moved into another's place (see FuseFieldUpdates) may read slots above
+            // that place's stack depth: a read, where it is known exactly, comes first.
+            bool known = ins.Op != Op.Nop && _entry[m] is not null && (IsFieldUpdate(ins.Op) || IsPure(ins.Op));
+            if (known && (IsFieldUpdate(ins.Op) ? UpdateReads(ins, p) : Reads(ins, p))) return false;
             // The caller's own instructions know their stack depth: a slot above it holds nothing.
             if (_entry[m] is { } stack && _sites?[m] is null && p >= _stackBase + stack.Length) return true;
             if (_targets.Contains(m) || _entry[m] is null) return false;
-            ref var ins = ref _code[m];
-            if (ins.Op == Op.Nop) continue;
+            if (ins.Op == Op.Nop || IsFieldUpdate(ins.Op)) continue;
             if (!IsPure(ins.Op) || Reads(ins, p)) return false;
             if (ins.A == p) return true;
         }

@@ -529,6 +529,18 @@ internal sealed partial class Executor
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
                             }
+                        case Op.UpdateElemField:
+                            cur.Pc = PcOf(ref c0, ref ip);
+                            {
+                                object? arr = Unsafe.Add(ref fr, ins.A).R;
+                                long idx = Unsafe.Add(ref fr, ins.C).I;
+                                Slot[] fields = arr is object?[] oa && (ulong)idx < (ulong)oa.Length && oa[idx] is HotInstance eh ? eh.Fields : ElementFields(arr, idx);
+                                ref Slot d = ref fields[ins.B & 0xFFFFFF];
+                                var kind = (Op)((int)Op.AddIndI4 + (ins.B >> 24));
+                                d.I = Update(kind, d.I, kind is Op.AddIndI4Imm or Op.AddIndI8Imm ? ins.L : Unsafe.Add(ref fr, (int)ins.L).I);
+                                ip = ref Unsafe.Add(ref ip, 1);
+                                continue;
+                            }
                         case Op.StIndI:
                             cur.Pc = PcOf(ref c0, ref ip);
                             if (a.R is Slot[] cont4) cont4[a.I].I = Unsafe.Add(ref fr, ins.C).I;

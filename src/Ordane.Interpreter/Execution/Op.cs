@@ -66,6 +66,8 @@ internal enum Op : ushort
     AddIndI4, SubIndI4, AddIndI8, SubIndI8, AddIndI4Imm, AddIndI8Imm,
     /// <summary>The same update on a field: of the object in A, through the pointer in A, or static (O the type). B is the field index, with the update kind (order above) in its top byte.</summary>
     UpdateField, UpdateFieldPtr, UpdateStatic,
+    /// <summary>The same update on a field of an element of an array of hot structs: array in slot A, index in slot C, value slot (or constant) in L.</summary>
+    UpdateElemField,
     /// <summary>A host call whose only argument is the address of the local or argument in B (a <see cref="Interop.LocalCall"/>).</summary>
     CallOnLocal,
     /// <summary><see cref="CallOnLocal"/> whose result is stored into the local in C.</summary>

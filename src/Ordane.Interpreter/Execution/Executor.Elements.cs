@@ -1,0 +1,20 @@
+using System.Runtime.CompilerServices;
+
+namespace Ordane.Interpreter.Execution;
+
+internal sealed partial class Executor
+{
+    /// <summary>
+    /// The field array of an array element that <see cref="Op.UpdateElemField"/> could not reach
+    /// directly: the faults and the element shapes of <c>ldelema</c> followed by a field access
+    /// through the pointer.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Slot[] ElementFields(object? arr, long idx)
+    {
+        var a = (Array)NotNull(arr);
+        if ((ulong)idx >= (ulong)a.Length) ThrowIndex();
+        var ptr = new Slot { R = arr, I = idx };
+        return PointerOps.FieldsOf(ref ptr);
+    }
+}

@@ -1,0 +1,186 @@
+using System;
+
+// Integer updates of fields reached through managed pointers that the interpreter turns into
+// direct field updates: a field address passed to a small callee, a ref local to a struct field
+// of an object, elements of struct arrays by ref. The edge cases: the ref aliasing the other
+// operand, null objects and arrays, indices out of range, ref locals re-pointed, elements
+// replaced between updates, copies taken before an update, overflow-checked additions.
+struct Tally
+{
+    public int Count;
+    public long Sum;
+}
+
+sealed class Holder
+{
+    public static int Shared;
+    public int Mine;
+    public long Wide;
+    public Tally Tally;
+}
+
+static class Program
+{
+    static void Add(ref int field, int by) => field += by;
+    static void AddWide(ref long field, int by) => field += by ^ 3;
+    static void Record(ref Tally tally, int value)
+    {
+        tally.Count++;
+        tally.Sum += value;
+    }
+    static void RecordTwice(ref Tally tally, int value)
+    {
+        tally.Count += value;
+        tally.Sum -= tally.Count;
+        tally.Count -= 2;
+    }
+    static void CheckedAdd(ref int field, int by) => field = checked(field + by);
+    static void Replace(ref Tally t, Tally[] cells)
+    {
+        t.Count++;
+        cells[0] = new Tally { Count = 100, Sum = 1000 };
+        t.Sum += 7;
+    }
+
+    static void Main()
+    {
+        var h = new Holder();
+        Holder.Shared = 0;
+        var cells = new Tally[8];
+        for (int i = 0; i < 50; i++)
+        {
+            Add(ref h.Mine, i & 15);
+            Add(ref Holder.Shared, 1);
+            AddWide(ref h.Wide, i);
+            ref Tally t = ref h.Tally;
+            t.Count++;
+            t.Sum += t.Count;
+            Record(ref cells[i & 7], i);
+        }
+        Console.WriteLine($"{h.Mine} {Holder.Shared} {h.Wide} {h.Tally.Count} {h.Tally.Sum}");
+        foreach (var c in cells) Console.Write($"{c.Count}/{c.Sum} ");
+        Console.WriteLine();
+
+        // The ref aliases the value added.
+        Add(ref h.Mine, h.Mine);
+        AddWide(ref h.Wide, (int)h.Wide);
+        Add(ref Holder.Shared, Holder.Shared);
+        Record(ref cells[3], cells[3].Count);
+        Record(ref cells[4], (int)cells[4].Sum);
+        ref Tally self = ref h.Tally;
+        self.Sum += self.Sum;
+        self.Count += self.Count;
+        Console.WriteLine($"{h.Mine} {h.Wide} {Holder.Shared} {cells[3].Count}/{cells[3].Sum} {cells[4].Count}/{cells[4].Sum} {self.Count}/{self.Sum}");
+
+        // Several updates of one element, one reading a field the other just wrote.
+        for (int i = 0; i < 5; i++) RecordTwice(ref cells[i % 3], i + 1);
+        Console.WriteLine($"{cells[0].Count}/{cells[0].Sum} {cells[1].Count}/{cells[1].Sum} {cells[2].Count}/{cells[2].Sum}");
+
+        // A copy taken before the update keeps its value; a whole element replaced is the one updated next.
+        var copy = cells[5];
+        Record(ref cells[5], 9);
+        cells[6] = new Tally { Count = 40, Sum = 400 };
+        Record(ref cells[6], 1);
+        Console.WriteLine($"{copy.Count}/{copy.Sum} {cells[5].Count}/{cells[5].Sum} {cells[6].Count}/{cells[6].Sum}");
+        Replace(ref cells[0], cells);
+        Console.WriteLine($"{cells[0].Count}/{cells[0].Sum}");
+        var holderCopy = h.Tally;
+        ref Tally ht = ref h.Tally;
+        ht.Count++;
+        h.Tally = new Tally { Count = -5, Sum = -50 };
+        ht.Count++;
+        ht.Sum += ht.Count;
+        Console.WriteLine($"{holderCopy.Count}/{holderCopy.Sum} {h.Tally.Count}/{h.Tally.Sum}");
+
+        // A ref local re-pointed between updates: to another object, an array element, a local.
+        var other = new Holder();
+        Tally local = default;
+        scoped ref Tally r = ref h.Tally;
+        for (int i = 0; i < 6; i++)
+        {
+            r.Count++;
+            r.Sum += r.Count;
+            r = ref i % 3 == 0 ? ref other.Tally : ref i % 3 == 1 ? ref cells[7] : ref local;
+        }
+        Console.WriteLine($"{h.Tally.Count}/{h.Tally.Sum} {other.Tally.Count}/{other.Tally.Sum} {cells[7].Count}/{cells[7].Sum} {local.Count}/{local.Sum}");
+
+        // Overflow: unchecked wraps, checked throws and leaves the field as it was.
+        h.Mine = int.MaxValue;
+        Add(ref h.Mine, 1);
+        Console.WriteLine(h.Mine);
+        h.Mine = int.MaxValue;
+        try
+        {
+            CheckedAdd(ref h.Mine, 1);
+        }
+        catch (OverflowException)
+        {
+            Console.WriteLine($"overflow, still {h.Mine}");
+        }
+        cells[1].Count = int.MaxValue;
+        Record(ref cells[1], 0);
+        Console.WriteLine(cells[1].Count);
+
+        // Faults: nothing is updated before them, and the caller's handler sees them.
+        Holder? none = null;
+        int step = 0;
+        try
+        {
+            step = 1;
+            Add(ref none!.Mine, 1);
+            step = 2;
+        }
+        catch (NullReferenceException)
+        {
+            Console.WriteLine($"null holder at {step}");
+        }
+        try
+        {
+            AddWide(ref none!.Wide, h.Mine);
+        }
+        catch (NullReferenceException)
+        {
+            Console.WriteLine("null holder, wide");
+        }
+        try
+        {
+            ref Tally nt = ref none!.Tally;
+            nt.Count++;
+            nt.Sum += nt.Count;
+        }
+        catch (NullReferenceException)
+        {
+            Console.WriteLine("null holder, tally");
+        }
+        Tally[]? noCells = null;
+        try
+        {
+            Record(ref noCells![0], 1);
+        }
+        catch (NullReferenceException)
+        {
+            Console.WriteLine("null cells");
+        }
+        int before = cells[2].Count;
+        foreach (int bad in new[] { 8, -1, int.MinValue })
+        {
+            try
+            {
+                Record(ref cells[bad], 5);
+            }
+            catch (IndexOutOfRangeException)
+            {
+                Console.WriteLine($"out of range {bad}");
+            }
+        }
+        try
+        {
+            cells[2].Count++;
+            cells[9].Sum += 1;
+        }
+        catch (IndexOutOfRangeException)
+        {
+            Console.WriteLine($"out of range after one update: {cells[2].Count - before}");
+        }
+    }
+}
