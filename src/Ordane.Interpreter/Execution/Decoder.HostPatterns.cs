@@ -132,6 +132,41 @@ internal sealed partial class Decoder
                 _code[i + 2] = new Instr { Op = Op.Nop };
             }
         }
+        FuseEnumeratorLoops();
+    }
+
+    /// <summary>
+    /// The end of a foreach turn, MoveNext on the enumerator local and a branch back on its result,
+    /// becomes one <see cref="Op.EnumeratorNext"/>. When the body it jumps back to starts with
+    /// Current of the same local stored into a local, and that Current cannot throw, the step does
+    /// the store too and jumps past it.
+    /// </summary>
+    private void FuseEnumeratorLoops()
+    {
+        for (int i = 0; i < _code.Length; i++)
+        {
+            ref var move = ref _code[i];
+            if (move.Op != Op.CallOnLocal || move.O is not IMoveNextOnLocal moveNext || _entry[i] is null) continue;
+            int j = NextLive(i);
+            if (j >= _code.Length || !Straight(i + 1, j)) continue;
+            ref var branch = ref _code[j];
+            if (branch.Op != Op.BrTrueI || branch.A != move.A) continue;
+            int body = branch.B;
+            EnumeratorStep step = moveNext.Alone();
+            int next = body, dst = move.B;
+            // The body's first instruction; only the branch target itself may be jumped to.
+            int k = body < _code.Length && _code[body].Op == Op.Nop && _entry[body] is not null ? NextLive(body) : body;
+            if (k < _code.Length && Straight(body + 1, k) && _code[k] is { Op: Op.CallOnLocalInto } current && current.B == move.B
+                && current.O is ICurrentOnLocal c && c.Enumerator == moveNext.Enumerator && c.WithMoveNext() is { } both)
+            {
+                step = both;
+                next = k + 1;
+                dst = current.C;
+                _targets.Add(next);
+            }
+            move = new Instr { Op = Op.EnumeratorNext, A = move.B, B = next, C = dst, O = step };
+            branch = new Instr { Op = Op.Nop };
+        }
     }
 
     private void FuseDelegateLoads()

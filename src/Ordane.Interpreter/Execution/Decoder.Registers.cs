@@ -396,7 +396,7 @@ internal sealed partial class Decoder
             switch (ins.Op)
             {
                 case Op.Br or Op.BrTrueI or Op.BrFalseI or Op.BrTrueRef or Op.BrFalseRef
-                    or (>= Op.BeqI and <= Op.BneRef):
+                    or (>= Op.BeqI and <= Op.BneRef) or Op.EnumeratorNext:
                     ins.B = map[ins.B];
                     break;
                 case Op.Switch:

@@ -72,6 +72,8 @@ internal enum Op : ushort
     CallOnLocal,
     /// <summary><see cref="CallOnLocal"/> whose result is stored into the local in C.</summary>
     CallOnLocalInto,
+    /// <summary>A foreach turn over the host struct enumerator in the local A (an <see cref="Interop.EnumeratorStep"/>): when it moved, Current into the local C if the step carries it, and a jump to B.</summary>
+    EnumeratorNext,
     /// <summary>A delegate invoke whose delegate is read from the local or argument in B instead of slot A.</summary>
     CallDelegateLocal,
 

@@ -82,6 +82,38 @@ internal static class FastHostEnumerators
         SlotIO<T>.Write(ref p, value, ret);
     }
 
+    /// <summary>
+    /// Current stored into a local. A host struct goes into the box the local already holds: a
+    /// local owns its box (every load of a struct local copies it, as every store of one takes a
+    /// copy), so nothing else sees the change, and a loop over pairs or other structs allocates
+    /// no box per element.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void WriteCurrent<T>(ref Slot dst, T value, RType ret)
+    {
+        if (typeof(T).IsValueType && ret.Kind == SlotKind.Struct && dst.R is { } box && box.GetType() == typeof(T))
+        {
+            // The boxed value sits where the single field of a one-field class does.
+            Unsafe.As<StrongBox<T>>(box).Value = value;
+            return;
+        }
+        SlotIO<T>.Write(ref dst, value, ret);
+    }
+
+    /// <summary>
+    /// The base library's collection enumerators, whose Current only reads what MoveNext stored: it
+    /// cannot throw once MoveNext has returned true, so a loop step may take it along.
+    /// </summary>
+    private static readonly Type[] QuietCurrents =
+    [
+        typeof(List<>.Enumerator), typeof(HashSet<>.Enumerator), typeof(Queue<>.Enumerator), typeof(Stack<>.Enumerator),
+        typeof(LinkedList<>.Enumerator), typeof(SortedSet<>.Enumerator),
+        typeof(Dictionary<,>.Enumerator), typeof(Dictionary<,>.KeyCollection.Enumerator), typeof(Dictionary<,>.ValueCollection.Enumerator),
+    ];
+
+    internal static bool CurrentIsQuiet(Type enumerator)
+        => enumerator.IsGenericType && Array.IndexOf(QuietCurrents, enumerator.GetGenericTypeDefinition()) >= 0;
+
     /// <summary>Whether <paramref name="method"/> is what <paramref name="type"/> runs for the interface member.</summary>
     private static bool Implements(Type type, Type iface, string name, MethodInfo method)
     {

@@ -138,10 +138,10 @@ internal static class FastHostInvokers
         var ret = inv.Return;
         bool key = mi.Name == "get_Key";
         if (!key && mi.Name != "get_Value") return null;
-        if (dt == typeof(KeyValuePair<int, object>)) return key ? new PairKeyOnLocal<int, object>(ret) : new PairValueOnLocal<int, object>(ret);
-        if (dt == typeof(KeyValuePair<string, object>)) return key ? new PairKeyOnLocal<string, object>(ret) : new PairValueOnLocal<string, object>(ret);
-        if (dt == typeof(KeyValuePair<object, object>)) return key ? new PairKeyOnLocal<object, object>(ret) : new PairValueOnLocal<object, object>(ret);
-        if (dt == typeof(KeyValuePair<object, int>)) return key ? new PairKeyOnLocal<object, int>(ret) : new PairValueOnLocal<object, int>(ret);
+        if (dt == typeof(KeyValuePair<int, object>)) return key ? new IntObjectKey() : new IntObjectValue(ret);
+        if (dt == typeof(KeyValuePair<string, object>)) return key ? new StringObjectKey(ret) : new StringObjectValue(ret);
+        if (dt == typeof(KeyValuePair<object, object>)) return key ? new ObjectObjectKey(ret) : new ObjectObjectValue(ret);
+        if (dt == typeof(KeyValuePair<object, int>)) return key ? new ObjectIntKey(ret) : new ObjectIntValue();
         return null;
     }
 

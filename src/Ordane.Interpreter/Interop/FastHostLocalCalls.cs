@@ -61,8 +61,12 @@ internal abstract class EnumeratorCall : SpecialCall
     public abstract LocalCall OnLocal();
 }
 
-internal sealed class MoveNextOnLocal<TEnum> : LocalCall where TEnum : struct, IEnumerator
+internal sealed class MoveNextOnLocal<TEnum> : LocalCall, IMoveNextOnLocal where TEnum : struct, IEnumerator
 {
+    public Type Enumerator => typeof(TEnum);
+
+    public EnumeratorStep Alone() => new MoveNextStep<TEnum>();
+
     public override void Invoke(Executor interp, Slot[] s, int local, int pos)
     {
         bool more = Unsafe.Unbox<TEnum>(BoxOf(s, local)).MoveNext();
@@ -72,47 +76,43 @@ internal sealed class MoveNextOnLocal<TEnum> : LocalCall where TEnum : struct, I
     }
 }
 
-internal sealed class CurrentOnLocal<TEnum, T>(RType ret) : LocalCall where TEnum : struct, IEnumerator<T>
+internal sealed class CurrentOnLocal<TEnum, T>(RType ret) : LocalCall, ICurrentOnLocal where TEnum : struct, IEnumerator<T>
 {
+    public Type Enumerator => typeof(TEnum);
+
     public override void Invoke(Executor interp, Slot[] s, int local, int pos)
         => SlotIO<T>.Write(ref s[pos], Unsafe.Unbox<TEnum>(BoxOf(s, local)).Current, ret);
 
     public override void InvokeInto(Executor interp, Slot[] s, int local, int pos, int dst)
-        => SlotIO<T>.Write(ref s[dst], Unsafe.Unbox<TEnum>(BoxOf(s, local)).Current, ret);
+        => FastHostEnumerators.WriteCurrent(ref s[dst], Unsafe.Unbox<TEnum>(BoxOf(s, local)).Current, ret);
+
+    public EnumeratorStep? WithMoveNext()
+    {
+        if (typeof(TEnum) == typeof(List<object>.Enumerator)) return new ListStep(ret);
+        if (typeof(TEnum) == typeof(HashSet<object>.Enumerator)) return new HashSetStep(ret);
+        return FastHostEnumerators.CurrentIsQuiet(typeof(TEnum)) ? new CurrentStep<TEnum, T>(ret) : null;
+    }
 }
 
 /// <summary>
 /// Current of a dictionary enumerator. Stored into a local (the foreach variable), the pair goes
-/// into the box that local already holds: a local owns its box (every load of a struct local
-/// copies it, as every store of one takes a copy), so nothing else sees the change, and the
-/// loop allocates no box per element.
+/// into the box that local already holds (see <see cref="FastHostEnumerators.WriteCurrent"/>).
 /// </summary>
-internal sealed class PairCurrentOnLocal<TEnum, TK, TV>(RType ret) : LocalCall where TEnum : struct, IEnumerator<KeyValuePair<TK, TV>>
+internal sealed class PairCurrentOnLocal<TEnum, TK, TV>(RType ret) : LocalCall, ICurrentOnLocal where TEnum : struct, IEnumerator<KeyValuePair<TK, TV>>
 {
+    public Type Enumerator => typeof(TEnum);
+
     public override void Invoke(Executor interp, Slot[] s, int local, int pos)
         => SlotIO<KeyValuePair<TK, TV>>.Write(ref s[pos], Unsafe.Unbox<TEnum>(BoxOf(s, local)).Current, ret);
 
     public override void InvokeInto(Executor interp, Slot[] s, int local, int pos, int dst)
+        => FastHostEnumerators.WriteCurrent(ref s[dst], Unsafe.Unbox<TEnum>(BoxOf(s, local)).Current, ret);
+
+    public EnumeratorStep? WithMoveNext()
     {
-        if (s[dst].R is { } box && box.GetType() == typeof(KeyValuePair<TK, TV>) && ret.Kind == SlotKind.Struct)
-        {
-            Unsafe.Unbox<KeyValuePair<TK, TV>>(box) = Unsafe.Unbox<TEnum>(BoxOf(s, local)).Current;
-            return;
-        }
-        Invoke(interp, s, local, pos);
-        s[dst] = s[pos];
+        if (typeof(TEnum) == typeof(Dictionary<int, object>.Enumerator)) return new IntDictionaryStep(ret);
+        if (typeof(TEnum) == typeof(Dictionary<string, object>.Enumerator)) return new StringDictionaryStep(ret);
+        if (typeof(TEnum) == typeof(Dictionary<object, object>.Enumerator)) return new ObjectDictionaryStep(ret);
+        return FastHostEnumerators.CurrentIsQuiet(typeof(TEnum)) ? new CurrentStep<TEnum, KeyValuePair<TK, TV>>(ret) : null;
     }
-}
-
-/// <summary>Key and Value of a pair held in a local (see <see cref="FastHostInvokers.ExactOnLocal"/>).</summary>
-internal sealed class PairKeyOnLocal<TK, TV>(RType ret) : LocalCall
-{
-    public override void Invoke(Executor interp, Slot[] s, int local, int pos)
-        => SlotIO<TK>.Write(ref s[pos], Unsafe.Unbox<KeyValuePair<TK, TV>>(BoxOf(s, local)).Key, ret);
-}
-
-internal sealed class PairValueOnLocal<TK, TV>(RType ret) : LocalCall
-{
-    public override void Invoke(Executor interp, Slot[] s, int local, int pos)
-        => SlotIO<TV>.Write(ref s[pos], Unsafe.Unbox<KeyValuePair<TK, TV>>(BoxOf(s, local)).Value, ret);
 }
