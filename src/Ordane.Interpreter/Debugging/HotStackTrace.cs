@@ -59,6 +59,10 @@ internal static class HotStackTrace
         if (prev < code.Length && code[prev].Op is Op.CallHot or Op.CallVirtHot or Op.CallIface or Op.CallDelegate or Op.CallVirtHost or Op.NewObjHot
             && f.Fp + code[prev].A == next.Fp)
             return prev;
+        // A delegate's static target has its frame where the delegate was, or (its copied code's frame, brought back) one slot above.
+        if (prev < code.Length && code[prev].Op is Op.CallDelegateLocal or Op.GuardDelegate or Op.GuardDelegateLocal
+            && next.Fp - (f.Fp + code[prev].A) is 0 or 1)
+            return prev;
         if (f.Body.Inlined is { } sites && prev < sites.Length && sites[prev] is { } site && f.Fp + site.Shift == next.Fp) return prev;
         return f.Pc;
     }

@@ -128,8 +128,18 @@ internal sealed partial class Decoder
             // The call reports it when it runs, as it would without inlining.
             return null;
         }
-        if (body.Clauses.Length != 0 || body.LocalCount != 0 || body.StructLocals.Length != 0 || body.IsStructConstructor && !newObj) return null;
-        if (body.Code.Length > MaxInlinedInstructions) return null;
+        if (body.IsStructConstructor && !newObj || !IsCopyableLeaf(body)) return null;
+        return body;
+    }
+
+    /// <summary>
+    /// A body that can be copied into a caller: a leaf (no calls, no handlers, no raw memory),
+    /// small, with no locals to initialise, and starting no type initialiser of its own.
+    /// </summary>
+    internal static bool IsCopyableLeaf(MethodBody body)
+    {
+        if (body.Clauses.Length != 0 || body.LocalCount != 0 || body.StructLocals.Length != 0) return false;
+        if (body.Code.Length > MaxInlinedInstructions) return false;
         foreach (var ins in body.Code)
         {
             // Leaves only: a frame the callee pushed, or a type initialiser it started, would not see the
@@ -137,15 +147,15 @@ internal sealed partial class Decoder
             if (ins.Op is Op.Leave or Op.EndFinally or Op.EndFilter or Op.Rethrow or Op.Throw or Op.LocAlloc or Op.CpBlk or Op.InitBlk or Op.Switch
                 or Op.CallHot or Op.CallVirtHot or Op.CallIface or Op.CallVirtHost or Op.CallHost or Op.CallSpecial
                 or Op.NewObjHot or Op.NewObjHost or Op.NewObjDelegate or Op.CallDelegate or Op.CallOnLocal or Op.CallOnLocalInto or Op.CallDelegateLocal)
-                return null;
+                return false;
             if (ins.Op is Op.LdsFld or Op.StsFld or Op.LdsFlda or Op.LdsFldT or Op.StsFldT or Op.LdsFldaT or Op.UpdateStatic && ins.O is HotType { InitDone: false, IsInitFree: false })
-                return null;
+                return false;
             // A struct allocation inside runs no code; a class's may (a host base class's constructor).
-            if (ins.Op == Op.NewObjAlloc && (ins.C == 0 || ((HotMethod)ins.O!).DeclaringType is { InitDone: false, IsInitFree: false })) return null;
-            if (ins.Op == Op.NewStructInit && ((HotMethod)ins.O!).DeclaringType is { InitDone: false, IsInitFree: false }) return null;
-            if (ins.Op is Op.LdsFldHost or Op.StsFldHost or Op.LdsFldaHost) return null;
+            if (ins.Op == Op.NewObjAlloc && (ins.C == 0 || ((HotMethod)ins.O!).DeclaringType is { InitDone: false, IsInitFree: false })) return false;
+            if (ins.Op == Op.NewStructInit && ((HotMethod)ins.O!).DeclaringType is { InitDone: false, IsInitFree: false }) return false;
+            if (ins.Op is Op.LdsFldHost or Op.StsFldHost or Op.LdsFldaHost) return false;
         }
-        return body;
+        return true;
     }
 
     private static int InlinedLength(in Instr call, MethodBody body)

@@ -71,7 +71,7 @@ internal sealed partial class Executor
         {
             ref Frame caller = ref t.Frames[t.Depth];
             if (caller.Body.Inlined is not { } sites || (uint)at >= (uint)sites.Length || sites[at] is not { } site) return at;
-            caller.Pc = at + 1;
+            caller.Pc = (site.Call >= 0 ? site.Call : at) + 1;
             int fp = caller.Fp;
             int depth = t.Depth + 1;
             var frames = depth < t.Frames.Length ? t.Frames : t.Grow();
@@ -332,9 +332,11 @@ internal sealed partial class Executor
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
                                 int nfp = FpOf(t, ref fr) + ins.A;
-                                var target = Unsafe.As<DelegateInvokeSite>(ins.O!).Prepare(t.Executor!, t.Stack, nfp);
+                                var site = Unsafe.As<DelegateInvokeSite>(ins.O!);
+                                var target = site.Prepare(t.Executor!, t.Stack, nfp);
                                 cur = ref t.Frames[t.Depth];
                                 if (target is null) { ip = ref Unsafe.Add(ref ip, 1); continue; }
+                                if (site.MayCopy) CopyDelegateTarget(ref cur, PcOf(ref c0, ref ip), site, target);
                                 var callee = target.Body;
                                 cur.Pc = PcOf(ref c0, ref ip) + 1;
                                 PushFast(t, callee, nfp, target);
@@ -361,11 +363,36 @@ internal sealed partial class Executor
                                     target = site.Prepare(t.Executor!, t.Stack, nfp);
                                     cur = ref t.Frames[t.Depth];
                                     if (target is null) { ip = ref Unsafe.Add(ref ip, 1); continue; }
+                                    if (site.MayCopy) CopyDelegateTarget(ref cur, PcOf(ref c0, ref ip), site, target);
                                 }
                                 var callee = target.Body;
                                 cur.Pc = PcOf(ref c0, ref ip) + 1;
                                 PushFast(t, callee, nfp, target);
                                 cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
+                                continue;
+                            }
+                        case Op.GuardDelegate:
+                        case Op.GuardDelegateLocal:
+                            {
+                                // The copied target's code runs where its frame would have been: only the receiver goes in.
+                                var site = Unsafe.As<DelegateInvokeSite>(ins.O!);
+                                var del = ins.Op == Op.GuardDelegate ? a.R : Unsafe.Add(ref fr, ins.B).R;
+                                var hit = site.CopyHit;
+                                if (hit is null || !ReferenceEquals(del, hit.Delegate))
+                                {
+                                    if (!site.MatchCopy(del))
+                                    {
+                                        if (ins.Op == Op.GuardDelegate) goto case Op.CallDelegate;
+                                        goto case Op.CallDelegateLocal;
+                                    }
+                                    hit = site.CopyHit!;
+                                }
+                                if (ins.L != 0)
+                                {
+                                    if (!ReferenceEquals(a.R, hit.Receiver)) a.R = hit.Receiver;
+                                    a.I = hit.ThisMark;
+                                }
+                                ip = ref Unsafe.Add(ref c0, ins.C);
                                 continue;
                             }
                         case Op.CallHost:

@@ -36,8 +36,10 @@ internal sealed class LeaveInfo(EhClause[] finallys, int target)
 /// Where an instruction copied in from a callee came from: the callee's body, where its frame
 /// would start in the caller's, and the instruction's index there. A fault raised at such an
 /// instruction recreates that frame, so the handler search and stack trace see the call.
+/// <paramref name="Call"/> is the index of the call when the copy lies elsewhere (after the
+/// method's own code, see <see cref="Op.GuardDelegate"/>), or -1 when the copy is in its place.
 /// </summary>
-internal sealed record InlineSite(MethodBody Body, int Shift, int Pc);
+internal sealed record InlineSite(MethodBody Body, int Shift, int Pc, int Call = -1);
 
 /// <summary>A method decoded once into its executable form.</summary>
 internal sealed class MethodBody

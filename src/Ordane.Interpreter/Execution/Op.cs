@@ -76,6 +76,12 @@ internal enum Op : ushort
     EnumeratorNext,
     /// <summary>A delegate invoke whose delegate is read from the local or argument in B instead of slot A.</summary>
     CallDelegateLocal,
+    /// <summary>
+    /// <see cref="CallDelegate"/> and <see cref="CallDelegateLocal"/> once their site has met a small
+    /// leaf target: a delegate for that target jumps to the copy of its code at C (added after the
+    /// method's own code), any other takes the call.
+    /// </summary>
+    GuardDelegate, GuardDelegateLocal,
 
     Box, UnboxAny, Unbox, CastClass, IsInst, InitObj, CpObj, SizeOf, LdToken,
     Throw, Rethrow, Leave, EndFinally, EndFilter, LocAlloc, CpBlk, InitBlk,

@@ -170,6 +170,36 @@ internal sealed class DelegateInvokeSite(HostInvoker? invoker, int paramCount)
     /// <summary>The last hot-target delegate this site invoked, or null.</summary>
     internal Seen? Last => _seen;
 
+    /// <summary>The target whose code the caller copied in for this site (see <see cref="Execution.Op.GuardDelegate"/>), once chosen.</summary>
+    private HotMethod? _copied;
+
+    /// <summary>The last delegate for <see cref="_copied"/> the guard met, so meeting it again costs one comparison.</summary>
+    private Seen? _copyHit;
+
+    internal Seen? CopyHit => _copyHit;
+
+    /// <summary>True until the site has chosen the one target it may have copied.</summary>
+    internal bool MayCopy => _copied is null;
+
+    /// <summary>Chooses <paramref name="target"/> as the copied target; false when one was chosen already.</summary>
+    internal bool ClaimCopy(HotMethod target)
+    {
+        if (Interlocked.CompareExchange(ref _copied, target, null) is not null) return false;
+        if (_seen is { } seen && seen.Method == target) _copyHit = seen;
+        return true;
+    }
+
+    /// <summary>Whether <paramref name="del"/> is a single-target delegate for the copied target; it becomes <see cref="CopyHit"/>.</summary>
+    internal bool MatchCopy(object? del)
+    {
+        if (del is Delegate d && d.HasSingleTarget && d.Target is HotDelegateTarget ht && ReferenceEquals(ht.Method, _copied))
+        {
+            _copyHit = new Seen(d, ht);
+            return true;
+        }
+        return false;
+    }
+
     public HostInvoker? Invoker { get; } = invoker;
 
     /// <summary>Rewrites the call in place for a hot target and returns it; or invokes through the host and returns null.</summary>

@@ -95,6 +95,17 @@ public sealed partial class HotMethod
     internal bool IsDecoded => _body is not null;
 
     /// <summary>
+    /// Replaces the decoded body by one that extends it (same instructions at the same indices,
+    /// more after them), so frames running either may move to the new one. The caller holds
+    /// this method's lock.
+    /// </summary>
+    internal void ExtendBody(MethodBody extended)
+    {
+        System.Diagnostics.Debug.Assert(System.Threading.Monitor.IsEntered(this) && _body is not null && extended.Code.Length > _body.Code.Length);
+        _body = extended;
+    }
+
+    /// <summary>
     /// The decoded body for copying into a caller that is being decoded. Never waits for another
     /// thread's decoding of this method (two threads decoding callers of each other's callees
     /// would deadlock): if the method is busy, it is decoded once more, privately.

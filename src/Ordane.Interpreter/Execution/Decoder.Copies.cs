@@ -1,0 +1,165 @@
+using Ordane.Interpreter.Interop;
+
+namespace Ordane.Interpreter.Execution;
+
+/// <summary>
+/// Copies of a delegate's target made while the caller runs. A delegate call cannot be inlined
+/// when the caller is decoded (the target is a run-time value), but most sites only ever invoke
+/// one lambda. When a site first meets a small leaf target, the target's code is appended after
+/// the caller's own code, its slots shifted to where its frame would have been, and the call
+/// becomes a guard that jumps there when the delegate is for that target (and calls otherwise).
+/// Every instruction keeps its index, so a frame running the old body moves to the new one in
+/// place, and the exception clauses stay valid. A fault inside the copy gets the callee's frame
+/// back before the handler search, with the caller resuming after the call, exactly as if it
+/// had been called (see <see cref="InlineSite.Call"/>).
+/// </summary>
+internal sealed partial class Decoder
+{
+    /// <summary>
+    /// The body of <paramref name="frameBody"/>'s method with the call at <paramref name="call"/>
+    /// guarding a copy of <paramref name="target"/>, installed as the method's body; or null when
+    /// the target cannot be copied or the site has changed.
+    /// </summary>
+    internal static MethodBody? CopyDelegateTarget(MethodBody frameBody, int call, DelegateInvokeSite site, HotMethod target)
+    {
+        var method = frameBody.Method;
+        MethodBody callee;
+        try
+        {
+            callee = target.Body;
+        }
+        catch (Exception e) when (e is InterpreterException or BadImageFormatException or InvalidOperationException or ArgumentException or TypeLoadException or MissingMemberException)
+        {
+            // The call itself reports it.
+            return null;
+        }
+        if (callee.IsStructConstructor || !IsCopyableLeaf(callee)) return null;
+        lock (method)
+        {
+            // Later bodies only ever extend earlier ones: build on the newest.
+            if (!method.IsDecoded) return null;
+            var latest = method.Body;
+            if (latest.Code.Length < frameBody.Code.Length || (uint)call >= (uint)latest.Code.Length) return null;
+            var at = latest.Code[call];
+            if (at.Op is not (Op.CallDelegate or Op.CallDelegateLocal) || !ReferenceEquals(at.O, site)) return null;
+            // A static target's arguments stay where they are, above the delegate's slot.
+            int shift = target.IsStatic ? at.A + 1 : at.A;
+            int start = latest.Code.Length;
+            var lengths = CopiedLengths(callee, out var folded);
+            int len = lengths.Sum();
+            int total = start + len;
+            var code = new Instr[total];
+            var offsets = new int[total];
+            var sites = new InlineSite?[total];
+            latest.Code.CopyTo(code, 0);
+            latest.ILOffsets.CopyTo(offsets, 0);
+            latest.Inlined?.CopyTo(sites, 0);
+            for (int k = start; k < total; k++) offsets[k] = latest.ILOffsets[call];
+            EmitCopy(callee, lengths, folded, code, sites, start, shift, at.A, call);
+            // L: the copy reads its receiver, so the guard puts it in place.
+            code[call] = new Instr
+            {
+                Op = at.Op == Op.CallDelegate ? Op.GuardDelegate : Op.GuardDelegateLocal,
+                A = at.A,
+                B = at.B,
+                C = start,
+                L = !target.IsStatic && UsesSlotZero(callee) ? 1 : 0,
+                O = site,
+            };
+            var extended = new MethodBody
+            {
+                Method = method,
+                Code = code,
+                ILOffsets = offsets,
+                ArgCount = latest.ArgCount,
+                LocalCount = latest.LocalCount,
+                FrameSize = Math.Max(latest.FrameSize, shift + callee.FrameSize),
+                Clauses = latest.Clauses,
+                StructLocals = latest.StructLocals,
+                ArgTypes = latest.ArgTypes,
+                IsStructConstructor = latest.IsStructConstructor,
+                Inlined = sites,
+            };
+            method.ExtendBody(extended);
+            return extended;
+        }
+    }
+
+    /// <summary>
+    /// Per callee instruction, its length in the copy: a return is a move of the result and a
+    /// jump back, except after an instruction that computes the returned value from named
+    /// sources, which then writes the result slot itself (and is not jumped to in between).
+    /// </summary>
+    private static int[] CopiedLengths(MethodBody callee, out bool[] folded)
+    {
+        var src = callee.Code;
+        var jumpedTo = new bool[src.Length + 1];
+        foreach (var ins in src)
+            if (IsJump(ins.Op) && (uint)ins.B < (uint)jumpedTo.Length) jumpedTo[ins.B] = true;
+        folded = new bool[src.Length];
+        var len = new int[src.Length];
+        for (int k = 0; k < src.Length; k++)
+        {
+            var op = src[k].Op;
+            if (op is Op.RetI && k > 0 && !jumpedTo[k] && !folded[k - 1] && src[k - 1].A == src[k].A && WritesOnlyPayload(src[k - 1].Op))
+            {
+                folded[k - 1] = true;
+                len[k] = 1;
+            }
+            else len[k] = op is Op.Ret or Op.RetI ? 2 : 1;
+        }
+        return len;
+    }
+
+    /// <summary>Instructions that read only the slots they name (B, C) and write only the payload of A.</summary>
+    private static bool WritesOnlyPayload(Op op) => IsBinary(op) || IsUnary(op) || op is Op.MovI or Op.LdFldI;
+
+    /// <summary>Whether the callee's code reads or writes its slot 0 (the receiver of an instance method).</summary>
+    private static bool UsesSlotZero(MethodBody callee)
+    {
+        foreach (var ins in callee.Code)
+        {
+            if (ins.A == 0 && ins.Op is not (Op.Br or Op.Nop or Op.RetVoid)) return true;
+            if (ins.B == 0 && SlotInB(ins.Op) || ins.C == 0 && SlotInC(ins.Op)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Writes <paramref name="callee"/>'s code at <paramref name="at"/> with its slots shifted by
+    /// <paramref name="shift"/>; each return moves the result to <paramref name="result"/> and
+    /// jumps back to the instruction after <paramref name="call"/>.
+    /// </summary>
+    private static void EmitCopy(MethodBody callee, int[] lengths, bool[] folded, Instr[] dst, InlineSite?[] sites, int at, int shift, int result, int call)
+    {
+        var src = callee.Code;
+        var map = new int[src.Length];
+        for (int k = 0, p = at; k < src.Length; k++)
+        {
+            map[k] = p;
+            p += lengths[k];
+        }
+        for (int k = 0; k < src.Length; k++)
+        {
+            var ins = src[k];
+            switch (ins.Op)
+            {
+                case Op.Ret or Op.RetI:
+                    if (lengths[k] == 2)
+                        dst[at++] = shift + ins.A == result ? new Instr { Op = Op.Nop } : new Instr { Op = ins.Op == Op.RetI ? Op.MovI : Op.Mov, A = result, B = shift + ins.A };
+                    dst[at++] = new Instr { Op = Op.Br, B = call + 1 };
+                    continue;
+                case Op.RetVoid:
+                    dst[at++] = new Instr { Op = Op.Br, B = call + 1 };
+                    continue;
+            }
+            ins.A = folded[k] ? result : ins.A + shift;
+            if (SlotInB(ins.Op)) ins.B += shift;
+            if (SlotInC(ins.Op)) ins.C += shift;
+            if (IsJump(ins.Op)) ins.B = map[ins.B];
+            // A fault here brings back the callee's frame, and the frames of what was inlined into it.
+            sites[at] = new InlineSite(callee, shift, k, call);
+            dst[at++] = ins;
+        }
+    }
+}

@@ -1,0 +1,143 @@
+using System;
+using System.Collections.Generic;
+
+// Delegate sites whose first target is a small leaf: the interpreter copies that target's code
+// into the caller behind a guard. Each loop below first meets one target, then others.
+struct Tally
+{
+    public int N;
+    public int Add(int k) { N += k; return N; }
+}
+
+class Holder
+{
+    public int Value = 7;
+    public virtual int Get(int k) => Value + k;
+}
+
+class Doubler : Holder
+{
+    public override int Get(int k) => Value * 2 + k;
+}
+
+static class Program
+{
+    static int Twice(int x) => 2 * x;
+    static int Square(int x) => x * x;
+    static long s_calls;
+    static void Count(int k) => s_calls += k;
+
+    // Recursive: the inner invocation copies the target while the outer one runs the old code.
+    static int Nest(Func<int, int> f, int depth) => depth == 0 ? f(1) : Nest(f, depth - 1) + f(depth);
+
+    static int DivideAll(Func<int, int> f, int[] xs)
+    {
+        int sum = 0;
+        foreach (int x in xs)
+        {
+            try { sum += f(x); }
+            catch (DivideByZeroException) { sum += 1000; Console.Write($"caught at {x} "); }
+        }
+        return sum;
+    }
+
+    static int ReadAll(Func<int> f, int n)
+    {
+        int sum = 0;
+        try
+        {
+            for (int i = 0; i < n; i++) sum += f();
+        }
+        finally { Console.Write($"finally {sum} "); }
+        return sum;
+    }
+
+    static T Pick<T>(Func<T, T, T> f, T a, T b) => f(a, b);
+
+    static void Main()
+    {
+        // Reassigned between calls at one site: copied target, another closure, a static method, a host method, back.
+        int scale = 3;
+        Func<int, int> f = x => x * scale + 1;
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < 12; i++)
+        {
+            sb.Append(f(i)).Append(' ');
+            if (i == 3) f = x => x - scale;
+            if (i == 5) f = Twice;
+            if (i == 7) f = Math.Abs;
+            if (i == 9) f = x => x * scale + 1;
+            scale++;
+        }
+        Console.WriteLine(sb.ToString());
+
+        // The same lambda with a new closure every round: the receiver must follow the delegate.
+        var sums = new List<int>();
+        for (int i = 0; i < 5; i++)
+        {
+            int captured = i * 10;
+            Func<int, int> g = x => x + captured;
+            sums.Add(g(1));
+        }
+        Console.WriteLine(string.Join(",", sums));
+
+        // Static targets (arguments stay above the delegate) and a static void target updating a static.
+        Func<int, int> st = Square;
+        int acc = 0;
+        for (int i = 0; i < 6; i++) { acc += st(i); if (i == 2) st = Twice; }
+        Action<int> count = Count;
+        for (int i = 0; i < 4; i++) count(i);
+        Console.WriteLine($"{acc} {s_calls}");
+
+        // A struct instance method: the delegate works on its own boxed copy.
+        var tally = new Tally();
+        Func<int, int> add = tally.Add;
+        int last = 0;
+        for (int i = 1; i <= 4; i++) last = add(i);
+        Console.WriteLine($"{last} {tally.N}");
+
+        // Virtual methods bound to different receivers at the same site.
+        var holders = new Holder[] { new Holder(), new Doubler(), new Holder { Value = 1 } };
+        var parts = new List<int>();
+        foreach (var h in holders)
+        {
+            Func<int, int> get = h.Get;
+            for (int k = 0; k < 2; k++) parts.Add(get(k));
+        }
+        Console.WriteLine(string.Join(",", parts));
+
+        // Multicast after a single target at the same site: every target runs.
+        var log = new List<string>();
+        Action<int> note = k => log.Add("a" + k);
+        for (int i = 0; i < 4; i++)
+        {
+            note(i);
+            if (i == 1) note += k => log.Add("b" + k);
+        }
+        Console.WriteLine(string.Join(",", log));
+
+        // Recursion over the same site.
+        Console.WriteLine(Nest(x => x + 100, 4));
+
+        // Faults inside the copied code: caught around the call in the caller, and through a finally.
+        Console.WriteLine(DivideAll(x => 100 / x, new[] { 5, 0, 4, 0 }));
+        Holder? missing = new Holder();
+        Func<int> read = () => missing!.Value;
+        try { ReadAll(read, 3); missing = null; ReadAll(read, 3); }
+        catch (NullReferenceException) { Console.WriteLine("null inside the lambda"); }
+
+        // A null delegate at a site that copied a target.
+        Func<int, int>? maybe = x => x + 1;
+        for (int i = 0; i < 3; i++)
+        {
+            try { Console.Write(maybe!(i) + " "); }
+            catch (NullReferenceException) { Console.Write("null "); }
+            if (i == 0) maybe = null;
+            if (i == 1) maybe = x => x + 2;
+        }
+        Console.WriteLine();
+
+        // Generic callers, one per instantiation.
+        Console.WriteLine($"{Pick((a, b) => a > b ? a : b, 3, 9)} {Pick((a, b) => a + b, "x", "y")} {Pick((a, b) => a * b, 1.5, 4.0)}");
+    }
+}

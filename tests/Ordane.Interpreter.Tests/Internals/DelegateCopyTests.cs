@@ -1,0 +1,107 @@
+using Ordane.Interpreter.Execution;
+using Ordane.Interpreter.Tests.Harness;
+
+namespace Ordane.Interpreter.Tests.Internals;
+
+/// <summary>
+/// A delegate site's first small leaf target is copied into the caller behind a guard. A fault
+/// inside the copy must report the same frames, at the same IL offsets, as the call it stands
+/// for, and the caller's handlers around the call must still catch it.
+/// </summary>
+[Collection(ConsoleCollection.Name)]
+public sealed class DelegateCopyTests
+{
+    private const string Source = """
+        using System;
+
+        public static class P
+        {
+            public static int Sum(Func<int, int> f, int n)
+            {
+                int s = 0;
+                for (int i = 0; i < n; i++) s += f(i);
+                return s;
+            }
+
+            public static int Guarded(Func<int, int> f, int n)
+            {
+                int s = 0;
+                for (int i = 0; i < n; i++)
+                {
+                    try { s += f(i); }
+                    catch (DivideByZeroException) { s += 1000; }
+                }
+                return s;
+            }
+
+            public static int Divide(int d) { Func<int, int> f = x => 100 / (x - d); return Sum(f, 5); }
+            public static int DivideGuarded(int d) { Func<int, int> f = x => 100 / (x - d); return Guarded(f, 5); }
+            public static int Twice(int x) => 2 * x;
+            public static int Statics(int n) => Sum(Twice, n);
+
+            public static int Main() => 0;
+        }
+        """;
+
+    private static CompiledProgram Program => CaseCompiler.Compile("DelegateCopyFixture", Source, BuildConfiguration.Release);
+
+    private static InterpreterDomain Load(bool dynamicCode)
+    {
+        var domain = new InterpreterDomain(new InterpreterOptions { AllowDynamicCode = dynamicCode });
+        domain.LoadAssembly(Program.OpenImage(), Program.OpenPdb());
+        return domain;
+    }
+
+    private static string HotTrace(Exception e) => e.Data[Debugging.HotStackTrace.DataKey] as string ?? "";
+
+    private static MethodBody Body(InterpreterDomain domain, string name)
+        => domain.GetHotType("P")!.Methods.Single(m => m.Name == name).Body;
+
+    private static string[] Lines(string trace) => trace.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheFirstLeafTargetIsCopiedBehindAGuard(bool dynamicCode)
+    {
+        var domain = Load(dynamicCode);
+        Assert.Equal(20, domain.Invoke("P", "Statics", null, 5));
+        var sum = Body(domain, "Sum");
+        Assert.True(sum.Code.Any(i => i.Op is Op.GuardDelegate or Op.GuardDelegateLocal) && sum.Inlined is not null, sum.Dump());
+        // Other targets at the same site take the call; results follow each delegate's own target and receiver.
+        Assert.Equal(Enumerable.Range(0, 5).Sum(x => 100 / (x - 10)), domain.Invoke("P", "Divide", null, 10));
+        Assert.Equal(20, domain.Invoke("P", "Statics", null, 5));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFaultInsideTheCopyReportsTheFramesOfTheCall(bool dynamicCode)
+    {
+        // d = 0 faults on the first call, before anything is copied; d = 2 faults inside the copy.
+        var called = Lines(HotTrace(Assert.Throws<DivideByZeroException>(() => Load(dynamicCode).Invoke("P", "Divide", null, 0))));
+        var domain = Load(dynamicCode);
+        var copied = Lines(HotTrace(Assert.Throws<DivideByZeroException>(() => domain.Invoke("P", "Divide", null, 2))));
+        Assert.True(called.Length >= 3, string.Join("\n", called));
+        Assert.Contains("b__", called[0], StringComparison.Ordinal);
+        // Sum waits at the delegate's invocation itself, not at the instruction after it.
+        var sum = Body(domain, "Sum");
+        int call = Array.FindIndex(sum.Code, i => i.Op is Op.GuardDelegate or Op.GuardDelegateLocal);
+        Assert.Matches($@"::Sum\(.*\) \[IL_{sum.ILOffsets[call]:X4}\]", called[1]);
+        Assert.Contains("::Divide", called[2], StringComparison.Ordinal);
+        Assert.Equal(called.Take(3), copied.Take(3));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AHandlerAroundTheCallCatchesAFaultInsideTheCopy(bool dynamicCode)
+    {
+        var domain = Load(dynamicCode);
+        // i = 2 faults inside the copy; the loop goes on after the catch.
+        Assert.Equal(100 / -2 + 100 / -1 + 1000 + 100 / 1 + 100 / 2, domain.Invoke("P", "DivideGuarded", null, 2));
+        var guarded = Body(domain, "Guarded");
+        Assert.True(guarded.Code.Any(i => i.Op is Op.GuardDelegate or Op.GuardDelegateLocal), guarded.Dump());
+        Assert.Equal(100 / -3 + 100 / -2 + 100 / -1 + 1000 + 100 / 1, domain.Invoke("P", "DivideGuarded", null, 3));
+    }
+}
