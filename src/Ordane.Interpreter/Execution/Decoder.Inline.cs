@@ -146,7 +146,9 @@ internal sealed partial class Decoder
             // inlined frame in its stack trace. Handlers and raw memory stay with real frames.
             if (ins.Op is Op.Leave or Op.EndFinally or Op.EndFilter or Op.Rethrow or Op.Throw or Op.LocAlloc or Op.CpBlk or Op.InitBlk or Op.Switch
                 or Op.CallHot or Op.CallVirtHot or Op.CallIface or Op.CallVirtHost or Op.CallHost or Op.CallSpecial
-                or Op.NewObjHot or Op.NewObjHost or Op.NewObjDelegate or Op.CallDelegate or Op.CallOnLocal or Op.CallOnLocalInto or Op.CallDelegateLocal)
+                or Op.NewObjHot or Op.NewObjHost or Op.NewObjDelegate or Op.CallDelegate or Op.CallOnLocal or Op.CallOnLocalInto or Op.CallDelegateLocal
+                // A guarded call still calls; its copy lies past the end of that body's own code.
+                or Op.GuardDelegate or Op.GuardDelegateLocal)
                 return false;
             if (ins.Op is Op.LdsFld or Op.StsFld or Op.LdsFlda or Op.LdsFldT or Op.StsFldT or Op.LdsFldaT or Op.UpdateStatic && ins.O is HotType { InitDone: false, IsInitFree: false })
                 return false;

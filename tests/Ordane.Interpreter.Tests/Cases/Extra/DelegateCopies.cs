@@ -54,6 +54,16 @@ static class Program
 
     static T Pick<T>(Func<T, T, T> f, T a, T b) => f(a, b);
 
+    // Small enough to inline, and decoded callers come after its site copied a target.
+    static int Apply(Func<int, int> f, int x) => f(x);
+    static int ApplyFirst() => Apply(x => x + 1, 1) + Apply(x => x + 1, 2);
+    static int ApplyLater(Func<int, int> g)
+    {
+        int s = 0;
+        for (int i = 0; i < 4; i++) s += Apply(g, i) + Apply(x => x * 10, i);
+        return s;
+    }
+
     static void Main()
     {
         // Reassigned between calls at one site: copied target, another closure, a static method, a host method, back.
@@ -136,6 +146,10 @@ static class Program
             if (i == 1) maybe = x => x + 2;
         }
         Console.WriteLine();
+
+        // A caller decoded after its callee's delegate site changed (reached through a delegate, so not decoded with Main).
+        Func<Func<int, int>, int> later = ApplyLater;
+        Console.WriteLine($"{ApplyFirst()} {later(x => x - 1)} {later(x => x + 1)}");
 
         // Generic callers, one per instantiation.
         Console.WriteLine($"{Pick((a, b) => a > b ? a : b, 3, 9)} {Pick((a, b) => a + b, "x", "y")} {Pick((a, b) => a * b, 1.5, 4.0)}");
