@@ -19,7 +19,8 @@ internal sealed partial class Decoder
         {
             ref var ins = ref _code[i];
             if (_entry[i] is null || ins.Op is not (Op.MovClone or Op.LdFldClone)) continue;
-            if (ins.A < _stackBase || !OnlyReadInPlace(i, ins.A)) continue;
+            if (ins.A < _stackBase || !OnlyReadInPlace(i, ins.A, out int end)) continue;
+            (_borrowEnds ??= [])[i] = end;
             ins = ins.Op == Op.MovClone
                 ? new Instr { Op = Op.Mov, A = ins.A, B = ins.B }
                 : new Instr { Op = Op.LdFld, A = ins.A, B = ins.B, C = ins.C, O = ins.O };
@@ -27,12 +28,15 @@ internal sealed partial class Decoder
     }
 
     /// <summary>Whether the struct pushed into <paramref name="slot"/> at <paramref name="i"/> is only read field by field until the slot is overwritten, with nothing in between able to change an existing struct.</summary>
-    private bool OnlyReadInPlace(int i, int slot)
+    private bool OnlyReadInPlace(int i, int slot, out int end)
     {
+        // The last instruction that reads the shared box.
+        end = i;
         // Slots holding a struct box allocated in this run, whose constructor writes are harmless.
         HashSet<int>? fresh = null;
         for (int k = i + 1; k < _code.Length; k++)
         {
+            if (AboveStack(k, slot)) return true;
             if (_targets.Contains(k) || _entry[k] is null) return false;
             ref var ins = ref _code[k];
             switch (ins.Op)
@@ -41,10 +45,12 @@ internal sealed partial class Decoder
                     continue;
                 case Op.LdLocFld:
                     // A field read of the copy (or of something else) that may also end it.
+                    if (ins.B == slot) end = k;
                     if (ins.A == slot) return true;
                     if (ins.B == slot) continue;
                     break;
                 case Op.LdFldI or Op.LdFld or Op.LdFldClone when ins.C == slot:
+                    end = k;
                     if (ins.A == slot) return true;
                     continue;
                 case Op.NewObjAlloc:
@@ -67,10 +73,19 @@ internal sealed partial class Decoder
                         fresh?.Remove(ins.A);
                         continue;
                     }
+                case Op.StFldCopy when ins.C == slot && ins.A != slot:
+                    // Copies the shared value out into a field's box: that box is the location's own,
+                    // so it is the shared one only when the location is the one read, which copying
+                    // onto itself leaves as it was.
+                    end = k;
+                    continue;
+                case Op.CheckNull:
+                    if (ins.A == slot) return false;
+                    continue;
                 case Op.StFldPtr:
                     if (fresh is null || !fresh.Contains(ins.A) || ins.C == slot || ins.A == slot) return false;
                     continue;
-                case Op.CallSpecial or Op.MovClone or Op.LdFldClone when PassesBoundStep(k, slot, out bool consumed): if (consumed) return true; fresh?.Remove(ins.A); continue;
+                case Op.CallSpecial or Op.MovClone or Op.LdFldClone when PassesBoundStep(k, slot, out bool consumed): if (consumed) { if (ins.Op == Op.CallSpecial) end = k; return true; } fresh?.Remove(ins.A); continue;
                 case Op.StructReady:
                     if (ins.A == slot) return false;
                     continue;

@@ -38,11 +38,13 @@ internal sealed partial class Decoder
         // Last: an inlined callee reads its arguments as often as it likes, so nothing after this
         // may drop a push (the rewrites above assume each pushed slot is read once).
         InlineCalls();
+        CopyStructsIntoFields();
         BorrowCopies();
         FuseFieldUpdates();
         FuseStructConstruction();
         ForwardIntoInlined();
         FuseElementUpdates();
+        InitStructsInPlace();
         FuseLocalReceiverCalls();
         FuseDelegateLoads();
         return Compact();

@@ -480,6 +480,20 @@ internal sealed partial class Executor
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
                             }
+                        case Op.StFldCopy:
+                            cur.Pc = PcOf(ref c0, ref ip);
+                            StoreCopy(ref Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B], ref Unsafe.Add(ref fr, ins.C));
+                            ip = ref Unsafe.Add(ref ip, 1);
+                            continue;
+                        case Op.StFldNewStruct:
+                            cur.Pc = PcOf(ref c0, ref ip);
+                            InitStructAt(t, ref Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.C).R)).Fields[ins.B >> 8], ref a, ref ins);
+                            ip = ref Unsafe.Add(ref ip, 1);
+                            continue;
+                        case Op.LocNewStruct:
+                            InitStructAt(t, ref Unsafe.Add(ref fr, ins.C), ref a, ref ins);
+                            ip = ref Unsafe.Add(ref ip, 1);
+                            continue;
                         case Op.CheckNull:
                             if (a.R is null) { cur.Pc = PcOf(ref c0, ref ip); ThrowNull(); }
                             ip = ref Unsafe.Add(ref ip, 1);

@@ -53,6 +53,12 @@ internal enum Op : ushort
     NewObjAlloc, StructReady,
     /// <summary>A new struct filled from the B primitive arguments at A (field of each in the bytes of L), left in A as a value.</summary>
     NewStructInit,
+    /// <summary>
+    /// Struct stores into the box a location already owns: the struct in slot C copied into field B
+    /// of the object in A; a <see cref="NewStructInit"/> (arguments at A, count in the low byte
+    /// of B, field map in L) written into field B &gt;&gt; 8 of the object in C, or into the local C.
+    /// </summary>
+    StFldCopy, StFldNewStruct, LocNewStruct,
 
     NewArr, LdLen,
     LdElemI1, LdElemU1, LdElemI2, LdElemU2, LdElemI4, LdElemU4, LdElemI8, LdElemR4, LdElemR8, LdElemRef, LdElemAny,

@@ -22,6 +22,21 @@ internal static class ValueOps
         return o;
     }
 
+    /// <summary>
+    /// A copy of the struct value <paramref name="value"/> for a location whose current box is
+    /// <paramref name="owned"/>: the same box with the value's fields copied in when both are
+    /// boxes of the same hot struct type, else a new copy as <see cref="Clone"/> makes.
+    /// </summary>
+    public static object? CloneInto(object? value, object? owned)
+    {
+        if (value is HotInstance v && owned is HotInstance o && ReferenceEquals(v.HotType, o.HotType) && v.HotType.IsValueType)
+        {
+            o.CopyValueFrom(v);
+            return o;
+        }
+        return Clone(value);
+    }
+
     public static long ToLong(object o) => o switch
     {
         int i => i,

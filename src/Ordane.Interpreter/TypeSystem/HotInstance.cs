@@ -103,6 +103,30 @@ public partial class HotInstance : IHotObject, IDisposable, IEnumerable, IEnumer
         return new HotInstance(HotType, CopyFields()) { HostLink = HostLink };
     }
 
+    /// <summary>
+    /// Struct assignment into a location that already owns a box of the same type: the value's
+    /// fields are copied into this box instead of a new one being made. Fields of struct type are
+    /// copied the same way, into the boxes this value owns for them.
+    /// </summary>
+    internal void CopyValueFrom(HotInstance source)
+    {
+        if (ReferenceEquals(source, this)) return;
+        var from = source.Fields;
+        var to = Fields;
+        var structs = HotType.StructFieldSlots;
+        if (structs.Length == 0)
+        {
+            from.AsSpan().CopyTo(to);
+            return;
+        }
+        for (int i = 0; i < to.Length; i++)
+        {
+            if (Array.IndexOf(structs, i) < 0) { to[i] = from[i]; continue; }
+            to[i].I = from[i].I;
+            to[i].R = Execution.ValueOps.CloneInto(from[i].R, to[i].R);
+        }
+    }
+
     /// <summary>Boxed hot enums print their constant name, like host enums.</summary>
     public override string ToString()
     {
