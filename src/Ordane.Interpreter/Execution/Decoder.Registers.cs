@@ -45,6 +45,7 @@ internal sealed partial class Decoder
         ForwardIntoInlined();
         FuseElementUpdates();
         InitStructsInPlace();
+        ReadTemporaryStructs();
         FuseLocalReceiverCalls();
         FuseDelegateLoads();
         return Compact();

@@ -70,6 +70,7 @@ public sealed class StructStoreTests
 
     public static TheoryData<string, bool> Loops() => new()
     {
+        { "Steps", false }, { "Steps", true },
         { "Sums", false }, { "Sums", true },
         { "Sets", false }, { "Sets", true },
     };
