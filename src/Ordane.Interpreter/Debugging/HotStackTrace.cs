@@ -56,7 +56,7 @@ internal static class HotStackTrace
         int prev = f.Pc - 1;
         if (prev < 0) return f.Pc;
         var code = f.Body.Code;
-        if (prev < code.Length && code[prev].Op is Op.CallHot or Op.CallVirtHot or Op.CallIface or Op.CallDelegate or Op.CallVirtHost or Op.NewObjHot
+        if (prev < code.Length && code[prev].Op is Op.CallHot or Op.CallVirtHot or Op.CallIface or Op.CallDelegate or Op.CallVirtHost or Op.NewObjHot or Op.GuardVirtual
             && f.Fp + code[prev].A == next.Fp)
             return prev;
         // A delegate's static target has its frame where the delegate was, or (its copied code's frame, brought back) one slot above.

@@ -22,7 +22,65 @@ internal sealed partial class Decoder
     /// </summary>
     internal static MethodBody? CopyDelegateTarget(MethodBody frameBody, int call, DelegateInvokeSite site, HotMethod target)
     {
+        if (CopyableBody(target) is not { } callee) return null;
         var method = frameBody.Method;
+        lock (method)
+        {
+            if (Latest(frameBody, call) is not { } latest) return null;
+            var at = latest.Code[call];
+            if (at.Op is not (Op.CallDelegate or Op.CallDelegateLocal) || !ReferenceEquals(at.O, site)) return null;
+            // A static target's arguments stay where they are, above the delegate's slot.
+            int shift = target.IsStatic ? at.A + 1 : at.A;
+            // L: the copy reads its receiver, so the guard puts it in place.
+            var guard = new Instr
+            {
+                Op = at.Op == Op.CallDelegate ? Op.GuardDelegate : Op.GuardDelegateLocal,
+                A = at.A,
+                B = at.B,
+                C = latest.Code.Length,
+                L = !target.IsStatic && UsesSlotZero(callee) ? 1 : 0,
+                O = site,
+            };
+            return Install(latest, call, guard, callee, shift);
+        }
+    }
+
+    /// <summary>
+    /// The body of <paramref name="frameBody"/>'s method with the virtual or interface call at
+    /// <paramref name="call"/> also guarding a copy of <paramref name="target"/> for receivers of
+    /// exactly <paramref name="receiver"/>, installed as the method's body; or null when the target
+    /// cannot be copied, the site knows enough types already or has changed.
+    /// </summary>
+    internal static MethodBody? CopyVirtualTarget(MethodBody frameBody, int call, HotType receiver, HotMethod target)
+    {
+        // A struct's method takes its receiver by reference, which the call sets up: those keep the call.
+        if (target.IsStatic || target.DeclaringType.IsValueType || receiver.IsValueType || CopyableBody(target) is not { } callee) return null;
+        var method = frameBody.Method;
+        lock (method)
+        {
+            if (Latest(frameBody, call) is not { } latest) return null;
+            var at = latest.Code[call];
+            if (at.Op != frameBody.Code[call].Op || !ReferenceEquals(at.O, frameBody.Code[call].O)) return null;
+            var known = at.Op == Op.GuardVirtual ? (VirtualCopies)at.O! : null;
+            var original = known?.Call ?? at;
+            if (original.Op is not (Op.CallVirtHot or Op.CallIface)) return null;
+            if (known is not null && (known.Types.Length >= VirtualCopies.MaxTypes || Array.IndexOf(known.Types, receiver) >= 0)) return null;
+            // Receiver types with the same target share its copy.
+            int shared = known is null ? -1 : Array.IndexOf(known.Targets, target);
+            int start = shared >= 0 ? known!.Starts[shared] : latest.Code.Length;
+            var copies = new VirtualCopies(
+                original,
+                [.. known?.Types ?? [], receiver],
+                [.. known?.Starts ?? [], start],
+                [.. known?.Targets ?? [], target]);
+            var guard = new Instr { Op = Op.GuardVirtual, A = at.A, B = original.B, O = copies };
+            return Install(latest, call, guard, shared >= 0 ? null : callee, at.A);
+        }
+    }
+
+    /// <summary>The target's decoded body when it may be copied into a caller, else null.</summary>
+    private static MethodBody? CopyableBody(HotMethod target)
+    {
         MethodBody callee;
         try
         {
@@ -33,56 +91,61 @@ internal sealed partial class Decoder
             // The call itself reports it.
             return null;
         }
-        if (callee.IsStructConstructor || !IsCopyableLeaf(callee)) return null;
-        lock (method)
+        return callee.IsStructConstructor || !IsCopyableLeaf(callee) ? null : callee;
+    }
+
+    /// <summary>The method's newest body, when <paramref name="call"/> is in it; the caller holds the method's lock.</summary>
+    private static MethodBody? Latest(MethodBody frameBody, int call)
+    {
+        // Later bodies only ever extend earlier ones: build on the newest.
+        var method = frameBody.Method;
+        if (!method.IsDecoded) return null;
+        var latest = method.Body;
+        if (latest.Code.Length < frameBody.Code.Length || (uint)call >= (uint)latest.Code.Length) return null;
+        return latest;
+    }
+
+    /// <summary>
+    /// <paramref name="latest"/> with <paramref name="guard"/> in place of the call and, when
+    /// <paramref name="callee"/> is given, its copy appended, installed as the method's body.
+    /// </summary>
+    private static MethodBody Install(MethodBody latest, int call, Instr guard, MethodBody? callee, int shift)
+    {
+        int start = latest.Code.Length;
+        int[] lengths = [];
+        bool[] folded = [];
+        int total = start;
+        if (callee is not null)
         {
-            // Later bodies only ever extend earlier ones: build on the newest.
-            if (!method.IsDecoded) return null;
-            var latest = method.Body;
-            if (latest.Code.Length < frameBody.Code.Length || (uint)call >= (uint)latest.Code.Length) return null;
-            var at = latest.Code[call];
-            if (at.Op is not (Op.CallDelegate or Op.CallDelegateLocal) || !ReferenceEquals(at.O, site)) return null;
-            // A static target's arguments stay where they are, above the delegate's slot.
-            int shift = target.IsStatic ? at.A + 1 : at.A;
-            int start = latest.Code.Length;
-            var lengths = CopiedLengths(callee, out var folded);
-            int len = lengths.Sum();
-            int total = start + len;
-            var code = new Instr[total];
-            var offsets = new int[total];
-            var sites = new InlineSite?[total];
-            latest.Code.CopyTo(code, 0);
-            latest.ILOffsets.CopyTo(offsets, 0);
-            latest.Inlined?.CopyTo(sites, 0);
-            for (int k = start; k < total; k++) offsets[k] = latest.ILOffsets[call];
-            EmitCopy(callee, lengths, folded, code, sites, start, shift, at.A, call);
-            // L: the copy reads its receiver, so the guard puts it in place.
-            code[call] = new Instr
-            {
-                Op = at.Op == Op.CallDelegate ? Op.GuardDelegate : Op.GuardDelegateLocal,
-                A = at.A,
-                B = at.B,
-                C = start,
-                L = !target.IsStatic && UsesSlotZero(callee) ? 1 : 0,
-                O = site,
-            };
-            var extended = new MethodBody
-            {
-                Method = method,
-                Code = code,
-                ILOffsets = offsets,
-                ArgCount = latest.ArgCount,
-                LocalCount = latest.LocalCount,
-                FrameSize = Math.Max(latest.FrameSize, shift + callee.FrameSize),
-                Clauses = latest.Clauses,
-                StructLocals = latest.StructLocals,
-                ArgTypes = latest.ArgTypes,
-                IsStructConstructor = latest.IsStructConstructor,
-                Inlined = sites,
-            };
-            method.ExtendBody(extended);
-            return extended;
+            lengths = CopiedLengths(callee, out folded);
+            total += lengths.Sum();
         }
+        var code = new Instr[total];
+        var offsets = new int[total];
+        var sites = new InlineSite?[total];
+        latest.Code.CopyTo(code, 0);
+        latest.ILOffsets.CopyTo(offsets, 0);
+        latest.Inlined?.CopyTo(sites, 0);
+        for (int k = start; k < total; k++) offsets[k] = latest.ILOffsets[call];
+        // The call's first slot is where the callee's frame would start, and where its result goes.
+        if (callee is not null) EmitCopy(callee, lengths, folded, code, sites, start, shift, guard.A, call);
+        code[call] = guard;
+        var extended = new MethodBody
+        {
+            Method = latest.Method,
+            Code = code,
+            ILOffsets = offsets,
+            ArgCount = latest.ArgCount,
+            LocalCount = latest.LocalCount,
+            FrameSize = callee is null ? latest.FrameSize : Math.Max(latest.FrameSize, shift + callee.FrameSize),
+            Clauses = latest.Clauses,
+            StructLocals = latest.StructLocals,
+            ArgTypes = latest.ArgTypes,
+            IsStructConstructor = latest.IsStructConstructor,
+            Inlined = sites,
+        };
+        latest.Method.ExtendBody(extended);
+        return extended;
     }
 
     /// <summary>
@@ -112,7 +175,7 @@ internal sealed partial class Decoder
     }
 
     /// <summary>Instructions that read only the slots they name (B, C) and write only the payload of A.</summary>
-    private static bool WritesOnlyPayload(Op op) => IsBinary(op) || IsUnary(op) || op is Op.MovI or Op.LdFldI;
+    private static bool WritesOnlyPayload(Op op) => IsBinary(op) || IsUnary(op) || op is Op.MovI or Op.LdFldI or Op.Ldc;
 
     /// <summary>Whether the callee's code reads or writes its slot 0 (the receiver of an instance method).</summary>
     private static bool UsesSlotZero(MethodBody callee)

@@ -148,7 +148,7 @@ internal sealed partial class Decoder
                 or Op.CallHot or Op.CallVirtHot or Op.CallIface or Op.CallVirtHost or Op.CallHost or Op.CallSpecial
                 or Op.NewObjHot or Op.NewObjHost or Op.NewObjDelegate or Op.CallDelegate or Op.CallOnLocal or Op.CallOnLocalInto or Op.CallDelegateLocal
                 // A guarded call still calls; its copy lies past the end of that body's own code.
-                or Op.GuardDelegate or Op.GuardDelegateLocal)
+                or Op.GuardDelegate or Op.GuardDelegateLocal or Op.GuardVirtual)
                 return false;
             if (ins.Op is Op.LdsFld or Op.StsFld or Op.LdsFlda or Op.LdsFldT or Op.StsFldT or Op.LdsFldaT or Op.UpdateStatic && ins.O is HotType { InitDone: false, IsInitFree: false })
                 return false;

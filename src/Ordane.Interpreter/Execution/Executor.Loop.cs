@@ -308,6 +308,7 @@ internal sealed partial class Executor
                                 if (obj is HotInstance hi) target = hi.HotType.VTable[ins.B]!;
                                 else if (obj is IHotObject ho) target = ho.HotType.VTable[ins.B]!;
                                 else { ThrowNull(); target = null!; }
+                                if (ins.L == 0) CopyVirtualTarget(ref cur, ref ins, PcOf(ref c0, ref ip), obj, target);
                                 var callee = target.Body;
                                 int nfp = FpOf(t, ref fr) + ins.A;
                                 cur.Pc = PcOf(ref c0, ref ip) + 1;
@@ -321,6 +322,7 @@ internal sealed partial class Executor
                                 var site = Unsafe.As<CallSite>(ins.O!);
                                 var target = site.Resolve(a.R);
                                 if (target.DeclaringType.IsValueType) a.I = -1;
+                                if (ins.L == 0) CopyVirtualTarget(ref cur, ref ins, PcOf(ref c0, ref ip), a.R, target);
                                 var callee = target.Body;
                                 int nfp = FpOf(t, ref fr) + ins.A;
                                 cur.Pc = PcOf(ref c0, ref ip) + 1;
@@ -366,6 +368,23 @@ internal sealed partial class Executor
                                     if (site.MayCopy) CopyDelegateTarget(ref cur, PcOf(ref c0, ref ip), site, target);
                                 }
                                 var callee = target.Body;
+                                cur.Pc = PcOf(ref c0, ref ip) + 1;
+                                PushFast(t, callee, nfp, target);
+                                cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
+                                continue;
+                            }
+                        case Op.GuardVirtual:
+                            {
+                                // A receiver type with a copy of its target runs it in place; the receiver already is the copy's slot 0.
+                                var copies = Unsafe.As<VirtualCopies>(ins.O!);
+                                int start = copies.Find(a.R);
+                                if (start >= 0) { ip = ref Unsafe.Add(ref c0, start); continue; }
+                                cur.Pc = PcOf(ref c0, ref ip);
+                                var target = copies.Resolve(a.R);
+                                if (copies.Call.Op == Op.CallIface && target.DeclaringType.IsValueType) a.I = -1;
+                                LearnVirtualTarget(ref cur, PcOf(ref c0, ref ip), copies, a.R, target);
+                                var callee = target.Body;
+                                int nfp = FpOf(t, ref fr) + ins.A;
                                 cur.Pc = PcOf(ref c0, ref ip) + 1;
                                 PushFast(t, callee, nfp, target);
                                 cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;

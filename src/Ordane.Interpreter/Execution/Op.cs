@@ -88,6 +88,12 @@ internal enum Op : ushort
     /// method's own code), any other takes the call.
     /// </summary>
     GuardDelegate, GuardDelegateLocal,
+    /// <summary>
+    /// <see cref="CallVirtHot"/> and <see cref="CallIface"/> once their site has met receivers whose
+    /// targets are small leaves: a receiver of one of those types jumps to its target's copy (O is
+    /// a <see cref="VirtualCopies"/>), any other takes the call.
+    /// </summary>
+    GuardVirtual,
 
     Box, UnboxAny, Unbox, CastClass, IsInst, InitObj, CpObj, SizeOf, LdToken,
     Throw, Rethrow, Leave, EndFinally, EndFilter, LocAlloc, CpBlk, InitBlk,

@@ -101,7 +101,7 @@ public sealed partial class HotMethod
     /// </summary>
     internal void ExtendBody(MethodBody extended)
     {
-        System.Diagnostics.Debug.Assert(System.Threading.Monitor.IsEntered(this) && _body is not null && extended.Code.Length > _body.Code.Length);
+        System.Diagnostics.Debug.Assert(System.Threading.Monitor.IsEntered(this) && _body is not null && extended.Code.Length >= _body.Code.Length);
         _body = extended;
     }
 

@@ -4,9 +4,10 @@ using Ordane.Interpreter.Tests.Harness;
 namespace Ordane.Interpreter.Tests.Internals;
 
 /// <summary>
-/// A delegate site's first small leaf target is copied into the caller behind a guard. A fault
-/// inside the copy must report the same frames, at the same IL offsets, as the call it stands
-/// for, and the caller's handlers around the call must still catch it.
+/// A delegate site's first small leaf target, and a virtual site's receiver types' targets, are
+/// copied into the caller behind a guard. A fault inside a copy must report the same frames, at
+/// the same IL offsets, as the call it stands for, and the caller's handlers around the call
+/// must still catch it.
 /// </summary>
 [Collection(ConsoleCollection.Name)]
 public sealed class DelegateCopyTests
@@ -14,8 +15,20 @@ public sealed class DelegateCopyTests
     private const string Source = """
         using System;
 
+        public abstract class Shape { public int Sides; public abstract int Per(int n); }
+        public sealed class Poly : Shape { public override int Per(int n) => 360 / (n - Sides); }
+
         public static class P
         {
+            public static int Angles(Shape s, int n)
+            {
+                int t = 0;
+                for (int i = 0; i < n; i++) t += s.Per(i);
+                return t;
+            }
+
+            public static int Spin(int sides) => Angles(new Poly { Sides = sides }, 5);
+
             public static int Sum(Func<int, int> f, int n)
             {
                 int s = 0;
@@ -103,5 +116,23 @@ public sealed class DelegateCopyTests
         var guarded = Body(domain, "Guarded");
         Assert.True(guarded.Code.Any(i => i.Op is Op.GuardDelegate or Op.GuardDelegateLocal), guarded.Dump());
         Assert.Equal(100 / -3 + 100 / -2 + 100 / -1 + 1000 + 100 / 1, domain.Invoke("P", "DivideGuarded", null, 3));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFaultInsideAVirtualTargetsCopyReportsTheFramesOfTheCall(bool dynamicCode)
+    {
+        // 0 faults on the first call, 2 inside the copy the first call made.
+        var called = Lines(HotTrace(Assert.Throws<DivideByZeroException>(() => Load(dynamicCode).Invoke("P", "Spin", null, 0))));
+        var domain = Load(dynamicCode);
+        var copied = Lines(HotTrace(Assert.Throws<DivideByZeroException>(() => domain.Invoke("P", "Spin", null, 2))));
+        var angles = Body(domain, "Angles");
+        int call = Array.FindIndex(angles.Code, i => i.Op == Op.GuardVirtual);
+        Assert.True(call >= 0, angles.Dump());
+        Assert.Contains("Poly::Per", called[0], StringComparison.Ordinal);
+        Assert.Matches($@"::Angles\(.*\) \[IL_{angles.ILOffsets[call]:X4}\]", called[1]);
+        Assert.Equal(called.Take(3), copied.Take(3));
+        Assert.Equal(Enumerable.Range(0, 5).Sum(n => 360 / (n - 9)), domain.Invoke("P", "Spin", null, 9));
     }
 }
