@@ -170,7 +170,7 @@ internal sealed partial class Decoder
             var op = code[k].Op;
             bool last = k == code.Length - 1;
             if (op is Op.Ret or Op.RetI) len += (code[k].A != 0 ? 1 : 0) + (last ? 0 : 1);
-            else len++;
+            else len += Unpaired(code[k]);
         }
         return len;
     }
@@ -193,7 +193,7 @@ internal sealed partial class Decoder
             map[k] = p;
             var op = src[k].Op;
             bool last = k == src.Length - 1;
-            p += op is Op.Ret or Op.RetI ? (src[k].A != 0 ? 1 : 0) + (last ? 0 : 1) : 1;
+            p += op is Op.Ret or Op.RetI ? (src[k].A != 0 ? 1 : 0) + (last ? 0 : 1) : Unpaired(src[k]);
         }
         map[src.Length] = end;
         for (int k = 0; k < src.Length; k++)
@@ -215,11 +215,41 @@ internal sealed partial class Decoder
             if (SlotInC(ins.Op)) ins.C += shift;
             if (ins.Op == Op.UpdateElemField && (ins.B >> 24) < 4) ins.L += shift;
             if (IsJump(ins.Op)) ins.B = map[ins.B];
-            sites[at] = new InlineSite(body, shift, k);
+            var site = new InlineSite(body, shift, k);
+            if (ins.O is FieldUpdatePair pair)
+            {
+                // The caller's own passes see the two updates (and the load) and pair them again.
+                ins.O = pair.First;
+                sites[at] = site;
+                dst[at++] = ins;
+                if (pair.Result >= 0)
+                {
+                    var load = ins.Op == Op.UpdateField
+                        ? new Instr { Op = Op.LdFldI, A = pair.Result + shift, B = ins.B & 0xFFFFFF, C = ins.A, O = pair.First }
+                        : new Instr { Op = Op.LdFldPtr, A = pair.Result + shift, B = ins.B & 0xFFFFFF, C = ins.A, L = 2, O = pair.First };
+                    sites[at] = site;
+                    dst[at++] = load;
+                }
+                bool element = ins.Op == Op.UpdateElemField;
+                long operand = pair.Immediate ? pair.Operand : pair.Operand + shift;
+                ins = new Instr
+                {
+                    Op = ins.Op,
+                    A = ins.A,
+                    B = pair.Update,
+                    C = element ? ins.C : pair.Immediate ? 0 : (int)operand,
+                    L = element || pair.Immediate ? operand : 0,
+                    O = pair.Second,
+                };
+            }
+            sites[at] = site;
             dst[at++] = ins;
         }
         System.Diagnostics.Debug.Assert(at == end && after - k0 == InlinedLength(call, body));
     }
+
+    /// <summary>How many instructions a callee's instruction becomes: a paired field update is copied in as its two (and its load).</summary>
+    private static int Unpaired(in Instr ins) => ins.O is FieldUpdatePair pair ? (pair.Result >= 0 ? 3 : 2) : 1;
 
     private static bool SlotInB(Op op) => op is Op.MovI or Op.Mov or Op.MovClone or Op.LdAddr or Op.MovI2 or Op.LdLocFld
         || IsBinary(op) || IsUnary(op);

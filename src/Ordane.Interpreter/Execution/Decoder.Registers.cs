@@ -48,6 +48,7 @@ internal sealed partial class Decoder
         ReadTemporaryStructs();
         FuseLocalReceiverCalls();
         FuseDelegateLoads();
+        FusePairedUpdates();
         return Compact();
     }
 
@@ -166,7 +167,7 @@ internal sealed partial class Decoder
         {
             if (_targets.Contains(k + 1) || _entry[k] is null) return -1;
             ref var ins = ref _code[k];
-            if (want is Want.Prim or Want.PrimOrConst && IsFieldUpdate(ins.Op))
+            if (want is Want.Prim or Want.PrimOrConst && IsFieldUpdate(ins))
             {
                 if (UpdateReads(ins, slot)) return -1;
                 continue;

@@ -93,8 +93,12 @@ internal sealed partial class Decoder
     /// <summary>Field loads that fail only on a null object, as the address of a field of the same object does.</summary>
     private static bool IsFieldLoad(Op op) => op is Op.LdFldI or Op.LdFld or Op.LdFldPtr;
 
-    /// <summary>Field updates write no frame slot: the moves that feed them may be read past them.</summary>
-    private static bool IsFieldUpdate(Op op) => op is Op.UpdateField or Op.UpdateFieldPtr or Op.UpdateStatic or Op.UpdateElemField;
+    /// <summary>
+    /// Field updates write no frame slot: the moves that feed them may be read past them. A pair
+    /// (see <see cref="FieldUpdatePair"/>) reads and writes more and is left alone.
+    /// </summary>
+    private static bool IsFieldUpdate(in Instr ins) => ins.Op is Op.UpdateField or Op.UpdateFieldPtr or Op.UpdateStatic or Op.UpdateElemField
+        && ins.O is not FieldUpdatePair;
 
     private static bool UpdateReads(in Instr ins, int slot) => ins.Op == Op.UpdateElemField
         ? ins.A == slot || ins.C == slot || (ins.B >> 24) < 4 && ins.L == slot
@@ -132,7 +136,7 @@ internal sealed partial class Decoder
                     updates.Add(m);
                     continue;
                 }
-                bool update = IsFieldUpdate(ins.Op);
+                bool update = IsFieldUpdate(ins);
                 if (!update && !IsPure(ins.Op)) break;
                 if (update ? UpdateReads(ins, p) : Reads(ins, p)) ok = false;
                 else if (!update && (ins.A == p || ins.A == arr || ins.A == idx)) break;
@@ -178,16 +182,52 @@ internal sealed partial class Decoder
             ref var ins = ref _code[m];
             // An instruction moved into another's place (see FuseFieldUpdates) may read slots above
             // that place's stack depth: a read, where it is known exactly, comes first.
-            bool known = ins.Op != Op.Nop && _entry[m] is not null && (IsFieldUpdate(ins.Op) || IsPure(ins.Op));
-            if (known && (IsFieldUpdate(ins.Op) ? UpdateReads(ins, p) : Reads(ins, p))) return false;
+            bool known = ins.Op != Op.Nop && _entry[m] is not null && (IsFieldUpdate(ins) || IsPure(ins.Op));
+            if (known && (IsFieldUpdate(ins) ? UpdateReads(ins, p) : Reads(ins, p))) return false;
             // The caller's own instructions know their stack depth: a slot above it holds nothing.
             if (_entry[m] is { } stack && _sites?[m] is null && p >= _stackBase + stack.Length) return true;
             if (_targets.Contains(m) || _entry[m] is null) return false;
-            if (ins.Op == Op.Nop || IsFieldUpdate(ins.Op)) continue;
+            if (ins.Op == Op.Nop || IsFieldUpdate(ins)) continue;
             if (!IsPure(ins.Op) || Reads(ins, p)) return false;
             if (ins.A == p) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Two integer updates of fields of the same object, struct or element one after the other
+    /// (<c>c.Count++; c.Sum += v;</c>) are one instruction; a load of the first field between
+    /// them (<c>t.Count++; t.Sum += t.Count;</c>) becomes the first update leaving its new value
+    /// in that load's slot. The second cannot fail where the first did not: the object is the
+    /// same, and unchecked additions do not throw. Last of the passes: see <see cref="FieldUpdatePair"/>.
+    /// </summary>
+    private void FusePairedUpdates()
+    {
+        for (int k = 0; k < _code.Length; k++)
+        {
+            ref var first = ref _code[k];
+            if (_entry[k] is null || first.Op is not (Op.UpdateField or Op.UpdateFieldPtr or Op.UpdateElemField) || first.O is not HotField f1) continue;
+            bool element = first.Op == Op.UpdateElemField;
+            int m = NextLive(k);
+            if (m >= _code.Length || !Straight(k + 1, m)) continue;
+            int result = -1, load = -1;
+            ref var next = ref _code[m];
+            bool reload = first.Op == Op.UpdateField ? next.Op == Op.LdFldI : first.Op == Op.UpdateFieldPtr && next.Op == Op.LdFldPtr && next.L == 2;
+            if (reload && next.C == first.A && next.B == (first.B & 0xFFFFFF) && ReferenceEquals(next.O, f1) && next.A >= _stackBase && next.A != first.A)
+            {
+                result = next.A;
+                load = m;
+                m = NextLive(m);
+                if (m >= _code.Length || !Straight(k + 1, m)) continue;
+            }
+            ref var second = ref _code[m];
+            if (second.Op != first.Op || second.A != first.A || element && second.C != first.C || second.O is not HotField f2) continue;
+            bool imm = second.B >> 24 >= 4;
+            long operand = imm || element ? second.L : second.C;
+            first.O = new FieldUpdatePair(f1, f2, second.B, operand, result);
+            second = new Instr { Op = Op.Nop };
+            if (load >= 0) _code[load] = new Instr { Op = Op.Nop };
+        }
     }
 
     /// <summary>

@@ -17,4 +17,13 @@ internal sealed partial class Executor
         var ptr = new Slot { R = arr, I = idx };
         return PointerOps.FieldsOf(ref ptr);
     }
+
+    /// <summary>The second update of a <see cref="FieldUpdatePair"/>, on the fields the first updated.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void UpdateSecond(Slot[] fields, FieldUpdatePair pair, ref Slot fr, long first)
+    {
+        if (pair.Result >= 0) Unsafe.Add(ref fr, pair.Result).I = first;
+        ref Slot e = ref fields[pair.Field];
+        e.I = Update(pair.Kind, e.I, pair.Immediate ? pair.Operand : Unsafe.Add(ref fr, (int)pair.Operand).I);
+    }
 }

@@ -595,18 +595,23 @@ internal sealed partial class Executor
                                 ref Slot d = ref fields[ins.B & 0xFFFFFF];
                                 var kind = (Op)((int)Op.AddIndI4 + (ins.B >> 24));
                                 d.I = Update(kind, d.I, kind is Op.AddIndI4Imm or Op.AddIndI8Imm ? ins.L : Unsafe.Add(ref fr, ins.C).I);
+                                if (ins.O is FieldUpdatePair pair) UpdateSecond(fields, pair, ref fr, d.I);
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
                             }
                         case Op.UpdateElemField:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
+                                // Arrays of hot structs are exactly object[]: a type test against the
+                                // array type itself would be a helper call.
                                 object? arr = Unsafe.Add(ref fr, ins.A).R;
                                 long idx = Unsafe.Add(ref fr, ins.C).I;
-                                Slot[] fields = arr is object?[] oa && (ulong)idx < (ulong)oa.Length && oa[idx] is HotInstance eh ? eh.Fields : ElementFields(arr, idx);
+                                Slot[] fields = arr is not null && arr.GetType() == typeof(object[]) && (ulong)idx < (ulong)Unsafe.As<object?[]>(arr).Length
+                                    && Unsafe.As<object?[]>(arr)[idx] is HotInstance eh ? eh.Fields : ElementFields(arr, idx);
                                 ref Slot d = ref fields[ins.B & 0xFFFFFF];
                                 var kind = (Op)((int)Op.AddIndI4 + (ins.B >> 24));
                                 d.I = Update(kind, d.I, kind is Op.AddIndI4Imm or Op.AddIndI8Imm ? ins.L : Unsafe.Add(ref fr, (int)ins.L).I);
+                                if (ins.O is FieldUpdatePair pair) UpdateSecond(fields, pair, ref fr, d.I);
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
                             }

@@ -35,6 +35,18 @@ static class Program
         tally.Count -= 2;
     }
     static void CheckedAdd(ref int field, int by) => field = checked(field + by);
+    static void Through(ref Tally t, int by)
+    {
+        t.Count += by;
+        t.Sum += t.Count;
+    }
+    static void SameTwice(ref Tally t)
+    {
+        t.Count++;
+        t.Count += 2;
+        t.Sum -= 1;
+        t.Sum += t.Sum;
+    }
     static void Replace(ref Tally t, Tally[] cells)
     {
         t.Count++;
@@ -84,6 +96,7 @@ static class Program
         Console.WriteLine($"{copy.Count}/{copy.Sum} {cells[5].Count}/{cells[5].Sum} {cells[6].Count}/{cells[6].Sum}");
         Replace(ref cells[0], cells);
         Console.WriteLine($"{cells[0].Count}/{cells[0].Sum}");
+        var other0 = new Holder();
         var holderCopy = h.Tally;
         ref Tally ht = ref h.Tally;
         ht.Count++;
@@ -91,6 +104,23 @@ static class Program
         ht.Count++;
         ht.Sum += ht.Count;
         Console.WriteLine($"{holderCopy.Count}/{holderCopy.Sum} {h.Tally.Count}/{h.Tally.Sum}");
+
+        // Two updates of one location, a second reading what the first wrote, through every kind of reference.
+        var pairs = new Tally[3];
+        Tally pairLocal = default;
+        for (int i = 0; i < 4; i++)
+        {
+            Through(ref pairs[i % 3], i);
+            Through(ref h.Tally, i - 2);
+            Through(ref pairLocal, 3);
+            SameTwice(ref pairs[0]);
+            SameTwice(ref other0.Tally);
+            h.Mine++;
+            h.Mine += 4;
+            h.Wide += h.Mine;
+        }
+        foreach (var c in pairs) Console.Write($"{c.Count}/{c.Sum} ");
+        Console.WriteLine($"{h.Tally.Count}/{h.Tally.Sum} {pairLocal.Count}/{pairLocal.Sum} {other0.Tally.Count}/{other0.Tally.Sum} {h.Mine} {h.Wide}");
 
         // A ref local re-pointed between updates: to another object, an array element, a local.
         var other = new Holder();
