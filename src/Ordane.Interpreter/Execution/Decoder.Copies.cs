@@ -183,7 +183,7 @@ internal sealed partial class Decoder
         foreach (var ins in callee.Code)
         {
             if (ins.A == 0 && ins.Op is not (Op.Br or Op.Nop or Op.RetVoid)) return true;
-            if (ins.B == 0 && SlotInB(ins.Op) || ins.C == 0 && SlotInC(ins.Op)) return true;
+            if (ins.B == 0 && SlotInB(ins.Op) || ins.C == 0 && SlotInC(ins.Op) || NamesOtherSlot(ins, 0)) return true;
         }
         return false;
     }
@@ -219,6 +219,7 @@ internal sealed partial class Decoder
             ins.A = folded[k] ? result : ins.A + shift;
             if (SlotInB(ins.Op)) ins.B += shift;
             if (SlotInC(ins.Op)) ins.C += shift;
+            ShiftOtherSlots(ref ins, shift);
             if (IsJump(ins.Op)) ins.B = map[ins.B];
             // A fault here brings back the callee's frame, and the frames of what was inlined into it.
             sites[at] = new InlineSite(callee, shift, k, call);

@@ -213,7 +213,7 @@ internal sealed partial class Decoder
             ins.A += shift;
             if (SlotInB(ins.Op)) ins.B += shift;
             if (SlotInC(ins.Op)) ins.C += shift;
-            if (ins.Op == Op.UpdateElemField && (ins.B >> 24) < 4) ins.L += shift;
+            ShiftOtherSlots(ref ins, shift);
             if (IsJump(ins.Op)) ins.B = map[ins.B];
             var site = new InlineSite(body, shift, k);
             if (ins.O is FieldUpdatePair pair)
@@ -225,13 +225,13 @@ internal sealed partial class Decoder
                 if (pair.Result >= 0)
                 {
                     var load = ins.Op == Op.UpdateField
-                        ? new Instr { Op = Op.LdFldI, A = pair.Result + shift, B = ins.B & 0xFFFFFF, C = ins.A, O = pair.First }
-                        : new Instr { Op = Op.LdFldPtr, A = pair.Result + shift, B = ins.B & 0xFFFFFF, C = ins.A, L = 2, O = pair.First };
+                        ? new Instr { Op = Op.LdFldI, A = pair.Result, B = ins.B & 0xFFFFFF, C = ins.A, O = pair.First }
+                        : new Instr { Op = Op.LdFldPtr, A = pair.Result, B = ins.B & 0xFFFFFF, C = ins.A, L = 2, O = pair.First };
                     sites[at] = site;
                     dst[at++] = load;
                 }
                 bool element = ins.Op == Op.UpdateElemField;
-                long operand = pair.Immediate ? pair.Operand : pair.Operand + shift;
+                long operand = pair.Operand;
                 ins = new Instr
                 {
                     Op = ins.Op,
@@ -247,6 +247,18 @@ internal sealed partial class Decoder
         }
         System.Diagnostics.Debug.Assert(at == end && after - k0 == InlinedLength(call, body));
     }
+
+    /// <summary>Shifts the slots an instruction names outside A, B and C: an element update's value slot, a paired update's.</summary>
+    private static void ShiftOtherSlots(ref Instr ins, int shift)
+    {
+        if (ins.Op == Op.UpdateElemField && (ins.B >> 24) < 4) ins.L += shift;
+        if (ins.O is FieldUpdatePair pair) ins.O = pair.Shifted(shift);
+    }
+
+    /// <summary>Whether an instruction names <paramref name="slot"/> outside A, B and C (see <see cref="ShiftOtherSlots"/>).</summary>
+    private static bool NamesOtherSlot(in Instr ins, int slot)
+        => ins.Op == Op.UpdateElemField && (ins.B >> 24) < 4 && ins.L == slot
+        || ins.O is FieldUpdatePair pair && (!pair.Immediate && pair.Operand == slot || pair.Result == slot);
 
     /// <summary>How many instructions a callee's instruction becomes: a paired field update is copied in as its two (and its load).</summary>
     private static int Unpaired(in Instr ins) => ins.O is FieldUpdatePair pair ? (pair.Result >= 0 ? 3 : 2) : 1;

@@ -122,6 +122,20 @@ static class Program
         foreach (var c in pairs) Console.Write($"{c.Count}/{c.Sum} ");
         Console.WriteLine($"{h.Tally.Count}/{h.Tally.Sum} {pairLocal.Count}/{pairLocal.Sum} {other0.Tally.Count}/{other0.Tally.Sum} {h.Mine} {h.Wide}");
 
+        // The same updates in lambdas, whose code may be copied into the caller of the delegate.
+        Action<Holder, int> both = (x, v) => { x.Mine += v; x.Wide += v; };
+        Action<Tally[], int> rec = (cs, v) => Record(ref cs[v & 1], v + 1);
+        Action<Holder, int> through = (x, v) => Through(ref x.Tally, v);
+        var lambdaHolder = new Holder();
+        var lambdaCells = new Tally[2];
+        for (int i = 0; i < 6; i++)
+        {
+            both(lambdaHolder, i);
+            rec(lambdaCells, i);
+            through(lambdaHolder, i * 2);
+        }
+        Console.WriteLine($"{lambdaHolder.Mine} {lambdaHolder.Wide} {lambdaHolder.Tally.Count}/{lambdaHolder.Tally.Sum} {lambdaCells[0].Count}/{lambdaCells[0].Sum} {lambdaCells[1].Count}/{lambdaCells[1].Sum}");
+
         // A ref local re-pointed between updates: to another object, an array element, a local.
         var other = new Holder();
         Tally local = default;
