@@ -46,6 +46,7 @@ internal sealed partial class Decoder
         FuseElementUpdates();
         InitStructsInPlace();
         ReadTemporaryStructs();
+        AllocateAssignedFieldsBare();
         FuseLocalReceiverCalls();
         FuseDelegateLoads();
         FusePairedUpdates();

@@ -477,7 +477,8 @@ internal sealed partial class Executor
                                 var type = Unsafe.As<HotMethod>(ins.O!).DeclaringType;
                                 if (!type.InitDone) { t.Executor!.EnsureTypeInit(type); ins = ref ip; a = ref Unsafe.Add(ref fr, ins.A); }
                                 for (int k = ins.B - 1; k >= 0; k--) Unsafe.Add(ref a, k + 1) = Unsafe.Add(ref a, k);
-                                if (ins.C == 0) { a.R = type.Allocate(); a.I = 0; }
+                                // L: the constructor assigns every struct field first (see the decoder), so they get no default boxes.
+                                if (ins.C == 0) { a.R = ins.L != 0 ? HotInstance.WithoutStructBoxes(type) : type.Allocate(); a.I = 0; }
                                 else { a.R = type.CreateDefaultValue(); a.I = -1; }
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;

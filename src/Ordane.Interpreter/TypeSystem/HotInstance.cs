@@ -104,6 +104,12 @@ public partial class HotInstance : IHotObject, IDisposable, IEnumerable, IEnumer
     }
 
     /// <summary>
+    /// A new instance of a type whose host base is object, with its struct fields left without
+    /// boxes: only for a constructor that assigns each of them before the object is seen.
+    /// </summary>
+    internal static HotInstance WithoutStructBoxes(HotType type) => new(type, type.FieldCount == 0 ? [] : new Slot[type.FieldCount]);
+
+    /// <summary>
     /// Struct assignment into a location that already owns a box of the same type: the value's
     /// fields are copied into this box instead of a new one being made. Fields of struct type are
     /// copied the same way, into the boxes this value owns for them.
