@@ -31,6 +31,7 @@ internal sealed partial class Decoder
 {
     private void FuseFieldAdds()
     {
+        ReadReceiversInPlace();
         for (int i = 0; i < _code.Length; i++)
         {
             ref var load = ref _code[i];
@@ -58,15 +59,24 @@ internal sealed partial class Decoder
                 Op.SubI8 => 3,
                 Op.AddI4Imm => 4,
                 Op.AddI8Imm => 5,
+                // The bitwise updates (Op.UpdateFieldBits), in the order of its kinds.
+                Op.Xor => 6,
+                Op.Or => 7,
+                Op.And => 8,
+                Op.XorImm => 9,
+                Op.OrImm => 10,
+                Op.AndImm => 11,
                 _ => -1,
             };
-            bool imm = kind >= 4;
+            bool imm = kind is 4 or 5 or >= 9;
             if (kind < 0 || load.B >= 1 << 24 || add.B != x || !imm && (add.C == x || add.C == obj)) continue;
             int j = NextLive(m);
             if (j >= _code.Length || !Straight(m + 1, j)) continue;
             ref var store = ref _code[j];
             if (store.Op != Op.StFldI || store.A != obj || store.B != load.B || store.C != x || !ReferenceEquals(store.O, load.O)) continue;
-            store = new Instr { Op = Op.UpdateField, A = obj, B = load.B | kind << 24, C = imm ? 0 : add.C, L = imm ? add.L : 0, O = load.O };
+            store = kind < 6
+                ? new Instr { Op = Op.UpdateField, A = obj, B = load.B | kind << 24, C = imm ? 0 : add.C, L = imm ? add.L : 0, O = load.O }
+                : new Instr { Op = Op.UpdateFieldBits, A = obj, B = load.B | (kind - 6) << 24, C = imm ? 0 : add.C, L = imm ? add.L : 0, O = load.O };
             add = new Instr { Op = Op.Nop };
             load = new Instr { Op = Op.Nop };
         }

@@ -146,7 +146,7 @@ internal sealed partial class Decoder
             // inlined frame in its stack trace. Handlers and raw memory stay with real frames.
             if (ins.Op is Op.Leave or Op.EndFinally or Op.EndFilter or Op.Rethrow or Op.Throw or Op.LocAlloc or Op.CpBlk or Op.InitBlk or Op.Switch
                 or Op.CallHot or Op.CallVirtHot or Op.CallIface or Op.CallVirtHost or Op.CallHost or Op.CallSpecial
-                or Op.NewObjHot or Op.NewObjHost or Op.NewObjDelegate or Op.CallDelegate or Op.CallOnLocal or Op.CallOnLocalInto or Op.CallDelegateLocal
+                or Op.NewObjHot or Op.NewObjHost or Op.NewObjDelegate or Op.CallDelegate or Op.CallOnLocal or Op.CallOnLocalInto or Op.EnumeratorNext or Op.CallDelegateLocal
                 // A guarded call still calls; its copy lies past the end of that body's own code.
                 or Op.GuardDelegate or Op.GuardDelegateLocal or Op.GuardVirtual)
                 return false;
@@ -268,6 +268,6 @@ internal sealed partial class Decoder
 
     private static bool SlotInC(Op op) => op is Op.MovI2 or Op.LdFldI or Op.LdFld or Op.LdFlda or Op.LdFldaPtr or Op.LdFldPtr or Op.LdIndI or Op.StIndI
         or Op.LdFldClone or Op.StFldI or Op.StFld or Op.StFldPtr or Op.AddIndI4 or Op.SubIndI4 or Op.AddIndI8 or Op.SubIndI8
-        or Op.UpdateField or Op.UpdateFieldPtr or Op.UpdateStatic or Op.UpdateElemField or Op.StFldCopy or Op.StFldNewStruct or Op.LocNewStruct
+        or Op.UpdateField or Op.UpdateFieldPtr or Op.UpdateStatic or Op.UpdateElemField or Op.UpdateFieldBits or Op.StFldCopy or Op.StFldNewStruct or Op.LocNewStruct
         || IsBinary(op) || IsIntBranch(op);
 }

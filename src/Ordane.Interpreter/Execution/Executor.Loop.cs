@@ -665,6 +665,15 @@ internal sealed partial class Executor
         ref Frame cur = ref t.Frames[t.Depth];
         switch (ins.Op)
         {
+            case Op.UpdateFieldBits:
+                {
+                    var o = a.R;
+                    ref Slot d = ref (o is HotInstance fh ? fh.Fields : ((IHotObject)NotNull(o)).Fields)[ins.B & 0xFFFFFF];
+                    int kind = ins.B >> 24;
+                    long by = kind >= 3 ? ins.L : Unsafe.Add(ref s0, fp + ins.C).I;
+                    d.I = kind is 0 or 3 ? d.I ^ by : kind is 1 or 4 ? d.I | by : d.I & by;
+                    return pc + 1;
+                }
             case Op.LdsFldT:
                 {
                     var ht = Unsafe.As<HotType>(ins.O!);

@@ -72,6 +72,8 @@ internal enum Op : ushort
     AddIndI4, SubIndI4, AddIndI8, SubIndI8, AddIndI4Imm, AddIndI8Imm,
     /// <summary>The same update on a field: of the object in A, through the pointer in A, or static (O the type). B is the field index, with the update kind (order above) in its top byte.</summary>
     UpdateField, UpdateFieldPtr, UpdateStatic,
+    /// <summary>A bitwise update of an integer field of the object in A: B the field index, with the kind (xor, or, and, then the same by the constant in L) in its top byte; C the operand.</summary>
+    UpdateFieldBits,
     /// <summary>The same update on a field of an element of an array of hot structs: array in slot A, index in slot C, value slot (or constant) in L.</summary>
     UpdateElemField,
     /// <summary>A host call whose only argument is the address of the local or argument in B (a <see cref="Interop.LocalCall"/>).</summary>

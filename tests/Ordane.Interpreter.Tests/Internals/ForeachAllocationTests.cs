@@ -88,11 +88,17 @@ public sealed class ForeachAllocationTests
         domain.Invoke("P", "Sum", null, small);
         domain.Invoke("P", "Sum", null, large);
 
+        // The least of a few runs: one that happens to grow a cache or reach a tier is not the loop's.
         long Measure(object bag)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            domain.Invoke("P", "Sum", null, bag);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+            long least = long.MaxValue;
+            for (int run = 0; run < 3; run++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                domain.Invoke("P", "Sum", null, bag);
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            return least;
         }
         long forSmall = Measure(small), forLarge = Measure(large);
         // One box per element in any of the ten loops would be at least 24 bytes times 996 more elements.

@@ -22,6 +22,20 @@ static class Program
         return -1;
     }
 
+    // An enumerator passed by value and stepped in its argument: small enough to be copied into
+    // its caller if the turn were not a host call.
+    static bool AnyOver(List<int>.Enumerator e, int limit)
+    {
+        while (e.MoveNext()) if (e.Current > limit) return true;
+        return false;
+    }
+
+    static int CountRest(List<int>.Enumerator e, int n)
+    {
+        while (e.MoveNext()) n++;
+        return n;
+    }
+
     static void Throws(List<Unit> units)
     {
         try
@@ -106,6 +120,9 @@ static class Program
         KeyValuePair<int, int> seen = default;
         while (walkPairs.MoveNext()) { seen = walkPairs.Current; count += seen.Value; }
         Console.WriteLine("count " + count + " seen " + seen + " after end " + walkPairs.Current);
+        var numbers = new List<int> { 1, 5, 2 };
+        Console.WriteLine("any over " + AnyOver(numbers.GetEnumerator(), 4) + " " + AnyOver(numbers.GetEnumerator(), 5)
+            + " rest " + CountRest(numbers.GetEnumerator(), 10));
 
         // The collection changed during the loop: the host's exception, raised by the next turn.
         try
