@@ -15,6 +15,8 @@ namespace Ordane.Interpreter.Execution;
 /// </summary>
 internal sealed partial class Decoder
 {
+    private const int MaxExtensions = 64;
+
     /// <summary>
     /// The body of <paramref name="frameBody"/>'s method with the call at <paramref name="call"/>
     /// guarding a copy of <paramref name="target"/>, installed as the method's body; or null when
@@ -91,7 +93,11 @@ internal sealed partial class Decoder
             // The call itself reports it.
             return null;
         }
-        return callee.IsStructConstructor || !IsCopyableLeaf(callee) ? null : callee;
+        if (callee.IsStructConstructor || !IsCopyableLeaf(callee)) return null;
+        // A jump out of the callee's code has nowhere to go in the copy.
+        foreach (var ins in callee.Code)
+            if (IsJump(ins.Op) && (uint)ins.B >= (uint)callee.Code.Length) return null;
+        return callee;
     }
 
     /// <summary>The method's newest body, when <paramref name="call"/> is in it; the caller holds the method's lock.</summary>
@@ -102,7 +108,8 @@ internal sealed partial class Decoder
         if (!method.IsDecoded) return null;
         var latest = method.Body;
         if (latest.Code.Length < frameBody.Code.Length || (uint)call >= (uint)latest.Code.Length) return null;
-        return latest;
+        // Each extension copies the whole body: a method with very many call sites stops after a while.
+        return latest.Extensions < MaxExtensions ? latest : null;
     }
 
     /// <summary>
@@ -143,6 +150,7 @@ internal sealed partial class Decoder
             ArgTypes = latest.ArgTypes,
             IsStructConstructor = latest.IsStructConstructor,
             Inlined = sites,
+            Extensions = latest.Extensions + 1,
         };
         latest.Method.ExtendBody(extended);
         return extended;

@@ -58,6 +58,8 @@ internal sealed class MethodBody
     public bool IsStructConstructor { get; init; }
     /// <summary>Per instruction, the inlined callee it belongs to, or null; absent when nothing was inlined.</summary>
     public InlineSite?[]? Inlined { get; init; }
+    /// <summary>How many times call sites of this body were given copies of their targets since it was decoded (see <see cref="Decoder.CopyDelegateTarget"/>).</summary>
+    public int Extensions { get; init; }
     public int StackBase => ArgCount + LocalCount;
 
     public override string ToString() => Method.ToString();

@@ -12,7 +12,14 @@ namespace Ordane.Interpreter.Tests.Internals;
 [Collection(ConsoleCollection.Name)]
 public sealed class DelegateCopyTests
 {
-    private const string Source = """
+    /// <summary>More delegate sites in one method than it copies targets for.</summary>
+    private const int ManySites = 70;
+
+    private static readonly string Many = "public static int Many(int x) { int s = 0; "
+        + string.Concat(Enumerable.Range(0, ManySites).Select(k => $"s += ((Func<int, int>)(y => y * {k + 1}))(x); "))
+        + "return s; }";
+
+    private static readonly string Source = """
         using System;
 
         public abstract class Shape { public int Sides; public abstract int Per(int n); }
@@ -28,6 +35,8 @@ public sealed class DelegateCopyTests
             }
 
             public static int Spin(int sides) => Angles(new Poly { Sides = sides }, 5);
+
+            MANY
 
             public static int Sum(Func<int, int> f, int n)
             {
@@ -54,7 +63,7 @@ public sealed class DelegateCopyTests
 
             public static int Main() => 0;
         }
-        """;
+        """.Replace("MANY", Many, StringComparison.Ordinal);
 
     private static CompiledProgram Program => CaseCompiler.Compile("DelegateCopyFixture", Source, BuildConfiguration.Release);
 
@@ -134,5 +143,17 @@ public sealed class DelegateCopyTests
         Assert.Matches($@"::Angles\(.*\) \[IL_{angles.ILOffsets[call]:X4}\]", called[1]);
         Assert.Equal(called.Take(3), copied.Take(3));
         Assert.Equal(Enumerable.Range(0, 5).Sum(n => 360 / (n - 9)), domain.Invoke("P", "Spin", null, 9));
+    }
+
+    [Fact]
+    public void AMethodWithManySitesStopsCopyingAfterAWhile()
+    {
+        var domain = Load(dynamicCode: false);
+        int expected = Enumerable.Range(1, ManySites).Sum() * 3;
+        Assert.Equal(expected, domain.Invoke("P", "Many", null, 3));
+        Assert.Equal(expected, domain.Invoke("P", "Many", null, 3));
+        var many = Body(domain, "Many");
+        Assert.Equal(64, many.Extensions);
+        Assert.Equal(64, many.Code.Count(i => i.Op is Op.GuardDelegate or Op.GuardDelegateLocal));
     }
 }
