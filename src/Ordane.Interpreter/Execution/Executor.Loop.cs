@@ -600,6 +600,18 @@ internal sealed partial class Executor
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
                             }
+                        case Op.UpdateFieldBits:
+                            cur.Pc = PcOf(ref c0, ref ip);
+                            {
+                                // Operands first: ins must not live across the interface call (see above).
+                                int kind = ins.B >> 24, field = ins.B & 0xFFFFFF;
+                                long by = kind >= 3 ? ins.L : Unsafe.Add(ref fr, ins.C).I;
+                                var o = a.R;
+                                ref Slot d = ref (o is HotInstance fh ? fh.Fields : ((IHotObject)NotNull(o)).Fields)[field];
+                                d.I = kind is 0 or 3 ? d.I ^ by : kind is 1 or 4 ? d.I | by : d.I & by;
+                                ip = ref Unsafe.Add(ref ip, 1);
+                                continue;
+                            }
                         case Op.UpdateElemField:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
@@ -665,15 +677,6 @@ internal sealed partial class Executor
         ref Frame cur = ref t.Frames[t.Depth];
         switch (ins.Op)
         {
-            case Op.UpdateFieldBits:
-                {
-                    var o = a.R;
-                    ref Slot d = ref (o is HotInstance fh ? fh.Fields : ((IHotObject)NotNull(o)).Fields)[ins.B & 0xFFFFFF];
-                    int kind = ins.B >> 24;
-                    long by = kind >= 3 ? ins.L : Unsafe.Add(ref s0, fp + ins.C).I;
-                    d.I = kind is 0 or 3 ? d.I ^ by : kind is 1 or 4 ? d.I | by : d.I & by;
-                    return pc + 1;
-                }
             case Op.LdsFldT:
                 {
                     var ht = Unsafe.As<HotType>(ins.O!);
