@@ -216,6 +216,16 @@ internal sealed partial class Decoder
             ShiftOtherSlots(ref ins, shift);
             if (IsJump(ins.Op)) ins.B = map[ins.B];
             var site = new InlineSite(body, shift, k);
+            if (ins.O is FieldOperand fieldOperand)
+            {
+                // The caller's passes see the field read and the operator, and fuse them again.
+                var (load, op) = fieldOperand.Unfused(ins, shift);
+                sites[at] = site;
+                dst[at++] = load;
+                sites[at] = site;
+                dst[at++] = op;
+                continue;
+            }
             if (ins.O is FieldUpdatePair pair)
             {
                 // The caller's own passes see the two updates (and the load) and pair them again.
@@ -261,13 +271,15 @@ internal sealed partial class Decoder
         || ins.O is FieldUpdatePair pair && (!pair.Immediate && pair.Operand == slot || pair.Result == slot);
 
     /// <summary>How many instructions a callee's instruction becomes: a paired field update is copied in as its two (and its load).</summary>
-    private static int Unpaired(in Instr ins) => ins.O is FieldUpdatePair pair ? (pair.Result >= 0 ? 3 : 2) : 1;
+    private static int Unpaired(in Instr ins) => ins.O is FieldUpdatePair pair ? (pair.Result >= 0 ? 3 : 2) : ins.O is FieldOperand ? 2 : 1;
 
     private static bool SlotInB(Op op) => op is Op.MovI or Op.Mov or Op.MovClone or Op.LdAddr or Op.MovI2 or Op.LdLocFld
+        or Op.AddR4Fld or Op.SubR4Fld or Op.MulR4Fld
         || IsBinary(op) || IsUnary(op);
 
     private static bool SlotInC(Op op) => op is Op.MovI2 or Op.LdFldI or Op.LdFld or Op.LdFlda or Op.LdFldaPtr or Op.LdFldPtr or Op.LdIndI or Op.StIndI
         or Op.LdFldClone or Op.StFldI or Op.StFld or Op.StFldPtr or Op.AddIndI4 or Op.SubIndI4 or Op.AddIndI8 or Op.SubIndI8
         or Op.UpdateField or Op.UpdateFieldPtr or Op.UpdateStatic or Op.UpdateElemField or Op.UpdateFieldBits or Op.StFldCopy or Op.StFldNewStruct or Op.LocNewStruct
+        or Op.AddR4Fld or Op.SubR4Fld or Op.MulR4Fld
         || IsBinary(op) || IsIntBranch(op);
 }

@@ -50,6 +50,7 @@ internal sealed partial class Decoder
         FuseLocalReceiverCalls();
         FuseDelegateLoads();
         FusePairedUpdates();
+        FuseFieldOperands();
         return Compact();
     }
 

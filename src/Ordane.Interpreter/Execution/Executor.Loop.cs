@@ -500,6 +500,15 @@ internal sealed partial class Executor
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
                             }
+                        case Op.AddR4Fld: a.I = Bits(Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[(int)ins.L].F + Unsafe.Add(ref fr, ins.C).F); ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.MulR4Fld: a.I = Bits(Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[(int)ins.L].F * Unsafe.Add(ref fr, ins.C).F); ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.SubR4Fld:
+                            {
+                                float f = Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[(int)ins.L].F, o = Unsafe.Add(ref fr, ins.C).F;
+                                a.I = Bits(ins.L >> 32 == 0 ? f - o : o - f);
+                                ip = ref Unsafe.Add(ref ip, 1);
+                                continue;
+                            }
                         case Op.StFldCopy:
                             cur.Pc = PcOf(ref c0, ref ip);
                             StoreCopy(ref Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B], ref Unsafe.Add(ref fr, ins.C));

@@ -59,6 +59,11 @@ internal enum Op : ushort
     /// of B, field map in L) written into field B &gt;&gt; 8 of the object in C, or into the local C.
     /// </summary>
     StFldCopy, StFldNewStruct, LocNewStruct,
+    /// <summary>
+    /// A float operator one of whose operands is field L (low half) of the struct box in slot B,
+    /// the other slot C; for the subtraction, bit 32 of L says the field is the right operand.
+    /// </summary>
+    AddR4Fld, SubR4Fld, MulR4Fld,
 
     NewArr, LdLen,
     LdElemI1, LdElemU1, LdElemI2, LdElemU2, LdElemI4, LdElemU4, LdElemI8, LdElemR4, LdElemR8, LdElemRef, LdElemAny,
