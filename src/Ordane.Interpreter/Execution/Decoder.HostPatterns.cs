@@ -172,6 +172,17 @@ internal sealed partial class Decoder
                 step = both;
                 next = k + 1;
                 dst = current.C;
+                // Key and Value of the stored pair read straight after it go along too.
+                while (next < _code.Length)
+                {
+                    int q = _code[next].Op == Op.Nop && _entry[next] is not null ? NextLive(next) : next;
+                    if (q >= _code.Length || !Straight(next, q) || _code[q] is not { Op: Op.CallOnLocal or Op.CallOnLocalInto } read
+                        || read.B != dst || read.A < _stackBase || read.O is not IPairRead pair)
+                        break;
+                    int to = read.Op == Op.CallOnLocal ? read.A : read.C;
+                    if (to == dst || !both.TakeRead(pair, to)) break;
+                    next = q + 1;
+                }
                 _targets.Add(next);
             }
             move = new Instr { Op = Op.EnumeratorNext, A = move.B, B = next, C = dst, O = step };

@@ -447,7 +447,7 @@ internal sealed partial class Executor
                         case Op.EnumeratorNext:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
-                                bool more = Unsafe.As<EnumeratorStep>(ins.O!).Next(ref a, ref Unsafe.Add(ref fr, ins.C));
+                                bool more = Unsafe.As<EnumeratorStep>(ins.O!).Next(ref a, ref Unsafe.Add(ref fr, ins.C), ref fr);
                                 cur = ref t.Frames[t.Depth];
                                 // The target through ip, not ins: ins must not live across the call (see above).
                                 ip = ref more ? ref Unsafe.Add(ref c0, ip.B) : ref Unsafe.Add(ref ip, 1);

@@ -21,8 +21,15 @@ namespace Ordane.Interpreter.Interop;
 /// </summary>
 internal abstract class EnumeratorStep
 {
-    /// <summary>MoveNext on the enumerator boxed in <paramref name="enumerator"/>; when it moved and this step carries the store, Current into <paramref name="dst"/>.</summary>
-    public abstract bool Next(ref Slot enumerator, ref Slot dst);
+    /// <summary>
+    /// MoveNext on the enumerator boxed in <paramref name="enumerator"/>; when it moved and this
+    /// step carries the store, Current into <paramref name="dst"/> (and the reads it took, into
+    /// their slots of <paramref name="frame"/>).
+    /// </summary>
+    public abstract bool Next(ref Slot enumerator, ref Slot dst, ref Slot frame);
+
+    /// <summary>Takes along a read of Key or Value of the stored pair into frame slot <paramref name="slot"/>, when this step can.</summary>
+    public virtual bool TakeRead(IPairRead read, int slot) => false;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static object BoxOf(ref Slot local)
@@ -36,12 +43,12 @@ internal abstract class EnumeratorStep
 /// <summary>The generic steps, for any host struct enumerator (MoveNext alone) and the quiet ones of other element types.</summary>
 internal sealed class MoveNextStep<TEnum> : EnumeratorStep where TEnum : struct, IEnumerator
 {
-    public override bool Next(ref Slot enumerator, ref Slot dst) => Unsafe.Unbox<TEnum>(BoxOf(ref enumerator)).MoveNext();
+    public override bool Next(ref Slot enumerator, ref Slot dst, ref Slot frame) => Unsafe.Unbox<TEnum>(BoxOf(ref enumerator)).MoveNext();
 }
 
 internal sealed class CurrentStep<TEnum, T>(RType ret) : EnumeratorStep where TEnum : struct, IEnumerator<T>
 {
-    public override bool Next(ref Slot enumerator, ref Slot dst)
+    public override bool Next(ref Slot enumerator, ref Slot dst, ref Slot frame)
     {
         ref TEnum e = ref Unsafe.Unbox<TEnum>(BoxOf(ref enumerator));
         if (!e.MoveNext()) return false;
@@ -57,7 +64,7 @@ internal sealed class CurrentStep<TEnum, T>(RType ret) : EnumeratorStep where TE
 /// </summary>
 internal sealed class ListStep(RType ret) : EnumeratorStep
 {
-    public override bool Next(ref Slot enumerator, ref Slot dst)
+    public override bool Next(ref Slot enumerator, ref Slot dst, ref Slot frame)
     {
         ref var e = ref Unsafe.Unbox<List<object>.Enumerator>(BoxOf(ref enumerator));
         if (!e.MoveNext()) return false;
@@ -68,7 +75,7 @@ internal sealed class ListStep(RType ret) : EnumeratorStep
 
 internal sealed class HashSetStep(RType ret) : EnumeratorStep
 {
-    public override bool Next(ref Slot enumerator, ref Slot dst)
+    public override bool Next(ref Slot enumerator, ref Slot dst, ref Slot frame)
     {
         ref var e = ref Unsafe.Unbox<HashSet<object>.Enumerator>(BoxOf(ref enumerator));
         if (!e.MoveNext()) return false;
@@ -79,34 +86,90 @@ internal sealed class HashSetStep(RType ret) : EnumeratorStep
 
 internal sealed class IntDictionaryStep(RType ret) : EnumeratorStep
 {
-    public override bool Next(ref Slot enumerator, ref Slot dst)
+    private PairSpill _spill = PairSpill.None;
+
+    public override bool TakeRead(IPairRead read, int slot) => _spill.Take(read, typeof(KeyValuePair<int, object>), slot);
+
+    public override bool Next(ref Slot enumerator, ref Slot dst, ref Slot frame)
     {
         ref var e = ref Unsafe.Unbox<Dictionary<int, object>.Enumerator>(BoxOf(ref enumerator));
         if (!e.MoveNext()) return false;
-        FastHostEnumerators.WriteCurrent(ref dst, e.Current, ret);
+        var current = e.Current;
+        FastHostEnumerators.WriteCurrent(ref dst, current, ret);
+        _spill.Write(ref frame, in current);
         return true;
     }
 }
 
 internal sealed class StringDictionaryStep(RType ret) : EnumeratorStep
 {
-    public override bool Next(ref Slot enumerator, ref Slot dst)
+    private PairSpill _spill = PairSpill.None;
+
+    public override bool TakeRead(IPairRead read, int slot) => _spill.Take(read, typeof(KeyValuePair<string, object>), slot);
+
+    public override bool Next(ref Slot enumerator, ref Slot dst, ref Slot frame)
     {
         ref var e = ref Unsafe.Unbox<Dictionary<string, object>.Enumerator>(BoxOf(ref enumerator));
         if (!e.MoveNext()) return false;
-        FastHostEnumerators.WriteCurrent(ref dst, e.Current, ret);
+        var current = e.Current;
+        FastHostEnumerators.WriteCurrent(ref dst, current, ret);
+        _spill.Write(ref frame, in current);
         return true;
     }
 }
 
 internal sealed class ObjectDictionaryStep(RType ret) : EnumeratorStep
 {
-    public override bool Next(ref Slot enumerator, ref Slot dst)
+    private PairSpill _spill = PairSpill.None;
+
+    public override bool TakeRead(IPairRead read, int slot) => _spill.Take(read, typeof(KeyValuePair<object, object>), slot);
+
+    public override bool Next(ref Slot enumerator, ref Slot dst, ref Slot frame)
     {
         ref var e = ref Unsafe.Unbox<Dictionary<object, object>.Enumerator>(BoxOf(ref enumerator));
         if (!e.MoveNext()) return false;
-        FastHostEnumerators.WriteCurrent(ref dst, e.Current, ret);
+        var current = e.Current;
+        FastHostEnumerators.WriteCurrent(ref dst, current, ret);
+        _spill.Write(ref frame, in current);
         return true;
+    }
+}
+
+/// <summary>
+/// The reads of Key and Value the body of a loop over a dictionary starts with, right after the
+/// pair is stored (<c>total += kv.Key + kv.Value.Id</c>): the step writes them into the slots the
+/// reads would have, and the loop goes on after them. Each is read from the pair just stored, as
+/// the body would, and a read cannot fault, so doing them in the step changes nothing else.
+/// </summary>
+internal struct PairSpill
+{
+    public static PairSpill None => new() { _key = -1, _value = -1 };
+
+    private int _key, _value;
+    private RType? _keyType, _valueType;
+
+    public bool Take(IPairRead read, Type pair, int slot)
+    {
+        // Two reads into one slot would have to keep the body's order; Write has its own.
+        if (read.Pair != pair || slot == _key || slot == _value) return false;
+        if (read.IsKey)
+        {
+            if (_key >= 0) return false;
+            (_key, _keyType) = (slot, read.Result);
+        }
+        else
+        {
+            if (_value >= 0) return false;
+            (_value, _valueType) = (slot, read.Result);
+        }
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Write<TK, TV>(ref Slot frame, in KeyValuePair<TK, TV> pair)
+    {
+        if (_key >= 0) SlotIO<TK>.Write(ref Unsafe.Add(ref frame, _key), pair.Key, _keyType!);
+        if (_value >= 0) SlotIO<TV>.Write(ref Unsafe.Add(ref frame, _value), pair.Value, _valueType!);
     }
 }
 

@@ -25,42 +25,84 @@ internal static class PairReads
     }
 }
 
-internal sealed class IntObjectKey : LocalCall
+/// <summary>A read of Key or Value of a pair held in a local, which a loop step can do for the body (see <see cref="PairSpill"/>).</summary>
+internal interface IPairRead
 {
+    Type Pair { get; }
+    bool IsKey { get; }
+
+    /// <summary>The stack type of the result (unused for an int).</summary>
+    RType? Result { get; }
+}
+
+internal sealed class IntObjectKey : LocalCall, IPairRead
+{
+    public Type Pair => typeof(KeyValuePair<int, object>);
+    public bool IsKey => true;
+    public RType? Result => null;
+
     public override void Invoke(Executor interp, Slot[] s, int local, int pos) => PairReads.Int(ref s[pos], PairReads.Pair<int, object>(s, local).Key);
 }
 
-internal sealed class IntObjectValue(RType ret) : LocalCall
+internal sealed class IntObjectValue(RType ret) : LocalCall, IPairRead
 {
+    public Type Pair => typeof(KeyValuePair<int, object>);
+    public bool IsKey => false;
+    public RType? Result => ret;
+
     public override void Invoke(Executor interp, Slot[] s, int local, int pos) => SlotIO<object>.Write(ref s[pos], PairReads.Pair<int, object>(s, local).Value, ret);
 }
 
-internal sealed class StringObjectKey(RType ret) : LocalCall
+internal sealed class StringObjectKey(RType ret) : LocalCall, IPairRead
 {
+    public Type Pair => typeof(KeyValuePair<string, object>);
+    public bool IsKey => true;
+    public RType? Result => ret;
+
     public override void Invoke(Executor interp, Slot[] s, int local, int pos) => SlotIO<string>.Write(ref s[pos], PairReads.Pair<string, object>(s, local).Key, ret);
 }
 
-internal sealed class StringObjectValue(RType ret) : LocalCall
+internal sealed class StringObjectValue(RType ret) : LocalCall, IPairRead
 {
+    public Type Pair => typeof(KeyValuePair<string, object>);
+    public bool IsKey => false;
+    public RType? Result => ret;
+
     public override void Invoke(Executor interp, Slot[] s, int local, int pos) => SlotIO<object>.Write(ref s[pos], PairReads.Pair<string, object>(s, local).Value, ret);
 }
 
-internal sealed class ObjectObjectKey(RType ret) : LocalCall
+internal sealed class ObjectObjectKey(RType ret) : LocalCall, IPairRead
 {
+    public Type Pair => typeof(KeyValuePair<object, object>);
+    public bool IsKey => true;
+    public RType? Result => ret;
+
     public override void Invoke(Executor interp, Slot[] s, int local, int pos) => SlotIO<object>.Write(ref s[pos], PairReads.Pair<object, object>(s, local).Key, ret);
 }
 
-internal sealed class ObjectObjectValue(RType ret) : LocalCall
+internal sealed class ObjectObjectValue(RType ret) : LocalCall, IPairRead
 {
+    public Type Pair => typeof(KeyValuePair<object, object>);
+    public bool IsKey => false;
+    public RType? Result => ret;
+
     public override void Invoke(Executor interp, Slot[] s, int local, int pos) => SlotIO<object>.Write(ref s[pos], PairReads.Pair<object, object>(s, local).Value, ret);
 }
 
-internal sealed class ObjectIntKey(RType ret) : LocalCall
+internal sealed class ObjectIntKey(RType ret) : LocalCall, IPairRead
 {
+    public Type Pair => typeof(KeyValuePair<object, int>);
+    public bool IsKey => true;
+    public RType? Result => ret;
+
     public override void Invoke(Executor interp, Slot[] s, int local, int pos) => SlotIO<object>.Write(ref s[pos], PairReads.Pair<object, int>(s, local).Key, ret);
 }
 
-internal sealed class ObjectIntValue : LocalCall
+internal sealed class ObjectIntValue : LocalCall, IPairRead
 {
+    public Type Pair => typeof(KeyValuePair<object, int>);
+    public bool IsKey => false;
+    public RType? Result => null;
+
     public override void Invoke(Executor interp, Slot[] s, int local, int pos) => PairReads.Int(ref s[pos], PairReads.Pair<object, int>(s, local).Value);
 }

@@ -93,6 +93,22 @@ static class Program
         foreach (var n in ImmutableList.Create(1, 2, 3)) { if (n == 2) break; total += n; }
         Console.WriteLine("total " + total);
 
+        // Key and Value read at the top of the body, in either order, twice, into locals, into one
+        // local, and the pair kept after them.
+        var byId = new Dictionary<int, Unit> { [7] = units[1], [9] = units[2] };
+        var objects = new Dictionary<object, object> { ["k"] = units[3], [units[4]] = "v" };
+        var keptPairs = new List<KeyValuePair<int, Unit>>();
+        long reads = 0;
+        foreach (var kv in byId) reads = reads * 10 + kv.Value.Id * 100 + kv.Key;
+        foreach (var kv in byId) reads += kv.Key * kv.Key + kv.Value.Id;
+        foreach (var kv in byId) { var k = kv.Key; var v = kv.Value; reads += k - v.Id; keptPairs.Add(kv); }
+        foreach (var kv in byName) { var v = kv.Value; var k = kv.Key; reads += k.Length * v.Id; }
+        foreach (var kv in scores) reads += kv.Value * 1000 + kv.Key.Id;
+        var seenObjects = new List<string>();
+        foreach (var kv in objects) { object x = kv.Value; x = kv.Key; seenObjects.Add(x + ":" + kv.Value); }
+        foreach (var kv in objects) { object x = kv.Key; x = kv.Value; seenObjects.Add(x + ";" + kv.Key); }
+        Console.WriteLine("reads " + reads + " " + string.Join(",", keptPairs) + " " + string.Join(",", seenObjects));
+
         // Leaving early: break, continue, return from a nested loop, a throw caught outside.
         int sum = 0;
         foreach (var u in units) { if (u.Id == 1) continue; if (u.Id == 4) break; sum += u.Id; }
@@ -130,13 +146,13 @@ static class Program
             foreach (var u in units) if (u.Id == 3) units.Remove(u);
         }
         catch (InvalidOperationException e) { Console.WriteLine(units.Count + " " + e.Message); }
-        var byId = new Dictionary<int, Unit> { [1] = units[1], [2] = units[2] };
+        var changing = new Dictionary<int, Unit> { [1] = units[1], [2] = units[2] };
         try
         {
             int turns = 0;
-            foreach (var kv in byId) { turns++; if (turns == 1) byId[kv.Key + 100] = kv.Value; }
+            foreach (var kv in changing) { turns++; if (turns == 1) changing[kv.Key + 100] = kv.Value; }
         }
-        catch (InvalidOperationException e) { Console.WriteLine(byId.Count + " " + e.Message); }
+        catch (InvalidOperationException e) { Console.WriteLine(changing.Count + " " + e.Message); }
         var set = new HashSet<int> { 1, 2 };
         try { foreach (var n in set) set.Add(n + 10); }
         catch (InvalidOperationException e) { Console.WriteLine(set.Count + " " + e.Message); }
