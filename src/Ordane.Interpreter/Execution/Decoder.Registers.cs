@@ -47,6 +47,7 @@ internal sealed partial class Decoder
         InitStructsInPlace();
         ReadTemporaryStructs();
         AllocateAssignedFieldsBare();
+        ReadStoreObjectsInPlace();
         FuseLocalReceiverCalls();
         FuseDelegateLoads();
         FusePairedUpdates();

@@ -168,4 +168,36 @@ internal sealed partial class Decoder
         }
         return false;
     }
+    /// <summary>
+    /// The object of a struct field store read where the move that pushed it read it: an inlined
+    /// method's <c>this.F = ...</c> copies its receiver to the stack for each store. The source
+    /// must not change in between, and the pushed copy must be read by nothing else.
+    /// </summary>
+    private void ReadStoreObjectsInPlace()
+    {
+        for (int k = 0; k < _code.Length; k++)
+        {
+            ref var ins = ref _code[k];
+            if (_entry[k] is null) continue;
+            bool structStore = ins.Op is Op.StFldCopy or Op.StFldNewStruct || ins.Op == Op.StFld && ins.O is HotField { FieldType.Kind: SlotKind.Struct };
+            if (!structStore) continue;
+            int obj = ins.Op == Op.StFldNewStruct ? ins.C : ins.A;
+            if (obj < _stackBase) continue;
+            int j = PreviousLive(k);
+            while (j >= 0 && _entry[j] is not null && !_targets.Contains(j + 1) && _code[j].A != obj && IsPure(_code[j].Op) && !Reads(_code[j], obj))
+                j = PreviousLive(j);
+            if (j < 0 || _entry[j] is null || _targets.Contains(j + 1) || _code[j].Op != Op.Mov || _code[j].A != obj) continue;
+            int source = _code[j].B;
+            if (source == obj || !Straight(j + 1, k)) continue;
+            bool changed = false;
+            for (int m = j + 1; m < k && !changed; m++)
+                changed = _code[m].Op != Op.Nop && _code[m].A == source;
+            if (changed || !SlotDeadAfter(k, obj)) continue;
+            // The value and arguments the store reads must not be the object's copy either.
+            if (ins.Op == Op.StFldNewStruct ? obj >= ins.A && obj < ins.A + (ins.B & 0xFF) : ins.C == obj) continue;
+            if (ins.Op == Op.StFldNewStruct) ins.C = source;
+            else ins.A = source;
+            _code[j] = new Instr { Op = Op.Nop };
+        }
+    }
 }

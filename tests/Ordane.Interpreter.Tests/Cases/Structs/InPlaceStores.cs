@@ -56,6 +56,9 @@ static class Program
 
     static void Rebind(ref V target, V value) => target = value;
 
+    // The object of the store is read before its value is computed, which changes the variable.
+    static void Retarget(Holder h, Holder other, float x) => h.F = new V(x, (h = other).G.X, x);
+
     static void Main()
     {
         var h = new Holder { F = new V(1, 2, 3), G = new V(4, 5, 6) };
@@ -147,6 +150,11 @@ static class Program
         catch (NullReferenceException) { Console.WriteLine("null store"); }
         try { none.Step(1); }
         catch (NullReferenceException) { Console.WriteLine("null step"); }
+
+        var first = new Holder();
+        var second = new Holder { G = new V(42, 0, 0) };
+        Retarget(first, second, 5);
+        Console.WriteLine($"{first.F} {second.F}");
 
         // Arrays of structs, elements stored into fields and back.
         var arr = new V[2];
