@@ -226,7 +226,7 @@ internal sealed partial class Decoder
                 dst[at++] = op;
                 continue;
             }
-            if (ins.O is FieldUpdatePair pair)
+            if (ins.O is FieldUpdatePair pair && ins.Op != Op.UpdateInnerField)
             {
                 // The caller's own passes see the two updates (and the load) and pair them again.
                 ins.O = pair.First;
@@ -270,8 +270,11 @@ internal sealed partial class Decoder
         => ins.Op == Op.UpdateElemField && (ins.B >> 24) < 4 && ins.L == slot
         || ins.O is FieldUpdatePair pair && (!pair.Immediate && pair.Operand == slot || pair.Result == slot);
 
-    /// <summary>How many instructions a callee's instruction becomes: a paired field update is copied in as its two (and its load).</summary>
-    private static int Unpaired(in Instr ins) => ins.O is FieldUpdatePair pair ? (pair.Result >= 0 ? 3 : 2) : ins.O is FieldOperand ? 2 : 1;
+    /// <summary>
+    /// How many instructions a callee's instruction becomes: a paired field update is copied in as
+    /// its two (and its load), except on a struct inside an object, which has no separate form.
+    /// </summary>
+    private static int Unpaired(in Instr ins) => ins.O is FieldUpdatePair pair && ins.Op != Op.UpdateInnerField ? (pair.Result >= 0 ? 3 : 2) : ins.O is FieldOperand ? 2 : 1;
 
     private static bool SlotInB(Op op) => op is Op.MovI or Op.Mov or Op.MovClone or Op.LdAddr or Op.MovI2 or Op.LdLocFld
         or Op.AddR4Fld or Op.SubR4Fld or Op.MulR4Fld
@@ -279,7 +282,7 @@ internal sealed partial class Decoder
 
     private static bool SlotInC(Op op) => op is Op.MovI2 or Op.LdFldI or Op.LdFld or Op.LdFlda or Op.LdFldaPtr or Op.LdFldPtr or Op.LdIndI or Op.StIndI
         or Op.LdFldClone or Op.StFldI or Op.StFld or Op.StFldPtr or Op.AddIndI4 or Op.SubIndI4 or Op.AddIndI8 or Op.SubIndI8
-        or Op.UpdateField or Op.UpdateFieldPtr or Op.UpdateStatic or Op.UpdateElemField or Op.UpdateFieldBits or Op.StFldCopy or Op.StFldNewStruct or Op.LocNewStruct
+        or Op.UpdateField or Op.UpdateFieldPtr or Op.UpdateStatic or Op.UpdateElemField or Op.UpdateInnerField or Op.UpdateFieldBits or Op.StFldCopy or Op.StFldNewStruct or Op.LocNewStruct
         or Op.AddR4Fld or Op.SubR4Fld or Op.MulR4Fld
         || IsBinary(op) || IsIntBranch(op);
 }

@@ -51,6 +51,7 @@ internal sealed partial class Decoder
         FuseLocalReceiverCalls();
         FuseDelegateLoads();
         FusePairedUpdates();
+        FuseInnerUpdates();
         FuseFieldOperands();
         return Compact();
     }

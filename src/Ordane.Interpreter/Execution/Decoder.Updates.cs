@@ -97,7 +97,7 @@ internal sealed partial class Decoder
     /// Field updates write no frame slot: the moves that feed them may be read past them. A pair
     /// (see <see cref="FieldUpdatePair"/>) reads and writes more and is left alone.
     /// </summary>
-    private static bool IsFieldUpdate(in Instr ins) => ins.Op is Op.UpdateField or Op.UpdateFieldPtr or Op.UpdateStatic or Op.UpdateElemField
+    private static bool IsFieldUpdate(in Instr ins) => ins.Op is Op.UpdateField or Op.UpdateFieldPtr or Op.UpdateStatic or Op.UpdateElemField or Op.UpdateInnerField
         && ins.O is not FieldUpdatePair;
 
     private static bool UpdateReads(in Instr ins, int slot) => ins.Op == Op.UpdateElemField
@@ -227,6 +227,61 @@ internal sealed partial class Decoder
             first.O = new FieldUpdatePair(f1, f2, second.B, operand, result);
             second = new Instr { Op = Op.Nop };
             if (load >= 0) _code[load] = new Instr { Op = Op.Nop };
+        }
+    }
+
+    /// <summary>
+    /// <c>ref Tally t = ref h.Tally; t.Count++; t.Sum += v;</c>: the address of a struct field of
+    /// an object, taken only for integer updates of the struct's fields (paired or not), is not
+    /// made; each update reaches the struct through the object in place. The pointer's slot must
+    /// be dead after them, over every path for a ref local. The first update fails where the
+    /// address did (a null object), so nothing that can throw may run before it.
+    /// </summary>
+    private void FuseInnerUpdates()
+    {
+        var updates = new List<int>();
+        for (int j = 0; j < _code.Length; j++)
+        {
+            ref var lea = ref _code[j];
+            if (_entry[j] is null || lea.Op != Op.LdFlda || lea.O is not HotField { FieldType.IsHotStruct: true } outer) continue;
+            int p = lea.A, obj = lea.C;
+            if (p == obj || lea.B >= 1 << 12) continue;
+            var inner = outer.FieldType.Hot;
+            updates.Clear();
+            bool ok = true;
+            for (int m = NextLive(j); m < _code.Length && ok; m = NextLive(m))
+            {
+                if (_targets.Contains(m) || _entry[m] is null) break;
+                ref var ins = ref _code[m];
+                if (ins.Op == Op.UpdateFieldPtr && ins.A == p)
+                {
+                    bool imm = ins.B >> 24 >= 4;
+                    ok = (ins.B & 0xFFFFFF) < 1 << 12 && (imm || ins.C != p && ins.C != obj) && ins.O switch
+                    {
+                        HotField f => f.DeclaringType == inner,
+                        FieldUpdatePair pair => pair.First.DeclaringType == inner && pair.Second.DeclaringType == inner && pair.Field < 1 << 12
+                            && pair.Result != p && pair.Result != obj && (pair.Immediate || pair.Operand != p),
+                        _ => false,
+                    };
+                    updates.Add(m);
+                    continue;
+                }
+                bool update = IsFieldUpdate(ins);
+                if (!update && !IsPure(ins.Op)) break;
+                if (update ? UpdateReads(ins, p) : Reads(ins, p)) ok = false;
+                else if (!update && (ins.A == p || ins.A == obj)) break;
+                else if (updates.Count == 0 && !CannotThrow(ins.Op)) ok = false;
+            }
+            if (!ok || updates.Count == 0) continue;
+            if (!DeadAfter(updates[^1], p) && !LocalDeadAfter(updates[^1], p)) continue;
+            foreach (int m in updates)
+            {
+                ref var u = ref _code[m];
+                u = new Instr { Op = Op.UpdateInnerField, A = obj, B = (u.B & ~0xFFFFFF) | lea.B << 12 | (u.B & 0xFFF), C = u.C, L = u.L, O = u.O };
+            }
+            _offsets[updates[0]] = _offsets[j];
+            if (_sites is not null) _sites[updates[0]] = _sites[j];
+            lea = new Instr { Op = Op.Nop };
         }
     }
 

@@ -621,19 +621,42 @@ internal sealed partial class Executor
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
                             }
+                        case Op.UpdateInnerField:
+                            cur.Pc = PcOf(ref c0, ref ip);
+                            {
+                                // As the field address of the struct (LdFlda) and an update through it
+                                // (UpdateFieldPtr). Operands first: ins must not live across the calls.
+                                int inner = ins.B & 0xFFF;
+                                var kind = (Op)((int)Op.AddIndI4 + (ins.B >> 24));
+                                long by = kind is Op.AddIndI4Imm or Op.AddIndI8Imm ? ins.L : Unsafe.Add(ref fr, ins.C).I;
+                                var pair = ins.O as FieldUpdatePair;
+                                var o = a.R;
+                                var outer = new Slot { I = (ins.B >> 12) & 0xFFF };
+                                outer.R = o is HotInstance fh ? fh.Fields : ((IHotObject)NotNull(o)).Fields;
+                                Slot[] fields = FieldsAt(ref outer);
+                                ref Slot d = ref fields[inner];
+                                d.I = Update(kind, d.I, by);
+                                if (pair is not null) UpdateSecond(fields, pair, ref fr, d.I);
+                                ip = ref Unsafe.Add(ref ip, 1);
+                                continue;
+                            }
                         case Op.UpdateElemField:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
+                                // Operands first: ins must not live across the call on the uncommon path.
                                 // Arrays of hot structs are exactly object[]: a type test against the
                                 // array type itself would be a helper call.
                                 object? arr = Unsafe.Add(ref fr, ins.A).R;
                                 long idx = Unsafe.Add(ref fr, ins.C).I;
+                                int field = ins.B & 0xFFFFFF;
+                                var kind = (Op)((int)Op.AddIndI4 + (ins.B >> 24));
+                                long by = kind is Op.AddIndI4Imm or Op.AddIndI8Imm ? ins.L : Unsafe.Add(ref fr, (int)ins.L).I;
+                                var pair = ins.O as FieldUpdatePair;
                                 Slot[] fields = arr is not null && arr.GetType() == typeof(object[]) && (ulong)idx < (ulong)Unsafe.As<object?[]>(arr).Length
                                     && Unsafe.As<object?[]>(arr)[idx] is HotInstance eh ? eh.Fields : ElementFields(arr, idx);
-                                ref Slot d = ref fields[ins.B & 0xFFFFFF];
-                                var kind = (Op)((int)Op.AddIndI4 + (ins.B >> 24));
-                                d.I = Update(kind, d.I, kind is Op.AddIndI4Imm or Op.AddIndI8Imm ? ins.L : Unsafe.Add(ref fr, (int)ins.L).I);
-                                if (ins.O is FieldUpdatePair pair) UpdateSecond(fields, pair, ref fr, d.I);
+                                ref Slot d = ref fields[field];
+                                d.I = Update(kind, d.I, by);
+                                if (pair is not null) UpdateSecond(fields, pair, ref fr, d.I);
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
                             }

@@ -81,6 +81,8 @@ internal enum Op : ushort
     UpdateFieldBits,
     /// <summary>The same update on a field of an element of an array of hot structs: array in slot A, index in slot C, value slot (or constant) in L.</summary>
     UpdateElemField,
+    /// <summary>The same update on a field of a struct held in a field of the object in A: outer field index in bits 12-23 of B, inner in bits 0-11.</summary>
+    UpdateInnerField,
     /// <summary>A host call whose only argument is the address of the local or argument in B (a <see cref="Interop.LocalCall"/>).</summary>
     CallOnLocal,
     /// <summary><see cref="CallOnLocal"/> whose result is stored into the local in C.</summary>

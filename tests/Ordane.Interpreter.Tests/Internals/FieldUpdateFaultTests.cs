@@ -23,6 +23,7 @@ public sealed class FieldUpdateFaultTests
         {
             public int Mine;
             public long Wide;
+            public Tally Tally;
         }
 
         public static class P
@@ -43,6 +44,15 @@ public sealed class FieldUpdateFaultTests
 
             // ldarg.0 IL_0000, ldarg.1 IL_0001, ldelema IL_0002, ldarg.1, call, ret
             public static void Cell(Tally[] cells, int i) => Record(ref cells[i], i);
+
+            // ldarg.0 IL_0000, ldflda IL_0001, stloc.0, ...
+            public static long Inner(Holder h)
+            {
+                ref Tally t = ref h.Tally;
+                t.Count++;
+                t.Sum += t.Count;
+                return h.Wide;
+            }
 
             public static long Read(Tally[] cells, int i) => cells[i].Count * 100L + cells[i].Sum;
 
@@ -67,6 +77,7 @@ public sealed class FieldUpdateFaultTests
     [Theory]
     [InlineData("Wide", false, "IL_0001", "AddWide")]
     [InlineData("Cell", true, "IL_0002", "Record")]
+    [InlineData("Inner", false, "IL_0001", "Tally")]
     public void AFaultInAFusedUpdateIsTheAddresssInTheCaller(string method, bool element, string offset, string callee)
     {
         foreach (bool dynamicCode in new[] { false, true })
@@ -74,7 +85,8 @@ public sealed class FieldUpdateFaultTests
             var domain = Load(dynamicCode);
             var body = Body(domain, method);
             Assert.False(body.Code.Any(i => i.Op is Op.CallHot or Op.LdFlda or Op.LdElema or Op.AddIndI8), body.Dump());
-            Assert.True(body.Code.Any(i => i.Op == (element ? Op.UpdateElemField : Op.UpdateField)), body.Dump());
+            var fused = element ? Op.UpdateElemField : method == "Inner" ? Op.UpdateInnerField : Op.UpdateField;
+            Assert.True(body.Code.Any(i => i.Op == fused), body.Dump());
 
             object?[][] faults = element
                 ? [[null, 0], [new object?[2], 2], [new object?[2], -1]]

@@ -54,6 +54,34 @@ static class Program
         t.Sum += 7;
     }
 
+    // A ref local set at the top of each turn and read after the loop: the last turn's target.
+    static void RefLocalAfterLoop(Holder a, Holder b)
+    {
+        ref Tally last = ref a.Tally;
+        for (int i = 0; i < 3; i++)
+        {
+            last = ref (i % 2 == 0 ? a : b).Tally;
+            last.Count++;
+            last.Sum += 2;
+        }
+        last.Count += 100;
+        Console.WriteLine($"{a.Tally.Count}/{a.Tally.Sum} {b.Tally.Count}/{b.Tally.Sum}");
+    }
+
+    // The same shape, the ref local dead after each turn; the holder may be null on the last turn.
+    static long RefLocalPerTurn(Holder?[] holders)
+    {
+        long total = 0;
+        for (int i = 0; i < holders.Length; i++)
+        {
+            ref Tally t = ref holders[i]!.Tally;
+            t.Count++;
+            t.Sum += t.Count + i;
+            total += t.Sum;
+        }
+        return total;
+    }
+
     static void Main()
     {
         var h = new Holder();
@@ -147,6 +175,19 @@ static class Program
             r = ref i % 3 == 0 ? ref other.Tally : ref i % 3 == 1 ? ref cells[7] : ref local;
         }
         Console.WriteLine($"{h.Tally.Count}/{h.Tally.Sum} {other.Tally.Count}/{other.Tally.Sum} {cells[7].Count}/{cells[7].Sum} {local.Count}/{local.Sum}");
+
+        RefLocalAfterLoop(new Holder(), new Holder());
+        var turnHolders = new Holder?[] { new Holder(), new Holder(), null };
+        turnHolders[1] = turnHolders[0];
+        try
+        {
+            RefLocalPerTurn(turnHolders);
+        }
+        catch (NullReferenceException)
+        {
+            Console.WriteLine($"null on the last turn: {turnHolders[0]!.Tally.Count}/{turnHolders[0]!.Tally.Sum}");
+        }
+        Console.WriteLine(RefLocalPerTurn(new Holder?[] { turnHolders[0], new Holder() }));
 
         // Overflow: unchecked wraps, checked throws and leaves the field as it was.
         h.Mine = int.MaxValue;
