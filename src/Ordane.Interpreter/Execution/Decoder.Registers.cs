@@ -53,6 +53,7 @@ internal sealed partial class Decoder
         FusePairedUpdates();
         FuseInnerUpdates();
         FuseFieldOperands();
+        FuseObjectFieldAdds();
         return Compact();
     }
 

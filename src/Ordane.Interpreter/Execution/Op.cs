@@ -64,6 +64,8 @@ internal enum Op : ushort
     /// the other slot C; for the subtraction, bit 32 of L says the field is the right operand.
     /// </summary>
     AddR4Fld, SubR4Fld, MulR4Fld,
+    /// <summary>An integer addition one of whose operands is field L of the hot object in slot B, the other slot C.</summary>
+    AddI4Fld, AddI8Fld,
 
     NewArr, LdLen,
     LdElemI1, LdElemU1, LdElemI2, LdElemU2, LdElemI4, LdElemU4, LdElemI8, LdElemR4, LdElemR8, LdElemRef, LdElemAny,

@@ -45,6 +45,8 @@ public sealed class InliningTests
             public static int Divide(int a, int b) => Ratio(a, b) + 1;
             public static int Outer(int a, int b) => Divide(b, a) - 1;
             public static int Weigh(Item item) => item.GetWeight() + 1;
+            public static int AddWeight(Item item, int x) => x + item.Weight;
+            public static int UsesAddWeight(Item item) => AddWeight(item, 2) * 3;
             public static int Slot(Item item, int i) => item.SlotAt(i);
             public static int Lazily(int x) => Lazy.Twice(x);
             public static int Build(int t, int p) => new Cell(t, p).Share + new Item().Weight;
@@ -74,6 +76,7 @@ public sealed class InliningTests
         { "Outer", [0, 7], typeof(DivideByZeroException), "::Ratio", false },
         { "Build", [5, 0], typeof(DivideByZeroException), "Cell::.ctor", false },
         { "Weigh", [null], typeof(NullReferenceException), "::Weigh", true },
+        { "UsesAddWeight", [null], typeof(NullReferenceException), "::AddWeight", false },
         { "Slot", [null, 0], typeof(NullReferenceException), "::Slot", true },
     };
 

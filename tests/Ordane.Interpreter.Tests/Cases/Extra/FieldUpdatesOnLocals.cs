@@ -38,6 +38,8 @@ static class Program
         u.Flags ^= -1;
     }
 
+    static int SumOf(Unit u, int x) => x + u.Hp;
+
     static void Main()
     {
         var units = new List<Unit>();
@@ -60,6 +62,28 @@ static class Program
         x.Flags |= x.Flags + 3;
         x.Flags ^= x.Hp >> 1;
         Console.WriteLine(x);
+
+        // Fields read straight into additions: int wrap-around, long sums, a field twice, a field
+        // added to itself, and a null object faulting inside the try it belongs to.
+        int wrap = int.MaxValue;
+        long sum = long.MaxValue - 1000;
+        foreach (var u in units)
+        {
+            wrap += u.Hp;
+            sum += u.Hp;
+            sum += u.Hp + u.Flags + u.Small;
+            wrap = u.Hp + u.Hp;
+        }
+        Console.WriteLine($"sums {wrap} {sum} {SumOf(units[1], 5)} {SumOf(units[2], -7)}");
+        long partial = 0;
+        var holes = new List<Unit> { units[0], null, units[1] };
+        foreach (var u in holes)
+        {
+            try { partial += u.Hp; }
+            catch (NullReferenceException) { partial = -partial; }
+            finally { partial += 1; }
+        }
+        Console.WriteLine("partial " + partial);
 
         // Faults: a null receiver, and a right-hand side that throws before the store.
         Unit none = null;
