@@ -101,8 +101,8 @@ internal sealed partial class Decoder
         }
         if (obj < 0 && BorrowedPast(_code[k].A, k)) return;
         var fused = obj >= 0
-            ? new Instr { Op = Op.StFldNewStruct, A = first, B = n | field << 8, C = obj, L = init.L, O = init.O }
-            : new Instr { Op = Op.LocNewStruct, A = first, B = n, C = _code[k].A, L = init.L, O = init.O };
+            ? new Instr { Op = Op.StFldNewStruct, A = first, B = n | field << 8, C = obj, L = init.L, O = type }
+            : new Instr { Op = Op.LocNewStruct, A = first, B = n, C = _code[k].A, L = init.L, O = type };
         init = new Instr { Op = Op.Nop };
         foreach (int m in moved) _code[m] = new Instr { Op = Op.Nop };
         _code[k] = fused;

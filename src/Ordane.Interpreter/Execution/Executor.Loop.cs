@@ -518,13 +518,21 @@ internal sealed partial class Executor
                             continue;
                         case Op.StFldNewStruct:
                             cur.Pc = PcOf(ref c0, ref ip);
-                            InitStructAt(t, ref Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.C).R)).Fields[ins.B >> 8], ref a, ref ins);
-                            ip = ref Unsafe.Add(ref ip, 1);
-                            continue;
+                            {
+                                ref Slot dst = ref Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.C).R)).Fields[ins.B >> 8];
+                                if (dst.R is HotInstance box && ReferenceEquals(box.HotType, ins.O)) FillStruct(box.Fields, ref a, ref ins);
+                                else InitStructAt(t, ref dst, ref a, ref ins);
+                                ip = ref Unsafe.Add(ref ip, 1);
+                                continue;
+                            }
                         case Op.LocNewStruct:
-                            InitStructAt(t, ref Unsafe.Add(ref fr, ins.C), ref a, ref ins);
-                            ip = ref Unsafe.Add(ref ip, 1);
-                            continue;
+                            {
+                                ref Slot dst = ref Unsafe.Add(ref fr, ins.C);
+                                if (dst.R is HotInstance box && ReferenceEquals(box.HotType, ins.O)) FillStruct(box.Fields, ref a, ref ins);
+                                else InitStructAt(t, ref dst, ref a, ref ins);
+                                ip = ref Unsafe.Add(ref ip, 1);
+                                continue;
+                            }
                         case Op.CheckNull:
                             if (a.R is null) { cur.Pc = PcOf(ref c0, ref ip); ThrowNull(); }
                             ip = ref Unsafe.Add(ref ip, 1);

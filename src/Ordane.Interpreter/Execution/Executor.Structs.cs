@@ -17,26 +17,24 @@ internal sealed partial class Executor
         dst.I = src.I;
     }
 
-    /// <summary>
-    /// A <see cref="Op.NewStructInit"/> whose result is stored into <paramref name="dst"/>: the
-    /// arguments go into the box the location holds (the decoder checked they fill every field),
-    /// or into a new box when it holds none of that type.
-    /// </summary>
-    private static void InitStructAt(ExecThread t, ref Slot dst, ref Slot args, ref Instr ins)
+    /// <summary>Writes a <see cref="Op.NewStructInit"/>'s arguments into the fields of the box its destination owns (the decoder checked they fill every field).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void FillStruct(Slot[] fields, ref Slot args, ref Instr ins)
     {
-        var type = Unsafe.As<HotMethod>(ins.O!).DeclaringType;
-        Slot[] fields;
-        if (dst.R is HotInstance box && ReferenceEquals(box.HotType, type)) fields = box.Fields;
-        else
-        {
-            if (!type.InitDone) t.Executor!.EnsureTypeInit(type);
-            var fresh = type.CreateDefaultValue();
-            fields = fresh.Fields;
-            dst.R = fresh;
-            dst.I = 0;
-        }
         long map = ins.L;
         int n = ins.B & 0xFF;
         for (int k = 0; k < n; k++, map >>= 8) fields[(int)(map & 0xFF)].I = Unsafe.Add(ref args, k).I;
+    }
+
+    /// <summary>The same store into a location that holds no box of the type (O): a new box, filled.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void InitStructAt(ExecThread t, ref Slot dst, ref Slot args, ref Instr ins)
+    {
+        var type = Unsafe.As<HotType>(ins.O!);
+        if (!type.InitDone) t.Executor!.EnsureTypeInit(type);
+        var fresh = type.CreateDefaultValue();
+        FillStruct(fresh.Fields, ref args, ref ins);
+        dst.R = fresh;
+        dst.I = 0;
     }
 }

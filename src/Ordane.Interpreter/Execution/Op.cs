@@ -56,7 +56,8 @@ internal enum Op : ushort
     /// <summary>
     /// Struct stores into the box a location already owns: the struct in slot C copied into field B
     /// of the object in A; a <see cref="NewStructInit"/> (arguments at A, count in the low byte
-    /// of B, field map in L) written into field B &gt;&gt; 8 of the object in C, or into the local C.
+    /// of B, field map in L, the struct type in O) written into field B &gt;&gt; 8 of the object in C,
+    /// or into the local C.
     /// </summary>
     StFldCopy, StFldNewStruct, LocNewStruct,
     /// <summary>
