@@ -61,24 +61,32 @@ internal static class SlotIO<T>
 {
     public static void Write(ref Slot s, T v, RType type)
     {
+        // First, so the one shared instantiation for reference types (where the type tests below
+        // are not constants) goes straight to its case.
+        if (!typeof(T).IsValueType)
+        {
+            if (type.Kind == SlotKind.Ref)
+            {
+                object? o = v;
+                // Hot objects are the common argument of callbacks; an exact type test is cheaper than the interface test.
+                s.R = o is null || o.GetType() == typeof(HotInstance) ? o : o is IHotAdaptor ad ? ad.Instance : o;
+                s.I = 0;
+                return;
+            }
+            SlotConvert.FromHost(v, ref s, type);
+            return;
+        }
         if (typeof(T) == typeof(int)) { s.I = Unsafe.As<T, int>(ref v); s.R = null; return; }
         if (typeof(T) == typeof(long)) { s.I = Unsafe.As<T, long>(ref v); s.R = null; return; }
         if (typeof(T) == typeof(double)) { s.D = Unsafe.As<T, double>(ref v); s.R = null; return; }
         if (typeof(T) == typeof(float)) { s.I = 0; s.F = Unsafe.As<T, float>(ref v); s.R = null; return; }
         if (typeof(T) == typeof(bool)) { s.I = Unsafe.As<T, bool>(ref v) ? 1 : 0; s.R = null; return; }
-        if (!typeof(T).IsValueType && type.Kind == SlotKind.Ref)
-        {
-            object? o = v;
-            // Hot objects are the common argument of callbacks; an exact type test is cheaper than the interface test.
-            s.R = o is null || o.GetType() == typeof(HotInstance) ? o : o is IHotAdaptor ad ? ad.Instance : o;
-            s.I = 0;
-            return;
-        }
         SlotConvert.FromHost(v, ref s, type);
     }
 
     public static T Read(ref Slot s, RType type)
     {
+        if (!typeof(T).IsValueType) return (T)SlotConvert.ToHost(ref s, type, typeof(T))!;
         if (typeof(T) == typeof(int)) { int x = (int)s.I; return Unsafe.As<int, T>(ref x); }
         if (typeof(T) == typeof(long)) { long x = s.I; return Unsafe.As<long, T>(ref x); }
         if (typeof(T) == typeof(double)) { double x = s.D; return Unsafe.As<double, T>(ref x); }
