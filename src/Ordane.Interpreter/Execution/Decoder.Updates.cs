@@ -182,8 +182,9 @@ internal sealed partial class Decoder
             ref var ins = ref _code[m];
             // An instruction moved into another's place (see FuseFieldUpdates) may read slots above
             // that place's stack depth: a read, where it is known exactly, comes first.
-            bool known = ins.Op != Op.Nop && _entry[m] is not null && (IsFieldUpdate(ins) || IsPure(ins.Op));
-            if (known && (IsFieldUpdate(ins) ? UpdateReads(ins, p) : Reads(ins, p))) return false;
+            bool update = ins.Op is Op.UpdateField or Op.UpdateFieldPtr or Op.UpdateStatic or Op.UpdateElemField or Op.UpdateInnerField;
+            bool known = ins.Op != Op.Nop && _entry[m] is not null && (update || IsPure(ins.Op));
+            if (known && (update ? UpdateReads(ins, p) || NamesOtherSlot(ins, p) : Reads(ins, p))) return false;
             // The caller's own instructions know their stack depth: a slot above it holds nothing.
             if (_entry[m] is { } stack && _sites?[m] is null && p >= _stackBase + stack.Length) return true;
             if (_targets.Contains(m) || _entry[m] is null) return false;
@@ -203,6 +204,8 @@ internal sealed partial class Decoder
     /// </summary>
     private void FusePairedUpdates()
     {
+        var hoist = new List<int>();
+        var stay = new List<int>();
         for (int k = 0; k < _code.Length; k++)
         {
             ref var first = ref _code[k];
@@ -220,14 +223,78 @@ internal sealed partial class Decoder
                 m = NextLive(m);
                 if (m >= _code.Length || !Straight(k + 1, m)) continue;
             }
+            hoist.Clear();
+            stay.Clear();
+            if (!IsSecondOf(first, _code[m]) && (result >= 0 || (m = SecondAcross(k, first, hoist, stay)) < 0)) continue;
             ref var second = ref _code[m];
-            if (second.Op != first.Op || second.A != first.A || element && second.C != first.C || second.O is not HotField f2) continue;
+            var f2 = (HotField)second.O!;
             bool imm = second.B >> 24 >= 4;
             long operand = imm || element ? second.L : second.C;
-            first.O = new FieldUpdatePair(f1, f2, second.B, operand, result);
+            var pair = first;
+            pair.O = new FieldUpdatePair(f1, f2, second.B, operand, result);
             second = new Instr { Op = Op.Nop };
             if (load >= 0) _code[load] = new Instr { Op = Op.Nop };
+            if (hoist.Count == 0)
+            {
+                first = pair;
+                continue;
+            }
+            // Operand computations that cannot throw move above the pair, the updates of other
+            // locations that cannot throw below it; each keeps its own position's records.
+            var places = new List<int> { k };
+            places.AddRange(hoist);
+            places.AddRange(stay);
+            places.Sort();
+            var moved = new List<(Instr Ins, int Offset, InlineSite? Site)>();
+            foreach (int h in hoist) moved.Add((_code[h], _offsets[h], _sites?[h]));
+            moved.Add((pair, _offsets[k], _sites?[k]));
+            foreach (int u in stay) moved.Add((_code[u], _offsets[u], _sites?[u]));
+            for (int q = 0; q < places.Count; q++)
+            {
+                int at = places[q];
+                _code[at] = moved[q].Ins;
+                _offsets[at] = moved[q].Offset;
+                if (_sites is not null) _sites[at] = moved[q].Site;
+            }
         }
+    }
+
+    private static bool IsSecondOf(in Instr first, in Instr second)
+        => second.Op == first.Op && second.A == first.A && (first.Op != Op.UpdateElemField || second.C == first.C) && second.O is HotField;
+
+    /// <summary>
+    /// The second update of the same object after <paramref name="k"/> when only instructions that
+    /// can move around the pair run in between: pure ones that cannot throw and leave the first's
+    /// slots alone (they move above it, into <paramref name="hoist"/>), and updates of statics that
+    /// cannot throw (they move below it, into <paramref name="stay"/>); else -1.
+    /// </summary>
+    private int SecondAcross(int k, in Instr first, List<int> hoist, List<int> stay)
+    {
+        bool element = first.Op == Op.UpdateElemField;
+        bool firstImm = first.B >> 24 >= 4;
+        int firstValue = firstImm ? -1 : element ? (int)first.L : first.C;
+        int index = element ? first.C : -1;
+        for (int m = NextLive(k), n = 0; m < _code.Length && n < 6; m = NextLive(m), n++)
+        {
+            if (_targets.Contains(m) || _entry[m] is null) return -1;
+            ref var ins = ref _code[m];
+            if (IsSecondOf(first, ins)) return m;
+            if (IsPure(ins.Op) && CannotThrow(ins.Op))
+            {
+                if (ins.A == first.A || ins.A == firstValue || ins.A == index || ins.A < _stackBase) return -1;
+                foreach (int u in stay)
+                    if (UpdateReads(_code[u], ins.A)) return -1;
+                hoist.Add(m);
+                continue;
+            }
+            if (ins.Op == Op.UpdateStatic && ins.O is HotType { InitDone: true } or HotType { IsInitFree: true })
+            {
+                stay.Add(m);
+                continue;
+            }
+            return -1;
+        }
+        return -1;
     }
 
     /// <summary>

@@ -82,6 +82,14 @@ static class Program
         return total;
     }
 
+    // Updates of one object around an update of a static: a null object stops the turn before the static changes.
+    static void Turn(Holder? h, int i)
+    {
+        Add(ref h!.Mine, i & 15);
+        Add(ref Holder.Shared, 1);
+        AddWide(ref h.Wide, i);
+    }
+
     static void Main()
     {
         var h = new Holder();
@@ -236,6 +244,17 @@ static class Program
         catch (NullReferenceException)
         {
             Console.WriteLine("null holder, tally");
+        }
+        var turned = new Holder();
+        int sharedBefore = Holder.Shared;
+        for (int i = 0; i < 4; i++) Turn(turned, i * 5);
+        try
+        {
+            Turn(null, 1);
+        }
+        catch (NullReferenceException)
+        {
+            Console.WriteLine($"null turn: {turned.Mine} {turned.Wide} {Holder.Shared - sharedBefore}");
         }
         Tally[]? noCells = null;
         try
