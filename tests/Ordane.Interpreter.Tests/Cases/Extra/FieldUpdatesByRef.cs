@@ -19,6 +19,33 @@ sealed class Holder
     public Tally Tally;
 }
 
+// Virtual targets doing paired updates on their own fields, with an argument and the new value:
+// their code may be copied into the caller behind a type guard.
+abstract class Meter
+{
+    public int Count;
+    public long Sum;
+    public abstract void Take(int v);
+}
+
+sealed class Plain : Meter
+{
+    public override void Take(int v)
+    {
+        Count += v;
+        Sum += v ^ 1;
+    }
+}
+
+sealed class Running : Meter
+{
+    public override void Take(int v)
+    {
+        Count++;
+        Sum += Count;
+    }
+}
+
 static class Program
 {
     static void Add(ref int field, int by) => field += by;
@@ -171,6 +198,11 @@ static class Program
             through(lambdaHolder, i * 2);
         }
         Console.WriteLine($"{lambdaHolder.Mine} {lambdaHolder.Wide} {lambdaHolder.Tally.Count}/{lambdaHolder.Tally.Sum} {lambdaCells[0].Count}/{lambdaCells[0].Sum} {lambdaCells[1].Count}/{lambdaCells[1].Sum}");
+
+        var meters = new Meter[] { new Plain(), new Running(), new Plain() };
+        for (int i = 0; i < 9; i++) meters[i % 3].Take(i);
+        foreach (var meter in meters) Console.Write($"{meter.Count}/{meter.Sum} ");
+        Console.WriteLine();
 
         // A ref local re-pointed between updates: to another object, an array element, a local.
         var other = new Holder();
