@@ -173,6 +173,7 @@ internal sealed partial class Decoder
                 next = k + 1;
                 dst = current.C;
                 // Key and Value of the stored pair read straight after it go along too.
+                var taken = new List<int>();
                 while (next < _code.Length)
                 {
                     int q = _code[next].Op == Op.Nop && _entry[next] is not null ? NextLive(next) : next;
@@ -181,13 +182,32 @@ internal sealed partial class Decoder
                         break;
                     int to = read.Op == Op.CallOnLocal ? read.A : read.C;
                     if (to == dst || !both.TakeRead(pair, to)) break;
+                    taken.Add(q);
                     next = q + 1;
                 }
+                // The pair itself is only stored for whoever else reads the local.
+                if (taken.Count > 0 && !MentionedElsewhere(dst, i, k, taken)) both.DropStore();
                 _targets.Add(next);
             }
             move = new Instr { Op = Op.EnumeratorNext, A = move.B, B = next, C = dst, O = step };
             branch = new Instr { Op = Op.Nop };
         }
+    }
+
+    /// <summary>
+    /// Whether any instruction but <paramref name="step"/>, <paramref name="store"/> and
+    /// <paramref name="reads"/> names slot <paramref name="local"/> in any operand (a read, a
+    /// write, its address taken): if none does, the value those leave in it is never seen.
+    /// </summary>
+    private bool MentionedElsewhere(int local, int step, int store, List<int> reads)
+    {
+        for (int m = 0; m < _code.Length; m++)
+        {
+            if (m == step || m == store || reads.Contains(m)) continue;
+            ref var ins = ref _code[m];
+            if (ins.Op != Op.Nop && (ins.A == local || ins.B == local || ins.C == local)) return true;
+        }
+        return false;
     }
 
     private void FuseDelegateLoads()

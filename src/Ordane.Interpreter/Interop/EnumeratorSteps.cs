@@ -31,6 +31,12 @@ internal abstract class EnumeratorStep
     /// <summary>Takes along a read of Key or Value of the stored pair into frame slot <paramref name="slot"/>, when this step can.</summary>
     public virtual bool TakeRead(IPairRead read, int slot) => false;
 
+    /// <summary>
+    /// The pair need not be stored: nothing but the reads this step took along ever reads the
+    /// local. Returns whether the step can leave the store out.
+    /// </summary>
+    public virtual bool DropStore() => false;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static object BoxOf(ref Slot local)
     {
@@ -87,15 +93,18 @@ internal sealed class HashSetStep(RType ret) : EnumeratorStep
 internal sealed class IntDictionaryStep(RType ret) : EnumeratorStep
 {
     private PairSpill _spill = PairSpill.None;
+    private bool _store = true;
 
     public override bool TakeRead(IPairRead read, int slot) => _spill.Take(read, typeof(KeyValuePair<int, object>), slot);
+
+    public override bool DropStore() => _spill.Any && !(_store = false);
 
     public override bool Next(ref Slot enumerator, ref Slot dst, ref Slot frame)
     {
         ref var e = ref Unsafe.Unbox<Dictionary<int, object>.Enumerator>(BoxOf(ref enumerator));
         if (!e.MoveNext()) return false;
         var current = e.Current;
-        FastHostEnumerators.WriteCurrent(ref dst, current, ret);
+        if (_store) FastHostEnumerators.WriteCurrent(ref dst, current, ret);
         _spill.Write(ref frame, in current);
         return true;
     }
@@ -104,15 +113,18 @@ internal sealed class IntDictionaryStep(RType ret) : EnumeratorStep
 internal sealed class StringDictionaryStep(RType ret) : EnumeratorStep
 {
     private PairSpill _spill = PairSpill.None;
+    private bool _store = true;
 
     public override bool TakeRead(IPairRead read, int slot) => _spill.Take(read, typeof(KeyValuePair<string, object>), slot);
+
+    public override bool DropStore() => _spill.Any && !(_store = false);
 
     public override bool Next(ref Slot enumerator, ref Slot dst, ref Slot frame)
     {
         ref var e = ref Unsafe.Unbox<Dictionary<string, object>.Enumerator>(BoxOf(ref enumerator));
         if (!e.MoveNext()) return false;
         var current = e.Current;
-        FastHostEnumerators.WriteCurrent(ref dst, current, ret);
+        if (_store) FastHostEnumerators.WriteCurrent(ref dst, current, ret);
         _spill.Write(ref frame, in current);
         return true;
     }
@@ -121,15 +133,18 @@ internal sealed class StringDictionaryStep(RType ret) : EnumeratorStep
 internal sealed class ObjectDictionaryStep(RType ret) : EnumeratorStep
 {
     private PairSpill _spill = PairSpill.None;
+    private bool _store = true;
 
     public override bool TakeRead(IPairRead read, int slot) => _spill.Take(read, typeof(KeyValuePair<object, object>), slot);
+
+    public override bool DropStore() => _spill.Any && !(_store = false);
 
     public override bool Next(ref Slot enumerator, ref Slot dst, ref Slot frame)
     {
         ref var e = ref Unsafe.Unbox<Dictionary<object, object>.Enumerator>(BoxOf(ref enumerator));
         if (!e.MoveNext()) return false;
         var current = e.Current;
-        FastHostEnumerators.WriteCurrent(ref dst, current, ret);
+        if (_store) FastHostEnumerators.WriteCurrent(ref dst, current, ret);
         _spill.Write(ref frame, in current);
         return true;
     }
@@ -146,6 +161,8 @@ internal struct PairSpill
     public static PairSpill None => new() { _key = -1, _value = -1 };
 
     private int _key, _value;
+
+    public readonly bool Any => _key >= 0 || _value >= 0;
     private RType? _keyType, _valueType;
 
     public bool Take(IPairRead read, Type pair, int slot)

@@ -108,6 +108,11 @@ static class Program
         foreach (var kv in objects) { object x = kv.Value; x = kv.Key; seenObjects.Add(x + ":" + kv.Value); }
         foreach (var kv in objects) { object x = kv.Key; x = kv.Value; seenObjects.Add(x + ";" + kv.Key); }
         Console.WriteLine("reads " + reads + " " + string.Join(",", keptPairs) + " " + string.Join(",", seenObjects));
+        // The pair is read after the loop, so it must still be stored though the body only reads Key and Value.
+        KeyValuePair<int, Unit> lastPair = default;
+        var pairWalk = byId.GetEnumerator();
+        while (pairWalk.MoveNext()) { lastPair = pairWalk.Current; reads += lastPair.Key + lastPair.Value.Id; }
+        Console.WriteLine("last pair " + lastPair + " " + reads);
 
         // Leaving early: break, continue, return from a nested loop, a throw caught outside.
         int sum = 0;
