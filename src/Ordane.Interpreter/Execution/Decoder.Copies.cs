@@ -31,8 +31,10 @@ internal sealed partial class Decoder
             if (Latest(frameBody, call) is not { } latest) return null;
             var at = latest.Code[call];
             if (at.Op is not (Op.CallDelegate or Op.CallDelegateLocal) || !ReferenceEquals(at.O, site)) return null;
-            // A static target's arguments stay where they are, above the delegate's slot.
-            int shift = target.IsStatic ? at.A + 1 : at.A;
+            // A static target's arguments stay where they are, above the delegate's slot; one closed
+            // over its first argument (one parameter more than the delegate) gets it where the delegate was.
+            bool noReceiver = target.IsStatic && target.ParameterCount == site.ParamCount;
+            int shift = noReceiver ? at.A + 1 : at.A;
             // L: the copy reads its receiver, so the guard puts it in place.
             var guard = new Instr
             {
@@ -40,7 +42,7 @@ internal sealed partial class Decoder
                 A = at.A,
                 B = at.B,
                 C = latest.Code.Length,
-                L = !target.IsStatic && UsesSlotZero(callee) ? 1 : 0,
+                L = !noReceiver && UsesSlotZero(callee) ? 1 : 0,
                 O = site,
             };
             return Install(latest, call, guard, callee, shift);

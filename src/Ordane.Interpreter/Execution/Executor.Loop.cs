@@ -352,7 +352,7 @@ internal sealed partial class Executor
                                 var site = Unsafe.As<DelegateInvokeSite>(ins.O!);
                                 ref Slot del = ref Unsafe.Add(ref fr, ins.B);
                                 HotMethod? target;
-                                if (site.Last is { IsStatic: false } last && ReferenceEquals(del.R, last.Delegate))
+                                if (site.Last is { NoReceiver: false } last && ReferenceEquals(del.R, last.Delegate))
                                 {
                                     // The delegate the site met last: its receiver goes where the delegate would have been.
                                     a.R = last.Receiver;

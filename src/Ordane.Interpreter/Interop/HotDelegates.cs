@@ -18,24 +18,29 @@ internal sealed class HotDelegateTarget(Executor interp, HotMethod method, objec
     public HotMethod Method { get; } = method;
     public object? Target { get; } = target;
 
-    /// <summary>Read on every call from hot code, so kept as fields rather than asked of the method.</summary>
-    public readonly bool IsStatic = method.IsStatic;
+    /// <summary>
+    /// No target goes before the arguments: a static method not closed over its first argument.
+    /// A static method with a target (an extension method's group, <c>"text".Count</c>) gets the
+    /// target as its first argument, where an instance method gets its receiver. Read on every
+    /// call from hot code, so kept as fields rather than asked of the method.
+    /// </summary>
+    public readonly bool NoReceiver = method.IsStatic && target is null;
     /// <summary>The receiver slot's mark: -1 for a boxed hot struct receiver (its methods take it by reference), 0 otherwise.</summary>
-    public readonly int ThisMark = method.DeclaringType.IsValueType ? -1 : 0;
+    public readonly int ThisMark = !method.IsStatic && method.DeclaringType.IsValueType ? -1 : 0;
 
     private int Begin(ExecThread t)
     {
         int fp = t.Top;
-        if (!Method.IsStatic)
+        if (!NoReceiver)
         {
             ref var s = ref t.Stack[fp];
             s.R = Target;
-            s.I = Method.DeclaringType.IsValueType ? -1 : 0;
+            s.I = ThisMark;
         }
         return fp;
     }
 
-    private int ArgBase(int fp) => Method.IsStatic ? fp : fp + 1;
+    private int ArgBase(int fp) => NoReceiver ? fp : fp + 1;
 
     private void Run(ExecThread t, int fp) => Interp.InvokePrepared(t, Method, fp);
 
@@ -164,7 +169,7 @@ internal sealed class DelegateInvokeSite(HostInvoker? invoker, int paramCount)
         public readonly HotMethod Method = target.Method;
         public readonly object? Receiver = target.Target;
         public readonly int ThisMark = target.ThisMark;
-        public readonly bool IsStatic = target.IsStatic;
+        public readonly bool NoReceiver = target.NoReceiver;
     }
 
     /// <summary>
@@ -210,6 +215,9 @@ internal sealed class DelegateInvokeSite(HostInvoker? invoker, int paramCount)
 
     public HostInvoker? Invoker { get; } = invoker;
 
+    /// <summary>The delegate type's parameter count.</summary>
+    public int ParamCount => paramCount;
+
     /// <summary>Rewrites the call in place for a hot target and returns it; or invokes through the host and returns null.</summary>
     public HotMethod? Prepare(Executor ex, Slot[] s, int pos)
     {
@@ -235,7 +243,7 @@ internal sealed class DelegateInvokeSite(HostInvoker? invoker, int paramCount)
     /// <summary>The delegate's slot becomes the receiver, or, for a static target, the arguments move down over it.</summary>
     private HotMethod Enter(HotDelegateTarget ht, Slot[] s, int pos)
     {
-        if (ht.IsStatic)
+        if (ht.NoReceiver)
         {
             int n = paramCount;
             for (int k = 0; k < n; k++) s[pos + k] = s[pos + k + 1];
@@ -268,15 +276,18 @@ internal sealed class HotDelegate(HotType type, (HotMethod Method, object? Targe
             var t = ExecThread.Current;
             int fp = t.Top;
             int b = fp;
-            if (!m.IsStatic) { t.Stack[fp].R = target; t.Stack[fp].I = m.DeclaringType.IsValueType ? -1 : 0; b++; }
+            if (!m.IsStatic || target is not null) { t.Stack[fp].R = target; t.Stack[fp].I = ThisMark(m); b++; }
             for (int j = 0; j < n; j++) t.Stack[b + j] = s[pos + 1 + j];
             ex.InvokePrepared(t, m, fp);
         }
         var (last, lastTarget) = List[^1];
-        if (last.IsStatic) for (int j = 0; j < n; j++) s[pos + j] = s[pos + j + 1];
-        else { s[pos].R = lastTarget; s[pos].I = last.DeclaringType.IsValueType ? -1 : 0; }
+        if (last.IsStatic && lastTarget is null) for (int j = 0; j < n; j++) s[pos + j] = s[pos + j + 1];
+        else { s[pos].R = lastTarget; s[pos].I = ThisMark(last); }
         return last;
     }
+
+    /// <summary>-1 for a hot struct's method (its receiver is the box, by reference), 0 for a class's or a closed static method's first argument.</summary>
+    private static int ThisMark(HotMethod m) => !m.IsStatic && m.DeclaringType.IsValueType ? -1 : 0;
 
     public static object? Combine(object? a, object? b)
     {

@@ -3,6 +3,13 @@ using System.Collections.Generic;
 
 // Delegate sites whose first target is a small leaf: the interpreter copies that target's code
 // into the caller behind a guard. Each loop below first meets one target, then others.
+static class Ext
+{
+    public static int Twice(this string s) => s.Length * 2;
+    public static int Plus(this Holder h, int k) => h.Value + k;
+    public static string Join(this string prefix, int k) => prefix + k;
+}
+
 struct Tally
 {
     public int N;
@@ -146,6 +153,16 @@ static class Program
             if (i == 1) maybe = x => x + 2;
         }
         Console.WriteLine();
+
+        // Extension method groups: the delegate is closed over the static method's first argument,
+        // at a site that copies it, called once, and handed to host code.
+        Func<int> twice = "abcd".Twice;
+        Console.Write(twice() + " ");
+        var holder = new Holder();
+        Func<int, int> plus = holder.Plus;
+        for (int i = 0; i < 3; i++) { Console.Write(plus(i) + " "); holder.Value++; }
+        Func<int, string> join = "n".Join;
+        Console.WriteLine(string.Join(",", Array.ConvertAll(new[] { 1, 2, 3 }, new Converter<int, string>(join))) + " " + join(9));
 
         // A caller decoded after its callee's delegate site changed (reached through a delegate, so not decoded with Main).
         Func<Func<int, int>, int> later = ApplyLater;
