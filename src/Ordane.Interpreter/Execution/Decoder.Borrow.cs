@@ -20,7 +20,7 @@ internal sealed partial class Decoder
             ref var ins = ref _code[i];
             if (_entry[i] is null || ins.Op is not (Op.MovClone or Op.LdFldClone)) continue;
             if (ins.A < _stackBase || !OnlyReadInPlace(i, ins.A, out int end)) continue;
-            (_borrowEnds ??= [])[i] = end;
+            (_borrowEnds ??= [])[i] = (ins.Op == Op.MovClone ? ins.B : -1, end);
             ins = ins.Op == Op.MovClone
                 ? new Instr { Op = Op.Mov, A = ins.A, B = ins.B }
                 : new Instr { Op = Op.LdFld, A = ins.A, B = ins.B, C = ins.C, O = ins.O };

@@ -23,8 +23,11 @@ namespace Ordane.Interpreter.Execution;
 /// </summary>
 internal sealed partial class Decoder
 {
-    /// <summary>Struct loads <see cref="BorrowCopies"/> turned into shares: load index, and the index of the shared box's last reader.</summary>
-    private Dictionary<int, int>? _borrowEnds;
+    /// <summary>
+    /// Struct loads <see cref="BorrowCopies"/> turned into shares, by index: the local or argument
+    /// shared (-1 for a field), and the index of the shared box's last reader.
+    /// </summary>
+    private Dictionary<int, (int Source, int End)>? _borrowEnds;
 
     private void CopyStructsIntoFields()
     {
@@ -112,8 +115,8 @@ internal sealed partial class Decoder
     private bool BorrowedPast(int local, int k)
     {
         if (_borrowEnds is null) return false;
-        foreach (var (load, end) in _borrowEnds)
-            if (load < k && end > k && _code[load].Op == Op.Mov && _code[load].B == local) return true;
+        foreach (var (load, (source, end)) in _borrowEnds)
+            if (load < k && end > k && source == local) return true;
         return false;
     }
 
