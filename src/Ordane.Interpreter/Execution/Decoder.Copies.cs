@@ -82,6 +82,9 @@ internal sealed partial class Decoder
         }
     }
 
+    /// <summary>Whether the target's code may be copied into a caller.</summary>
+    internal static bool IsCopyable(HotMethod target) => CopyableBody(target) is not null;
+
     /// <summary>The target's decoded body when it may be copied into a caller, else null.</summary>
     private static MethodBody? CopyableBody(HotMethod target)
     {

@@ -7,12 +7,21 @@ namespace Ordane.Interpreter.Execution;
 /// <summary>Delegate calls whose target's code the caller copied in (see <see cref="Decoder.CopyDelegateTarget"/>).</summary>
 internal sealed partial class Executor
 {
+    /// <summary>A site tries this many of its first calls for a target it can copy.</summary>
+    private const int CopyTries = 4;
+
     /// <summary>
-    /// A delegate site's first hot target: when it can be copied, the caller's method gets the
-    /// guarded copy and the running frame moves to it (the call in progress still goes ahead as a call).
+    /// A hot target at a delegate site that has copied none yet: when it can be copied, the caller's
+    /// method gets the guarded copy and the running frame moves to it (the call in progress still
+    /// goes ahead as a call).
     /// </summary>
     private static void CopyDelegateTarget(ref Frame cur, int pc, DelegateInvokeSite site, HotMethod target)
     {
+        if (!Decoder.IsCopyable(target))
+        {
+            site.CopyRefused();
+            return;
+        }
         if (!site.ClaimCopy(target)) return;
         var extended = Decoder.CopyDelegateTarget(cur.Body, pc, site, target);
         // The copy may reach further up the stack than the frame did; past its end, the frame keeps the old body.
@@ -20,13 +29,13 @@ internal sealed partial class Executor
     }
 
     /// <summary>
-    /// A virtual or interface site's first call: when the target can be copied, the caller's
+    /// One of a virtual or interface site's first calls: when the target can be copied, the caller's
     /// method gets a guard with that receiver type's copy and the running frame moves to it.
     /// </summary>
     private static void CopyVirtualTarget(ref Frame cur, ref Instr call, int pc, object? receiver, HotMethod target)
     {
-        // Tried once per site: from here on its guard learns, or the call stays a plain call.
-        call.L = 1;
+        // Counted in the call itself: once the site has a guard, that learns; after a few misses, the call stays a call.
+        call.L++;
         if (receiver is null || receiver.GetType() != typeof(HotInstance)) return;
         var extended = Decoder.CopyVirtualTarget(cur.Body, pc, Unsafe.As<HotInstance>(receiver).HotType, target);
         if (extended is not null && cur.Fp + extended.FrameSize <= ExecThread.StackSlots) cur.Body = extended;

@@ -308,7 +308,7 @@ internal sealed partial class Executor
                                 if (obj is HotInstance hi) target = hi.HotType.VTable[ins.B]!;
                                 else if (obj is IHotObject ho) target = ho.HotType.VTable[ins.B]!;
                                 else { ThrowNull(); target = null!; }
-                                if (ins.L == 0) CopyVirtualTarget(ref cur, ref ins, PcOf(ref c0, ref ip), obj, target);
+                                if (ins.L < CopyTries) CopyVirtualTarget(ref cur, ref ins, PcOf(ref c0, ref ip), obj, target);
                                 var callee = target.Body;
                                 int nfp = FpOf(t, ref fr) + ins.A;
                                 cur.Pc = PcOf(ref c0, ref ip) + 1;
@@ -322,7 +322,7 @@ internal sealed partial class Executor
                                 var site = Unsafe.As<CallSite>(ins.O!);
                                 var target = site.Resolve(a.R);
                                 if (target.DeclaringType.IsValueType) a.I = -1;
-                                if (ins.L == 0) CopyVirtualTarget(ref cur, ref ins, PcOf(ref c0, ref ip), a.R, target);
+                                if (ins.L < CopyTries) CopyVirtualTarget(ref cur, ref ins, PcOf(ref c0, ref ip), a.R, target);
                                 var callee = target.Body;
                                 int nfp = FpOf(t, ref fr) + ins.A;
                                 cur.Pc = PcOf(ref c0, ref ip) + 1;

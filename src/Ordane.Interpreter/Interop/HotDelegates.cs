@@ -191,8 +191,15 @@ internal sealed class DelegateInvokeSite(HostInvoker? invoker, int paramCount)
 
     internal Seen? CopyHit => _copyHit;
 
-    /// <summary>True until the site has chosen the one target it may have copied.</summary>
-    internal bool MayCopy => _copied is null;
+    /// <summary>Hot targets met before one could be copied (calls, handlers): past a few, the site stops trying.</summary>
+    private int _refused;
+
+    /// <summary>True until the site has chosen the one target it may have copied, or has met too many it could not copy.</summary>
+    internal bool MayCopy => _copied is null && _refused < MaxRefused;
+
+    private const int MaxRefused = 4;
+
+    internal void CopyRefused() => _refused++;
 
     /// <summary>Chooses <paramref name="target"/> as the copied target; false when one was chosen already.</summary>
     internal bool ClaimCopy(HotMethod target)

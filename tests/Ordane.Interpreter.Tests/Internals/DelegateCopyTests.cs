@@ -24,6 +24,7 @@ public sealed class DelegateCopyTests
 
         public abstract class Shape { public int Sides; public abstract int Per(int n); }
         public sealed class Poly : Shape { public override int Per(int n) => 360 / (n - Sides); }
+        public sealed class Busy : Shape { public override int Per(int n) => Math.Max(n, Sides); }
 
         public static class P
         {
@@ -35,6 +36,8 @@ public sealed class DelegateCopyTests
             }
 
             public static int Spin(int sides) => Angles(new Poly { Sides = sides }, 5);
+            public static int SpinBusyFirst() => Angles(new Busy(), 1) + Angles(new Poly { Sides = 9 }, 5);
+            public static int HostFirst() => Sum(x => Math.Max(x, 1), 1) + Sum(x => x + 1, 5);
 
             MANY
 
@@ -155,5 +158,17 @@ public sealed class DelegateCopyTests
         var many = Body(domain, "Many");
         Assert.Equal(64, many.Extensions);
         Assert.Equal(64, many.Code.Count(i => i.Op is Op.GuardDelegate or Op.GuardDelegateLocal));
+    }
+
+    [Theory]
+    [InlineData("SpinBusyFirst", "Angles")]
+    [InlineData("HostFirst", "Sum")]
+    public void ASiteWhoseFirstTargetCannotBeCopiedCopiesALaterOne(string run, string site)
+    {
+        var domain = Load(dynamicCode: false);
+        int expected = run == "HostFirst" ? 1 + Enumerable.Range(1, 5).Sum() : Enumerable.Range(0, 5).Sum(n => 360 / (n - 9));
+        Assert.Equal(expected, domain.Invoke("P", run, null));
+        var body = Body(domain, site);
+        Assert.True(body.Code.Any(i => i.Op is Op.GuardVirtual or Op.GuardDelegate or Op.GuardDelegateLocal), body.Dump());
     }
 }
