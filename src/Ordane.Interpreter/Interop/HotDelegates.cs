@@ -28,6 +28,9 @@ internal sealed class HotDelegateTarget(Executor interp, HotMethod method, objec
     /// <summary>The receiver slot's mark: -1 for a boxed hot struct receiver (its methods take it by reference), 0 otherwise.</summary>
     public readonly int ThisMark = !method.IsStatic && method.DeclaringType.IsValueType ? -1 : 0;
 
+    /// <summary>The method's parameter that takes the delegate's first argument: 1 when the target is the method's first argument.</summary>
+    private readonly int _first = method.IsStatic && target is not null ? 1 : 0;
+
     private int Begin(ExecThread t)
     {
         int fp = t.Top;
@@ -47,18 +50,18 @@ internal sealed class HotDelegateTarget(Executor interp, HotMethod method, objec
     private TR Result<TR>(ExecThread t, int fp) => SlotIO<TR>.Read(ref t.Stack[fp], Method.ReturnType);
 
     public void A0() { var t = ExecThread.Current; int fp = Begin(t); Run(t, fp); }
-    public void A1<T1>(T1 a1) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[0]); Run(t, fp); }
-    public void A2<T1, T2>(T1 a1, T2 a2) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[0]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[1]); Run(t, fp); }
-    public void A3<T1, T2, T3>(T1 a1, T2 a2, T3 a3) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[0]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, Method.Params[2]); Run(t, fp); }
-    public void A4<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[0]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, Method.Params[2]); SlotIO<T4>.Write(ref t.Stack[b + 3], a4, Method.Params[3]); Run(t, fp); }
+    public void A1<T1>(T1 a1) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[_first + 0]); Run(t, fp); }
+    public void A2<T1, T2>(T1 a1, T2 a2) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[_first + 0]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[_first + 1]); Run(t, fp); }
+    public void A3<T1, T2, T3>(T1 a1, T2 a2, T3 a3) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[_first + 0]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[_first + 1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, Method.Params[_first + 2]); Run(t, fp); }
+    public void A4<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[_first + 0]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[_first + 1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, Method.Params[_first + 2]); SlotIO<T4>.Write(ref t.Stack[b + 3], a4, Method.Params[_first + 3]); Run(t, fp); }
     public TR F0<TR>() { var t = ExecThread.Current; int fp = Begin(t); Run(t, fp); return Result<TR>(t, fp); }
-    public TR F1<T1, TR>(T1 a1) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[0]); Run(t, fp); return Result<TR>(t, fp); }
-    public TR F2<T1, T2, TR>(T1 a1, T2 a2) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[0]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[1]); Run(t, fp); return Result<TR>(t, fp); }
-    public TR F3<T1, T2, T3, TR>(T1 a1, T2 a2, T3 a3) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[0]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, Method.Params[2]); Run(t, fp); return Result<TR>(t, fp); }
-    public TR F4<T1, T2, T3, T4, TR>(T1 a1, T2 a2, T3 a3, T4 a4) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[0]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, Method.Params[2]); SlotIO<T4>.Write(ref t.Stack[b + 3], a4, Method.Params[3]); Run(t, fp); return Result<TR>(t, fp); }
+    public TR F1<T1, TR>(T1 a1) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[_first + 0]); Run(t, fp); return Result<TR>(t, fp); }
+    public TR F2<T1, T2, TR>(T1 a1, T2 a2) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[_first + 0]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[_first + 1]); Run(t, fp); return Result<TR>(t, fp); }
+    public TR F3<T1, T2, T3, TR>(T1 a1, T2 a2, T3 a3) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[_first + 0]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[_first + 1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, Method.Params[_first + 2]); Run(t, fp); return Result<TR>(t, fp); }
+    public TR F4<T1, T2, T3, T4, TR>(T1 a1, T2 a2, T3 a3, T4 a4) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[_first + 0]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[_first + 1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, Method.Params[_first + 2]); SlotIO<T4>.Write(ref t.Stack[b + 3], a4, Method.Params[_first + 3]); Run(t, fp); return Result<TR>(t, fp); }
 
     /// <summary>Fallback for any other shape (more parameters): boxed arguments.</summary>
-    public object? Boxed(object?[] args) => Interp.InvokeBoxed(Method, Target, args);
+    public object? Boxed(object?[] args) => _first == 0 ? Interp.InvokeBoxed(Method, Target, args) : Interp.InvokeBoxed(Method, null, [Target, .. args]);
 }
 
 /// <summary>Typed slot reads and writes that avoid boxing for the common primitive types.</summary>
