@@ -142,7 +142,8 @@ internal sealed partial class Decoder
                 else if (!update && (ins.A == p || ins.A == arr || ins.A == idx)) break;
                 else if (updates.Count == 0 && !CannotThrow(ins.Op)) ok = false;
             }
-            if (!ok || updates.Count == 0 || !DeadAfter(updates[^1], p)) continue;
+            // No jump may land among them (a skipped no-op can be a jump target): another path's address would meet these updates.
+            if (!ok || updates.Count == 0 || !Straight(j + 1, updates[^1]) || !DeadAfter(updates[^1], p)) continue;
             if (idxLoad >= 0 && !DeadAfter(j, p + 1)) continue;
             if (arrLoad >= 0) _code[arrLoad] = new Instr { Op = Op.Nop };
             if (idxLoad >= 0) _code[idxLoad] = new Instr { Op = Op.Nop };
@@ -278,7 +279,7 @@ internal sealed partial class Decoder
         {
             if (_targets.Contains(m) || _entry[m] is null) return -1;
             ref var ins = ref _code[m];
-            if (IsSecondOf(first, ins)) return m;
+            if (IsSecondOf(first, ins)) return Straight(k + 1, m) ? m : -1;
             if (IsPure(ins.Op) && CannotThrow(ins.Op))
             {
                 if (ins.A == first.A || ins.A == firstValue || ins.A == index || ins.A < _stackBase) return -1;
@@ -339,7 +340,7 @@ internal sealed partial class Decoder
                 else if (!update && (ins.A == p || ins.A == obj)) break;
                 else if (updates.Count == 0 && !CannotThrow(ins.Op)) ok = false;
             }
-            if (!ok || updates.Count == 0) continue;
+            if (!ok || updates.Count == 0 || !Straight(j + 1, updates[^1])) continue;
             if (!DeadAfter(updates[^1], p) && !LocalDeadAfter(updates[^1], p)) continue;
             foreach (int m in updates)
             {

@@ -204,6 +204,19 @@ static class Program
         foreach (var meter in meters) Console.Write($"{meter.Count}/{meter.Sum} ");
         Console.WriteLine();
 
+        // The address chosen by a condition: two element addresses, two struct fields, meeting at the updates.
+        var left = new Tally[2];
+        var right = new Tally[2];
+        var leftHolder = new Holder();
+        var rightHolder = new Holder();
+        for (int i = 0; i < 5; i++)
+        {
+            Record(ref i % 2 == 0 ? ref left[1] : ref right[0], 5);
+            Through(ref i % 3 == 0 ? ref leftHolder.Tally : ref rightHolder.Tally, 2);
+            Add(ref i % 2 == 0 ? ref leftHolder.Mine : ref rightHolder.Mine, 3);
+        }
+        Console.WriteLine($"{left[1].Count}/{left[1].Sum} {right[0].Count}/{right[0].Sum} {leftHolder.Tally.Count}/{leftHolder.Tally.Sum} {rightHolder.Tally.Count}/{rightHolder.Tally.Sum} {leftHolder.Mine} {rightHolder.Mine}");
+
         // A ref local re-pointed between updates: to another object, an array element, a local.
         var other = new Holder();
         Tally local = default;
