@@ -45,6 +45,32 @@ internal sealed partial class Decoder
             };
             load = new Instr { Op = Op.Nop };
         }
+        // The other operand a field too (a.X + b.X): one instruction reading both.
+        for (int n = 0; n < _code.Length; n++)
+        {
+            ref var op = ref _code[n];
+            if (_entry[n] is null || op.Op is not (Op.AddR4Fld or Op.SubR4Fld or Op.MulR4Fld) || op.O is not FieldOperand inner) continue;
+            int k = PreviousLive(n);
+            if (k < 0 || _entry[k] is null || !Straight(k + 1, n) || !SameSite(k, n)) continue;
+            ref var load = ref _code[k];
+            if (load.Op != Op.LdLocFld || load.L != 0 || load.O is not HotField { FieldType.Prim: Prim.R4 }) continue;
+            int t = load.A;
+            if (t < _stackBase || t != op.C || t == op.B || t == load.B) continue;
+            if (op.A != t && !SlotDeadAfter(n, t)) continue;
+            bool fieldRight = inner.Right;
+            int fieldBox = op.B, fieldIndex = (int)op.L, otherBox = load.B, otherIndex = load.C;
+            var original = inner.Unfused(op, 0);
+            op = new Instr
+            {
+                Op = op.Op switch { Op.AddR4Fld => Op.AddR4Flds, Op.SubR4Fld => Op.SubR4Flds, _ => Op.MulR4Flds },
+                A = op.A,
+                B = fieldRight ? otherBox : fieldBox,
+                C = fieldRight ? fieldBox : otherBox,
+                L = fieldRight ? (uint)otherIndex | (long)fieldIndex << 32 : (uint)fieldIndex | (long)otherIndex << 32,
+                O = new FieldOperands([load, original.Load, original.Op]),
+            };
+            load = new Instr { Op = Op.Nop };
+        }
     }
 
     /// <summary>Whether two instructions come from the same place: the caller's own code, or the same copy of the same callee.</summary>
@@ -74,4 +100,12 @@ internal sealed class FieldOperand(Instr load, Op op, bool right)
     }
 
     public override string ToString() => Load.O?.ToString() ?? "";
+}
+
+/// <summary>The field reads and operator a two-field float operator was made of, to copy a body into a caller unfused.</summary>
+internal sealed class FieldOperands(Instr[] code)
+{
+    public Instr[] Code { get; } = code;
+
+    public override string ToString() => string.Join(", ", Code.Where(i => i.Op == Op.LdLocFld).Select(i => i.O));
 }

@@ -216,6 +216,19 @@ internal sealed partial class Decoder
             ShiftOtherSlots(ref ins, shift);
             if (IsJump(ins.Op)) ins.B = map[ins.B];
             var site = new InlineSite(body, shift, k);
+            if (ins.O is FieldOperands both)
+            {
+                foreach (var original in both.Code)
+                {
+                    var copy = original;
+                    copy.A += shift;
+                    if (SlotInB(copy.Op)) copy.B += shift;
+                    if (SlotInC(copy.Op)) copy.C += shift;
+                    sites[at] = site;
+                    dst[at++] = copy;
+                }
+                continue;
+            }
             if (ins.O is FieldOperand fieldOperand)
             {
                 // The caller's passes see the field read and the operator, and fuse them again.
@@ -274,15 +287,15 @@ internal sealed partial class Decoder
     /// How many instructions a callee's instruction becomes: a paired field update is copied in as
     /// its two (and its load), except on a struct inside an object, which has no separate form.
     /// </summary>
-    private static int Unpaired(in Instr ins) => ins.O is FieldUpdatePair pair && ins.Op != Op.UpdateInnerField ? (pair.Result >= 0 ? 3 : 2) : ins.O is FieldOperand ? 2 : 1;
+    private static int Unpaired(in Instr ins) => ins.O is FieldUpdatePair pair && ins.Op != Op.UpdateInnerField ? (pair.Result >= 0 ? 3 : 2) : ins.O is FieldOperand ? 2 : ins.O is FieldOperands ? 3 : 1;
 
     private static bool SlotInB(Op op) => op is Op.MovI or Op.Mov or Op.MovClone or Op.LdAddr or Op.MovI2 or Op.LdLocFld
-        or Op.AddR4Fld or Op.SubR4Fld or Op.MulR4Fld or Op.AddI4Fld or Op.AddI8Fld
+        or Op.AddR4Fld or Op.SubR4Fld or Op.MulR4Fld or Op.AddR4Flds or Op.SubR4Flds or Op.MulR4Flds or Op.AddI4Fld or Op.AddI8Fld
         || IsBinary(op) || IsUnary(op);
 
     private static bool SlotInC(Op op) => op is Op.MovI2 or Op.LdFldI or Op.LdFld or Op.LdFlda or Op.LdFldaPtr or Op.LdFldPtr or Op.LdIndI or Op.StIndI
         or Op.LdFldClone or Op.StFldI or Op.StFld or Op.StFldPtr or Op.AddIndI4 or Op.SubIndI4 or Op.AddIndI8 or Op.SubIndI8
         or Op.UpdateField or Op.UpdateFieldPtr or Op.UpdateStatic or Op.UpdateElemField or Op.UpdateInnerField or Op.UpdateFieldBits or Op.StFldCopy or Op.StFldNewStruct or Op.LocNewStruct
-        or Op.AddR4Fld or Op.SubR4Fld or Op.MulR4Fld or Op.AddI4Fld or Op.AddI8Fld
+        or Op.AddR4Fld or Op.SubR4Fld or Op.MulR4Fld or Op.AddR4Flds or Op.SubR4Flds or Op.MulR4Flds or Op.AddI4Fld or Op.AddI8Fld
         || IsBinary(op) || IsIntBranch(op);
 }

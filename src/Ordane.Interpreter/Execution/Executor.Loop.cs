@@ -504,6 +504,9 @@ internal sealed partial class Executor
                         case Op.AddI8Fld: cur.Pc = PcOf(ref c0, ref ip); a.I = Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[(int)ins.L].I + Unsafe.Add(ref fr, ins.C).I; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.AddR4Fld: a.I = Bits(Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[(int)ins.L].F + Unsafe.Add(ref fr, ins.C).F); ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.MulR4Fld: a.I = Bits(Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[(int)ins.L].F * Unsafe.Add(ref fr, ins.C).F); ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.AddR4Flds: a.I = Bits(Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[(int)ins.L].F + Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.C).R)).Fields[(int)(ins.L >> 32)].F); ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.SubR4Flds: a.I = Bits(Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[(int)ins.L].F - Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.C).R)).Fields[(int)(ins.L >> 32)].F); ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.MulR4Flds: a.I = Bits(Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[(int)ins.L].F * Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.C).R)).Fields[(int)(ins.L >> 32)].F); ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.SubR4Fld:
                             {
                                 float f = Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[(int)ins.L].F, o = Unsafe.Add(ref fr, ins.C).F;

@@ -65,6 +65,8 @@ internal enum Op : ushort
     /// the other slot C; for the subtraction, bit 32 of L says the field is the right operand.
     /// </summary>
     AddR4Fld, SubR4Fld, MulR4Fld,
+    /// <summary>A float operator on two struct fields: field L (low half) of the box in B, and field L &gt;&gt; 32 of the box in C.</summary>
+    AddR4Flds, SubR4Flds, MulR4Flds,
     /// <summary>An integer addition one of whose operands is field L of the hot object in slot B, the other slot C.</summary>
     AddI4Fld, AddI8Fld,
 
