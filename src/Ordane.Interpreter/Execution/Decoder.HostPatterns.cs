@@ -1,4 +1,7 @@
+using System.Reflection;
+
 using Ordane.Interpreter.Interop;
+using Ordane.Interpreter.TypeSystem;
 
 namespace Ordane.Interpreter.Execution;
 
@@ -142,7 +145,36 @@ internal sealed partial class Decoder
                 _code[i + 2] = new Instr { Op = Op.Nop };
             }
         }
+        FuseLocalDisposes();
         FuseEnumeratorLoops();
+    }
+
+    /// <summary>
+    /// <c>ldloca e; constrained. callvirt IDisposable.Dispose</c> on a host struct local (how a
+    /// foreach over a struct enumerator ends) becomes one <see cref="Op.CallOnLocal"/> that calls
+    /// Dispose on the local's own box: the address, the box taken through it and the general host
+    /// call go.
+    /// </summary>
+    private void FuseLocalDisposes()
+    {
+        for (int i = 0; i < _code.Length; i++)
+        {
+            ref var addr = ref _code[i];
+            if (addr.Op != Op.LdAddr || _entry[i] is null || addr.A < _stackBase || addr.B >= _stackBase) continue;
+            int d = NextLive(i);
+            if (d >= _code.Length || !Straight(i + 1, d)) continue;
+            ref var deref = ref _code[d];
+            if (deref is not { Op: Op.DerefThis, C: 1, O: RType { IsHostStruct: true, IsByRefLike: false } type } || deref.A != addr.A) continue;
+            int c = NextLive(d);
+            if (c >= _code.Length || !Straight(d + 1, c)) continue;
+            ref var call = ref _code[c];
+            if (call.Op != Op.CallVirtHost || call.A != addr.A || call.O is not CallSite { Method: MethodInfo { Name: nameof(IDisposable.Dispose) } dispose }
+                || dispose.DeclaringType != typeof(IDisposable) || !typeof(IDisposable).IsAssignableFrom(type.HostType))
+                continue;
+            call = new Instr { Op = Op.CallOnLocal, A = call.A, B = addr.B, O = DisposeOnLocal.Instance };
+            deref = new Instr { Op = Op.Nop };
+            addr = new Instr { Op = Op.Nop };
+        }
     }
 
     /// <summary>

@@ -116,3 +116,15 @@ internal sealed class PairCurrentOnLocal<TEnum, TK, TV>(RType ret) : LocalCall, 
         return FastHostEnumerators.CurrentIsQuiet(typeof(TEnum)) ? new CurrentStep<TEnum, KeyValuePair<TK, TV>>(ret) : null;
     }
 }
+
+/// <summary>
+/// Dispose of a host struct held in a local, called through IDisposable (the end of a foreach):
+/// on the box the local owns, as the constrained call on the local would, without taking the
+/// local's address, boxing the pointer's target again or going through the general host call.
+/// </summary>
+internal sealed class DisposeOnLocal : LocalCall
+{
+    public static readonly DisposeOnLocal Instance = new();
+
+    public override void Invoke(Executor interp, Slot[] s, int local, int pos) => ((IDisposable)BoxOf(s, local)).Dispose();
+}
