@@ -4,7 +4,11 @@ using Ordane.Interpreter.Interop;
 
 namespace Ordane.Interpreter.Execution;
 
-/// <summary>Delegate calls whose target's code the caller copied in (see <see cref="Decoder.CopyDelegateTarget"/>).</summary>
+/// <summary>
+/// Delegate, virtual and interface calls whose targets' code the caller copies in (see
+/// <see cref="Decoder.CopyDelegateTarget"/> and <see cref="Decoder.CopyVirtualTarget"/>): the
+/// slow paths of those calls, where a site decides what to copy.
+/// </summary>
 internal sealed partial class Executor
 {
     /// <summary>A site tries this many of its first calls for a target it can copy.</summary>
