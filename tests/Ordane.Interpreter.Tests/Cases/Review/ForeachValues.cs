@@ -24,8 +24,46 @@ sealed class Tracked : IDisposable
     public void Dispose() => Console.Write("disposed ");
 }
 
+struct Wrap
+{
+    public KeyValuePair<int, int> Pair;
+    public int Extra;
+}
+
 static class Program
 {
+    static KeyValuePair<int, int> s_pair;
+    static List<KeyValuePair<int, int>> s_pairs = new();
+    static Wrap[] s_wraps = new Wrap[4];
+    static void Store(KeyValuePair<int, int> p) => s_pair = p;
+    static void Add(KeyValuePair<int, int> p) => s_pairs.Add(p);
+    static KeyValuePair<int, int> Same(KeyValuePair<int, int> p) => p;
+
+    // The loop variable handed on in every way a body can: by value to small callees, into
+    // arrays, struct fields, tuples and nullable values, and returned back.
+    static void HandedOn(Dictionary<int, int> d)
+    {
+        var arr = new KeyValuePair<int, int>[d.Count];
+        var tuples = new List<(KeyValuePair<int, int>, int)>();
+        var nullable = new KeyValuePair<int, int>?[d.Count];
+        var back = new List<KeyValuePair<int, int>>();
+        int n = 0;
+        foreach (var kv in d)
+        {
+            if (n == 0) Store(kv);
+            Add(kv);
+            arr[n] = kv;
+            var w = new Wrap { Pair = kv, Extra = n };
+            s_wraps[n] = w;
+            tuples.Add((kv, n));
+            nullable[n] = kv;
+            back.Add(Same(kv));
+            n++;
+        }
+        Console.WriteLine($"{s_pair} {string.Join(" ", s_pairs)} {string.Join(" ", arr)}");
+        Console.WriteLine($"{s_wraps[0].Pair} {s_wraps[1].Pair} {string.Join(" ", tuples)} {string.Join(" ", nullable)} {string.Join(" ", back)}");
+    }
+
     static int FirstPairOver(Dictionary<int, int> d, int limit)
     {
         foreach (var kv in d) if (kv.Value > limit) return kv.Key;
@@ -56,6 +94,8 @@ static class Program
         Console.WriteLine(string.Join(" ", pairs));
         foreach (var f in funcs) Console.Write(f() + " ");
         Console.WriteLine($"{keep.Pair} {first} {last} {keeps[0].Pair} {keeps[2].Pair}");
+
+        HandedOn(new Dictionary<int, int> { [5] = 50, [6] = 60, [7] = 70 });
 
         var tuples = new List<(int, string)> { (1, "a"), (2, "b"), (3, "c") };
         var tboxes = new List<object>();
