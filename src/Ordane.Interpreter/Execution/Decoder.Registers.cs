@@ -251,8 +251,8 @@ internal sealed partial class Decoder
         int r = Producer(j, slot, want);
         if (r < 0)
         {
-            // dup of a pointer then a load through it (compound assignment): load through the original.
-            if (op == Op.LdIndI && j > 0 && !_targets.Contains(j) && _code[j - 1].Op == Op.Dup && _code[j - 1].A + 1 == ins.C)
+            // dup of a pointer then a load or a field address through it (compound assignment): read the original.
+            if (op is Op.LdIndI or Op.LdFldaPtr or Op.LdFldPtr && j > 0 && !_targets.Contains(j) && _code[j - 1].Op == Op.Dup && _code[j - 1].A + 1 == ins.C)
             {
                 ins.C = _code[j - 1].A;
                 _code[j - 1] = new Instr { Op = Op.Nop };

@@ -40,7 +40,6 @@ internal sealed partial class Decoder
             if (producer.Op is not (Op.LdFlda or Op.LdFldaPtr or Op.LdsFlda) || producer.B >= 1 << 24) continue;
             if (!Straight(j + 1, k)) continue;
             bool isStatic = producer.Op == Op.LdsFlda;
-            if (!isStatic && producer.C == p) continue;
             if (loads > 1 || loads == 1 && isStatic) continue;
             bool ok = true;
             foreach (int b in between)
@@ -124,27 +123,35 @@ internal sealed partial class Decoder
             int idxLoad = Producer(j, p + 1, Want.Prim);
             int arr = arrLoad >= 0 ? _code[arrLoad].B : p;
             int idx = idxLoad >= 0 ? _code[idxLoad].B : p + 1;
+            // The address stored straight into a ref local (ref Tally c = ref cells[i]): the updates go through the local.
+            int store = NextLive(j), r = p;
+            if (store < _code.Length && _code[store] is { Op: Op.Mov } mov && mov.B == p && mov.A < _stackBase && mov.A != arr && mov.A != idx
+                && Straight(j + 1, store) && _entry[store] is not null)
+                r = mov.A;
+            else store = -1;
             updates.Clear();
             bool ok = true;
-            for (int m = NextLive(j); m < _code.Length && ok; m = NextLive(m))
+            for (int m = NextLive(store >= 0 ? store : j); m < _code.Length && ok; m = NextLive(m))
             {
                 if (_targets.Contains(m) || _entry[m] is null) break;
                 ref var ins = ref _code[m];
-                if (ins.Op == Op.UpdateFieldPtr && ins.A == p)
+                if (ins.Op == Op.UpdateFieldPtr && ins.A == r)
                 {
-                    ok = ins.O is HotField f && f.DeclaringType == et.Hot && ((ins.B >> 24) >= 4 || ins.C != p);
+                    ok = ins.O is HotField f && f.DeclaringType == et.Hot && ((ins.B >> 24) >= 4 || ins.C != r && ins.C != p);
                     updates.Add(m);
                     continue;
                 }
                 bool update = IsFieldUpdate(ins);
                 if (!update && !IsPure(ins.Op)) break;
-                if (update ? UpdateReads(ins, p) : Reads(ins, p)) ok = false;
-                else if (!update && (ins.A == p || ins.A == arr || ins.A == idx)) break;
+                if (update ? UpdateReads(ins, p) || UpdateReads(ins, r) : Reads(ins, p) || Reads(ins, r)) ok = false;
+                else if (!update && (ins.A == p || ins.A == r || ins.A == arr || ins.A == idx)) break;
                 else if (updates.Count == 0 && !CannotThrow(ins.Op)) ok = false;
             }
             // No jump may land among them (a skipped no-op can be a jump target): another path's address would meet these updates.
             if (!ok || updates.Count == 0 || !Straight(j + 1, updates[^1]) || !DeadAfter(updates[^1], p)) continue;
+            if (r != p && !DeadAfter(updates[^1], r) && !LocalDeadAfter(updates[^1], r)) continue;
             if (idxLoad >= 0 && !DeadAfter(j, p + 1)) continue;
+            if (store >= 0) _code[store] = new Instr { Op = Op.Nop };
             if (arrLoad >= 0) _code[arrLoad] = new Instr { Op = Op.Nop };
             if (idxLoad >= 0) _code[idxLoad] = new Instr { Op = Op.Nop };
             foreach (int m in updates)

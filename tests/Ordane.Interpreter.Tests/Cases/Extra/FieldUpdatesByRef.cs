@@ -117,6 +117,37 @@ static class Program
         AddWide(ref h.Wide, i);
     }
 
+    // An element's address in a ref local, used only for updates of its fields each turn.
+    static void ElementRefLocal(Tally[] cells, int turns)
+    {
+        for (int i = 0; i < turns; i++)
+        {
+            ref Tally c = ref cells[i % cells.Length];
+            c.Count++;
+            c.Sum += i;
+        }
+        for (int i = 0; i < turns; i++)
+        {
+            ref Tally c = ref cells[(i + 1) % cells.Length];
+            c.Count++;
+            c.Sum += c.Count;
+        }
+    }
+
+    // The same with the ref local read after the loop, and re-pointed to a replaced element.
+    static void ElementRefLocalKept(Tally[] cells)
+    {
+        ref Tally c = ref cells[0];
+        for (int i = 0; i < cells.Length; i++)
+        {
+            c = ref cells[i];
+            c.Count += 2;
+            c.Sum += c.Count;
+        }
+        cells[cells.Length - 1] = new Tally { Count = 50 };
+        c.Count++;
+    }
+
     static void Main()
     {
         var h = new Holder();
@@ -216,6 +247,23 @@ static class Program
             Add(ref i % 2 == 0 ? ref leftHolder.Mine : ref rightHolder.Mine, 3);
         }
         Console.WriteLine($"{left[1].Count}/{left[1].Sum} {right[0].Count}/{right[0].Sum} {leftHolder.Tally.Count}/{leftHolder.Tally.Sum} {rightHolder.Tally.Count}/{rightHolder.Tally.Sum} {leftHolder.Mine} {rightHolder.Mine}");
+
+        var refCells = new Tally[3];
+        ElementRefLocal(refCells, 8);
+        ElementRefLocalKept(refCells);
+        foreach (var c in refCells) Console.Write($"{c.Count}/{c.Sum} ");
+        Console.WriteLine();
+        foreach (var bad in new[] { Array.Empty<Tally>(), null })
+        {
+            try
+            {
+                ElementRefLocal(bad!, 1);
+            }
+            catch (Exception e) when (e is NullReferenceException or DivideByZeroException or IndexOutOfRangeException)
+            {
+                Console.WriteLine(e.GetType().Name);
+            }
+        }
 
         // A ref local re-pointed between updates: to another object, an array element, a local.
         var other = new Holder();
