@@ -19,49 +19,54 @@ internal sealed class HotDelegateTarget(Executor interp, HotMethod method, objec
     public object? Target { get; } = target;
 
     /// <summary>
-    /// No target goes before the arguments: a static method not closed over its first argument.
-    /// A static method with a target (an extension method's group, <c>"text".Count</c>) gets the
-    /// target as its first argument, where an instance method gets its receiver. Read on every
-    /// call from hot code, so kept as fields rather than asked of the method.
+    /// A static method taking one parameter more than the delegate passes is closed over its first
+    /// argument (an extension method's group, <c>"text".Count</c>, even over null): the target is
+    /// that argument, where an instance method gets its receiver. One static method may be bound
+    /// both ways under delegate types of different arity, so this is asked per arity.
     /// </summary>
-    public readonly bool NoReceiver = method.IsStatic && target is null;
+    public bool TakesNoReceiver(int arity) => _static && _paramCount == arity;
+
+    private readonly bool _static = method.IsStatic;
+    private readonly int _paramCount = method.ParameterCount;
+
     /// <summary>The receiver slot's mark: -1 for a boxed hot struct receiver (its methods take it by reference), 0 otherwise.</summary>
     public readonly int ThisMark = !method.IsStatic && method.DeclaringType.IsValueType ? -1 : 0;
 
-    /// <summary>The method's parameter that takes the delegate's first argument: 1 when the target is the method's first argument.</summary>
-    private readonly int _first = method.IsStatic && target is not null ? 1 : 0;
-
-    private int Begin(ExecThread t)
+    /// <summary>Starts a call with <paramref name="arity"/> arguments: the receiver, if any, goes in; returns the frame and the first argument's slot and parameter.</summary>
+    private int Begin(ExecThread t, int arity, out int argSlot, out int firstParam)
     {
         int fp = t.Top;
-        if (!NoReceiver)
+        if (TakesNoReceiver(arity))
         {
-            ref var s = ref t.Stack[fp];
-            s.R = Target;
-            s.I = ThisMark;
+            argSlot = fp;
+            firstParam = 0;
+            return fp;
         }
+        ref var s = ref t.Stack[fp];
+        s.R = Target;
+        s.I = ThisMark;
+        argSlot = fp + 1;
+        firstParam = _static ? 1 : 0;
         return fp;
     }
-
-    private int ArgBase(int fp) => NoReceiver ? fp : fp + 1;
 
     private void Run(ExecThread t, int fp) => Interp.InvokePrepared(t, Method, fp);
 
     private TR Result<TR>(ExecThread t, int fp) => SlotIO<TR>.Read(ref t.Stack[fp], Method.ReturnType);
 
-    public void A0() { var t = ExecThread.Current; int fp = Begin(t); Run(t, fp); }
-    public void A1<T1>(T1 a1) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[_first + 0]); Run(t, fp); }
-    public void A2<T1, T2>(T1 a1, T2 a2) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[_first + 0]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[_first + 1]); Run(t, fp); }
-    public void A3<T1, T2, T3>(T1 a1, T2 a2, T3 a3) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[_first + 0]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[_first + 1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, Method.Params[_first + 2]); Run(t, fp); }
-    public void A4<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[_first + 0]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[_first + 1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, Method.Params[_first + 2]); SlotIO<T4>.Write(ref t.Stack[b + 3], a4, Method.Params[_first + 3]); Run(t, fp); }
-    public TR F0<TR>() { var t = ExecThread.Current; int fp = Begin(t); Run(t, fp); return Result<TR>(t, fp); }
-    public TR F1<T1, TR>(T1 a1) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[_first + 0]); Run(t, fp); return Result<TR>(t, fp); }
-    public TR F2<T1, T2, TR>(T1 a1, T2 a2) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[_first + 0]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[_first + 1]); Run(t, fp); return Result<TR>(t, fp); }
-    public TR F3<T1, T2, T3, TR>(T1 a1, T2 a2, T3 a3) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[_first + 0]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[_first + 1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, Method.Params[_first + 2]); Run(t, fp); return Result<TR>(t, fp); }
-    public TR F4<T1, T2, T3, T4, TR>(T1 a1, T2 a2, T3 a3, T4 a4) { var t = ExecThread.Current; int fp = Begin(t); int b = ArgBase(fp); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[_first + 0]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[_first + 1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, Method.Params[_first + 2]); SlotIO<T4>.Write(ref t.Stack[b + 3], a4, Method.Params[_first + 3]); Run(t, fp); return Result<TR>(t, fp); }
+    public void A0() { var t = ExecThread.Current; int fp = Begin(t, 0, out _, out _); Run(t, fp); }
+    public void A1<T1>(T1 a1) { var t = ExecThread.Current; int fp = Begin(t, 1, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[p]); Run(t, fp); }
+    public void A2<T1, T2>(T1 a1, T2 a2) { var t = ExecThread.Current; int fp = Begin(t, 2, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[p]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[p + 1]); Run(t, fp); }
+    public void A3<T1, T2, T3>(T1 a1, T2 a2, T3 a3) { var t = ExecThread.Current; int fp = Begin(t, 3, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[p]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[p + 1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, Method.Params[p + 2]); Run(t, fp); }
+    public void A4<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4) { var t = ExecThread.Current; int fp = Begin(t, 4, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[p]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[p + 1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, Method.Params[p + 2]); SlotIO<T4>.Write(ref t.Stack[b + 3], a4, Method.Params[p + 3]); Run(t, fp); }
+    public TR F0<TR>() { var t = ExecThread.Current; int fp = Begin(t, 0, out _, out _); Run(t, fp); return Result<TR>(t, fp); }
+    public TR F1<T1, TR>(T1 a1) { var t = ExecThread.Current; int fp = Begin(t, 1, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[p]); Run(t, fp); return Result<TR>(t, fp); }
+    public TR F2<T1, T2, TR>(T1 a1, T2 a2) { var t = ExecThread.Current; int fp = Begin(t, 2, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[p]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[p + 1]); Run(t, fp); return Result<TR>(t, fp); }
+    public TR F3<T1, T2, T3, TR>(T1 a1, T2 a2, T3 a3) { var t = ExecThread.Current; int fp = Begin(t, 3, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[p]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[p + 1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, Method.Params[p + 2]); Run(t, fp); return Result<TR>(t, fp); }
+    public TR F4<T1, T2, T3, T4, TR>(T1 a1, T2 a2, T3 a3, T4 a4) { var t = ExecThread.Current; int fp = Begin(t, 4, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[p]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[p + 1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, Method.Params[p + 2]); SlotIO<T4>.Write(ref t.Stack[b + 3], a4, Method.Params[p + 3]); Run(t, fp); return Result<TR>(t, fp); }
 
     /// <summary>Fallback for any other shape (more parameters): boxed arguments.</summary>
-    public object? Boxed(object?[] args) => _first == 0 ? Interp.InvokeBoxed(Method, Target, args) : Interp.InvokeBoxed(Method, null, [Target, .. args]);
+    public object? Boxed(object?[] args) => !_static || TakesNoReceiver(args.Length) ? Interp.InvokeBoxed(Method, Target, args) : Interp.InvokeBoxed(Method, null, [Target, .. args]);
 }
 
 /// <summary>Typed slot reads and writes that avoid boxing for the common primitive types.</summary>
@@ -165,14 +170,14 @@ internal sealed class DelegateInvokeSite(HostInvoker? invoker, int paramCount)
     /// A host delegate with a single hot target, and that target, as one object so threads never
     /// see a torn pair. The target's parts are copied in so the dispatch loop reads them from here.
     /// </summary>
-    internal sealed class Seen(object del, HotDelegateTarget target)
+    internal sealed class Seen(object del, HotDelegateTarget target, int paramCount)
     {
         public readonly object Delegate = del;
         public readonly HotDelegateTarget Target = target;
         public readonly HotMethod Method = target.Method;
         public readonly object? Receiver = target.Target;
         public readonly int ThisMark = target.ThisMark;
-        public readonly bool NoReceiver = target.NoReceiver;
+        public readonly bool NoReceiver = target.TakesNoReceiver(paramCount);
     }
 
     /// <summary>
@@ -217,7 +222,7 @@ internal sealed class DelegateInvokeSite(HostInvoker? invoker, int paramCount)
     {
         if (del is Delegate d && d.HasSingleTarget && d.Target is HotDelegateTarget ht && ReferenceEquals(ht.Method, _copied))
         {
-            _copyHit = new Seen(d, ht);
+            _copyHit = new Seen(d, ht, paramCount);
             return true;
         }
         return false;
@@ -232,7 +237,7 @@ internal sealed class DelegateInvokeSite(HostInvoker? invoker, int paramCount)
     public HotMethod? Prepare(Executor ex, Slot[] s, int pos)
     {
         var seen = _seen;
-        if (seen is not null && ReferenceEquals(s[pos].R, seen.Delegate)) return Enter(seen.Target, s, pos);
+        if (seen is not null && ReferenceEquals(s[pos].R, seen.Delegate)) return Enter(seen.Target, seen.NoReceiver, s, pos);
         return PrepareSlow(ex, s, pos);
     }
 
@@ -243,17 +248,17 @@ internal sealed class DelegateInvokeSite(HostInvoker? invoker, int paramCount)
         if (del is null) Executor.ThrowNull();
         if (del!.Target is HotDelegateTarget ht && del.HasSingleTarget)
         {
-            _seen = new Seen(del, ht);
-            return Enter(ht, s, pos);
+            _seen = new Seen(del, ht, paramCount);
+            return Enter(ht, ht.TakesNoReceiver(paramCount), s, pos);
         }
         Invoker!.Invoke(null!, s, pos);
         return null;
     }
 
     /// <summary>The delegate's slot becomes the receiver, or, for a static target, the arguments move down over it.</summary>
-    private HotMethod Enter(HotDelegateTarget ht, Slot[] s, int pos)
+    private HotMethod Enter(HotDelegateTarget ht, bool noReceiver, Slot[] s, int pos)
     {
-        if (ht.NoReceiver)
+        if (noReceiver)
         {
             int n = paramCount;
             for (int k = 0; k < n; k++) s[pos + k] = s[pos + k + 1];
@@ -286,12 +291,12 @@ internal sealed class HotDelegate(HotType type, (HotMethod Method, object? Targe
             var t = ExecThread.Current;
             int fp = t.Top;
             int b = fp;
-            if (!m.IsStatic || target is not null) { t.Stack[fp].R = target; t.Stack[fp].I = ThisMark(m); b++; }
+            if (!m.IsStatic || m.ParameterCount > n) { t.Stack[fp].R = target; t.Stack[fp].I = ThisMark(m); b++; }
             for (int j = 0; j < n; j++) t.Stack[b + j] = s[pos + 1 + j];
             ex.InvokePrepared(t, m, fp);
         }
         var (last, lastTarget) = List[^1];
-        if (last.IsStatic && lastTarget is null) for (int j = 0; j < n; j++) s[pos + j] = s[pos + j + 1];
+        if (last.IsStatic && last.ParameterCount == n) for (int j = 0; j < n; j++) s[pos + j] = s[pos + j + 1];
         else { s[pos].R = lastTarget; s[pos].I = ThisMark(last); }
         return last;
     }

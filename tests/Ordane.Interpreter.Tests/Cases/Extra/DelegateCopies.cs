@@ -8,6 +8,8 @@ static class Ext
     public static int Twice(this string s) => s.Length * 2;
     public static int Plus(this Holder h, int k) => h.Value + k;
     public static string Join(this string prefix, int k) => prefix + k;
+    public static bool IsMissing(this string? s) => s is null;
+    public static int Len(this string s) => s.Length;
 }
 
 struct Tally
@@ -163,6 +165,16 @@ static class Program
         for (int i = 0; i < 3; i++) { Console.Write(plus(i) + " "); holder.Value++; }
         Func<int, string> join = "n".Join;
         Console.WriteLine(string.Join(",", Array.ConvertAll(new[] { 1, 2, 3 }, new Converter<int, string>(join))) + " " + join(9));
+        // Closed over null, and the same static method bound open under a delegate type of one more parameter.
+        string? none = null;
+        Func<bool> isNone = none.IsMissing;
+        Func<string?, bool> open = Ext.IsMissing;
+        for (int i = 0; i < 3; i++) Console.Write($"{isNone()} {open("x")} {open(null)} ");
+        Func<bool> hostMissing = none.IsMissing;
+        Func<bool> viaHost = hostMissing.Invoke;
+        Console.Write(viaHost() + " ");
+        Func<int> len = none!.Len;
+        try { Console.WriteLine(len()); } catch (NullReferenceException) { Console.WriteLine("null first argument"); }
 
         // A caller decoded after its callee's delegate site changed (reached through a delegate, so not decoded with Main).
         Func<Func<int, int>, int> later = ApplyLater;
