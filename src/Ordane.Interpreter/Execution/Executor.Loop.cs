@@ -260,7 +260,7 @@ internal sealed partial class Executor
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
                                 var ht = Unsafe.As<HotType>(ins.O!);
-                                if (!ht.InitDone) { t.Executor!.EnsureTypeInit(ht); }
+                                if (!ht.InitDone) { cur = ref InitType(t, ht); }
                                 a.R = ht.Statics;
                                 a.I = ins.B;
                                 ip = ref Unsafe.Add(ref ip, 1);
@@ -271,7 +271,7 @@ internal sealed partial class Executor
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
                                 var ht = Unsafe.As<HotType>(ins.O!);
-                                if (!ht.InitDone) { t.Executor!.EnsureTypeInit(ht); ins = ref ip; a = ref Unsafe.Add(ref fr, ins.A); }
+                                if (!ht.InitDone) { cur = ref InitType(t, ht); ins = ref ip; a = ref Unsafe.Add(ref fr, ins.A); }
                                 ref Slot f = ref ht.Statics[ins.B];
                                 a.I = f.I;
                                 a.R = ins.C != 0 ? ValueOps.Clone(f.R) : f.R;
@@ -282,7 +282,7 @@ internal sealed partial class Executor
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
                                 var ht = Unsafe.As<HotType>(ins.O!);
-                                if (!ht.InitDone) { t.Executor!.EnsureTypeInit(ht); }
+                                if (!ht.InitDone) { cur = ref InitType(t, ht); }
                                 ht.Statics[ins.B] = a;
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
@@ -293,11 +293,11 @@ internal sealed partial class Executor
                                 var m = Unsafe.As<HotMethod>(ins.O!);
                                 if (ins.C != 0 && a.R is null) ThrowNull();
                                 var callee = m.Body;
-                                if (!m.DeclaringType.InitDone && (m.IsStatic || m.IsConstructor)) { t.Executor!.EnsureTypeInit(m.DeclaringType); }
+                                if (!m.DeclaringType.InitDone && (m.IsStatic || m.IsConstructor)) { cur = ref InitType(t, m.DeclaringType); }
                                 int nfp = FpOf(t, ref fr) + ins.A;
                                 cur.Pc = PcOf(ref c0, ref ip) + 1;
-                                PushFast(t, callee, nfp, m);
-                                cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
+                                cur = ref PushFast(t, callee, nfp, m);
+                                fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
                                 continue;
                             }
                         case Op.CallVirtHot:
@@ -312,8 +312,8 @@ internal sealed partial class Executor
                                 var callee = target.Body;
                                 int nfp = FpOf(t, ref fr) + ins.A;
                                 cur.Pc = PcOf(ref c0, ref ip) + 1;
-                                PushFast(t, callee, nfp, target);
-                                cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
+                                cur = ref PushFast(t, callee, nfp, target);
+                                fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
                                 continue;
                             }
                         case Op.CallIface:
@@ -326,8 +326,8 @@ internal sealed partial class Executor
                                 var callee = target.Body;
                                 int nfp = FpOf(t, ref fr) + ins.A;
                                 cur.Pc = PcOf(ref c0, ref ip) + 1;
-                                PushFast(t, callee, nfp, target);
-                                cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
+                                cur = ref PushFast(t, callee, nfp, target);
+                                fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
                                 continue;
                             }
                         case Op.CallDelegate:
@@ -341,8 +341,8 @@ internal sealed partial class Executor
                                 if (site.MayCopy) CopyDelegateTarget(ref cur, PcOf(ref c0, ref ip), site, target);
                                 var callee = target.Body;
                                 cur.Pc = PcOf(ref c0, ref ip) + 1;
-                                PushFast(t, callee, nfp, target);
-                                cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
+                                cur = ref PushFast(t, callee, nfp, target);
+                                fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
                                 continue;
                             }
                         case Op.CallDelegateLocal:
@@ -369,8 +369,8 @@ internal sealed partial class Executor
                                 }
                                 var callee = target.Body;
                                 cur.Pc = PcOf(ref c0, ref ip) + 1;
-                                PushFast(t, callee, nfp, target);
-                                cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
+                                cur = ref PushFast(t, callee, nfp, target);
+                                fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
                                 continue;
                             }
                         case Op.GuardVirtual:
@@ -458,15 +458,15 @@ internal sealed partial class Executor
                             {
                                 var m = Unsafe.As<HotMethod>(ins.O!);
                                 var type = m.DeclaringType;
-                                if (!type.InitDone) { t.Executor!.EnsureTypeInit(type); ins = ref ip; a = ref Unsafe.Add(ref fr, ins.A); }
+                                if (!type.InitDone) { cur = ref InitType(t, type); ins = ref ip; a = ref Unsafe.Add(ref fr, ins.A); }
                                 for (int k = ins.B - 1; k >= 0; k--) Unsafe.Add(ref a, k + 1) = Unsafe.Add(ref a, k);
                                 if (ins.C == 0) { a.R = type.Allocate(); a.I = 0; }
                                 else { a.R = type.CreateDefaultValue(); a.I = -1; }
                                 var callee = m.Body;
                                 int nfp = FpOf(t, ref fr) + ip.A;
                                 cur.Pc = PcOf(ref c0, ref ip) + 1;
-                                PushFast(t, callee, nfp, m);
-                                cur = ref t.Frames[t.Depth]; fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
+                                cur = ref PushFast(t, callee, nfp, m);
+                                fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp); c0 = ref MemoryMarshal.GetArrayDataReference(callee.Code); ip = ref c0;
                                 continue;
                             }
                         case Op.NewObjAlloc:
@@ -475,7 +475,7 @@ internal sealed partial class Executor
                                 // newobj whose constructor body follows inline: the object (or the
                                 // struct's box, as a pointer) goes where the constructor's this lives.
                                 var type = Unsafe.As<HotMethod>(ins.O!).DeclaringType;
-                                if (!type.InitDone) { t.Executor!.EnsureTypeInit(type); ins = ref ip; a = ref Unsafe.Add(ref fr, ins.A); }
+                                if (!type.InitDone) { cur = ref InitType(t, type); ins = ref ip; a = ref Unsafe.Add(ref fr, ins.A); }
                                 for (int k = ins.B - 1; k >= 0; k--) Unsafe.Add(ref a, k + 1) = Unsafe.Add(ref a, k);
                                 // L: the constructor assigns every struct field first (see the decoder), so they get no default boxes.
                                 if (ins.C == 0) { a.R = ins.L != 0 ? HotInstance.WithoutStructBoxes(type) : type.Allocate(); a.I = 0; }
@@ -488,7 +488,7 @@ internal sealed partial class Executor
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
                                 var type = Unsafe.As<HotMethod>(ins.O!).DeclaringType;
-                                if (!type.InitDone) { t.Executor!.EnsureTypeInit(type); }
+                                if (!type.InitDone) { cur = ref InitType(t, type); }
                                 var box = type.CreateDefaultValue();
                                 var fields = box.Fields;
                                 ins = ref ip;
@@ -524,7 +524,7 @@ internal sealed partial class Executor
                             {
                                 ref Slot dst = ref Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.C).R)).Fields[ins.B >> 8];
                                 if (dst.R is HotInstance box && ReferenceEquals(box.HotType, ins.O)) FillStruct(box.Fields, ref a, ref ins);
-                                else InitStructAt(t, ref dst, ref a, ref ins);
+                                else { InitStructAt(t, ref dst, ref a, ref ins); cur = ref t.Frames[t.Depth]; }
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
                             }
@@ -532,7 +532,7 @@ internal sealed partial class Executor
                             {
                                 ref Slot dst = ref Unsafe.Add(ref fr, ins.C);
                                 if (dst.R is HotInstance box && ReferenceEquals(box.HotType, ins.O)) FillStruct(box.Fields, ref a, ref ins);
-                                else InitStructAt(t, ref dst, ref a, ref ins);
+                                else { InitStructAt(t, ref dst, ref a, ref ins); cur = ref t.Frames[t.Depth]; }
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
                             }
@@ -540,17 +540,18 @@ internal sealed partial class Executor
                             if (a.R is null) { cur.Pc = PcOf(ref c0, ref ip); ThrowNull(); }
                             ip = ref Unsafe.Add(ref ip, 1);
                             continue;
-                        case Op.Ret:
-                        case Op.RetI:
+                        case Op.RetI: fr.I = a.I; goto Return;
+                        case Op.Ret: fr = a; goto Return;
                         case Op.RetVoid:
+                            if (cur.Body.IsStructConstructor) fr.I = 0;
+                        Return:
                             {
-                                if (ins.Op == Op.RetI) fr.I = a.I;
-                                else if (ins.Op == Op.Ret) fr = a;
-                                else if (cur.Body.IsStructConstructor) fr.I = 0;
                                 int depth = t.Depth;
                                 t.Depth = depth - 1;
                                 if (depth == t.EntryDepth) return;
-                                cur = ref t.Frames[depth - 1];
+                                // The caller's frame is the one below in the same array (cur is
+                                // re-read from the thread after anything that can grow it).
+                                cur = ref Unsafe.Subtract(ref cur, 1);
                                 fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), cur.Fp); c0 = ref MemoryMarshal.GetArrayDataReference(cur.Body.Code); ip = ref Unsafe.Add(ref c0, cur.Pc);
                                 continue;
                             }
@@ -612,7 +613,7 @@ internal sealed partial class Executor
                                 else
                                 {
                                     var ht = Unsafe.As<HotType>(ins.O!);
-                                    if (!ht.InitDone) { t.Executor!.EnsureTypeInit(ht); }
+                                    if (!ht.InitDone) { cur = ref InitType(t, ht); }
                                     fields = ht.Statics;
                                 }
                                 ref Slot d = ref fields[ins.B & 0xFFFFFF];
@@ -705,6 +706,18 @@ internal sealed partial class Executor
 
 
 
+    /// <summary>
+    /// Runs a type's static constructor for the loop and returns the current frame afresh: the
+    /// constructor runs on this thread's frame stack, above the waiting frame, and can grow the
+    /// frame array, which leaves the loop's reference to its frame pointing into the old one.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static ref Frame InitType(ExecThread t, HotType type)
+    {
+        t.Executor!.EnsureTypeInit(type);
+        return ref t.Frames[t.Depth];
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int PcOf(ref Instr c0, ref Instr ip) => (int)((nuint)Unsafe.ByteOffset(ref c0, ref ip) / (nuint)Unsafe.SizeOf<Instr>());
 
@@ -713,10 +726,20 @@ internal sealed partial class Executor
 
     /// <summary>
     /// The less frequent instructions, out of the dispatch loop so it stays small enough for its
-    /// state to live in registers. Returns the next instruction index, -1 when the frame changed
-    /// (a call was pushed), or -2 when the run is over.
+    /// state to live in registers. Returns the next instruction index, -1 when the loop must take
+    /// its frame afresh from the thread (a call was pushed, or host code run by the instruction
+    /// started a nested run that grew the frame array), or -2 when the run is over.
     /// </summary>
     private int Slow(ExecThread t, ref Instr ins, ref Slot a, int pc, int fp)
+    {
+        var frames = t.Frames;
+        int next = SlowOp(t, ref ins, ref a, pc, fp);
+        if (next < 0 || ReferenceEquals(frames, t.Frames)) return next;
+        t.Frames[t.Depth].Pc = next;
+        return -1;
+    }
+
+    private int SlowOp(ExecThread t, ref Instr ins, ref Slot a, int pc, int fp)
     {
         ref Slot s0 = ref MemoryMarshal.GetArrayDataReference(t.Stack);
         ref Frame cur = ref t.Frames[t.Depth];
@@ -1094,22 +1117,37 @@ internal sealed partial class Executor
         return PointerOps.FieldsOf(ref ptr);
     }
 
+    /// <summary>
+    /// Pushes the callee's frame at <paramref name="nfp"/> (its arguments are already there) and
+    /// returns it. The common case stays inline in the loop; a full frame array, the depth limit
+    /// and the end of the slot array go through <see cref="Push"/>.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void PushFast(ExecThread t, MethodBody callee, int nfp, HotMethod m)
+    private static ref Frame PushFast(ExecThread t, MethodBody callee, int nfp, HotMethod m)
     {
         var frames = t.Frames;
         int depth = t.Depth + 1;
-        if (depth >= frames.Length || depth >= t.MaxDepth || nfp + callee.FrameSize > ExecThread.StackSlots)
-        {
-            t.Executor!.Push(t, callee, nfp, m);
-            return;
-        }
+        if ((uint)depth >= (uint)frames.Length || depth >= t.MaxDepth || nfp + callee.FrameSize > ExecThread.StackSlots)
+            return ref PushSlow(t, callee, nfp, m);
         ref Frame f = ref frames[depth];
-        f.Body = callee;
+        // A loop calling the same method finds its body already there: no write barrier.
+        if (!ReferenceEquals(f.Body, callee)) f.Body = callee;
         f.Fp = nfp;
         f.Pc = 0;
         t.Depth = depth;
-        InitLocals(t.Stack, nfp, callee, t.Executor!);
+        // The room check above covers the frame, so the locals are cleared without bounds checks.
+        int n = callee.LocalCount;
+        ref Slot local = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(t.Stack), nfp + callee.ArgCount);
+        for (int k = 0; k < n; k++) Unsafe.Add(ref local, k) = default;
+        if (callee.StructLocals.Length != 0) InitStructLocals(t.Stack, nfp, callee, t.Executor!);
+        return ref f;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static ref Frame PushSlow(ExecThread t, MethodBody callee, int nfp, HotMethod m)
+    {
+        t.Executor!.Push(t, callee, nfp, m);
+        return ref t.Frames[t.Depth];
     }
 
     private static int SizeOf(RType t) => t.Prim switch

@@ -68,7 +68,6 @@ internal sealed partial class Executor(InterpreterDomain domain)
         InitLocals(t.Stack, fp, body, this);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void InitLocals(Slot[] s, int fp, MethodBody body, Executor executor)
     {
         int start = fp + body.ArgCount;
@@ -78,6 +77,13 @@ internal sealed partial class Executor(InterpreterDomain domain)
             if (n <= 8) for (int k = 0; k < n; k++) s[start + k] = default;
             else Array.Clear(s, start, n);
         }
+        if (body.StructLocals.Length != 0) InitStructLocals(s, fp, body, executor);
+    }
+
+    /// <summary>Gives each struct local of a new frame its own default box.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void InitStructLocals(Slot[] s, int fp, MethodBody body, Executor executor)
+    {
         var sl = body.StructLocals;
         for (int k = 0; k < sl.Length; k++) s[fp + sl[k].Slot].R = sl[k].Type.CreateDefaultBox(executor.Domain);
     }
