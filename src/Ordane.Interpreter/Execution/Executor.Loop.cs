@@ -98,6 +98,13 @@ internal sealed partial class Executor
     /// for every instruction. Together these took the integer loop from 1094 ms to 709 ms.
     /// Check the head in the JIT's listing (DOTNET_JitDisasm=Run) after changing a case that
     /// calls out: it should read the opcode through <c>ip</c>'s register and store nothing.
+    /// <para>
+    /// <c>cur</c> points into <c>t.Frames</c>, which a nested run (host code calling back into
+    /// hot code, a static constructor) can replace with a larger copy. After any call that can
+    /// run hot code, take the frame back (<c>cur = ref t.Frames[t.Depth]</c>); start type
+    /// initialisers with <c>cur = ref InitType(t, type)</c>. Returns step to the frame below
+    /// <c>cur</c>, so a stale <c>cur</c> resumes the caller at a lost index.
+    /// </para>
     /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Run(ExecThread t)
