@@ -6,6 +6,8 @@ using System;
 // an operator (each result rounded to float).
 [Flags] enum Bits : byte { None = 0, A = 1, B = 2, C = 128 }
 
+class Outer { public S In; }
+
 class C
 {
     public int Count, Sum;
@@ -47,6 +49,12 @@ static class Program
     static void PairChecked(C c, int v) { checked { c.Count += v; c.Sum += v; } }
     static void PairElem(S[] a, int i, int v) { a[i].Count++; a[i].Sum += v; }
     static void PairLocal(ref S s, int v) { s.Count += v; s.Sum -= v; }
+
+    // Checked pairs on a struct local, an element and a struct field reached through a ref local:
+    // the second overflows after the first took effect.
+    static int CheckedLocal(S s, int v) { checked { s.Count += 1; s.Sum += v; } return s.Count; }
+    static void CheckedElem(S[] a, int i, int v) { checked { a[i].Count += 1; a[i].Sum += v; } }
+    static void CheckedInner(Outer o, int v) { ref S t = ref o.In; checked { t.Count += 1; t.Sum += v; } }
 
     static void Main()
     {
@@ -143,6 +151,18 @@ static class Program
         var copy = arr;
         copy[0].Count += 1000; arr[0].Sum += copy[0].Count;
         Console.WriteLine($"{arr[0].Count} {arr[0].Sum}");
+
+        var big = new S { Sum = int.MaxValue };
+        try { CheckedLocal(big, 1); } catch (OverflowException) { Console.WriteLine("overflow local " + big.Count); }
+        var cells = new S[2];
+        cells[1].Sum = int.MaxValue;
+        try { CheckedElem(cells, 1, 1); } catch (OverflowException) { Console.WriteLine($"overflow elem {cells[1].Count} {cells[1].Sum}"); }
+        var outer = new Outer();
+        outer.In.Sum = int.MaxValue;
+        for (int i = 0; i < 2; i++)
+            try { CheckedInner(outer, 1 - i); } catch (OverflowException) { Console.WriteLine($"overflow inner {outer.In.Count} {outer.In.Sum}"); }
+        Console.WriteLine($"{outer.In.Count} {outer.In.Sum}");
+        try { CheckedInner(null, 1); } catch (NullReferenceException) { Console.WriteLine("null inner"); }
 
         // Float fields: every operation rounds to float.
         var a = new F3(16777216f, 1f, 0.1f);
