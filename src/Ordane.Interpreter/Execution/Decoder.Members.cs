@@ -209,7 +209,7 @@ internal sealed partial class Decoder
             {
                 var map = t.HostType.GetInterfaceMap(smi.DeclaringType);
                 var smiDef = smi.IsGenericMethod ? smi.GetGenericMethodDefinition() : smi;
-                int idx = Array.FindIndex(map.InterfaceMethods, x => x.MetadataToken == smiDef.MetadataToken && x.Module == smiDef.Module);
+                int idx = Array.FindIndex(map.InterfaceMethods, x => x.HasSameMetadataDefinitionAs(smiDef));
                 if (idx >= 0) impl = map.TargetMethods[idx];
                 if (impl is MethodInfo { IsGenericMethodDefinition: true } gimpl && smi.IsGenericMethod)
                     impl = gimpl.MakeGenericMethod(smi.GetGenericArguments());

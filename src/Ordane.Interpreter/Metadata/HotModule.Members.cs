@@ -162,7 +162,7 @@ internal sealed partial class HotModule
         while (owner is not null && (owner.IsGenericType ? owner.GetGenericTypeDefinition() : owner) != openOwner) owner = owner.BaseType;
         if (owner is null || owner == openOwner) return open;
         foreach (var m in open is ConstructorInfo ? owner.GetConstructors(All).Cast<MethodBase>() : owner.GetMethods(All))
-            if (m.MetadataToken == open.MetadataToken && m.Module == open.Module) return m;
+            if (m.HasSameMetadataDefinitionAs(open)) return m;
         return open;
     }
 

@@ -287,7 +287,7 @@ public sealed partial class HotType
         => m.VTableSlot >= 0 && m.VTableSlot < VTable.Length && VTable[m.VTableSlot] is { } v ? v : m;
 
     private static bool SameHostMethod(MethodInfo a, MethodInfo b)
-        => a == b || (a.MetadataToken == b.MetadataToken && a.Module == b.Module && a.DeclaringType == b.DeclaringType);
+        => a == b || (a.HasSameMetadataDefinitionAs(b) && a.DeclaringType == b.DeclaringType);
 
     internal static string HostSignatureKey(MethodInfo mi)
         => string.Join(",", mi.GetParameters().Select(p => p.ParameterType.FullName ?? p.ParameterType.Name)) + "->" + (mi.ReturnType.FullName ?? mi.ReturnType.Name);
