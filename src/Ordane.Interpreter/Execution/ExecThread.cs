@@ -41,6 +41,17 @@ internal sealed class ExecThread
     public int ResumeAt;
     public int ResumeClause;
 
+    /// <summary>
+    /// The first pass of an exception search: the filters it ran ahead of the finally and fault
+    /// blocks between the throw and the handler, with their answers, for the exception it ran them
+    /// for (see <see cref="Executor"/>'s handler search). <see cref="ProbeDepth"/> is the frame
+    /// running such a filter, -1 when none runs.
+    /// </summary>
+    public Exception? ProbedException;
+    public List<(int Depth, EhClause Clause, bool Accepted)>? FilterVerdicts;
+    public int ProbeDepth = -1;
+    public bool ProbeVerdict;
+
     /// <summary>First slot above the innermost frame.</summary>
     public int Top => Depth < 0 ? 0 : Frames[Depth].Fp + Frames[Depth].Body.FrameSize;
 

@@ -39,6 +39,11 @@ internal sealed partial class Executor
                 }
                 catch (Exception ex)
                 {
+                    if (ex is FilterProbeDone && entryDepth == t.ProbeDepth)
+                    {
+                        t.Depth = entryDepth - 1;
+                        return;
+                    }
                     var current = ex;
                     int at = t.Depth >= 0 ? t.Frames[t.Depth].Pc : 0;
                     if (!t.HasResume && t.Depth >= entryDepth) at = RestoreInlinedFrame(t, at);
@@ -1022,6 +1027,12 @@ internal sealed partial class Executor
                 }
             case Op.EndFilter:
                 {
+                    if (t.Depth == t.ProbeDepth)
+                    {
+                        // A filter run ahead by the handler search: its answer ends that run.
+                        t.ProbeVerdict = a.I != 0;
+                        throw FilterProbeDone.Instance;
+                    }
                     var clause = Unsafe.As<EhClause>(ins.O!);
                     ref Slot st = ref Unsafe.Add(ref s0, fp + clause.Slot);
                     var ex = (Exception)st.R!;
