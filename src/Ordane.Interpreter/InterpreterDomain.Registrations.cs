@@ -24,7 +24,7 @@ public sealed partial class InterpreterDomain
     /// running hot code. Methods already run keep calling what they called before.
     /// </para>
     /// </summary>
-    /// <exception cref="ArgumentException">The method is a hot method, or has no metadata identity (a dynamic method).</exception>
+    /// <exception cref="ArgumentException">The method is a hot method, or has no declaring type (a dynamic method).</exception>
     public void RegisterRedirection(MethodBase method, RedirectionHandler handler)
     {
         ArgumentNullException.ThrowIfNull(method);

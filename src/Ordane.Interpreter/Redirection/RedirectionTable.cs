@@ -3,15 +3,16 @@ using System.Reflection;
 namespace Ordane.Interpreter.Redirection;
 
 /// <summary>
-/// The domain's redirections, found by the host method's metadata identity so that one entry for
-/// a generic definition (a generic method, or a method of a generic type) serves every
-/// instantiation hot code calls. Entries the generated bindings add are kept apart: they stand in
+/// The domain's redirections, filed under the host method's declaring type definition and name so
+/// that one entry for a generic definition (a generic method, or a method of a generic type) serves
+/// every instantiation hot code calls. Entries are told apart by metadata definition, never by
+/// <see cref="MemberInfo.MetadataToken"/>, which native builds do not provide. Entries the generated bindings add are kept apart: they stand in
 /// for reflection only, after the interpreter's own handling of a member, and never hide a
 /// hand-written entry.
 /// </summary>
 internal sealed class RedirectionTable
 {
-    private readonly Dictionary<(Module Module, int Token), List<Entry>> _entries = new();
+    private readonly Dictionary<(Type Definition, string Name), List<Entry>> _entries = new();
     private readonly Lock _lock = new();
 
     public sealed record Entry(MethodBase Method, RedirectionHandler Handler, bool Generated);
@@ -24,7 +25,7 @@ internal sealed class RedirectionTable
     /// <summary>Adds or replaces the entry for <paramref name="method"/>. A generated entry is added only where no entry covers the method.</summary>
     public bool Add(MethodBase method, RedirectionHandler handler, bool generated)
     {
-        var key = KeyOf(method) ?? throw new ArgumentException($"{method.DeclaringType}.{method.Name} has no metadata identity and cannot be redirected.", nameof(method));
+        var key = KeyOf(method) ?? throw new ArgumentException($"{method.Name} has no declaring type and cannot be redirected.", nameof(method));
         lock (_lock)
         {
             if (!_entries.TryGetValue(key, out var list)) _entries[key] = list = new List<Entry>(1);
@@ -85,23 +86,31 @@ internal sealed class RedirectionTable
         var et = entry.DeclaringType!;
         var ct = called.DeclaringType!;
         if (et != ct && !(et.IsGenericTypeDefinition && ct.IsGenericType && ct.GetGenericTypeDefinition() == et)) return false;
-        if (entry.IsGenericMethodDefinition) return called.IsGenericMethod;
-        return entry.IsGenericMethod == called.IsGenericMethod;
+        if (entry.IsGenericMethodDefinition ? !called.IsGenericMethod : entry.IsGenericMethod != called.IsGenericMethod) return false;
+        // Overloads share a name, so the definitions themselves must be the same.
+        return SameDefinition(Definition(entry), Definition(called));
     }
 
-    private static (Module, int)? KeyOf(MethodBase m)
+    private static MethodBase Definition(MethodBase m)
+        => m is MethodInfo { IsGenericMethod: true, IsGenericMethodDefinition: false } mi ? mi.GetGenericMethodDefinition() : m;
+
+    private static bool SameDefinition(MethodBase a, MethodBase b)
     {
         try
         {
-            return (m.Module, m.MetadataToken);
+            return a.HasSameMetadataDefinitionAs(b);
         }
-        catch (InvalidOperationException)
+        catch (NotImplementedException)
         {
-            return null;
+            // A reflection view that does not say (not a runtime member) is the same only as itself.
+            return a.Equals(b);
         }
-        catch (NotSupportedException)
-        {
-            return null;
-        }
+    }
+
+    private static (Type, string)? KeyOf(MethodBase m)
+    {
+        var t = m.DeclaringType;
+        if (t is null) return null;
+        return (t.IsGenericType && !t.IsGenericTypeDefinition ? t.GetGenericTypeDefinition() : t, m.Name);
     }
 }

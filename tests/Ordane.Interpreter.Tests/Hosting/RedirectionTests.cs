@@ -9,6 +9,8 @@ namespace Ordane.Interpreter.Tests.Hosting;
 public static class RedirectedApi
 {
     public static string Describe<T>() => "host " + typeof(T).Name;
+    public static string Pick<T>(T a) => "host one " + a;
+    public static string Pick<T>(T a, T b) => "host two " + a + b;
     public static int Add(int a, int b) => a + b;
     public static int Add(int a, int b, int c) => a + b + c;
     public static string Add(string a, string b) => a + b;
@@ -53,6 +55,8 @@ public sealed class RedirectionTests
             public static class Program
             {
                 public static string Generic() => RedirectedApi.Describe<Enemy>() + "|" + RedirectedApi.Describe<int>();
+
+                public static string GenericOverloads() => RedirectedApi.Pick(1) + "|" + RedirectedApi.Pick("a") + "|" + RedirectedApi.Pick(2, 3);
 
                 public static string Gadget()
                 {
@@ -140,6 +144,17 @@ public sealed class RedirectionTests
 
         Assert.Equal("redirected Enemy|redirected Int32", HostedProgram.Run(domain, method: "Generic"));
         Assert.Equal(["Describe<Hot.Enemy> hot=Hot.Enemy args=0", "Describe<System.Int32> hot=- args=0"], seen);
+    }
+
+    [Fact]
+    public void OpenGenericMethodEntryTakesOnlyItsOwnOverload()
+    {
+        // Overloads of a generic method share name and generic arity; only the registered definition is redirected.
+        var domain = Load();
+        var one = typeof(RedirectedApi).GetMethods().Single(m => m.Name == nameof(RedirectedApi.Pick) && m.GetParameters().Length == 1);
+        domain.RegisterRedirection(one, call => call.ReturnObject("redirected " + call.Method.GenericArguments[0].Name));
+
+        Assert.Equal("redirected Int32|redirected String|host two 23", HostedProgram.Run(domain, method: "GenericOverloads"));
     }
 
     [Fact]
