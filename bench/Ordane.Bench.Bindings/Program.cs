@@ -1,5 +1,4 @@
 using System.Collections.Immutable;
-using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.Loader;
@@ -46,9 +45,9 @@ internal static class Program
         int failures = 0;
         foreach (var w in workloads)
         {
-            int n = Calibrate(w.Native, nativeTarget);
+            int n = BenchTiming.Calibrate(w.Native, nativeTarget);
             long expected = 0;
-            double native = Measure(() => expected = w.Native(n), repeats);
+            double native = BenchTiming.Measure(() => expected = w.Native(n), repeats);
             var initialize = CompileBindings(w.Image);
 
             // Every mode runs once before any is timed, so the interpreter's own code is equally
@@ -102,7 +101,7 @@ internal static class Program
         try
         {
             long actual = 0;
-            double ms = Measure(() => actual = (long)domain.Invoke(w.TypeName, "Run", null, n)!, Math.Min(repeats, 3), budgetMs: 8_000);
+            double ms = BenchTiming.Measure(() => actual = (long)domain.Invoke(w.TypeName, "Run", null, n)!, Math.Min(repeats, 3), budgetMs: 8_000);
             if (actual != expected)
             {
                 Console.WriteLine($"FAILED {w.Name} ({mode}): interpreted result {actual} differs from native {expected}");
@@ -167,51 +166,6 @@ internal static class Program
             throw new InvalidOperationException($"{name} does not compile:\n" + string.Join("\n", result.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error)));
         }
         return pe.ToArray();
-    }
-
-    /// <summary>Doubles n until a native run takes the target time, warming the JIT on the way.</summary>
-    private static int Calibrate(Func<int, long> native, TimeSpan target)
-    {
-        int n = 1;
-        for (var sw = Stopwatch.StartNew(); n < 1 << 28; sw.Restart())
-        {
-            native(n);
-            if (sw.Elapsed >= target)
-            {
-                break;
-            }
-            n *= 2;
-        }
-        var warm = Stopwatch.StartNew();
-        for (int i = 0; i < 40 || warm.ElapsedMilliseconds < 300; i++)
-        {
-            native(Math.Max(1, n / 20));
-        }
-        Thread.Sleep(100);
-        for (var sw = Stopwatch.StartNew(); n < 1 << 28; sw.Restart())
-        {
-            native(n);
-            if (sw.Elapsed >= target)
-            {
-                break;
-            }
-            n *= 2;
-        }
-        return n;
-    }
-
-    private static double Measure(Action run, int repeats, double budgetMs = double.MaxValue)
-    {
-        double best = double.MaxValue, spent = 0;
-        for (int i = 0; i < repeats && spent < budgetMs; i++)
-        {
-            var sw = Stopwatch.StartNew();
-            run();
-            double ms = sw.Elapsed.TotalMilliseconds;
-            best = Math.Min(best, ms);
-            spent += ms;
-        }
-        return best;
     }
 
     private sealed record Workload(string Name, byte[] Image, string TypeName, Func<int, long> Native);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 using Ordane.Bench.Workloads;
@@ -78,9 +77,9 @@ internal static class Program
         var failures = new List<string>();
         foreach (Workload w in s_workloads.Where(w => settings.Filter is null || w.Name.Contains(settings.Filter, StringComparison.OrdinalIgnoreCase)))
         {
-            int n = Calibrate(w.Native, settings.NativeTarget);
+            int n = BenchTiming.Calibrate(w.Native, settings.NativeTarget);
             long expected = 0;
-            double native = Measure(() => expected = w.Native(n), settings.Repeats);
+            double native = BenchTiming.Measure(() => expected = w.Native(n), settings.Repeats);
 
             HotMethod? method = domain.GetHotType(w.Type.FullName!)?.GetMethod("Run", 1);
             if (method is null)
@@ -95,7 +94,7 @@ internal static class Program
             {
                 // Warm-up: decoding, call-site caches and the interpreter's own tiering.
                 domain.Invoke(method, null, Math.Max(1, n / 50));
-                interpreted = Measure(() => actual = (long)domain.Invoke(method, null, n)!, settings.InterpretedRepeats, budgetMs: 8_000);
+                interpreted = BenchTiming.Measure(() => actual = (long)domain.Invoke(method, null, n)!, settings.InterpretedRepeats, budgetMs: 8_000);
             }
             catch (Exception e)
             {
@@ -107,7 +106,7 @@ internal static class Program
             // by a passing load on the machine (or code not yet at its final tier) would otherwise
             // flatter the ratio.
             long again = 0;
-            native = Math.Min(native, Measure(() => again = w.Native(n), settings.Repeats));
+            native = Math.Min(native, BenchTiming.Measure(() => again = w.Native(n), settings.Repeats));
             if (again != expected)
             {
                 failures.Add($"{w.Name}: the native result changed between runs ({expected}, then {again})");
@@ -147,61 +146,12 @@ internal static class Program
     {
         foreach (Workload w in s_workloads.Where(w => settings.Filter is null || w.Name.Contains(settings.Filter, StringComparison.OrdinalIgnoreCase)))
         {
-            int n = Calibrate(w.Native, settings.NativeTarget);
+            int n = BenchTiming.Calibrate(w.Native, settings.NativeTarget);
             long result = 0;
-            double native = Measure(() => result = w.Native(n), settings.Repeats);
+            double native = BenchTiming.Measure(() => result = w.Native(n), settings.Repeats);
             Console.WriteLine($"{w.Name,-34} {n,10} {native,10:F1} ms  result {result}");
         }
         return 0;
-    }
-
-    /// <summary>Doubles n from 1 until a native run takes the target time; warms the JIT on the way.</summary>
-    private static int Calibrate(Func<int, long> native, TimeSpan target)
-    {
-        int n = 1;
-        while (true)
-        {
-            var sw = Stopwatch.StartNew();
-            native(n);
-            if (sw.Elapsed >= target || n >= 1 << 28)
-            {
-                break;
-            }
-            n *= 2;
-        }
-        // Tiered compilation promotes hot methods in the background; give it enough calls and time.
-        var warm = Stopwatch.StartNew();
-        for (int i = 0; i < 40 || warm.ElapsedMilliseconds < 300; i++)
-        {
-            native(Math.Max(1, n / 20));
-        }
-        Thread.Sleep(100);
-        // Cold runs overstate the time; grow n again now that the code is optimised.
-        for (var sw = Stopwatch.StartNew(); n < 1 << 28; sw.Restart())
-        {
-            native(n);
-            if (sw.Elapsed >= target)
-            {
-                break;
-            }
-            n *= 2;
-        }
-        return n;
-    }
-
-    /// <summary>Best of the repeats; a slow workload stops repeating once it has used its time budget.</summary>
-    private static double Measure(Action run, int repeats, double budgetMs = double.MaxValue)
-    {
-        double best = double.MaxValue, spent = 0;
-        for (int i = 0; i < repeats && spent < budgetMs; i++)
-        {
-            var sw = Stopwatch.StartNew();
-            run();
-            double ms = sw.Elapsed.TotalMilliseconds;
-            best = Math.Min(best, ms);
-            spent += ms;
-        }
-        return best;
     }
 
     private sealed record Workload(string Name, Type Type, Func<int, long> Native);
