@@ -150,6 +150,7 @@ public sealed class ClockAndThreadingTests : IDisposable
     [Fact]
     public void TimeReportsScaledUnscaledAndRealTime()
     {
+        Time.maximumDeltaTime = 1;
         _t.Frame(0.5);
         Time.timeScale = 0.5f;
         _t.Frame(0.5);
@@ -162,6 +163,63 @@ public sealed class ClockAndThreadingTests : IDisposable
         Assert.Equal(0.02f, Time.fixedDeltaTime);
         Assert.Throws<ArgumentOutOfRangeException>(() => Time.timeScale = -1);
         Assert.Throws<ArgumentOutOfRangeException>(() => Time.fixedDeltaTime = 0);
+    }
+
+    private sealed class FixedCounter : MonoBehaviour
+    {
+        public int Ticks;
+
+        private void FixedUpdate() => Ticks++;
+    }
+
+    [Theory]
+    [InlineData("step")]
+    [InlineData("run frame")]
+    public void ALongFrameIsCappedByTheMaximumDeltaTimeWhetherSteppedOrRunInRealTime(string how)
+    {
+        // The same frame of one second, stepped or run from the clock: game time and the fixed ticks it
+        // drives stop at the cap, real and unscaled time move the whole second.
+        FixedCounter counter = new GameObject("c").AddComponent<FixedCounter>();
+        var clock = (ManualClock)_t.Player.Clock;
+        if (how == "step")
+        {
+            _t.Frame(1.0);
+        }
+        else
+        {
+            clock.Advance(1.0);
+            _t.Player.RunFrame();
+        }
+
+        Assert.Equal(1f / 3f, Time.deltaTime, 5);
+        Assert.Equal(1f / 3f, Time.time, 5);
+        Assert.Equal(16, counter.Ticks);
+        Assert.Equal(1f, Time.unscaledDeltaTime, 5);
+        Assert.Equal(1f, Time.realtimeSinceStartup, 5);
+
+        Time.maximumDeltaTime = 2;
+        _t.Frame(1.0);
+        Assert.Equal(1f, Time.deltaTime, 5);
+        Assert.Equal(16 + 50, counter.Ticks);
+    }
+
+    [Fact]
+    public void TimeSinceLevelLoadCountsGameTimeFromTheLastSingleLoad()
+    {
+        const string Empty = """{ "format": "ordane.scene", "version": 1, "objects": [] }""";
+        _t.Frames(3, 0.1);
+        Assert.Equal(0.3f, Time.timeSinceLevelLoad, 4);
+        SceneManager.LoadScene(SceneSource.FromText(Empty, "a.scene.json"));
+        Assert.Equal(0f, Time.timeSinceLevelLoad);
+        _t.Frames(2, 0.1);
+        Assert.Equal(0.2f, Time.timeSinceLevelLoad, 4);
+
+        // An additive load leaves the level's start where it was; scaled time counts, paused time does not.
+        SceneManager.LoadScene(SceneSource.FromText(Empty, "b.scene.json"), LoadSceneMode.Additive);
+        Time.timeScale = 0;
+        _t.Frame(0.1);
+        Assert.Equal(0.2f, Time.timeSinceLevelLoad, 4);
+        Assert.Equal(0.5f, Time.time, 4);
     }
 
     [Fact]

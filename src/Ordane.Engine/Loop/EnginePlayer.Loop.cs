@@ -45,14 +45,22 @@ public sealed partial class EnginePlayer
 
     internal double TimeScale { get; set; } = 1.0;
 
-    /// <summary>Caps one real-time frame's game delta, so a stall does not run a burst of fixed ticks.</summary>
+    /// <summary>
+    /// Caps one frame's game delta, so a stall does not run a burst of fixed ticks. Stepped and real-time
+    /// frames obey it alike: a test that wants an exact long step raises it.
+    /// </summary>
     internal double MaximumDeltaTime { get; set; } = 1.0 / 3.0;
+
+    // Game time at which the last single-mode scene load finished (0 before any).
+    internal double LevelLoadTime { get; private set; }
 
     internal bool InFixedStep => Phase is PlayerPhase.FixedUpdate or PlayerPhase.FixedRoutines;
 
     /// <summary>
     /// Advances the manual clock by <paramref name="seconds"/> and runs one frame: the fixed ticks due by the
-    /// accumulated game time, then the frame tick. Requires a player made with a <see cref="ManualClock"/>.
+    /// accumulated game time, then the frame tick. The game delta is capped by <see cref="Time.maximumDeltaTime"/>
+    /// as in a real-time frame; unscaled and real time advance by the whole step. Requires a player made
+    /// with a <see cref="ManualClock"/>.
     /// </summary>
     public void Step(double seconds)
     {
@@ -62,7 +70,7 @@ public sealed partial class EnginePlayer
         }
 
         manual.Advance(seconds);
-        RunFrameCore(clampDelta: false);
+        RunFrameCore();
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="seconds"/> each on the manual clock.</summary>
@@ -75,7 +83,7 @@ public sealed partial class EnginePlayer
     }
 
     /// <summary>Runs one frame with the time elapsed on the clock since the last one (the real-time loop's body).</summary>
-    public void RunFrame() => RunFrameCore(clampDelta: Clock is not ManualClock);
+    public void RunFrame() => RunFrameCore();
 
     /// <summary>
     /// Runs frames in real time at about <paramref name="targetFrameRate"/> until the player quits or the
@@ -90,7 +98,7 @@ public sealed partial class EnginePlayer
             {
                 // A manual clock has no real time to wait for: each frame is exactly one target frame long.
                 manual.Advance(frame);
-                RunFrameCore(clampDelta: false);
+                RunFrameCore();
                 continue;
             }
 
@@ -105,7 +113,8 @@ public sealed partial class EnginePlayer
     }
 
     // The tick order of one frame:
-    //   1. clock: unscaled delta from the clock, scaled by timeScale into the game delta; frameCount + 1
+    //   1. clock: unscaled delta from the clock, capped by maximumDeltaTime and scaled by timeScale into
+    //      the game delta (stepped and real-time frames alike); frameCount + 1
     //   2. systems' OnFrameStart (web-request callbacks, bundle loads' completions)
     //   3. player timers that are due (real-time delays, timeouts), then work posted to the main
     //      thread (await continuations, completions from other threads)
@@ -122,7 +131,7 @@ public sealed partial class EnginePlayer
     //  13. scene loads asked for during the frame (LoadScene from a script) take effect
     //  14. preferences written when changed, and the quit when one was requested
     // An exception in one callback is logged and the rest of the frame still runs.
-    private void RunFrameCore(bool clampDelta)
+    private void RunFrameCore()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_inFrame)
@@ -142,7 +151,7 @@ public sealed partial class EnginePlayer
         _inFrame = true;
         try
         {
-            AdvanceClock(clampDelta);
+            AdvanceClock();
 
             Phase = PlayerPhase.FrameStart;
             ForEachSystem(static (s, p) => s.OnFrameStart(p));
@@ -188,12 +197,12 @@ public sealed partial class EnginePlayer
         }
     }
 
-    private void AdvanceClock(bool clampDelta)
+    private void AdvanceClock()
     {
         double now = Clock.Now;
         double unscaled = Math.Max(0, now - _lastFrameClock);
         _lastFrameClock = now;
-        double game = clampDelta ? Math.Min(unscaled, MaximumDeltaTime) : unscaled;
+        double game = Math.Min(unscaled, MaximumDeltaTime);
         game *= TimeScale;
         FrameCount++;
         UnscaledDeltaTime = unscaled;

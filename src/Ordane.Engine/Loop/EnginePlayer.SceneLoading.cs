@@ -111,6 +111,11 @@ public sealed partial class EnginePlayer
         }
 
         using ContextScope scope = EnterCallbackScope();
+        if (mode == LoadSceneMode.Single)
+        {
+            LevelLoadTime = GameTime;
+        }
+
         if (mode == LoadSceneMode.Single || _scenes.Count == 1)
         {
             ChangeActiveScene(scene);

@@ -48,6 +48,11 @@ public static partial class Time
         set => P.MaximumDeltaTime = Math.Max(value, 0.001f);
     }
 
+    /// <summary>Game time since the last single-mode scene load finished (since the start before any).</summary>
+    public static float timeSinceLevelLoad => (float)timeSinceLevelLoadAsDouble;
+
+    public static double timeSinceLevelLoadAsDouble => Math.Max(0, P.GameTime - P.LevelLoadTime);
+
     public static float unscaledTime => (float)P.UnscaledTime;
 
     public static float unscaledDeltaTime => (float)P.UnscaledDeltaTime;
