@@ -219,3 +219,19 @@ internal sealed class HotException : Exception, IHotObject
     public override int GetHashCode()
         => HotDispatch.TryObjectOverride(this, HotDispatch.ObjectGetHashCode, [], out var r) ? (int)r! : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 }
+
+/// <summary>An object of a hot type: its type, its field values and a settable host-side link.</summary>
+/// <remarks>Sealed so the executor's type tests on it are one compare.</remarks>
+public sealed partial class HotInstance
+{
+    internal HotInstance(HotType type, Slot[] fields)
+    {
+        HotType = type;
+        Fields = fields;
+    }
+
+    public HotType Type => HotType;
+
+    /// <summary>The host object that represents this instance (an adaptor component), if any.</summary>
+    public object? HostLink { get; set; }
+}

@@ -124,3 +124,16 @@ public sealed partial class HotMethod
         }
     }
 }
+
+/// <summary>A method of a hot type.</summary>
+public sealed partial class HotMethod
+{
+    public string Name { get; }
+    public HotType DeclaringType { get; }
+    public int ParameterCount => Params.Length;
+    public bool IsStatic => (Attributes & MethodAttributes.Static) != 0;
+
+    public override string ToString() => DeclaringType.ReflectionFullName + "::" + Name
+        + (MethodArgs.Length > 0 ? "<" + string.Join(",", MethodArgs.Select(a => a.Name)) + ">" : "")
+        + "(" + string.Join(", ", Params.Select(p => p.Name)) + ")";
+}

@@ -168,35 +168,6 @@ public sealed partial class HotType
     }
 }
 
-/// <summary>A method of a hot type.</summary>
-public sealed partial class HotMethod
-{
-    public string Name { get; }
-    public HotType DeclaringType { get; }
-    public int ParameterCount => Params.Length;
-    public bool IsStatic => (Attributes & MethodAttributes.Static) != 0;
-
-    public override string ToString() => DeclaringType.ReflectionFullName + "::" + Name
-        + (MethodArgs.Length > 0 ? "<" + string.Join(",", MethodArgs.Select(a => a.Name)) + ">" : "")
-        + "(" + string.Join(", ", Params.Select(p => p.Name)) + ")";
-}
-
-/// <summary>An object of a hot type: its type, its field values and a settable host-side link.</summary>
-/// <remarks>Sealed so the executor's type tests on it are one compare.</remarks>
-public sealed partial class HotInstance
-{
-    internal HotInstance(HotType type, Slot[] fields)
-    {
-        HotType = type;
-        Fields = fields;
-    }
-
-    public HotType Type => HotType;
-
-    /// <summary>The host object that represents this instance (an adaptor component), if any.</summary>
-    public object? HostLink { get; set; }
-}
-
 public sealed partial class HotType
 {
     /// <summary>Set once the static constructor has started (or there is none).</summary>

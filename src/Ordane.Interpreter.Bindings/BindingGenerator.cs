@@ -6,9 +6,6 @@ using Ordane.Interpreter.Metadata;
 
 namespace Ordane.Interpreter.Generation;
 
-/// <summary>One file of generated C#.</summary>
-public sealed record GeneratedFile(string Name, string Text);
-
 /// <summary>
 /// Writes the C# of <c>Ordane.Generated.HostBindings</c> for a hot assembly: one file with
 /// <c>Initialize(InterpreterDomain domain)</c>, and one file per <see cref="IBindingEmitter"/>
