@@ -789,11 +789,11 @@ internal sealed partial class Executor
             case Op.RemUnI4: a.I = (int)((uint)a.I % (uint)Unsafe.Add(ref a, 1).I); return pc + 1;
             case Op.NegI4: a.I = -(int)a.I; return pc + 1;
             case Op.AddOvfI4: a.I = checked((int)a.I + (int)Unsafe.Add(ref a, 1).I); return pc + 1;
-            case Op.AddOvfUnI4: a.I = (int)checked((uint)a.I + (uint)Unsafe.Add(ref a, 1).I); return pc + 1;
+            case Op.AddOvfUnI4: a.I = unchecked((int)checked(unchecked((uint)a.I) + unchecked((uint)Unsafe.Add(ref a, 1).I))); return pc + 1;
             case Op.SubOvfI4: a.I = checked((int)a.I - (int)Unsafe.Add(ref a, 1).I); return pc + 1;
-            case Op.SubOvfUnI4: a.I = (int)checked((uint)a.I - (uint)Unsafe.Add(ref a, 1).I); return pc + 1;
+            case Op.SubOvfUnI4: a.I = unchecked((int)checked(unchecked((uint)a.I) - unchecked((uint)Unsafe.Add(ref a, 1).I))); return pc + 1;
             case Op.MulOvfI4: a.I = checked((int)a.I * (int)Unsafe.Add(ref a, 1).I); return pc + 1;
-            case Op.MulOvfUnI4: a.I = (int)checked((uint)a.I * (uint)Unsafe.Add(ref a, 1).I); return pc + 1;
+            case Op.MulOvfUnI4: a.I = unchecked((int)checked(unchecked((uint)a.I) * unchecked((uint)Unsafe.Add(ref a, 1).I))); return pc + 1;
 
             case Op.DivI8: a.I /= Unsafe.Add(ref a, 1).I; return pc + 1;
             case Op.DivUnI8: a.I = (long)((ulong)a.I / (ulong)Unsafe.Add(ref a, 1).I); return pc + 1;
@@ -801,11 +801,11 @@ internal sealed partial class Executor
             case Op.RemUnI8: a.I = (long)((ulong)a.I % (ulong)Unsafe.Add(ref a, 1).I); return pc + 1;
             case Op.NegI8: a.I = -a.I; return pc + 1;
             case Op.AddOvfI8: a.I = checked(a.I + Unsafe.Add(ref a, 1).I); return pc + 1;
-            case Op.AddOvfUnI8: a.I = (long)checked((ulong)a.I + (ulong)Unsafe.Add(ref a, 1).I); return pc + 1;
+            case Op.AddOvfUnI8: a.I = unchecked((long)checked(unchecked((ulong)a.I) + unchecked((ulong)Unsafe.Add(ref a, 1).I))); return pc + 1;
             case Op.SubOvfI8: a.I = checked(a.I - Unsafe.Add(ref a, 1).I); return pc + 1;
-            case Op.SubOvfUnI8: a.I = (long)checked((ulong)a.I - (ulong)Unsafe.Add(ref a, 1).I); return pc + 1;
+            case Op.SubOvfUnI8: a.I = unchecked((long)checked(unchecked((ulong)a.I) - unchecked((ulong)Unsafe.Add(ref a, 1).I))); return pc + 1;
             case Op.MulOvfI8: a.I = checked(a.I * Unsafe.Add(ref a, 1).I); return pc + 1;
-            case Op.MulOvfUnI8: a.I = (long)checked((ulong)a.I * (ulong)Unsafe.Add(ref a, 1).I); return pc + 1;
+            case Op.MulOvfUnI8: a.I = unchecked((long)checked(unchecked((ulong)a.I) * unchecked((ulong)Unsafe.Add(ref a, 1).I))); return pc + 1;
             case Op.RemR4: a.F %= Unsafe.Add(ref a, 1).F; return pc + 1;
             case Op.NegR4: a.F = -a.F; return pc + 1;
             case Op.RemR8: a.D %= Unsafe.Add(ref a, 1).D; return pc + 1;

@@ -31,6 +31,7 @@ public sealed partial class HotType
     internal int FieldCount { get { EnsureLayout(); return _fieldCount; } }
     internal Slot[] Statics { get { EnsureLayout(); return _statics; } }
     internal GenericContext Context => new(TypeArgs, []);
+    private Type LaidOutHostBase { get { EnsureLayout(); return HostBase; } }
 
     /// <summary>
     /// Inlined into the getters above, which the executor reads on every virtual call, static
@@ -61,7 +62,9 @@ public sealed partial class HotType
         if (!td.BaseType.IsNil)
         {
             _baseType = Module.ResolveType(td.BaseType, ctx);
-            if (_baseType.Hot is { } hb) HostBase = hb.HostBase;
+            // The base's host class is known only once the base is laid out; the fields below
+            // lay it out anyway, and a derived type may be reached before its base.
+            if (_baseType.Hot is { } hb) HostBase = hb.LaidOutHostBase;
             else if (_baseType.HostType != typeof(ValueType) && _baseType.HostType != typeof(Enum) && _baseType.HostType != typeof(MulticastDelegate))
                 HostBase = _baseType.HostType;
         }
