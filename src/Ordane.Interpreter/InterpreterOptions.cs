@@ -1,6 +1,3 @@
-using Ordane.Interpreter.Execution;
-using Ordane.Interpreter.Metadata;
-
 namespace Ordane.Interpreter;
 
 public sealed class InterpreterOptions
@@ -13,4 +10,10 @@ public sealed class InterpreterOptions
     /// Off, the interpreter takes only the paths that also run under NativeAOT.
     /// </summary>
     public bool AllowDynamicCode { get; set; } = System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported;
+
+    /// <summary>
+    /// The decoder passes turned off, as bits of <see cref="Execution.DecoderPass"/>: for tests that
+    /// check every pass keeps what a program does.
+    /// </summary>
+    internal ulong DisabledPasses { get; set; }
 }

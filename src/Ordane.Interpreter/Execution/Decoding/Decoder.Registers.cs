@@ -20,40 +20,43 @@ internal sealed partial class Decoder
 
     private int[] _offsets = [];
 
+    private bool On(DecoderPass pass) => (_disabledPasses & DecoderPasses.Bit(pass)) == 0;
+
     private (Instr[] Code, int[] Offsets) Optimise()
     {
         _targets = JumpTargets();
         _offsets = _il.Select(x => x.Offset).ToArray();
         for (int j = 0; j < _code.Length; j++)
             if (_entry[j] is not null) Normalise(ref _code[j]);
-        Forward();
+        // The passes, in the order and with the notes of DecoderPasses.Order.
+        if (On(DecoderPass.Forward)) Forward();
+        bool pairs = On(DecoderPass.LoadPairs), fields = On(DecoderPass.LocalFieldReads);
         for (int i = 0; i + 1 < _code.Length; i++)
         {
-            if (FuseLoadPair(i)) continue;
-            FuseLocalField(i);
+            if (pairs && FuseLoadPair(i)) continue;
+            if (fields) FuseLocalField(i);
         }
-        for (int i = 0; i + 2 < _code.Length; i++) FuseUpdateThroughPointer(i);
-        FuseFieldAdds();
-        ReadLocalsAfterCalls();
-        // Last: an inlined callee reads its arguments as often as it likes, so nothing after this
-        // may drop a push (the rewrites above assume each pushed slot is read once).
-        InlineCalls();
-        CopyStructsIntoFields();
-        BorrowCopies();
-        FuseFieldUpdates();
-        FuseStructConstruction();
-        ForwardIntoInlined();
-        FuseElementUpdates();
-        InitStructsInPlace();
-        ReadTemporaryStructs();
-        AllocateAssignedFieldsBare();
-        ReadStoreObjectsInPlace();
-        FuseLocalReceiverCalls();
-        FuseDelegateLoads();
-        FusePairedUpdates();
-        FuseInnerUpdates();
-        FuseFieldOperands();
-        FuseObjectFieldAdds();
+        if (On(DecoderPass.PointerUpdates))
+            for (int i = 0; i + 2 < _code.Length; i++) FuseUpdateThroughPointer(i);
+        if (On(DecoderPass.FieldAdds)) FuseFieldAdds();
+        if (On(DecoderPass.LocalsAfterCalls)) ReadLocalsAfterCalls();
+        if (On(DecoderPass.Inline)) InlineCalls();
+        if (On(DecoderPass.StructsIntoFields)) CopyStructsIntoFields();
+        if (On(DecoderPass.BorrowCopies)) BorrowCopies();
+        if (On(DecoderPass.FieldUpdates)) FuseFieldUpdates();
+        if (On(DecoderPass.StructConstruction)) FuseStructConstruction();
+        if (On(DecoderPass.ForwardIntoInlined)) ForwardIntoInlined();
+        if (On(DecoderPass.ElementUpdates)) FuseElementUpdates();
+        if (On(DecoderPass.StructsInPlace)) InitStructsInPlace();
+        if (On(DecoderPass.TemporaryStructs)) ReadTemporaryStructs();
+        if (On(DecoderPass.BareFieldAllocation)) AllocateAssignedFieldsBare();
+        if (On(DecoderPass.StoreObjectsInPlace)) ReadStoreObjectsInPlace();
+        if (On(DecoderPass.LocalReceiverCalls)) FuseLocalReceiverCalls();
+        if (On(DecoderPass.DelegateLoads)) FuseDelegateLoads();
+        if (On(DecoderPass.PairedUpdates)) FusePairedUpdates();
+        if (On(DecoderPass.InnerUpdates)) FuseInnerUpdates();
+        if (On(DecoderPass.FieldOperands)) FuseFieldOperands();
+        if (On(DecoderPass.ObjectFieldAdds)) FuseObjectFieldAdds();
         return Compact();
     }
 

@@ -25,6 +25,7 @@ internal sealed partial class Decoder
     private EhClause[] _clauses = [];
     private int _stackBase;
     private int _maxDepth;
+    private readonly ulong _disabledPasses;
 
     private struct RawInstr
     {
@@ -40,6 +41,7 @@ internal sealed partial class Decoder
         _method = method;
         _module = method.DeclaringType.Module;
         _ctx = method.Context;
+        _disabledPasses = method.DeclaringType.Domain.Options.DisabledPasses;
         var args = new List<RType>();
         if (!method.IsStatic) args.Add(method.ThisType);
         args.AddRange(method.Params);

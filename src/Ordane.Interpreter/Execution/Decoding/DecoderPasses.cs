@@ -1,0 +1,80 @@
+namespace Ordane.Interpreter.Execution;
+
+/// <summary>The decoder's rewriting passes, named in the order they run.</summary>
+internal enum DecoderPass
+{
+    Forward,
+    LoadPairs,
+    LocalFieldReads,
+    PointerUpdates,
+    FieldAdds,
+    LocalsAfterCalls,
+    Inline,
+    StructsIntoFields,
+    BorrowCopies,
+    FieldUpdates,
+    StructConstruction,
+    ForwardIntoInlined,
+    ElementUpdates,
+    StructsInPlace,
+    TemporaryStructs,
+    BareFieldAllocation,
+    StoreObjectsInPlace,
+    LocalReceiverCalls,
+    DelegateLoads,
+    PairedUpdates,
+    InnerUpdates,
+    FieldOperands,
+    ObjectFieldAdds,
+}
+
+/// <summary>
+/// The pipeline between the stack simulation and the final code. Two stages always run: the
+/// normalisation before the first pass (every rewritable instruction names its stack operands,
+/// the form the executor reads and every pass starts from) and the compaction after the last
+/// (removed instructions and no-ops dropped, every index remapped). Between them each pass is a
+/// rewrite that keeps what the program does; any of them can be turned off for a domain
+/// (<see cref="InterpreterOptions.DisabledPasses"/>), and the conformance suite runs with all on,
+/// all off and each off in turn, so a pass that changes a program's output fails there.
+/// <para>
+/// A new pass goes into <see cref="DecoderPass"/> and <see cref="Order"/> at the place its notes
+/// allow, and into <see cref="Decoder"/>'s pipeline switch.
+/// </para>
+/// </summary>
+internal static class DecoderPasses
+{
+    /// <summary>A pass, and what must have run before it for it to find the shapes it looks for.</summary>
+    internal readonly record struct Entry(DecoderPass Pass, string MustRunAfter);
+
+    public static readonly Entry[] Order =
+    [
+        new(DecoderPass.Forward, "normalisation. Pushes of locals, arguments and constants that only feed the next instruction are read in place; results stored straight into a local are written there."),
+        new(DecoderPass.LoadPairs, "Forward (it looks for the pushes Forward left). Shares one walk with LocalFieldReads: a pair it takes is not looked at again."),
+        new(DecoderPass.LocalFieldReads, "Forward."),
+        new(DecoderPass.PointerUpdates, "Forward."),
+        new(DecoderPass.FieldAdds, "Forward."),
+        new(DecoderPass.LocalsAfterCalls, "Forward."),
+        new(DecoderPass.Inline, "every pass above: they assume each pushed slot is read once, which an inlined callee's arguments are not, so no pass after this one may drop a push."),
+        new(DecoderPass.StructsIntoFields, "Inline (the copies it removes are those of inlined constructors and setters)."),
+        new(DecoderPass.BorrowCopies, "Inline (an operator taking a struct by value, once inlined, is the shape it shares)."),
+        new(DecoderPass.FieldUpdates, "Inline."),
+        new(DecoderPass.StructConstruction, "Inline (it fuses an inlined constructor that only stores its arguments)."),
+        new(DecoderPass.ForwardIntoInlined, "Inline; and FieldUpdates and StructConstruction, which read the pushes it would forward."),
+        new(DecoderPass.ElementUpdates, "Inline (ref-taking callees inlined) and FieldUpdates."),
+        new(DecoderPass.StructsInPlace, "Inline."),
+        new(DecoderPass.TemporaryStructs, "StructConstruction (the constructions it unboxes are the fused ones)."),
+        new(DecoderPass.BareFieldAllocation, "Inline (the inlined constructor's stores)."),
+        new(DecoderPass.StoreObjectsInPlace, "Inline."),
+        new(DecoderPass.LocalReceiverCalls, "Inline."),
+        new(DecoderPass.DelegateLoads, "Inline."),
+        new(DecoderPass.PairedUpdates, "FieldUpdates and ElementUpdates, whose single updates it pairs."),
+        new(DecoderPass.InnerUpdates, "PairedUpdates (it takes paired and single updates alike)."),
+        new(DecoderPass.FieldOperands, "every pass that looks at a struct field read on its own; a body copied into a caller brings its pairs back (see FieldOperand)."),
+        new(DecoderPass.ObjectFieldAdds, "every pass that looks for a hot object's field read on its own (the field updates)."),
+    ];
+
+    /// <summary>Every pass, as a set of <see cref="InterpreterOptions.DisabledPasses"/>.</summary>
+    public const ulong All = (1UL << 23) - 1;
+
+    public static ulong Bit(DecoderPass pass) => 1UL << (int)pass;
+}
