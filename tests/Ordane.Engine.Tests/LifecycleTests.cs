@@ -205,14 +205,14 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void ComponentAddedInsideUpdateStartsNextFrame()
+    public void ComponentAddedInsideUpdateStartsInTheSameFrameAndUpdatesFromTheNext()
     {
         var go = new GameObject("Spawner");
         var adder = go.AddComponent<AddsOnFirstUpdate>();
         _t.Frame(0.01);
-        Assert.Equal(["Child.Awake", "Child.OnEnable"], Recorder.Events);
+        Assert.Equal(["Child.Awake", "Child.OnEnable", "Child.Start", "Child.LateUpdate"], Recorder.Events);
         _t.Frame(0.01);
-        Assert.Equal(["Child.Awake", "Child.OnEnable", "Child.Start", "Child.Update", "Child.LateUpdate"], Recorder.Events);
+        Assert.Equal(["Child.Awake", "Child.OnEnable", "Child.Start", "Child.LateUpdate", "Child.Update", "Child.LateUpdate"], Recorder.Events);
         Assert.NotNull(adder);
     }
 

@@ -47,7 +47,7 @@ public sealed class SystemsTests : IDisposable
         EngineObject.Destroy(ticker.gameObject);
         log.Clear();
         _t.Frame();
-        Assert.Equal(["a.start", "b.start", "update", "late", "a.end", "b.end", "destroy"], log);
+        Assert.Equal(["a.start", "b.start", "update", "late", "destroy", "a.end", "b.end"], log);
         Assert.Contains(_t.Log, l => l.Type == LogType.Exception && l.Message.Contains("system failed"));
 
         log.Clear();

@@ -29,7 +29,11 @@ internal sealed class BehaviourCallbacks
         Update = MessageDispatch.FindMethod(type, "Update", false);
         LateUpdate = MessageDispatch.FindMethod(type, "LateUpdate", false);
         FixedUpdate = MessageDispatch.FindMethod(type, "FixedUpdate", false);
+        ExecutionOrder = DefaultExecutionOrder.For(type);
     }
+
+    /// <summary>The class's place in each tick and Start batch (<see cref="DefaultExecutionOrder"/>).</summary>
+    public int ExecutionOrder { get; }
 
     public Callback? Awake { get; }
 

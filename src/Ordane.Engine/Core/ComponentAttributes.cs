@@ -43,3 +43,16 @@ public sealed class DisallowMultipleComponent : Attribute
         return false;
     }
 }
+
+/// <summary>
+/// Where a behaviour class's Update, LateUpdate, FixedUpdate and Start run among the others of the same
+/// frame: lower orders first, 0 for classes without it, behaviours of equal order in the order they joined.
+/// A subclass without its own takes its base class's.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class DefaultExecutionOrder(int order) : Attribute
+{
+    public int order { get; } = order;
+
+    internal static int For(Type behaviourType) => behaviourType.GetCustomAttribute<DefaultExecutionOrder>(inherit: true)?.order ?? 0;
+}

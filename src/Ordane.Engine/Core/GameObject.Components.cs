@@ -196,18 +196,23 @@ public sealed partial class GameObject
         }
     }
 
+    /// <summary>
+    /// The first component in this object or its descendants, depth first in child order. This object is
+    /// always searched; its descendants only while active in the hierarchy, unless
+    /// <paramref name="includeInactive"/>.
+    /// </summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false)
     {
         ThrowIfDestroyed();
-        return GetComponentsInChildren<T>(includeInactive).FirstOrDefault();
+        return SearchChildren<T>(this, includeInactive, isRoot: true, all: null);
     }
 
-    /// <summary>Components of this object and its descendants, depth first in child order.</summary>
+    /// <summary>Components of this object and its descendants, depth first in child order (searched as by GetComponentInChildren).</summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false)
     {
         ThrowIfDestroyed();
         var list = new List<T>();
-        CollectInChildren(this, includeInactive, list);
+        SearchChildren(this, includeInactive, isRoot: true, list);
         return [.. list];
     }
 
@@ -215,46 +220,68 @@ public sealed partial class GameObject
     {
         ThrowIfDestroyed();
         var list = new List<Component>();
-        CollectInChildren(this, includeInactive, list);
+        SearchChildren(this, includeInactive, isRoot: true, list);
         return [.. list.Where(type.IsInstanceOfType)];
     }
 
-    private static void CollectInChildren<T>(GameObject go, bool includeInactive, List<T> list)
+    /// <summary>Returns the first match, or, given a list, adds every match to it.</summary>
+    private static T? SearchChildren<T>(GameObject go, bool includeInactive, bool isRoot, List<T>? all)
     {
-        if (!includeInactive && !go._activeInHierarchy)
+        if (!isRoot && !includeInactive && !go._activeInHierarchy)
         {
-            return;
+            return default;
         }
 
         foreach (Component c in go._components)
         {
             if (c is T t && c.IsAlive)
             {
-                list.Add(t);
+                if (all is null)
+                {
+                    return t;
+                }
+
+                all.Add(t);
             }
         }
 
         foreach (Transform child in go._transform._children)
         {
-            CollectInChildren(child._gameObject!, includeInactive, list);
+            if (SearchChildren(child._gameObject!, includeInactive, isRoot: false, all) is { } found)
+            {
+                return found;
+            }
         }
+
+        return default;
     }
 
+    /// <summary>
+    /// The first component in this object or its ancestors, nearest first. This object is always searched;
+    /// its ancestors only while active in the hierarchy, unless <paramref name="includeInactive"/>.
+    /// </summary>
     public T? GetComponentInParent<T>(bool includeInactive = false)
     {
         ThrowIfDestroyed();
-        return GetComponentsInParent<T>(includeInactive).FirstOrDefault();
+        return SearchParents<T>(includeInactive, all: null);
     }
 
-    /// <summary>Components of this object and its ancestors, nearest first.</summary>
+    /// <summary>Components of this object and its ancestors, nearest first (searched as by GetComponentInParent).</summary>
     public T[] GetComponentsInParent<T>(bool includeInactive = false)
     {
         ThrowIfDestroyed();
         var list = new List<T>();
+        SearchParents(includeInactive, list);
+        return [.. list];
+    }
+
+    /// <summary>Returns the first match, or, given a list, adds every match to it. No allocation: UI asks per frame.</summary>
+    private T? SearchParents<T>(bool includeInactive, List<T>? all)
+    {
         for (Transform? t = _transform; t is not null; t = t._parent)
         {
             GameObject go = t._gameObject!;
-            if (!includeInactive && !go._activeInHierarchy)
+            if (!includeInactive && !go._activeInHierarchy && !ReferenceEquals(go, this))
             {
                 continue;
             }
@@ -263,11 +290,16 @@ public sealed partial class GameObject
             {
                 if (c is T match && c.IsAlive)
                 {
-                    list.Add(match);
+                    if (all is null)
+                    {
+                        return match;
+                    }
+
+                    all.Add(match);
                 }
             }
         }
 
-        return [.. list];
+        return default;
     }
 }

@@ -119,18 +119,25 @@ public sealed partial class EnginePlayer
     //   3. player timers that are due (real-time delays, timeouts), then work posted to the main
     //      thread (await continuations, completions from other threads)
     //   4. tracked async operations (scene loads and subclasses), then pending Start calls
-    //   5. fixed ticks while the accumulated game time covers a fixed step: FixedUpdate, then routines
-    //      waiting for WaitForFixedUpdate
+    //   5. fixed ticks while the accumulated game time covers a fixed step: pending Start calls, FixedUpdate,
+    //      then routines waiting for WaitForFixedUpdate
     //   6. pending Start calls of objects made during the fixed ticks, then Update
     //   7. timed invocations (Invoke, InvokeRepeating)
     //   8. routines waiting a frame, for seconds of game time or on a waitable
-    //   9. LateUpdate
-    //  10. systems' OnFrameEnd (rendering)
-    //  11. routines waiting for WaitForEndOfFrame
-    //  12. end-of-frame destruction (Destroy calls of this frame, delayed destroys now due)
-    //  13. scene loads asked for during the frame (LoadScene from a script) take effect
-    //  14. preferences written when changed, and the quit when one was requested
+    //   9. Start of objects made in steps 6-8, so they are ready (and get their LateUpdate) this frame
+    //  10. LateUpdate
+    //  11. Start of objects made in LateUpdate
+    //  12. destruction asked for so far (Destroy calls, delayed destroys now due), before anything is drawn
+    //  13. systems' OnFrameEnd (rendering)
+    //  14. routines waiting for WaitForEndOfFrame
+    //  15. destruction asked for in steps 13-14
+    //  16. scene loads asked for during the frame (LoadScene from a script) take effect
+    //  17. preferences written when changed, and the quit when one was requested
+    // Update, LateUpdate and FixedUpdate run in DefaultExecutionOrder (lower first, then in the order the
+    // behaviours joined); a batch of Start calls runs in the same order.
     // An exception in one callback is logged and the rest of the frame still runs.
+    // Each step's place here is something game code relies on (a spawned object is ready in its frame, a
+    // destroyed one is never drawn again): move one only with a test that pins the new place.
     private void RunFrameCore()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -167,16 +174,19 @@ public sealed partial class EnginePlayer
             UpdateTicks.Run();
             Invocations.Run();
             Routines.ResumeFramePhase();
+            RunPendingStarts();
 
             Phase = PlayerPhase.LateUpdate;
             LateUpdateTicks.Run();
+            RunPendingStarts();
+            RunDestruction();
 
             Phase = PlayerPhase.FrameEnd;
             ForEachSystem(static (s, p) => s.OnFrameEnd(p));
 
             Phase = PlayerPhase.EndOfFrame;
             Routines.ResumeEndOfFrame();
-            RunEndOfFrameDestruction();
+            RunDestruction();
             RunDeferredSceneLoads();
             Prefs.FlushIfDirty();
         }
@@ -258,6 +268,11 @@ public sealed partial class EnginePlayer
         {
             MonoBehaviour[] batch = [.. _pendingStarts];
             _pendingStarts.Clear();
+            if (batch.Any(static b => b.Callbacks.ExecutionOrder != 0))
+            {
+                batch = [.. batch.OrderBy(static b => b.Callbacks.ExecutionOrder)];
+            }
+
             foreach (MonoBehaviour b in batch)
             {
                 try
@@ -313,7 +328,7 @@ public sealed partial class EnginePlayer
 
     internal void ScheduleDelayedDestroy(EngineObject obj, float seconds) => _delayedDestroys.Add((obj, GameTime + seconds));
 
-    private void RunEndOfFrameDestruction()
+    private void RunDestruction()
     {
         if (_delayedDestroys.Count > 0)
         {

@@ -14,7 +14,10 @@ public interface IEngineSystem
     {
     }
 
-    /// <summary>After LateUpdate, before end-of-frame routines and destruction: where rendering happens.</summary>
+    /// <summary>
+    /// After LateUpdate, the Start of objects made in it and the destruction asked for so far, before
+    /// end-of-frame routines: where rendering happens.
+    /// </summary>
     void OnFrameEnd(EnginePlayer player)
     {
     }

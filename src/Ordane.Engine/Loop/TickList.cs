@@ -8,8 +8,10 @@ internal enum TickKind
 }
 
 /// <summary>
-/// The behaviours to call in one tick phase, in the order they joined. Entries are plain structs holding a
-/// delegate closed over its behaviour, so a run touches the array and the delegate only. Leaving clears the
+/// The behaviours to call in one tick phase, by execution order and then in the order they joined. Entries
+/// are plain structs holding a delegate closed over its behaviour, so a run touches the array and the
+/// delegate only. Joining appends; an entry whose order is below the last one's marks the list for a
+/// stable re-sort before the next run, so the common case (every order 0) never sorts. Leaving clears the
 /// entry; cleared entries are compacted after a run, so joining and leaving during a run are safe, and a
 /// behaviour that joins mid-run waits for the next run.
 /// </summary>
@@ -25,6 +27,7 @@ internal sealed class TickList(TickKind kind)
     private int _count;
     private int _dead;
     private bool _running;
+    private bool _unsorted;
 
     public int Count => _count - _dead;
 
@@ -34,6 +37,11 @@ internal sealed class TickList(TickKind kind)
         if (_count == _entries.Length)
         {
             Array.Resize(ref _entries, _entries.Length * 2);
+        }
+
+        if (_count > 0 && owner.Callbacks.ExecutionOrder < _entries[_count - 1].Owner.Callbacks.ExecutionOrder)
+        {
+            _unsorted = true;
         }
 
         _entries[_count] = new Entry { Call = call, Owner = owner };
@@ -51,6 +59,11 @@ internal sealed class TickList(TickKind kind)
 
     public void Run()
     {
+        if (_unsorted)
+        {
+            Sort();
+        }
+
         int end = _count;
         int i = 0;
         _running = true;
@@ -82,10 +95,44 @@ internal sealed class TickList(TickKind kind)
             _running = false;
         }
 
-        if (_dead > 0)
+        if (_unsorted)
+        {
+            Sort();
+        }
+        else if (_dead > 0)
         {
             Compact();
         }
+    }
+
+    /// <summary>Drops cleared entries and orders the rest by execution order, keeping join order for equals.</summary>
+    private void Sort()
+    {
+        if (_running)
+        {
+            return;
+        }
+
+        Compact();
+        var keyed = new (int Order, int Position)[_count];
+        for (int i = 0; i < _count; i++)
+        {
+            keyed[i] = (_entries[i].Owner.Callbacks.ExecutionOrder, i);
+        }
+
+        Array.Sort(keyed);
+        var sorted = new Entry[_entries.Length];
+        for (int i = 0; i < _count; i++)
+        {
+            sorted[i] = _entries[keyed[i].Position];
+            if (keyed[i].Position != i)
+            {
+                sorted[i].Owner.MoveTick(kind, i);
+            }
+        }
+
+        _entries = sorted;
+        _unsorted = false;
     }
 
     private void Compact()
