@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.Text;
+
+namespace Ordane.Content;
+
+public sealed partial class Download
+{
+    /// <summary>The ending of every temporary file of a download.</summary>
+    public const string TempSuffix = ".download";
+
+    // Files up to this size are hashed on the main thread (well under a millisecond); larger ones on
+    // a worker, so a big bundle never holds a frame.
+    private const long InlineVerifyLimit = 1 << 20;
+
+    // The verification running on a worker: its result is the error text, null when the file is good.
+    private Task<string?>? _verify;
+
+    /// <summary>
+    /// The temporary file of a record: in the folder of <paramref name="savePath"/>, named by the
+    /// expected hash and the file's own name ("a/b/0a1b2c3d.x.bundle.download" for "a/b/x.bundle"), so
+    /// two records never share one even when their hashes are equal, and the same record always finds
+    /// the file it resumes from. Characters of the hash that do not belong in a file name are replaced.
+    /// </summary>
+    public static string GetTempPath(string savePath, string hash)
+    {
+        ArgumentNullException.ThrowIfNull(savePath);
+        var text = new StringBuilder((hash?.Length ?? 0) + 32);
+        foreach (char c in hash ?? "")
+        {
+            text.Append(char.IsAsciiLetterOrDigit(c) ? c : '_');
+        }
+        text.Append('.').Append(PathText.FileNameOf(savePath)).Append(TempSuffix);
+        return PathText.Join(PathText.FolderOf(savePath), text.ToString());
+    }
+
+    /// <summary>True for a file name that <see cref="GetTempPath"/> could have made (for clearing leftovers).</summary>
+    public static bool IsTempFileName(string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(fileName);
+        int dot = fileName.IndexOf('.', StringComparison.Ordinal);
+        return dot >= 0
+            && fileName.Length > dot + 1 + TempSuffix.Length
+            && fileName.EndsWith(TempSuffix, StringComparison.Ordinal)
+            && fileName.AsSpan(0, dot).IndexOfAnyExcept("0123456789abcdefABCDEFGHIJKLMNOPQRSTUVWXYZghijklmnopqrstuvwxyz_") < 0;
+    }
+
+    /// <summary>Verifies the temporary file and, when it is good, puts it in place; a bad file is deleted.</summary>
+    private void CheckError()
+    {
+        string temp = tempPath;
+        if (!File.Exists(temp))
+        {
+            error = "文件不存在";
+            return;
+        }
+
+        if (string.IsNullOrEmpty(error))
+        {
+            if (len > InlineVerifyLimit)
+            {
+                // finished stays false until Update hands the result over, in the same order as below.
+                long expectedLength = len;
+                string expectedHash = hash;
+                VerifyBy mode = Versions.verifyBy;
+                _verify = Task.Run(() => Verify(temp, expectedLength, expectedHash, mode));
+                return;
+            }
+
+            error = Verify(temp, len, hash, Versions.verifyBy);
+        }
+
+        HandOver();
+    }
+
+    private static string? Verify(string path, long len, string hash, VerifyBy mode)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
+            string? failure = null;
+            if (file.Length != len)
+            {
+                failure = "下载文件长度异常:" + file.Length.ToString(CultureInfo.InvariantCulture);
+            }
+            if (mode == VerifyBy.Hash && !Utility.VerifyCrc32Hash(Utility.GetCRC32Hash(file), hash))
+            {
+                failure = "下载文件哈希异常:" + hash;
+            }
+            return failure;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e is FileNotFoundException ? "文件不存在" : "读取文件失败:" + e.Message;
+        }
+    }
+
+    /// <summary>The end of a verification: a good file goes into place with one rename, a bad one is deleted.</summary>
+    private void HandOver()
+    {
+        _finished = true;
+        if (string.IsNullOrEmpty(error))
+        {
+            try
+            {
+                // A rename: whatever moment the process ends, the final path holds the old file or the
+                // whole new one, never a part.
+                File.Move(tempPath, savePath, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = "写入文件失败:" + e.Message;
+                return;
+            }
+
+            EngineLog.Info("Complete Download：" + url);
+            Action<Download>? callback = completed;
+            completed = null;
+            callback?.Invoke(this);
+        }
+        else
+        {
+            DeleteTemp();
+        }
+    }
+}
