@@ -1,4 +1,5 @@
 using System.Globalization;
+
 using Ordane.Engine;
 
 namespace Ordane.Content;
