@@ -177,6 +177,14 @@ internal static class ValueOps
             return;
         }
         if (o is null) throw new NullReferenceException("Object reference not set to an instance of an object.");
+        if (t.Hot is { IsEnum: true } he && o is not HotInstance && o.GetType() is var boxedType
+            && (boxedType.IsEnum ? Enum.GetUnderlyingType(boxedType) : boxedType) == he.EnumUnderlying!.HostType)
+        {
+            // An enum unboxes from its underlying type's box (and from a host enum of that type), as
+            // the runtime allows; host code hands hot enum values over as their numbers.
+            UnboxPrim(boxedType.IsEnum ? Convert.ChangeType(o, boxedType.GetEnumUnderlyingType(), System.Globalization.CultureInfo.InvariantCulture) : o, ref dst, he.EnumUnderlying.Prim);
+            return;
+        }
         if (t.Hot is { } ht)
         {
             if (o is not HotInstance hi || hi.HotType != ht)

@@ -28,6 +28,8 @@ internal static partial class Redirects
         if (dt == typeof(Lock.Scope) && name == nameof(Lock.Scope.Dispose)) return ScopeDisposeCall;
         if (dt == typeof(Enum) && mb.IsGenericMethod && methodArgs.Length == 1 && methodArgs[0].Hot is { IsEnum: true } && EnumCalls.TryGet(mb, methodArgs[0].Hot!, ps) is { } ec) return ec;
         if (dt == typeof(Type) && name == nameof(Type.GetTypeFromHandle)) return GetTypeFromHandleCall;
+        if (dt == typeof(Enum) && EnumCalls.TryGetByType(mb, ps, ret) is { } byType) return byType;
+        if (dt == typeof(Convert) && EnumCalls.TryGetConvert(mb, ps, ret) is { } convert) return convert;
         if (!isCallvirt && !isNewObj && !mb.IsStatic && (dt == typeof(object) || dt == typeof(ValueType)) && name is "ToString" or "Equals" or "GetHashCode")
             return BaseObjectCall(name, thisType);
         if (!isCallvirt && dt == typeof(Exception) && name is "ToString" or "get_Message" && thisType is not null)
@@ -50,7 +52,7 @@ internal static partial class Redirects
                 s[pos].R = d is HotDelegate hd ? hd.List[^1].Target : ((Delegate)d!).Target is HotDelegateTarget ht ? ht.Target : ((Delegate)d).Target;
                 s[pos].I = 0;
             });
-        if (dt == typeof(Enum) && !mb.IsStatic && name is "CompareTo" or "ToString" or "GetHashCode" or "Equals")
+        if (dt == typeof(Enum) && !mb.IsStatic && name is "CompareTo" or "ToString" or "GetHashCode" or "Equals" or "GetTypeCode")
             return new LambdaCall((interp, s, pos) =>
             {
                 var self = thisType is { IsByRef: true } ? PointerOps.Target(ref s[pos], thisType.Element) : s[pos].R;
@@ -71,6 +73,10 @@ internal static partial class Redirects
                         case "ToString":
                             s[pos].R = HotDispatch.FormatEnum(he.HotType, v, ps.Length > 0 ? other as string : null);
                             s[pos].I = 0;
+                            return;
+                        case "GetTypeCode":
+                            s[pos].I = (int)Type.GetTypeCode(he.HotType.EnumUnderlying!.HostType);
+                            s[pos].R = null;
                             return;
                         case "GetHashCode":
                             s[pos].I = he.HotType.EnumUnderlying!.Prim is Prim.I8 or Prim.U8 ? v.GetHashCode() : ((int)v).GetHashCode();
@@ -113,6 +119,18 @@ internal static partial class Redirects
                 }
             });
         if (dt.IsGenericType && dt.GetGenericTypeDefinition() == typeof(Nullable<>)) return NullableCall(mb, ps, ret, thisType, isNewObj);
+        if (dt == typeof(Nullable) && methodArgs is [{ IsHotStruct: true }] && name is "Equals" or "Compare" && ps.Length == 2)
+        {
+            // Nullables of a hot struct are held as the boxed value or null.
+            bool equals = name == "Equals";
+            return new LambdaCall((interp, s, pos) =>
+            {
+                object? a = s[pos].R, b = s[pos + 1].R;
+                if (equals) s[pos].I = a is null ? (b is null ? 1 : 0) : b is null ? 0 : a.Equals(b) ? 1 : 0;
+                else s[pos].I = a is null ? (b is null ? 0 : -1) : b is null ? 1 : ((IComparable)a).CompareTo(b);
+                s[pos].R = null;
+            });
+        }
         if (dt == typeof(string) && name is "Join" or "Concat" && methodArgs.Length == 1 && methodArgs[0].Hot is { IsEnum: true } joinedEnum)
         {
             // Hot enum values are their underlying numbers to the host: format them by name first.
@@ -191,7 +209,7 @@ internal static partial class Redirects
     private static readonly LambdaCall GetTypeFromHandleCall = new((interp, s, pos) =>
     {
         var t = s[pos].R as RType ?? throw new InvalidOperationException("Type handle expected.");
-        s[pos].R = t.Hot is { } h ? HotTypeView.Of(h) : t.HostType;
+        s[pos].R = t.Hot is { } h ? HotTypeView.Of(h) : t.IsNullable && t.Element?.Hot is { } inner ? Reflection.Views.NullableOf(inner) : t.HostType;
         s[pos].I = 0;
     });
 

@@ -53,7 +53,13 @@ public sealed class HotTypeInfo : TypeDelegator
     public override Type? ReflectedType => DeclaringType;
     public override bool IsEnum => HotType.IsEnum;
     public override Type GetEnumUnderlyingType() => HotType.EnumUnderlying?.HostType ?? throw new ArgumentException("Type provided must be an Enum.");
-    public override string[] GetEnumNames() => [.. HotType.EnumConstants.Select(c => c.Name)];
+    public override string[] GetEnumNames() => HotEnums.Names(EnumType);
+    public override Array GetEnumValues() => HotEnums.Values(EnumType);
+    public override Array GetEnumValuesAsUnderlyingType() => HotEnums.Values(EnumType);
+    public override string? GetEnumName(object value) => HotEnums.NameOf(EnumType, HotEnums.ValueOf(EnumType, value, exactUnderlying: false));
+    public override bool IsEnumDefined(object value) => HotEnums.IsDefined(EnumType, value);
+
+    private HotType EnumType => HotType.IsEnum ? HotType : throw new ArgumentException("Type provided must be an Enum. (Parameter 'enumType')");
     public override bool IsGenericType => HotType.GenericParameterCount > 0;
     public override bool IsGenericTypeDefinition => HotType.IsOpenDefinition;
     public override bool IsConstructedGenericType => HotType.TypeArgs.Length > 0;

@@ -10,7 +10,18 @@ namespace Ordane.Interpreter.Reflection;
 internal static class Views
 {
     /// <summary>The type a host caller sees for an interpreter type: a hot type's view, else the host type.</summary>
-    public static Type ToType(RType t) => t.Hot is { } h ? HotTypeInfo.Of(h) : t.HostType;
+    public static Type ToType(RType t) => t.Hot is { } h ? HotTypeInfo.Of(h)
+        : t.IsNullable && t.Element?.Hot is { } inner ? NullableOf(inner) : t.HostType;
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<HotType, Type> s_nullables = new();
+
+    /// <summary>
+    /// <c>Nullable&lt;T&gt;</c> over a hot struct's view: a constructed type the runtime makes for
+    /// arguments that are not its own, which answers the generic questions
+    /// (<see cref="Nullable.GetUnderlyingType"/>, <see cref="Type.GetGenericArguments"/>). One per
+    /// hot type, so it compares by reference like the runtime's types.
+    /// </summary>
+    public static Type NullableOf(HotType inner) => s_nullables.GetValue(inner, h => typeof(Nullable<>).MakeGenericType(HotTypeInfo.Of(h)));
 
     /// <summary>The interpreter type a view or host type stands for.</summary>
     public static RType ToRType(Type t) => t switch

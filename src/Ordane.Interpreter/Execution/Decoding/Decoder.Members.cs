@@ -217,6 +217,14 @@ internal sealed partial class Decoder
             _constrainedAt[i + 1] = (t, impl ?? throw new MissingMethodException($"{t} does not implement the static member {m}."));
             return;
         }
+        if (t.IsNullable && m is MethodInfo { DeclaringType: var od } om && (od == typeof(object) || od == typeof(ValueType))
+            && om.Name is nameof(ToString) or nameof(Equals) or nameof(GetHashCode))
+        {
+            // Nullable<T> overrides these three so that an empty one answers "", false or 0; boxing it
+            // first would give null. The nullable members only look at the name and the receiver.
+            _constrainedAt[i + 1] = (t, typeof(int?).GetMethod(om.Name, [.. om.GetParameters().Select(p => p.ParameterType)])!);
+            return;
+        }
         int n = m is HotMethod hm ? hm.ArgCount : ((MethodBase)m).GetParameters().Length + 1;
         int thisDepth = st.Count - n;
         if (thisDepth < 0) throw new InvalidProgramException("Stack underflow.");

@@ -1,6 +1,7 @@
 using System.Reflection;
 
 using Ordane.Interpreter.Execution;
+using Ordane.Interpreter.Reflection;
 using Ordane.Interpreter.TypeSystem;
 
 namespace Ordane.Interpreter.Interop;
@@ -60,6 +61,73 @@ internal static class EnumCalls
                 });
         }
         return null;
+    }
+
+    /// <summary>
+    /// The helpers taking the enum's <see cref="Type"/>, which the runtime answers only for its own
+    /// types: a hot enum's view is answered here, any other type by the host method.
+    /// </summary>
+    public static SpecialCall? TryGetByType(MethodBase mb, RType[] ps, RType ret)
+    {
+        if (!mb.IsStatic || mb.IsGenericMethod || ps.Length == 0 || ps[0].HostType != typeof(Type)) return null;
+        var parameters = mb.GetParameters();
+        Func<HotType, Slot[], int, object?>? hot = mb.Name switch
+        {
+            "Parse" when ps.Length >= 2 && ps[1].HostType == typeof(string) => (t, s, p) =>
+                HotEnums.Box(t, HotEnums.Parse(t, (string?)s[p + 1].R, ps.Length > 2 && s[p + 2].I != 0)),
+            "TryParse" when ps.Length >= 3 && ps[1].HostType == typeof(string) && ps[^1].IsByRef => (t, s, p) =>
+            {
+                bool ok = HotEnums.TryParse(t, (string?)s[p + 1].R, ps.Length > 3 && s[p + 2].I != 0, out long v);
+                var result = new Slot { R = ok ? HotEnums.Box(t, v) : null };
+                PointerOps.Store(ref s[p + ps.Length - 1], ref result, RType.Object);
+                return ok;
+            }
+            ,
+            "ToObject" when ps.Length == 2 => (t, s, p) =>
+                HotEnums.Box(t, HotEnums.ValueOf(t, SlotConvert.ToHost(ref s[p + 1], ps[1], parameters[1].ParameterType), exactUnderlying: false)),
+            "Format" when ps.Length == 3 => (t, s, p) => HotEnums.Format(t, s[p + 1].R, (string?)s[p + 2].R),
+            _ => null,
+        };
+        if (hot is null) return null;
+        return new LambdaCall((interp, s, p) =>
+        {
+            if (s[p].R is HotTypeInfo { HotType.IsEnum: true } view)
+            {
+                SlotConvert.FromHost(hot(view.HotType, s, p), ref s[p], ret);
+                return;
+            }
+            var args = new object?[ps.Length];
+            for (int k = 0; k < args.Length; k++)
+                if (!ps[k].IsByRef) args[k] = SlotConvert.ToHost(ref s[p + k], ps[k], parameters[k].ParameterType);
+            object? r = mb.Invoke(null, BindingFlags.DoNotWrapExceptions, null, args, null);
+            if (ps[^1].IsByRef)
+            {
+                var outValue = new Slot { R = args[^1] };
+                PointerOps.Store(ref s[p + ps.Length - 1], ref outValue, RType.Object);
+            }
+            SlotConvert.FromHost(r, ref s[p], ret);
+        });
+    }
+
+    /// <summary>
+    /// <see cref="Convert"/>'s conversions of an <c>object</c>: a boxed hot enum reaches them as its
+    /// underlying number, which is what they convert for a host enum.
+    /// </summary>
+    public static SpecialCall? TryGetConvert(MethodBase mb, RType[] ps, RType ret)
+    {
+        if (!mb.IsStatic || !mb.Name.StartsWith("To", StringComparison.Ordinal) || mb.Name == nameof(Convert.ToString) || ps.Length == 0 || ps[0].HostType != typeof(object) || ps.Any(p => p.IsByRef)) return null;
+        var parameters = mb.GetParameters();
+        return new LambdaCall((interp, s, p) =>
+        {
+            var args = new object?[ps.Length];
+            for (int k = 0; k < args.Length; k++) args[k] = SlotConvert.ToHost(ref s[p + k], ps[k], parameters[k].ParameterType);
+            if (args[0] is HotInstance { HotType.IsEnum: true } he)
+            {
+                var v = he.Fields[0];
+                args[0] = ValueOps.Box(ref v, he.HotType.EnumUnderlying!);
+            }
+            SlotConvert.FromHost(mb.Invoke(null, BindingFlags.DoNotWrapExceptions, null, args, null), ref s[p], ret);
+        });
     }
 
     private static long ParseValue(HotType hot, string text, bool ignoreCase) => TryParse(hot, text, ignoreCase, out long v) ? v : 0;

@@ -63,12 +63,14 @@ internal static class HotDispatch
     }
 
     /// <summary>Formats a hot enum value like host enums: the constant's name, flag combinations, or the number.</summary>
-    public static string EnumName(HotType t, long value)
+    public static string EnumName(HotType t, long value) => EnumName(t, value, t.IsFlagsEnum);
+
+    private static string EnumName(HotType t, long value, bool asFlags)
     {
         var names = t.EnumConstants;
         foreach (var (n, v) in names)
             if (v == value) return n;
-        if (t.IsFlagsEnum && value != 0)
+        if (asFlags && value != 0)
         {
             var parts = new List<string>();
             long rest = value;
@@ -93,8 +95,12 @@ internal static class HotDispatch
                 int width = prim switch { TypeSystem.Prim.I1 or TypeSystem.Prim.U1 => 2, TypeSystem.Prim.I2 or TypeSystem.Prim.U2 or TypeSystem.Prim.Char => 4, TypeSystem.Prim.I8 or TypeSystem.Prim.U8 => 16, _ => 8 };
                 ulong bits = width == 16 ? (ulong)value : (ulong)value & ((1UL << (width * 4)) - 1);
                 return bits.ToString("X" + width);
-            default:
+            case "G":
                 return EnumName(t, value);
+            case "F":
+                return EnumName(t, value, asFlags: true);
+            default:
+                throw new FormatException("Format string can be only \"G\", \"g\", \"X\", \"x\", \"F\", \"f\", \"D\" or \"d\".");
         }
     }
 
