@@ -129,7 +129,7 @@ public partial class VDisk
                 {
                     if (packed && (record.offset < 0 || record.offset > old.Length - record.len))
                     {
-                        throw new InvalidDataException(
+                        throw new DamagedDiskException(
                             $"disk '{dataPath}' ({old.Length} bytes) does not hold '{record.name}' at offset {record.offset} ({record.len} bytes)");
                     }
                 }
@@ -151,8 +151,16 @@ public partial class VDisk
                     (VFile record, bool packed) = table[i];
                     if (packed)
                     {
+                        // The packed bytes are checked too: sealing damaged bytes into the new disk
+                        // under their old hash would keep the damage for ever.
                         old!.Position = record.offset;
-                        WriteStream(record.len, old, writer);
+                        var packedCrc = new System.IO.Hashing.Crc32();
+                        WriteStream(record.len, old, writer, packedCrc);
+                        string packedHash = Utility.ToHashText(packedCrc.GetCurrentHashAsUInt32());
+                        if (!Utility.VerifyCrc32Hash(packedHash, record.hash))
+                        {
+                            throw new DamagedDiskException($"disk '{dataPath}': the packed '{record.name}' has hash {packedHash}, its record says {record.hash}");
+                        }
                     }
                     else
                     {
@@ -209,3 +217,6 @@ public partial class VDisk
         }
     }
 }
+
+/// <summary>The installed disk itself is unreadable or holds bytes that fail their records' hashes.</summary>
+public sealed class DamagedDiskException(string message) : IOException(message);

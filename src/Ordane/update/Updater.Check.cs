@@ -1,0 +1,395 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+
+using LitJson;
+
+using Ordane.Engine;
+
+namespace Ordane.Content;
+
+public sealed partial class Updater
+{
+    public const string UrlServicePath = "/game/hot/url/get";
+    public const string DefaultChannel = "brimlo";
+    public const string VersionPreference = "hot_version";
+
+    // The server's "ver" is fetched under this name and becomes "ver" only once its content is installed.
+    internal const string ServerVersionFile = Versions.Filename + ".new";
+    internal const string BuiltInVersionFile = Versions.Filename + ".tmp";
+
+    // The outcome of the step routine that ran last inside a check.
+    private bool _stepOk;
+
+    private IEnumerator Checking(int id)
+    {
+        Directory.CreateDirectory(_savePath);
+        if (_step == Step.Wait)
+        {
+            yield return RequestHotUrl(id);
+            if (!_stepOk)
+            {
+                yield break;
+            }
+
+            _step = Step.Copy;
+        }
+
+        if (_step == Step.Copy)
+        {
+            yield return CheckCopy(id);
+            if (!_stepOk)
+            {
+                yield break;
+            }
+        }
+
+        if (_step == Step.Coping)
+        {
+            List<VFile>? builtIn = null;
+            try
+            {
+                builtIn = Versions.LoadVersions(SavePathOf(BuiltInVersionFile), false);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Debug.LogException(e);
+            }
+
+            if (builtIn is null)
+            {
+                yield return RetryOrQuit(id, "Version file loading failed.");
+                yield break;
+            }
+
+            yield return CopyBuiltIn(builtIn, GetBasePath());
+            _step = Step.Versions;
+        }
+
+        if (_step == Step.Versions)
+        {
+            yield return CheckVersions(id);
+        }
+
+        if (_step == Step.Prepared)
+        {
+            OnMessage("Checking version information...");
+            if (_downloader!.size < 1)
+            {
+                OnComplete();
+            }
+            else
+            {
+                _downloader.StartDownload();
+                _step = Step.Download;
+            }
+        }
+
+        _check = null;
+    }
+
+    private IEnumerator RequestHotUrl(int id)
+    {
+        _stepOk = false;
+        if (offline)
+        {
+            _stepOk = true;
+            yield break;
+        }
+
+        string channel = GetChannel();
+        string version = PlayerPrefs.HasKey(VersionPreference)
+            ? PlayerPrefs.GetString(VersionPreference)
+            : Versions.LoadVersion(SavePathOf(Versions.Filename)).ToString(CultureInfo.InvariantCulture);
+        Debug.Log("channel = " + channel + ", version = " + version);
+        var request = new WebRequest(hotServerUrl, WebRequest.kHttpVerbPOST, new DownloadHandlerBuffer(), new UploadHandlerRaw(Encoding.UTF8.GetBytes(UrlServiceBody(channel, version))));
+        request.SetRequestHeader("Content-Type", "application/json");
+        _request = request;
+        yield return request.SendWebRequest();
+        _request = null;
+        string? hotUrl = null;
+        if (request.result == WebRequest.Result.Success)
+        {
+            hotUrl = ReadHotUrl(request.downloadHandler?.text);
+        }
+
+        request.Dispose();
+        if (hotUrl is null)
+        {
+            yield return RetryOrQuit(id, "Failed to connect to the server.");
+            yield break;
+        }
+
+        baseURL = hotUrl.EndsWith('/') ? hotUrl : hotUrl + "/";
+        _stepOk = true;
+    }
+
+    /// <summary>The body posted to the URL service: {"channel":…,"version":…}, in that order, compact.</summary>
+    internal static string UrlServiceBody(string channel, string version)
+    {
+        var writer = new JsonWriter { PrettyPrint = false };
+        writer.WriteObjectStart();
+        writer.WritePropertyName("channel");
+        writer.Write(channel);
+        writer.WritePropertyName("version");
+        writer.Write(version);
+        writer.WriteObjectEnd();
+        return writer.ToString();
+    }
+
+    /// <summary>The content base address of a URL-service answer, or null when the answer is no success.</summary>
+    internal static string? ReadHotUrl(string? body)
+    {
+        JsonData answer;
+        try
+        {
+            answer = JsonMapper.ToObject(body ?? "");
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            Debug.Log("request base url error:" + e.Message);
+            return null;
+        }
+
+        if (answer is null || !answer.IsObject || !answer.ContainsKey("status"))
+        {
+            return null;
+        }
+
+        JsonData status = answer["status"];
+        string? statusText = status is null ? null
+            : status.IsString ? (string)status
+            : status.IsInt ? ((int)status).ToString(CultureInfo.InvariantCulture)
+            : status.IsLong ? ((long)status).ToString(CultureInfo.InvariantCulture)
+            : null;
+        if (statusText != "200")
+        {
+            return null;
+        }
+
+        try
+        {
+            string hotUrl = (string)answer["data"]["hotUrl"];
+            return string.IsNullOrEmpty(hotUrl) ? throw new InvalidOperationException("\"data\".\"hotUrl\" is empty") : hotUrl;
+        }
+        catch (Exception e) when (e is InvalidCastException or KeyNotFoundException or InvalidOperationException or NullReferenceException or ArgumentException)
+        {
+            Debug.Log("request base url error:" + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The distribution channel: from the host's Java layer on Android, the default text elsewhere.</summary>
+    public static string GetChannel()
+    {
+        if (Application.platform != RuntimePlatform.Android)
+        {
+            return DefaultChannel;
+        }
+
+        using var nmgr = new AndroidJavaClass("com.tamblo.online.NMgr");
+        using AndroidJavaObject instance = nmgr.CallStatic<AndroidJavaObject>("StaticClass");
+        return instance.Call<string>("GetChannel");
+    }
+
+    private IEnumerator CheckCopy(int id)
+    {
+        _stepOk = true;
+        int local = offline ? -1 : Versions.LoadVersion(SavePathOf(Versions.Filename));
+        string target = SavePathOf(BuiltInVersionFile);
+        var request = WebRequest.Get(GetBasePath() + Versions.Filename);
+        _request = request;
+        yield return request.SendWebRequest();
+        _request = null;
+        bool ok = request.result == WebRequest.Result.Success;
+        if (ok)
+        {
+            File.WriteAllBytes(target, request.downloadHandler!.data ?? []);
+        }
+
+        request.Dispose();
+        int builtIn = ok ? Versions.LoadVersion(target) : -1;
+        if (builtIn >= local)
+        {
+            Debug.LogWarning(offline ? "离线模式直接解压本地资源" : "本地流目录版本高于或等于网络目录版本");
+        }
+
+        _step = ok && builtIn >= local ? Step.Coping : Step.Versions;
+        if (!ok && offline)
+        {
+            _stepOk = false;
+            MessageBox box = MessageBox.Show(Notice, "The offline mode needs to copy the resources to the local. At present, it can't be detected, so the game can't run normally.", "Ok", "Cancel");
+            yield return box;
+            if (id == _checkId)
+            {
+                if (box.isAnswered)
+                {
+                    Quit();
+                }
+                else
+                {
+                    StartUpdate();
+                }
+            }
+        }
+    }
+
+    // Copies the built-in disk (or, without one, the built-in files) into the update folder. Each file
+    // arrives under a temporary name and replaces the installed one only when it came whole, so a
+    // failed read leaves what was installed.
+    private IEnumerator CopyBuiltIn(List<VFile> list, string basePath)
+    {
+        if (list.Count > 0 && list[0].name == Versions.Dataname)
+        {
+            WebRequest request = CopyRequest(basePath, Versions.Dataname);
+            WebRequestAsyncOperation operation = request.SendWebRequest();
+            while (!operation.isDone)
+            {
+                OnMessage("Copying files");
+                OnProgress(request.downloadProgress);
+                yield return null;
+            }
+
+            _request = null;
+            FinishCopy(request, Versions.Dataname);
+        }
+        else
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                WebRequest request = CopyRequest(basePath, list[i].name);
+                yield return request.SendWebRequest();
+                _request = null;
+                FinishCopy(request, list[i].name);
+                OnMessage(string.Format(CultureInfo.InvariantCulture, "Copying files：{0}/{1}", i, list.Count));
+                OnProgress((float)i / list.Count);
+            }
+        }
+
+        if (!offline && File.Exists(SavePathOf(BuiltInVersionFile)))
+        {
+            // What is installed now is the built-in content, so its list is the installed "ver".
+            File.Copy(SavePathOf(BuiltInVersionFile), SavePathOf(Versions.Filename), overwrite: true);
+        }
+    }
+
+    private WebRequest CopyRequest(string basePath, string name)
+    {
+        string partial = SavePathOf(name) + CopySuffix;
+        File.Delete(partial);
+        var request = new WebRequest(basePath + name, WebRequest.kHttpVerbGET, new DownloadHandlerFile(partial) { removeFileOnAbort = true }, null);
+        _request = request;
+        return request;
+    }
+
+    private const string CopySuffix = ".copy";
+
+    private void FinishCopy(WebRequest request, string name)
+    {
+        string partial = SavePathOf(name) + CopySuffix;
+        bool ok = request.result == WebRequest.Result.Success;
+        string? error = request.error;
+        request.Dispose();
+        if (ok && File.Exists(partial))
+        {
+            File.Move(partial, SavePathOf(name), overwrite: true);
+        }
+        else
+        {
+            Debug.LogWarning($"built-in '{name}' could not be copied: {error}");
+            File.Delete(partial);
+        }
+    }
+
+    private IEnumerator CheckVersions(int id)
+    {
+        if (offline)
+        {
+            OnComplete();
+            yield break;
+        }
+
+        OnMessage("Please wait, loading now...");
+        string target = SavePathOf(ServerVersionFile);
+        var request = WebRequest.Get(GetDownloadURL(Versions.Filename));
+        _request = request;
+        yield return request.SendWebRequest();
+        _request = null;
+        string? error = request.result == WebRequest.Result.Success ? null : string.IsNullOrEmpty(request.error) ? "HTTP " + request.responseCode : request.error;
+        if (error is null)
+        {
+            // Only a successful answer is written: an error page is no version list.
+            File.WriteAllBytes(target, request.downloadHandler!.data ?? []);
+        }
+
+        request.Dispose();
+        if (error is not null)
+        {
+            yield return RetryOrQuit(id, "Failed to get server version：" + error);
+            yield break;
+        }
+
+        bool prepared;
+        try
+        {
+            prepared = ReadServerVersions(target);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+        {
+            Debug.LogException(e);
+            ShowVersionLoadFailed();
+            yield break;
+        }
+
+        if (prepared && !EnoughRoom(out long needed, out long free))
+        {
+            _step = Step.Versions;
+            yield return RetryOrQuit(id, string.Format(CultureInfo.InvariantCulture, "Not enough storage space: the update needs {0}, only {1} is free. Please free up some space and retry.", Downloader.GetDisplaySize(needed), Downloader.GetDisplaySize(free)));
+        }
+        else if (prepared)
+        {
+            _step = Step.Prepared;
+            (listener as IDownloadProgressListener)?.OnDownloadSize(_downloader!.size);
+        }
+    }
+
+    private void ShowVersionLoadFailed()
+    {
+        MessageBox box = MessageBox.Show(Notice, "Version file loading failed.", "Retry", "Quit");
+        box.onComplete = id =>
+        {
+            if (id == MessageBox.EventId.Ok)
+            {
+                StartUpdate();
+            }
+            else
+            {
+                Quit();
+            }
+        };
+    }
+
+    // True when downloads were queued; false when the update completed with nothing to fetch.
+    private bool ReadServerVersions(string serverVer)
+    {
+        int server = Versions.LoadVersion(serverVer);
+        int builtIn = Versions.LoadVersion(SavePathOf(BuiltInVersionFile));
+        if (server < builtIn)
+        {
+            // The built-in content is newer than the server's: nothing is fetched.
+            File.Delete(serverVer);
+            OnComplete();
+            return false;
+        }
+
+        _versions = Versions.LoadVersions(serverVer, true);
+        if (_versions.Count == 0)
+        {
+            OnComplete();
+            return false;
+        }
+
+        PrepareDownloads();
+        return true;
+    }
+}

@@ -1,0 +1,204 @@
+using Ordane.Content;
+using Ordane.Engine;
+using Ordane.Tests.Assets;
+using Ordane.Tests.Support;
+
+namespace Ordane.Tests.Update;
+
+/// <summary>
+/// One start of the first scene against real servers: a headless player whose built-in folder holds
+/// version 1 of a small content set, nginx (behind the fault proxy) serving version 2 under
+/// "DLC/Linux/", and the URL service pointing there. The scene object carries the downloader, the
+/// network monitor and the updater, as in the shipped first scene.
+/// </summary>
+internal sealed class UpdateRig : IDisposable
+{
+    public static readonly string[] Names = ["manifest.unity3d", "a.bin", "b.bin", "c.bin", "d.bin"];
+
+    private readonly string _site = "site-" + Guid.NewGuid().ToString("N");
+
+    public UpdateRig(NginxServer nginx, bool builtIn = true, int serverVersion = 2)
+    {
+        Content.ResetVersions();
+        Ordane.Content.Assets.ResetForTests();
+        MessageBox.Dispose();
+        Updater.OnAssetsInitialized = (scene, progress) => HandedOver.Add(scene);
+        Updater.freeSpace = folder => long.MaxValue;
+        Nginx = nginx;
+        Player = new TestPlayer();
+        Application.SetInternetReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
+        Proxy = new FaultProxy(nginx.Port);
+        Service = new UrlService { HotUrl = Proxy.Url(_site + "/DLC") };
+
+        byte[] manifest = AssetWorld.ManifestBundle(AssetWorld.MakeManifest([]));
+        Old = new Dictionary<string, byte[]>
+        {
+            ["manifest.unity3d"] = manifest,
+            ["a.bin"] = Content.Bytes("a", 7000),
+            ["b.bin"] = Content.Bytes("b-1", 9000),
+            ["c.bin"] = Content.Bytes("c", 3000),
+        };
+        New = new Dictionary<string, byte[]>(Old)
+        {
+            ["b.bin"] = Content.Bytes("b-2", 150_000),
+            ["d.bin"] = Content.Bytes("d-2", 90_000),
+        };
+        if (builtIn)
+        {
+            BuildContent(Player.Player.streamingAssetsPath, Old, 1, keepLoose: false);
+        }
+
+        ServerFolder = Path.Combine(nginx.Root, _site, "DLC", "Linux");
+        BuildContent(ServerFolder, New, serverVersion, keepLoose: true);
+        ServerVer = System.IO.File.ReadAllBytes(Path.Combine(ServerFolder, "ver"));
+    }
+
+    public NginxServer Nginx { get; }
+
+    public TestPlayer Player { get; }
+
+    public FaultProxy Proxy { get; }
+
+    public UrlService Service { get; }
+
+    public Dictionary<string, byte[]> Old { get; }
+
+    public Dictionary<string, byte[]> New { get; }
+
+    public string ServerFolder { get; }
+
+    public byte[] ServerVer { get; }
+
+    public List<string> HandedOver { get; } = [];
+
+    public Updater? Updater { get; private set; }
+
+    public Downloader? Downloader { get; private set; }
+
+    public string UpdateFolder => Player.Player.persistentDataPath + "/DLC/";
+
+    public string File(string name) => UpdateFolder + name;
+
+    /// <summary>The paths (below the site) of the content requests the proxy saw, in order.</summary>
+    public string[] ContentRequests => [.. Proxy.Requests.Select(r => r.Path).Where(p => p.Contains(_site, StringComparison.Ordinal)).Select(p => p[(p.IndexOf("/Linux/", StringComparison.Ordinal) + 7)..])];
+
+    public static void BuildContent(string folder, IReadOnlyDictionary<string, byte[]> files, int version, bool keepLoose)
+    {
+        Directory.CreateDirectory(folder);
+        foreach ((string name, byte[] bytes) in files)
+        {
+            System.IO.File.WriteAllBytes(Path.Combine(folder, name), bytes);
+        }
+
+        Versions.BuildVersions(folder, [.. files.Keys], version);
+        if (!keepLoose)
+        {
+            foreach (string name in files.Keys)
+            {
+                System.IO.File.Delete(Path.Combine(folder, name));
+            }
+        }
+    }
+
+    /// <summary>Puts the first scene's object in place; the updater starts on the next frame.</summary>
+    public Updater Start(Action<Updater>? configure = null)
+    {
+        var go = new GameObject("Updater");
+        Downloader = go.AddComponent<Downloader>();
+        go.AddComponent<NetworkMonitor>();
+        Updater = go.AddComponent<Updater>();
+        Updater.hotServerUrl = Service.Url;
+        configure?.Invoke(Updater);
+        return Updater;
+    }
+
+    public void Until(Func<bool> condition, int maxSeconds = 30) => Player.FramesUntil(condition, maxSeconds);
+
+    /// <summary>Runs until the game scene was handed over or a notice shows.</summary>
+    public MessageBox? RunToEnd(int maxSeconds = 30)
+    {
+        Until(() => HandedOver.Count > 0 || MessageBox.showed.Count > 0, maxSeconds);
+        return MessageBox.showed.Count > 0 ? MessageBox.showed[^1] : null;
+    }
+
+    /// <summary>The bytes of a content file as the player would read them: loose beside the disk first, else packed in it.</summary>
+    public byte[]? Installed(string name)
+    {
+        if (System.IO.File.Exists(File(name)))
+        {
+            return System.IO.File.ReadAllBytes(File(name));
+        }
+
+        return System.IO.File.Exists(File("res")) ? Content.ReadPacked(File("res"), name) : null;
+    }
+
+    /// <summary>
+    /// Every listed file reads back whole in its old or its new version, and the installed "ver" names
+    /// exactly what is there.
+    /// </summary>
+    public void AssertConsistent()
+    {
+        foreach (string name in Names)
+        {
+            byte[]? bytes = Installed(name);
+            bool old = Old.TryGetValue(name, out byte[]? o) && bytes is not null && bytes.AsSpan().SequenceEqual(o);
+            bool fresh = bytes is not null && bytes.AsSpan().SequenceEqual(New[name]);
+            Assert.True(old || fresh || (bytes is null && !Old.ContainsKey(name)), $"'{name}' is neither its old nor its new version ({bytes?.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "missing"} bytes)");
+        }
+
+        foreach (VFile record in ReadVer(File("ver")).Skip(1))
+        {
+            byte[]? bytes = Installed(record.name);
+            Assert.True(bytes is not null, $"\"ver\" lists '{record.name}', which is not installed");
+            Assert.Equal(record.hash, Utility.GetCRC32Hash(bytes!));
+        }
+    }
+
+    public static List<VFile> ReadVer(string path)
+    {
+        using var reader = new BinaryReader(System.IO.File.OpenRead(path));
+        reader.ReadInt32();
+        int count = reader.ReadInt32();
+        var list = new List<VFile>();
+        for (int i = 0; i < count; i++)
+        {
+            var file = new VFile();
+            file.Deserialize(reader);
+            list.Add(file);
+        }
+
+        return list;
+    }
+
+    public void AssertAllNew()
+    {
+        foreach (string name in Names)
+        {
+            Assert.True(New[name].AsSpan().SequenceEqual(Installed(name)), $"'{name}' is not its new version");
+        }
+
+        Assert.Equal(ServerVer, System.IO.File.ReadAllBytes(File("ver")));
+    }
+
+    public static void Press(MessageBox box, bool ok) => box.sceneObject!.transform.Find(ok ? "Buttons/Ok" : "Buttons/No")!.GetComponent<Button>()!.onClick.Invoke();
+
+    public void Dispose()
+    {
+        MessageBox.Dispose();
+        Updater.OnAssetsInitialized = null;
+        Updater.freeSpace = Updater.DefaultFreeSpace;
+        Application.SetInternetReachability(null);
+        Proxy.Dispose();
+        Service.Dispose();
+        Player.Dispose();
+        Ordane.Content.Assets.ResetForTests();
+        Content.ResetVersions();
+        try
+        {
+            Directory.Delete(Path.Combine(Nginx.Root, _site), recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
