@@ -57,8 +57,14 @@ public class BundleAssetAsyncRequest : BundleAssetRequest
     {
         get
         {
-            if (error != null || (bundle != null && bundle.FailedWithDependencies()))
+            if (error != null)
             {
+                return true;
+            }
+            if (bundle?.ErrorWithDependencies() is { } bundleError)
+            {
+                // The asset cannot come out of a bundle that failed: the request fails with its reason.
+                error = bundleError;
                 return true;
             }
             switch (loadState)

@@ -17,6 +17,23 @@ public class BundleRequest : AssetRequest
     // What the requests that wait for a bundle (an asset of it, a scene in it) ask of the bundle
     // together with its dependencies.
 
+    /// <summary>The error of this bundle, else of its first failed dependency, else null.</summary>
+    internal string? ErrorWithDependencies()
+    {
+        if (error != null)
+        {
+            return error;
+        }
+        foreach (BundleRequest dependency in dependencies)
+        {
+            if (dependency.error != null)
+            {
+                return dependency.error;
+            }
+        }
+        return null;
+    }
+
     /// <summary>True when this bundle or any of its dependencies has failed.</summary>
     internal bool FailedWithDependencies()
     {

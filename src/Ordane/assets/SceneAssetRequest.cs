@@ -29,9 +29,17 @@ public class SceneAssetRequest : AssetRequest
             if (!string.IsNullOrEmpty(assetBundleName))
             {
                 bundle = Assets.LoadBundle(assetBundleName);
-                if (bundle != null)
+                if (bundle?.ErrorWithDependencies() is { } bundleError)
+                {
+                    error = bundleError;
+                }
+                else if (bundle != null)
                 {
                     SceneManager.LoadScene(sceneName, loadSceneMode);
+                }
+                else
+                {
+                    error = "assetBundle == null";
                 }
             }
             else
@@ -95,6 +103,9 @@ public class SceneAssetAsyncRequest : SceneAssetRequest
                 case LoadState.LoadAssetBundle:
                     if (bundle == null || bundle.FailedWithDependencies())
                     {
+                        // No scene can load from a bundle that failed: the request ends with its reason.
+                        error ??= bundle?.ErrorWithDependencies() ?? "assetBundle == null";
+                        loadState = LoadState.Loaded;
                         return true;
                     }
                     if (!bundle.DoneWithDependencies())

@@ -1,0 +1,63 @@
+using System.Globalization;
+
+namespace Ordane.Core;
+
+/// <summary>A <see cref="int"/> kept scrambled in memory; it converts to and from the plain type both ways.</summary>
+public struct OrdInt : IEquatable<OrdInt>, IComparable<OrdInt>, IFormattable
+{
+    private long _key;
+    private long _hidden;
+    private long _check;
+
+    public OrdInt(int value)
+    {
+        _key = OrdProtection.NewKey();
+        _hidden = ToBits(value) ^ _key;
+        _check = OrdProtection.Check(_hidden, _key);
+    }
+
+    /// <summary>The plain value; reading it checks the stored words and reports a mismatch.</summary>
+    public int Value
+    {
+        readonly get
+        {
+            OrdProtection.Verify(_hidden, _key, _check);
+            return FromBits(_hidden ^ _key);
+        }
+        set => this = new OrdInt(value);
+    }
+
+    /// <summary>Parses the plain type's text, in the invariant culture unless a provider is given.</summary>
+    public static OrdInt Parse(string text, IFormatProvider? provider = null)
+    {
+        provider ??= CultureInfo.InvariantCulture;
+        return new OrdInt(int.Parse(text, provider));
+    }
+
+    public static implicit operator int(OrdInt value) => value.Value;
+
+    public static implicit operator OrdInt(int value) => new(value);
+
+    public static OrdInt operator ++(OrdInt value) => new((int)(value.Value + 1));
+
+    public static OrdInt operator --(OrdInt value) => new((int)(value.Value - 1));
+
+    public readonly bool Equals(OrdInt other) => Value.Equals(other.Value);
+
+    public override readonly bool Equals(object? obj) => obj is OrdInt other ? Equals(other) : obj is int plain && Value.Equals(plain);
+
+    public override readonly int GetHashCode() => Value.GetHashCode();
+
+    public readonly int CompareTo(OrdInt other) => Value.CompareTo(other.Value);
+
+    public override readonly string ToString() => Value.ToString();
+
+    public readonly string ToString(string? format, IFormatProvider? formatProvider) => Value.ToString(format, formatProvider);
+
+    /// <summary>The value's text in the invariant culture, the form stored in JSON.</summary>
+    public readonly string ToInvariantString() => Value.ToString(CultureInfo.InvariantCulture);
+
+    private static long ToBits(int v) => (long)v;
+
+    private static int FromBits(long bits) => (int)bits;
+}

@@ -1,0 +1,55 @@
+using System.Collections.Concurrent;
+
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.Emit;
+
+namespace Ordane.Tests.Boot;
+
+/// <summary>A hot-update assembly compiled from C# by Roslyn against the runtime, the engine and the framework.</summary>
+internal sealed record HotImage(byte[] Dll, byte[] Pdb);
+
+internal static class HotCompiler
+{
+    private static readonly Lazy<MetadataReference[]> s_references = new(LoadReferences);
+    private static readonly ConcurrentDictionary<string, Lazy<HotImage>> s_cache = new();
+
+    /// <summary>Compiles (once per source) an optimised library named "HotUpdateScripts" with a portable PDB.</summary>
+    public static HotImage Compile(string source) => s_cache.GetOrAdd(source, s => new Lazy<HotImage>(() => CompileCore(s))).Value;
+
+    private static HotImage CompileCore(string source)
+    {
+        SyntaxTree tree = CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.Latest), path: "Hot.cs", encoding: System.Text.Encoding.UTF8);
+        var options = new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, optimizationLevel: OptimizationLevel.Release, nullableContextOptions: NullableContextOptions.Disable, deterministic: true);
+        CSharpCompilation compilation = CSharpCompilation.Create("HotUpdateScripts", [tree], s_references.Value, options);
+        using var pe = new MemoryStream();
+        using var pdb = new MemoryStream();
+        EmitResult result = compilation.Emit(pe, pdb, options: new EmitOptions(debugInformationFormat: DebugInformationFormat.PortablePdb));
+        if (!result.Success)
+        {
+            throw new InvalidOperationException("The hot assembly does not compile:\n" + string.Join("\n", result.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error)));
+        }
+        return new HotImage(pe.ToArray(), pdb.ToArray());
+    }
+
+    private static MetadataReference[] LoadReferences()
+    {
+        string runtimeDir = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
+        IEnumerable<string> runtime = Directory.GetFiles(runtimeDir, "*.dll").Where(IsManaged);
+        string[] framework = [typeof(Ordane.Engine.GameObject).Assembly.Location, typeof(Ordane.Core.InitOrdane).Assembly.Location, typeof(LitJson.JsonData).Assembly.Location];
+        return [.. runtime.Concat(framework).Order(StringComparer.Ordinal).Select(p => (MetadataReference)MetadataReference.CreateFromFile(p))];
+    }
+
+    private static bool IsManaged(string path)
+    {
+        try
+        {
+            System.Reflection.AssemblyName.GetAssemblyName(path);
+            return true;
+        }
+        catch (BadImageFormatException)
+        {
+            return false;
+        }
+    }
+}
