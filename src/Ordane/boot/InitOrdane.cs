@@ -56,12 +56,6 @@ public sealed partial class InitOrdane : MonoBehaviour
     private OrdStream? _fs;
     private Stream? _pdb;
 
-    /// <summary>
-    /// Installs the scene hook where the updater calls it. Filled by the updater (or a test); the
-    /// hook itself does not capture the component, it works through <see cref="Instance"/>.
-    /// </summary>
-    public static Action<Action<string, Action<float>>>? InstallSceneHook;
-
     private void Awake()
     {
         if (Instance != null && Instance != this)
@@ -73,7 +67,8 @@ public sealed partial class InitOrdane : MonoBehaviour
         GameStats.Initialize();
         GameStats.Debug = debug;
         AssetMgr.Loggable = debug;
-        InstallSceneHook?.Invoke(OnAssetsInitialized);
+        // The hook does not capture this component: it works through Instance when it runs.
+        Updater.OnAssetsInitialized = OnAssetsInitialized;
     }
 
     /// <summary>The scene hook: adds the content search folders and loads the game scene as the only scene.</summary>

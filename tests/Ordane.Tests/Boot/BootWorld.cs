@@ -16,13 +16,11 @@ internal sealed class BootWorld : IDisposable
     public const string DllPath = "Assets/HotUpdateResources/Dll/HotUpdateScripts.bytes";
     public const string PdbPath = "Assets/HotUpdateResources/Dll/HotUpdateScripts.pdb";
 
-    private Action<string, Action<float>>? _hook;
-
     public BootWorld()
     {
         Reset();
         World = new AssetWorld();
-        InitOrdane.InstallSceneHook = hook => _hook = hook;
+        Updater.OnAssetsInitialized = null;
     }
 
     public AssetWorld World { get; }
@@ -74,7 +72,7 @@ internal sealed class BootWorld : IDisposable
     /// <summary>Calls the hook as the updater does and runs frames until the game scene is in and the boot has had its turn.</summary>
     public void HandOver(string scene = GameScene)
     {
-        Action<string, Action<float>> hook = _hook ?? throw new InvalidOperationException("The boot component did not install its hook.");
+        Action<string, Action<float>> hook = Updater.OnAssetsInitialized ?? throw new InvalidOperationException("The boot component did not install its hook.");
         hook(scene, Progress.Add);
         World.Until(() => SceneManager.GetActiveScene().name == "Game" || Errors.Any());
         Frames(10);
@@ -109,7 +107,7 @@ internal sealed class BootWorld : IDisposable
         InitOrdane.Instance = null;
         InitOrdane.Appdomain = null;
         InitOrdane.Success = false;
-        InitOrdane.InstallSceneHook = null;
+        Updater.OnAssetsInitialized = null;
         BootHooks.InstantiateBinding = null;
         BootHooks.ShowNotice = null;
         LoadInterpreter.StepObserver = null;
