@@ -63,6 +63,11 @@ public sealed partial class Downloader : MonoBehaviour
     // Bytes received by downloads that were replaced by their clones (Stop), for the speed.
     private long _receivedBefore;
 
+    // Changes whenever the queue is started, stopped, cleared or finished. Starting a download or
+    // handing over its verification can end the queue and run the owner's callbacks, which may start it
+    // again: a frame tick that sees the generation change stops walking lists that are no longer its own.
+    private int _generation;
+
     public IReadOnlyList<Download> downloads => _downloads;
 
     /// <summary>Bytes still to fetch when the downloads were added.</summary>
@@ -130,6 +135,7 @@ public sealed partial class Downloader : MonoBehaviour
             Stop();
         }
 
+        _generation++;
         onRestart?.Invoke();
         _startTime = Time.realtimeSinceStartup;
         _lastTime = 0;
@@ -151,6 +157,7 @@ public sealed partial class Downloader : MonoBehaviour
     /// <summary>Aborts every transfer in flight, keeping the temporary files; the next start resumes them with fresh requests.</summary>
     public void Stop()
     {
+        _generation++;
         _tostart.Clear();
         foreach (Download download in _progressing)
         {
@@ -166,6 +173,7 @@ public sealed partial class Downloader : MonoBehaviour
     /// <summary>Forgets everything; temporary files stay on disk.</summary>
     public void Clear()
     {
+        _generation++;
         _started = false;
         size = 0;
         position = 0;
@@ -249,9 +257,22 @@ public sealed partial class Downloader : MonoBehaviour
 
     private void Finish()
     {
+        _generation++;
+        // The last completion may come while the request delivers its body, before the frame tick
+        // that would have taken the download off the list; it is taken off here, with its line.
+        for (int i = 0; i < _progressing.Count; i++)
+        {
+            Download download = _progressing[i];
+            if (download.finished && string.IsNullOrEmpty(download.error))
+            {
+                _progressing.RemoveAt(i);
+                i--;
+                EngineLog.Info("Finish Download：" + download.url);
+            }
+        }
         position = Math.Max(position, Math.Min(GetDownloadSize(), size));
-        onFinished?.Invoke();
         _started = false;
+        onFinished?.Invoke();
     }
 
     /// <summary>Queues the next download that has not completed and is not queued or running, if there is one.</summary>
@@ -279,16 +300,24 @@ public sealed partial class Downloader : MonoBehaviour
         return total;
     }
 
-    private void StartQueued()
+    /// <summary>Starts everything queued; false when that ended or restarted the queue.</summary>
+    private bool StartQueued()
     {
+        int generation = _generation;
         while (_tostart.Count > 0 && maxDownloads > 0)
         {
             Download download = _tostart[0];
             _tostart.RemoveAt(0);
             _progressing.Add(download);
+            // A complete temporary file is verified and handed over inside Start.
             download.Start();
             EngineLog.Info("Start Download:" + download.url);
+            if (generation != _generation)
+            {
+                return false;
+            }
         }
+        return true;
     }
 
     private void Update()
@@ -298,9 +327,14 @@ public sealed partial class Downloader : MonoBehaviour
             return;
         }
 
-        StartQueued();
+        if (!StartQueued())
+        {
+            return;
+        }
+
+        int generation = _generation;
         float now = Time.realtimeSinceStartup;
-        for (int i = 0; i < _progressing.Count && _started; i++)
+        for (int i = 0; i < _progressing.Count; i++)
         {
             Download download = _progressing[i];
             if (_retryAt.TryGetValue(download, out float due))
@@ -312,9 +346,17 @@ public sealed partial class Downloader : MonoBehaviour
                 _retryAt.Remove(download);
                 download.Start();
                 EngineLog.Info("Retry Download：" + download.url);
+                if (generation != _generation)
+                {
+                    return;
+                }
             }
 
             download.Update();
+            if (generation != _generation)
+            {
+                return;
+            }
             if (!download.finished)
             {
                 continue;
@@ -347,7 +389,10 @@ public sealed partial class Downloader : MonoBehaviour
         }
 
         // Downloads queued by completions in the walk start in this frame, not the next.
-        StartQueued();
+        if (!StartQueued())
+        {
+            return;
+        }
         position = Math.Max(position, Math.Min(GetDownloadSize(), size));
 
         float t = Time.realtimeSinceStartup - _startTime;

@@ -47,7 +47,10 @@ public sealed class DownloadTests : IClassFixture<NginxServer>, IDisposable
             files.Add((name, bytes));
             Add(downloader, name, bytes, direct: true);
         }
-        Assert.Equal(sizes.Sum(), downloader.size);
+        // Same bytes, so the same hash, as f1: the two must not share a temporary file.
+        files.Add(("twin.bundle", files[1].Bytes));
+        Add(downloader, "twin.bundle", files[1].Bytes, direct: true);
+        Assert.Equal(sizes.Sum() + sizes[1], downloader.size);
 
         downloader.StartDownload();
         int inFlight = 0;
@@ -65,13 +68,14 @@ public sealed class DownloadTests : IClassFixture<NginxServer>, IDisposable
         {
             Assert.Equal(bytes, File.ReadAllBytes(Save(name)));
         }
-        Assert.Equal(["f0.bundle", "f1.bundle", "f2.bundle", "f3.bundle", "f4.bundle"], Directory.GetFiles(_save).Select(Path.GetFileName).Order());
+        Assert.Equal(["f0.bundle", "f1.bundle", "f2.bundle", "f3.bundle", "f4.bundle", "twin.bundle"], Directory.GetFiles(_save).Select(Path.GetFileName).Order());
 
         // The lines of one file, in the order they are written; and the count of every completion.
         string url = downloader.downloads[2].url;
         string[] lines = [.. _t.Lines(LogType.Log).Where(l => l.EndsWith(url, StringComparison.Ordinal))];
         Assert.Equal(["Start Download：" + url, "Start Download:" + url, "Complete Download：" + url, "Finish Download：" + url], lines);
-        Assert.Equal(Enumerable.Range(1, 5).Select(i => $"OnFinished:{i}, 5"), _t.Lines(LogType.Log).Where(l => l.StartsWith("OnFinished:", StringComparison.Ordinal)));
+        Assert.Equal(Enumerable.Range(1, 6).Select(i => $"OnFinished:{i}, 6"), _t.Lines(LogType.Log).Where(l => l.StartsWith("OnFinished:", StringComparison.Ordinal)));
+        Assert.Equal(6, Count("Finish Download："));
         Assert.Empty(_t.Lines(LogType.Error));
     }
 
@@ -111,6 +115,57 @@ public sealed class DownloadTests : IClassFixture<NginxServer>, IDisposable
 
         Assert.Empty(_proxy.Requests);
         Assert.Equal(bytes, File.ReadAllBytes(Save("whole.bin")));
+    }
+
+    [Fact]
+    public void ProgressCountsEachByteOnceAndNeverGoesBack()
+    {
+        // Queued downloads own partial temporary files, one server answer starts a file over, one
+        // file's part is stale and longer than the file: position stays within 0..size, rising.
+        Downloader downloader = NewDownloader();
+        downloader.maxDownloads = 1;
+        Directory.CreateDirectory(_save);
+        for (int i = 0; i < 4; i++)
+        {
+            byte[] bytes = Content.Bytes($"p{i}.bin", 300_000);
+            string temp = Download.GetTempPath(Save($"p{i}.bin"), Utility.GetCRC32Hash(bytes));
+            File.WriteAllBytes(temp, i == 3 ? new byte[400_000] : bytes[..150_000]);
+            Add(downloader, $"p{i}.bin", bytes);
+        }
+        _proxy.Add("p1.bin", Fault.IgnoreRange);
+        Assert.Equal((3 * 150_000) + 300_000, downloader.size);
+
+        downloader.StartDownload();
+        var seen = new List<long>();
+        _t.FramesUntil(() =>
+        {
+            seen.Add(downloader.position);
+            AssertProgressSound(downloader);
+            return _finished > 0;
+        });
+
+        Assert.Equal(seen.Order(), seen);
+        Assert.Equal(downloader.size, downloader.position);
+    }
+
+    [Fact]
+    public void AnOffsetPastTheServersFileIsVerifiedAndTheFileFetchedAfresh()
+    {
+        // The record says 1200 bytes; the server's file has 1000, all of them already held. The 416
+        // leads to verification, which fails on the length and deletes the file; the next attempt asks
+        // from byte 0.
+        Downloader downloader = NewDownloader();
+        byte[] bytes = Content.Bytes("short.bin", 1000);
+        _nginx.Put($"{_served}/short.bin", bytes);
+        string hash = Utility.GetCRC32Hash(bytes);
+        Directory.CreateDirectory(_save);
+        File.WriteAllBytes(Download.GetTempPath(Save("short.bin"), hash), bytes);
+        downloader.AddDownload(_proxy.Url($"{_served}/short.bin"), "short.bin", Save("short.bin"), hash, 1200);
+        downloader.StartDownload();
+        _t.FramesUntil(() => _proxy.Requests.Count >= 2);
+
+        Assert.Equal(["bytes=1000-", "bytes=0-"], _proxy.Requests.Take(2).Select(r => r.Range));
+        Assert.Contains("Download Error:" + downloader.downloads[0].url + ", 下载文件长度异常:1000", _t.Lines(LogType.Error));
     }
 
     [Fact]
