@@ -27,7 +27,7 @@ internal static class BindCommand
                                  members (repeatable; the shared runtime is always known)
           -h, --help             show this text
 
-        Exit codes: 0 written, 2 bad command line, 3 an assembly could not be read.
+        Exit codes: 0 written, 120 bad command line, 121 an assembly could not be read.
 
         """;
 

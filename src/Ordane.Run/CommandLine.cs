@@ -2,7 +2,7 @@ namespace Ordane.Run;
 
 internal sealed class UsageException(string message) : Exception(message);
 
-/// <summary>The parsed command line. Options come before the program's own arguments.</summary>
+/// <summary>The parsed command line: options anywhere before "--", everything else the program's arguments.</summary>
 internal sealed class CommandLine
 {
     public const string HelpText = """
@@ -12,24 +12,33 @@ internal sealed class CommandLine
         Runs a static method of a compiled .NET assembly in the Ordane interpreter and
         prints what it prints.
 
-        Options:
+        Options (anywhere before '--'):
           --method Namespace.Type::Method   method to run (default: the entry point);
                                             nested types as Outer/Inner or Outer+Inner
           --jit                             run the same method natively instead
           --max-depth N                     interpreted call depth limit
           --no-dynamic-code                 interpreter: take only the paths that also run
                                             without a JIT
+          --verbose                         on an unhandled exception, show the interpreter's
+                                            own frames and data too
           -h, --help                        show this text
 
-        The program's arguments follow the options (or '--'). An entry point taking
-        string[] receives them all; another method receives one argument per parameter,
-        converted to the parameter's type (bool, char, integers, floating point, string).
-        A method that returns a value prints it on a last line, except an entry point,
-        whose int result becomes the exit code.
+        Every other argument, and everything after '--', goes to the program. An entry
+        point taking string[] receives them all; another method receives one argument
+        per parameter, converted to the parameter's type (bool, char, integers,
+        floating point, string). A method that returns a value prints it on a last line,
+        except an entry point, whose int result becomes the exit code; a method that
+        returns a task is waited for, and a task's result is printed the same way.
 
-        Exit codes: 0 success (or the entry point's result), 1 the program threw,
-        2 bad command line, 3 the assembly could not be loaded, 4 no such method,
-        5 arguments that do not fit the method.
+        An unhandled exception is reported on stderr as the runtime reports it: the
+        exception, then the interpreted frames (file and line when a .pdb lies beside
+        the assembly).
+
+        Exit codes: the program's own (the entry point's result, or 0); 134 when it
+        throws an unhandled exception (as the runtime aborts; 0xE0434352 on Windows);
+        and ordane-run's own failures, each after an 'ordane-run:' line on stderr:
+        120 bad command line, 121 the assembly could not be loaded, 122 no such method,
+        123 arguments that do not fit the method.
 
         'ordane-run bind --help' describes the bindings generator.
 
@@ -41,20 +50,21 @@ internal sealed class CommandLine
     public bool Jit { get; private init; }
     public int? MaxDepth { get; private init; }
     public bool NoDynamicCode { get; private init; }
+    public bool Verbose { get; private init; }
     public IReadOnlyList<string> ProgramArguments { get; private init; } = [];
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         string? assembly = null, method = null;
-        bool jit = false, noDynamic = false;
+        bool jit = false, noDynamic = false, verbose = false;
         int? maxDepth = null;
-        int i = 0;
-        for (; i < args.Count; i++)
+        var programArguments = new List<string>();
+        for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
             if (a == "--")
             {
-                i++;
+                programArguments.AddRange(args.Skip(i + 1));
                 break;
             }
             if (a is "-h" or "--help")
@@ -68,6 +78,10 @@ internal sealed class CommandLine
             else if (a == "--no-dynamic-code")
             {
                 noDynamic = true;
+            }
+            else if (a == "--verbose")
+            {
+                verbose = true;
             }
             else if (a == "--method")
             {
@@ -86,18 +100,17 @@ internal sealed class CommandLine
                 }
                 maxDepth = depth;
             }
-            else if (assembly is null && !a.StartsWith('-'))
+            else if (a.Length > 1 && a[0] == '-' && !IsNumber(a))
             {
-                assembly = a;
+                throw new UsageException($"unknown option '{a}' (arguments that start with '-' go after '--').");
             }
             else if (assembly is null)
             {
-                throw new UsageException($"unknown option '{a}'.");
+                assembly = a;
             }
             else
             {
-                // The first argument that is not ours starts the program's arguments.
-                break;
+                programArguments.Add(a);
             }
         }
         if (assembly is null)
@@ -111,9 +124,14 @@ internal sealed class CommandLine
             Jit = jit,
             MaxDepth = maxDepth,
             NoDynamicCode = noDynamic,
-            ProgramArguments = [.. args.Skip(i)],
+            Verbose = verbose,
+            ProgramArguments = programArguments,
         };
     }
+
+    /// <summary>A negative number is an argument, not an option.</summary>
+    private static bool IsNumber(string a)
+        => double.TryParse(a, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _);
 
     /// <summary>Splits "Namespace.Type::Method" into the type's full name and the method name.</summary>
     public (string Type, string Method) SplitMethod()

@@ -40,12 +40,19 @@ internal static class Program
     }
 }
 
+/// <summary>
+/// Exit codes. A program's own exit code (the entry point's int result, 0 otherwise) passes
+/// through unchanged, and an unhandled exception ends the run with the code the runtime's own
+/// unhandled-exception abort gives (134 on Linux and macOS, 0xE0434352 on Windows), so scripts
+/// see what running the program on the runtime shows. The runner's own failures take a block of
+/// their own, 120 to 123, and always print an "ordane-run:" line on stderr first.
+/// </summary>
 internal static class ExitCodes
 {
     public const int Success = 0;
-    public const int Unhandled = 1;
-    public const int Usage = 2;
-    public const int LoadFailed = 3;
-    public const int MethodNotFound = 4;
-    public const int BadArguments = 5;
+    public static readonly int Unhandled = OperatingSystem.IsWindows() ? unchecked((int)0xE0434352) : 134;
+    public const int Usage = 120;
+    public const int LoadFailed = 121;
+    public const int MethodNotFound = 122;
+    public const int BadArguments = 123;
 }

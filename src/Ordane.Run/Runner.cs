@@ -51,6 +51,32 @@ internal static class Runner
         return chosen;
     }
 
+    /// <summary>
+    /// Waits for a returned task (or value task), rethrowing what it failed with, and gives its
+    /// result: the value a method that returns a task of a value prints.
+    /// </summary>
+    public static object? Complete(MethodShape shape, object? result)
+    {
+        if (result is not null && result.GetType() is { IsValueType: true, IsGenericType: true } vt && vt.GetGenericTypeDefinition() == typeof(ValueTask<>))
+        {
+            result = vt.GetMethod(nameof(ValueTask<int>.AsTask))!.Invoke(result, null);
+        }
+        else if (result is ValueTask valueTask)
+        {
+            result = valueTask.AsTask();
+        }
+        if (result is not Task task)
+        {
+            return result;
+        }
+        task.GetAwaiter().GetResult();
+        return IsTaskOfValue(shape.Return) ? task.GetType().GetProperty(nameof(Task<int>.Result))!.GetValue(task) : null;
+    }
+
+    private static bool IsTaskOfValue(string type) => type.StartsWith("Task`1<", StringComparison.Ordinal) || type.StartsWith("ValueTask`1<", StringComparison.Ordinal);
+
+    private static bool IsTaskWithoutValue(string type) => type is "Task" or "ValueTask";
+
     public static int Report(MethodShape shape, bool isEntryPoint, object? result)
     {
         Console.Out.Flush();
@@ -58,21 +84,41 @@ internal static class Runner
         {
             return result is int code ? code : ExitCodes.Success;
         }
-        if (shape.Return != "Void")
+        if (shape.Return != "Void" && !IsTaskWithoutValue(shape.Return))
         {
             Console.WriteLine(Convert.ToString(result, CultureInfo.InvariantCulture) ?? "null");
         }
         return ExitCodes.Success;
     }
 
-    public static int Unhandled(Exception e)
+    /// <summary>
+    /// Reports an exception the program did not catch as the runtime does ("Unhandled exception."
+    /// and the exception's text on stderr). <paramref name="describe"/> writes the exception; with
+    /// <paramref name="verbose"/> the host's whole view of it follows, interpreter frames and data included.
+    /// </summary>
+    /// <summary>The runtime's text of an exception, without the frames of the reflection call that ran the method, nor the runner's.</summary>
+    public static string WithoutInvocation(Exception e)
+        => string.Join(Environment.NewLine, e.ToString().Split(Environment.NewLine).Where(line => !IsInvocationFrame(line.TrimStart())));
+
+    private static bool IsInvocationFrame(string line)
+        => line.StartsWith("at System.Reflection.", StringComparison.Ordinal)
+            || line.StartsWith("at System.RuntimeMethodHandle.", StringComparison.Ordinal)
+            || line.StartsWith("at InvokeStub_", StringComparison.Ordinal)
+            || line.StartsWith("at Ordane.Run.", StringComparison.Ordinal);
+
+    public static int Unhandled(Exception e, Func<Exception, string> describe, bool verbose)
     {
         Console.Out.Flush();
-        Console.Error.WriteLine("Unhandled exception. " + e);
-        // The interpreter attaches what the host trace cannot show (the interpreted frames) as data.
-        foreach (System.Collections.DictionaryEntry entry in e.Data)
+        Console.Error.WriteLine("Unhandled exception. " + describe(e));
+        if (verbose)
         {
-            Console.Error.WriteLine($"{entry.Key}:{Environment.NewLine}{entry.Value}");
+            Console.Error.WriteLine("--- as the host sees it ---");
+            Console.Error.WriteLine(e);
+            // The interpreter attaches what the host trace cannot show (the interpreted frames) as data.
+            foreach (System.Collections.DictionaryEntry entry in e.Data)
+            {
+                Console.Error.WriteLine($"{entry.Key}:{Environment.NewLine}{entry.Value}");
+            }
         }
         return ExitCodes.Unhandled;
     }
@@ -137,11 +183,11 @@ internal static class InterpretedRunner
         object? result;
         try
         {
-            result = domain.Invoke(method, null, args);
+            result = Runner.Complete(shape, domain.Invoke(method, null, args));
         }
         catch (Exception e)
         {
-            return Runner.Unhandled(e);
+            return Runner.Unhandled(e, domain.DebugService.FormatException, command.Verbose);
         }
         return Runner.Report(shape, command.Method is null, result);
     }
@@ -200,11 +246,16 @@ internal static class NativeRunner
         object? result;
         try
         {
-            result = method.Invoke(null, args);
+            result = Runner.Complete(shape, method.Invoke(null, args));
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
-            return Runner.Unhandled(e.InnerException);
+            return Runner.Unhandled(e.InnerException, Runner.WithoutInvocation, command.Verbose);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A task's failure, rethrown by the wait.
+            return Runner.Unhandled(e, Runner.WithoutInvocation, command.Verbose);
         }
         return Runner.Report(shape, command.Method is null, result);
     }

@@ -23,7 +23,39 @@ public sealed class RunnerTests : IDisposable
                 public static void Boom() => throw new InvalidOperationException("boom");
                 public static void Print(char c) => Console.WriteLine("char " + c);
                 public static int Recurse(int n) => n == 0 ? 0 : 1 + Recurse(n - 1);
+
+                public static async System.Threading.Tasks.Task<int> AddLater(int a, int b)
+                {
+                    await System.Threading.Tasks.Task.Yield();
+                    return a + b;
+                }
+
+                public static async System.Threading.Tasks.Task Wait()
+                {
+                    await System.Threading.Tasks.Task.Yield();
+                    Console.WriteLine("waited");
+                }
+
+                public static async System.Threading.Tasks.Task FailLater()
+                {
+                    await System.Threading.Tasks.Task.Yield();
+                    throw new GameRuleException("later", new InvalidOperationException("cause"));
+                }
+
+                static System.Collections.Generic.IEnumerable<int> Numbers(int n)
+                {
+                    yield return n;
+                    throw new InvalidOperationException("ran out");
+                }
+
+                public static int Lazy()
+                {
+                    Func<int, int> sum = n => System.Linq.Enumerable.Sum(Numbers(n));
+                    return sum(3);
+                }
             }
+
+            public sealed class GameRuleException(string message, Exception inner) : Exception(message, inner);
 
             public static class Program
             {
@@ -44,16 +76,19 @@ public sealed class RunnerTests : IDisposable
     {
         { "x.dll", "asm=x.dll method= jit=False depth= args=[]" },
         { "x.dll --jit a b", "asm=x.dll method= jit=True depth= args=[a,b]" },
-        { "--jit x.dll --method N.T::M 1 --jit", "asm=x.dll method=N.T::M jit=True depth= args=[1,--jit]" },
+        { "--jit x.dll --method N.T::M 1 --jit", "asm=x.dll method=N.T::M jit=True depth= args=[1]" },
+        { "x.dll a --max-depth 7 b", "asm=x.dll method= jit=False depth=7 args=[a,b]" },
         { "x.dll --max-depth 100 -- --jit", "asm=x.dll method= jit=False depth=100 args=[--jit]" },
-        { "x.dll -5", "asm=x.dll method= jit=False depth= args=[-5]" },
+        { "x.dll -- -x --method", "asm=x.dll method= jit=False depth= args=[-x,--method]" },
+        { "x.dll -5 -1.5", "asm=x.dll method= jit=False depth= args=[-5,-1.5]" },
         { "--help", "help" },
         { "x.dll -h", "help" },
         { "", "error: no assembly given." },
         { "--jit", "error: no assembly given." },
         { "x.dll --method", "error: --method needs a value." },
         { "x.dll --method Foo", "error: --method wants Namespace.Type::Method, got 'Foo'." },
-        { "--frobnicate x.dll", "error: unknown option '--frobnicate'." },
+        { "--frobnicate x.dll", "error: unknown option '--frobnicate' (arguments that start with '-' go after '--')." },
+        { "x.dll a -q", "error: unknown option '-q' (arguments that start with '-' go after '--')." },
         { "x.dll --max-depth 0", "error: --max-depth wants a positive integer, got '0'." },
         { "x.dll --max-depth ten", "error: --max-depth wants a positive integer, got 'ten'." },
     };
@@ -85,19 +120,34 @@ public sealed class RunnerTests : IDisposable
         {
             rows.Add("{tool} a b", jit, 2, "args: a,b\n", "");
             rows.Add("{tool}", jit, 0, "args: \n", "");
+            rows.Add("{tool} a --no-dynamic-code b", jit, 2, "args: a,b\n", "");
+            rows.Add("{tool} -- --method x", jit, 2, "args: --method,x\n", "");
             rows.Add("{tool} --method Tool.Calc::Add 2 3", jit, 0, "5\n", "");
             rows.Add("{tool} --method Tool.Calc::Greet ana true", jit, 0, "HELLO ANA\n", "");
             rows.Add("{tool} --method Tool.Calc::Scale 1.5 -4", jit, 0, "-6\n", "");
             rows.Add("{tool} --method Tool.Calc::Print q", jit, 0, "char q\n", "");
             rows.Add("{tool} --no-dynamic-code --method Tool.Calc::Recurse 300", jit, 0, "300\n", "");
-            rows.Add("{tool} --method Tool.Calc::Add 2 x", jit, 5, "", "argument 2 'x' is not a valid Int32");
-            rows.Add("{tool} --method Tool.Calc::Add 2", jit, 4, "", "Add(Int32, Int32)");
-            rows.Add("{tool} --method Tool.Calc::Nope", jit, 4, "", "no static method Tool.Calc::Nope");
-            rows.Add("{tool} --method Tool.Missing::Add 1 2", jit, 4, "", "no type Tool.Missing");
-            rows.Add("{tool} --method Tool.Calc::Boom", jit, 1, "", "System.InvalidOperationException: boom");
-            rows.Add("{dir}/missing.dll", jit, 3, "", "no such file");
-            rows.Add("{garbage}", jit, 3, "", "cannot load");
+            rows.Add("{tool} --method Tool.Calc::AddLater 2 3", jit, 0, "5\n", "");
+            rows.Add("{tool} --method Tool.Calc::Wait", jit, 0, "waited\n", "");
+            rows.Add("{tool} --method Tool.Calc::Add 2 x", jit, 123, "", "ordane-run: |argument 2 'x' is not a valid Int32");
+            rows.Add("{tool} --method Tool.Calc::Add 2", jit, 122, "", "Add(Int32, Int32)");
+            rows.Add("{tool} --method Tool.Calc::Nope", jit, 122, "", "no static method Tool.Calc::Nope");
+            rows.Add("{tool} --method Tool.Missing::Add 1 2", jit, 122, "", "no type Tool.Missing");
+            rows.Add("{tool} --frobnicate", jit, 120, "", "unknown option '--frobnicate'");
+            rows.Add("{tool} --method Tool.Calc::Boom", jit, 134,
+                "", "Unhandled exception. System.InvalidOperationException: boom\n   at Tool.Calc.Boom()|!Ordane.|!InvokeStub|!System.Reflection");
+            rows.Add("{tool} --method Tool.Calc::Lazy", jit, 134,
+                "", "System.InvalidOperationException: ran out\n   at Tool.Calc.Numbers(Int32 n)+MoveNext()|at Tool.Calc.<>c.<Lazy>b__|(Int32 n)|at Tool.Calc.Lazy()|!Ordane.");
+            rows.Add("{tool} --method Tool.Calc::FailLater", jit, 134,
+                "", "Unhandled exception. Tool.GameRuleException: later\n ---> System.InvalidOperationException: cause\n   --- End of inner exception stack trace ---\n   at Tool.Calc.FailLater()|!Ordane.");
+            rows.Add("{dir}/missing.dll", jit, 121, "", "no such file");
+            rows.Add("{garbage}", jit, 121, "", "cannot load");
         }
+        // With the .pdb beside the assembly, the interpreted frames name their source lines.
+        rows.Add("{tool} --method Tool.Calc::Boom", false, 134, "", "at Tool.Calc.Boom() in RunnerTool.cs:line 10\n");
+        rows.Add("{tool} --method Tool.Calc::Lazy", false, 134, "", "+MoveNext() in RunnerTool.cs:line 35\n|(Int32 n) in RunnerTool.cs:line 40\n|at Tool.Calc.Lazy() in RunnerTool.cs:line 41");
+        // The interpreter's own view of an exception only on request.
+        rows.Add("{tool} --verbose --method Tool.Calc::Boom", false, 134, "", "at Tool.Calc.Boom() in |--- as the host sees it ---|Ordane.HotStackTrace");
         return rows;
     }
 
@@ -124,9 +174,18 @@ public sealed class RunnerTests : IDisposable
         {
             Assert.Equal("", error);
         }
-        else
+        // Fragments split by '|', each in the error output in order; a '!' one must not be there.
+        int from = 0;
+        foreach (string fragment in stderrContains.Split('|', StringSplitOptions.RemoveEmptyEntries))
         {
-            Assert.Contains(stderrContains, error, StringComparison.Ordinal);
+            if (fragment.StartsWith('!'))
+            {
+                Assert.DoesNotContain(fragment[1..], error, StringComparison.Ordinal);
+                continue;
+            }
+            int at = error.IndexOf(fragment, from, StringComparison.Ordinal);
+            Assert.True(at >= 0, $"'{fragment}' not found (in order) in stderr:\n{error}");
+            from = at + fragment.Length;
         }
     }
 
@@ -137,7 +196,7 @@ public sealed class RunnerTests : IDisposable
         string toolPath = Path.Combine(_dir, "tool.dll");
         File.WriteAllBytes(toolPath, [.. tool.Image]);
         (int code, string output, string error) = RunTool([toolPath, "--max-depth", "50", "--method", "Tool.Calc::Recurse", "1000"]);
-        Assert.Equal(1, code);
+        Assert.Equal(OperatingSystem.IsWindows() ? unchecked((int)0xE0434352) : 134, code);
         Assert.Equal("", output);
         Assert.Contains(nameof(HotStackOverflowException), error, StringComparison.Ordinal);
         Assert.Contains("Recurse", error, StringComparison.Ordinal);

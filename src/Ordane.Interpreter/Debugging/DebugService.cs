@@ -37,4 +37,26 @@ public sealed class DebugService
         ArgumentNullException.ThrowIfNull(exception);
         return HotStackTrace.Of(exception);
     }
+
+    /// <summary>
+    /// The interpreted frames an exception carried out of hot code, innermost first, as they were
+    /// when it was first thrown or first passed through hot code; null when it never did.
+    /// </summary>
+    public IReadOnlyList<HotStackFrame>? GetFrames(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        return HotStackTrace.FramesOf(exception);
+    }
+
+    /// <summary>
+    /// An exception as the runtime's own report of an unhandled exception shows it: type and
+    /// message, inner exceptions, then the frames it was thrown through, the interpreted ones named
+    /// as the runtime names them (with file and line when symbols were loaded) and none of the
+    /// interpreter's own.
+    /// </summary>
+    public string FormatException(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        return ExceptionReport.Format(exception);
+    }
 }

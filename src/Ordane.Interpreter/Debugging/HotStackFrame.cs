@@ -29,6 +29,14 @@ public sealed class HotStackFrame
     /// <summary>Source line of that instruction, or 0 when unknown.</summary>
     public int Line { get; }
 
+    /// <summary>
+    /// The method as the runtime's own stack traces name it ("Namespace.Type.Method(Int32 x)",
+    /// an async method's state machine by the method's name, an iterator's as "Method()+MoveNext()").
+    /// </summary>
+    public string RuntimeName => _runtimeName ??= RuntimeFrameNames.Of(Method);
+
+    private string? _runtimeName;
+
     /// <summary>"at Type::Method(params) [IL_xxxx] in file:line N", the form interpreted traces use.</summary>
     public override string ToString()
     {

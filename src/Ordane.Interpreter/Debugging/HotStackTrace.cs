@@ -13,10 +13,15 @@ internal static class HotStackTrace
     /// <summary>Frames shown at most, innermost first: a runaway recursion must not make a trace of megabytes.</summary>
     private const int MaxFrames = 200;
 
-    public static string Capture(ExecThread t, int topIl)
+    /// <summary>The frames behind each exception's trace, for reports that format them their own way.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Exception, List<HotStackFrame>> s_frames = new();
+
+    public static string Capture(ExecThread t, int topIl) => Format(Frames(t, topIl));
+
+    private static string Format(List<HotStackFrame> frames)
     {
         var sb = new StringBuilder();
-        foreach (var f in Frames(t, topIl))
+        foreach (var f in frames)
         {
             if (sb.Length > 0) sb.AppendLine();
             sb.Append("   ").Append(f);
@@ -103,12 +108,22 @@ internal static class HotStackTrace
     {
         if (ex is HotException he)
         {
-            he.HotStackTrace ??= Capture(t, topIl);
+            if (he.HotStackTrace is null)
+            {
+                var frames = Frames(t, topIl);
+                s_frames.AddOrUpdate(ex, frames);
+                he.HotStackTrace = Format(frames);
+            }
             return;
         }
         try
         {
-            if (!ex.Data.Contains(DataKey)) ex.Data[DataKey] = Capture(t, topIl);
+            if (!ex.Data.Contains(DataKey))
+            {
+                var frames = Frames(t, topIl);
+                s_frames.AddOrUpdate(ex, frames);
+                ex.Data[DataKey] = Format(frames);
+            }
         }
         catch (Exception e) when (e is NotSupportedException or ArgumentException)
         {
@@ -118,4 +133,7 @@ internal static class HotStackTrace
 
     /// <summary>The interpreted stack trace carried by an exception that left hot code, or null.</summary>
     public static string? Of(Exception ex) => ex is HotException he ? he.HotStackTrace : ex.Data[DataKey] as string;
+
+    /// <summary>The interpreted frames an exception carried out of hot code, innermost first, or null.</summary>
+    public static IReadOnlyList<HotStackFrame>? FramesOf(Exception ex) => s_frames.TryGetValue(ex, out var frames) ? frames : null;
 }

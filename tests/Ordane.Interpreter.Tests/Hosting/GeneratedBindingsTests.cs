@@ -298,11 +298,11 @@ public sealed class GeneratedBindingsTests
             Assert.Equal(0, code);
             Assert.Equal(s_bindings.Value.Files.Select(f => f.Text), s_bindings.Value.Files.Select(f => File.ReadAllText(Path.Combine(dir, "out", f.Name))));
 
-            Assert.Equal(2, Ordane.Run.BindCommand.Run([hot]));
-            Assert.Equal(3, Ordane.Run.BindCommand.Run([Path.Combine(dir, "missing.dll"), "--out", dir]));
+            Assert.Equal(120, Ordane.Run.BindCommand.Run([hot]));
+            Assert.Equal(121, Ordane.Run.BindCommand.Run([Path.Combine(dir, "missing.dll"), "--out", dir]));
             string damaged = Path.Combine(dir, "damaged.dll");
             File.WriteAllBytes(damaged, [.. s_hot.Value.Take(s_hot.Value.Length / 3)]);
-            Assert.Equal(3, Ordane.Run.BindCommand.Run([damaged, "--out", Path.Combine(dir, "none")]));
+            Assert.Equal(121, Ordane.Run.BindCommand.Run([damaged, "--out", Path.Combine(dir, "none")]));
             Assert.False(Directory.Exists(Path.Combine(dir, "none")));
             Assert.Throws<BadImageFormatException>(() => BindingGenerator.Generate(new MemoryStream([0x4D, 0x5A, 1, 2, 3])));
         }
