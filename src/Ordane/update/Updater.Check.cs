@@ -13,6 +13,7 @@ public sealed partial class Updater
     public const string UrlServicePath = "/game/hot/url/get";
     public const string DefaultChannel = "brimlo";
     public const string VersionPreference = "hot_version";
+    public const string ChannelClass = "com.tamblo.online.NMgr";
 
     // The server's "ver" is fetched under this name and becomes "ver" only once its content is installed.
     internal const string ServerVersionFile = Versions.Filename + ".new";
@@ -187,9 +188,19 @@ public sealed partial class Updater
             return DefaultChannel;
         }
 
-        using var nmgr = new AndroidJavaClass("com.tamblo.online.NMgr");
-        using AndroidJavaObject instance = nmgr.CallStatic<AndroidJavaObject>("StaticClass");
-        return instance.Call<string>("GetChannel");
+        try
+        {
+            using var nmgr = new AndroidJavaClass(ChannelClass);
+            using AndroidJavaObject instance = nmgr.CallStatic<AndroidJavaObject>("StaticClass");
+            string channel = instance.Call<string>("GetChannel");
+            return string.IsNullOrEmpty(channel) ? DefaultChannel : channel;
+        }
+        catch (AndroidJavaException e)
+        {
+            // A host without the channel class still updates, as the default channel.
+            Debug.LogWarning($"no channel from the Java layer ({e.Message}); using \"{DefaultChannel}\"");
+            return DefaultChannel;
+        }
     }
 
     private IEnumerator CheckCopy(int id)

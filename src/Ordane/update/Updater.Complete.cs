@@ -46,7 +46,10 @@ public sealed partial class Updater
         {
             if (enableVFS)
             {
-                if (queued.Count > 0 && File.Exists(disk))
+                // Verified downloads of an earlier, interrupted run lie loose beside the disk and are not
+                // queued again: they are packed now as well.
+                bool leftLoose = _versions.Skip(1).Any(f => File.Exists(SavePathOf(f.name)));
+                if ((queued.Count > 0 || leftLoose) && File.Exists(disk))
                 {
                     OnMessage("Update local version information.");
                     var files = new List<VFile>(queued.Count);
@@ -55,7 +58,7 @@ public sealed partial class Updater
                         files.Add(new VFile { name = d.name, hash = d.hash, len = d.len });
                     }
 
-                    if (files[0].name != Versions.Dataname)
+                    if (files.Count == 0 || files[0].name != Versions.Dataname)
                     {
                         Versions.UpdateDisk(disk, files);
                     }

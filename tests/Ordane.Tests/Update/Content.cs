@@ -68,6 +68,13 @@ internal static class Content
         return bytes;
     }
 
+    public static long ReadPackedOffset(string path, string name)
+    {
+        var disk = new VDisk();
+        disk.Load(path);
+        return disk.GetFile(name, null)!.offset;
+    }
+
     public static void ResetVersions()
     {
         Versions._baseData.Clear();

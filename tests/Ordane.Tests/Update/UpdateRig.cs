@@ -25,7 +25,8 @@ internal sealed class UpdateRig : IDisposable
         Updater.OnAssetsInitialized = (scene, progress) => HandedOver.Add(scene);
         Updater.freeSpace = folder => long.MaxValue;
         Nginx = nginx;
-        Player = new TestPlayer();
+        Player = new TestPlayer(["Init.scene.json"]);
+        System.IO.File.WriteAllText(Path.Combine(Player.Player.streamingAssetsPath, "Init.scene.json"), "{\"format\":\"ordane.scene\",\"version\":1,\"objects\":[]}");
         Application.SetInternetReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
         Proxy = new FaultProxy(nginx.Port);
         Service = new UrlService { HotUrl = Proxy.Url(_site + "/DLC") };
@@ -121,20 +122,21 @@ internal sealed class UpdateRig : IDisposable
         return MessageBox.showed.Count > 0 ? MessageBox.showed[^1] : null;
     }
 
-    /// <summary>The bytes of a content file as the player would read them: loose beside the disk first, else packed in it.</summary>
+    /// <summary>The bytes of a content file as the virtual disk serves it (loose only when there is no disk).</summary>
     public byte[]? Installed(string name)
     {
-        if (System.IO.File.Exists(File(name)))
+        if (System.IO.File.Exists(File("res")))
         {
-            return System.IO.File.ReadAllBytes(File(name));
+            return Content.ReadPacked(File("res"), name);
         }
 
-        return System.IO.File.Exists(File("res")) ? Content.ReadPacked(File("res"), name) : null;
+        return System.IO.File.Exists(File(name)) ? System.IO.File.ReadAllBytes(File(name)) : null;
     }
 
     /// <summary>
-    /// Every listed file reads back whole in its old or its new version, and the installed "ver" names
-    /// exactly what is there.
+    /// Every listed file reads back whole from the disk in its old or its new version, a loose file
+    /// beside the disk (a verified download waiting for the merge) is whole and new, and the installed
+    /// "ver" names exactly what the disk holds.
     /// </summary>
     public void AssertConsistent()
     {
@@ -144,6 +146,10 @@ internal sealed class UpdateRig : IDisposable
             bool old = Old.TryGetValue(name, out byte[]? o) && bytes is not null && bytes.AsSpan().SequenceEqual(o);
             bool fresh = bytes is not null && bytes.AsSpan().SequenceEqual(New[name]);
             Assert.True(old || fresh || (bytes is null && !Old.ContainsKey(name)), $"'{name}' is neither its old nor its new version ({bytes?.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "missing"} bytes)");
+            if (System.IO.File.Exists(File("res")) && System.IO.File.Exists(File(name)))
+            {
+                Assert.True(New[name].AsSpan().SequenceEqual(System.IO.File.ReadAllBytes(File(name))), $"the loose '{name}' is not whole");
+            }
         }
 
         foreach (VFile record in ReadVer(File("ver")).Skip(1))
