@@ -62,6 +62,32 @@ public sealed partial class DelegateManager
         }
     }
 
+    /// <summary>
+    /// A host delegate of <paramref name="delegateType"/> whose first argument is the receiver of
+    /// the instance method <paramref name="method"/> (an open-instance delegate). These are made
+    /// only through reflection and never compare equal to another.
+    /// </summary>
+    internal Delegate CreateOpenInstanceDelegate(Type delegateType, HotMethod method)
+    {
+        int generation = Volatile.Read(ref _generation);
+        if (!_plans.TryGetValue(delegateType, out var plan) || plan.Generation != generation)
+            _plans[delegateType] = plan = Resolve(delegateType, generation);
+        var target = new HotDelegateTarget(_domain.Executor, method, null, openInstance: true);
+        switch (plan.Kind)
+        {
+            case PlanKind.General:
+                return plan.Signature!.CreateGeneral(target);
+            case PlanKind.Bound:
+                return plan.Signature!.CreateBound(delegateType, target);
+            case PlanKind.BuiltIn:
+                return DelegateThunks.Create(delegateType, target);
+            case PlanKind.Convert:
+                return plan.Convertor!(plan.Signature!.CreateGeneral(target));
+            default:
+                throw new DelegateRegistrationException(plan.Error + $" Needed for the hot method {method}.");
+        }
+    }
+
     private Plan Resolve(Type delegateType, int generation)
     {
         var key = SignatureKey.Of(InvokeOf(delegateType));

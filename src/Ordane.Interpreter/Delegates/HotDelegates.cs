@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 
 using Ordane.Interpreter.Execution;
+using Ordane.Interpreter.Reflection;
 using Ordane.Interpreter.TypeSystem;
 
 namespace Ordane.Interpreter.Interop;
@@ -12,7 +13,7 @@ namespace Ordane.Interpreter.Interop;
 /// delegate normally; its typed entry methods write the arguments straight into the interpreter's
 /// slots, and hot code invoking such a delegate skips the delegate altogether.
 /// </summary>
-internal sealed class HotDelegateTarget(Executor interp, HotMethod method, object? target)
+internal sealed class HotDelegateTarget(Executor interp, HotMethod method, object? target, bool openInstance = false)
 {
     public Executor Interp { get; } = interp;
     public HotMethod Method { get; } = method;
@@ -24,10 +25,19 @@ internal sealed class HotDelegateTarget(Executor interp, HotMethod method, objec
     /// that argument, where an instance method gets its receiver. One static method may be bound
     /// both ways under delegate types of different arity, so this is asked per arity.
     /// </summary>
-    public bool TakesNoReceiver(int arity) => _static && _paramCount == arity;
+    public bool TakesNoReceiver(int arity) => _open || (_static && _paramCount == arity);
 
     private readonly bool _static = method.IsStatic;
     private readonly int _paramCount = method.ParameterCount;
+
+    /// <summary>
+    /// An instance method bound without a receiver (<see cref="System.Reflection.MethodInfo.CreateDelegate(Type)"/>):
+    /// the delegate's first argument is the receiver, and a virtual method runs that receiver's override.
+    /// </summary>
+    private readonly bool _open = openInstance && !method.IsStatic;
+
+    /// <summary>The types of the arguments the delegate passes, in order.</summary>
+    private readonly RType[] _argTypes = openInstance && !method.IsStatic ? [method.DeclaringType.Self, .. method.Params] : method.Params;
 
     /// <summary>The receiver slot's mark: -1 for a boxed hot struct receiver (its methods take it by reference), 0 otherwise.</summary>
     public readonly int ThisMark = !method.IsStatic && method.DeclaringType.IsValueType ? -1 : 0;
@@ -36,7 +46,7 @@ internal sealed class HotDelegateTarget(Executor interp, HotMethod method, objec
     private int Begin(ExecThread t, int arity, out int argSlot, out int firstParam)
     {
         int fp = t.Top;
-        if (TakesNoReceiver(arity))
+        if (_open || TakesNoReceiver(arity))
         {
             argSlot = fp;
             firstParam = 0;
@@ -50,23 +60,33 @@ internal sealed class HotDelegateTarget(Executor interp, HotMethod method, objec
         return fp;
     }
 
-    private void Run(ExecThread t, int fp) => Interp.InvokePrepared(t, Method, fp);
+    private void Run(ExecThread t, int fp) => Interp.InvokePrepared(t, _open ? Resolve(t.Stack[fp].R) : Method, fp);
+
+    /// <summary>The method a call runs once its arguments are in place: an open delegate's receiver's override.</summary>
+    public HotMethod MethodFor(object? receiver) => _open ? Resolve(receiver) : Method;
+
+    private HotMethod Resolve(object? receiver)
+    {
+        if (receiver is null) throw new NullReferenceException("Object reference not set to an instance of an object.");
+        if (!Method.IsVirtual) return Method;
+        return Views.HotTarget(receiver) is { } hot && hot.HotType.FindImplementation(Method) is { } impl ? impl : Method;
+    }
 
     private TR Result<TR>(ExecThread t, int fp) => SlotIO<TR>.Read(ref t.Stack[fp], Method.ReturnType);
 
     public void A0() { var t = ExecThread.Current; int fp = Begin(t, 0, out _, out _); Run(t, fp); }
-    public void A1<T1>(T1 a1) { var t = ExecThread.Current; int fp = Begin(t, 1, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[p]); Run(t, fp); }
-    public void A2<T1, T2>(T1 a1, T2 a2) { var t = ExecThread.Current; int fp = Begin(t, 2, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[p]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[p + 1]); Run(t, fp); }
-    public void A3<T1, T2, T3>(T1 a1, T2 a2, T3 a3) { var t = ExecThread.Current; int fp = Begin(t, 3, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[p]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[p + 1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, Method.Params[p + 2]); Run(t, fp); }
-    public void A4<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4) { var t = ExecThread.Current; int fp = Begin(t, 4, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[p]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[p + 1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, Method.Params[p + 2]); SlotIO<T4>.Write(ref t.Stack[b + 3], a4, Method.Params[p + 3]); Run(t, fp); }
+    public void A1<T1>(T1 a1) { var t = ExecThread.Current; int fp = Begin(t, 1, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, _argTypes[p]); Run(t, fp); }
+    public void A2<T1, T2>(T1 a1, T2 a2) { var t = ExecThread.Current; int fp = Begin(t, 2, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, _argTypes[p]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, _argTypes[p + 1]); Run(t, fp); }
+    public void A3<T1, T2, T3>(T1 a1, T2 a2, T3 a3) { var t = ExecThread.Current; int fp = Begin(t, 3, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, _argTypes[p]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, _argTypes[p + 1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, _argTypes[p + 2]); Run(t, fp); }
+    public void A4<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4) { var t = ExecThread.Current; int fp = Begin(t, 4, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, _argTypes[p]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, _argTypes[p + 1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, _argTypes[p + 2]); SlotIO<T4>.Write(ref t.Stack[b + 3], a4, _argTypes[p + 3]); Run(t, fp); }
     public TR F0<TR>() { var t = ExecThread.Current; int fp = Begin(t, 0, out _, out _); Run(t, fp); return Result<TR>(t, fp); }
-    public TR F1<T1, TR>(T1 a1) { var t = ExecThread.Current; int fp = Begin(t, 1, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[p]); Run(t, fp); return Result<TR>(t, fp); }
-    public TR F2<T1, T2, TR>(T1 a1, T2 a2) { var t = ExecThread.Current; int fp = Begin(t, 2, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[p]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[p + 1]); Run(t, fp); return Result<TR>(t, fp); }
-    public TR F3<T1, T2, T3, TR>(T1 a1, T2 a2, T3 a3) { var t = ExecThread.Current; int fp = Begin(t, 3, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[p]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[p + 1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, Method.Params[p + 2]); Run(t, fp); return Result<TR>(t, fp); }
-    public TR F4<T1, T2, T3, T4, TR>(T1 a1, T2 a2, T3 a3, T4 a4) { var t = ExecThread.Current; int fp = Begin(t, 4, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, Method.Params[p]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, Method.Params[p + 1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, Method.Params[p + 2]); SlotIO<T4>.Write(ref t.Stack[b + 3], a4, Method.Params[p + 3]); Run(t, fp); return Result<TR>(t, fp); }
+    public TR F1<T1, TR>(T1 a1) { var t = ExecThread.Current; int fp = Begin(t, 1, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, _argTypes[p]); Run(t, fp); return Result<TR>(t, fp); }
+    public TR F2<T1, T2, TR>(T1 a1, T2 a2) { var t = ExecThread.Current; int fp = Begin(t, 2, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, _argTypes[p]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, _argTypes[p + 1]); Run(t, fp); return Result<TR>(t, fp); }
+    public TR F3<T1, T2, T3, TR>(T1 a1, T2 a2, T3 a3) { var t = ExecThread.Current; int fp = Begin(t, 3, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, _argTypes[p]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, _argTypes[p + 1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, _argTypes[p + 2]); Run(t, fp); return Result<TR>(t, fp); }
+    public TR F4<T1, T2, T3, T4, TR>(T1 a1, T2 a2, T3 a3, T4 a4) { var t = ExecThread.Current; int fp = Begin(t, 4, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, _argTypes[p]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, _argTypes[p + 1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, _argTypes[p + 2]); SlotIO<T4>.Write(ref t.Stack[b + 3], a4, _argTypes[p + 3]); Run(t, fp); return Result<TR>(t, fp); }
 
     /// <summary>Fallback for any other shape (more parameters): boxed arguments.</summary>
-    public object? Boxed(object?[] args) => !_static || TakesNoReceiver(args.Length) ? Interp.InvokeBoxed(Method, Target, args) : Interp.InvokeBoxed(Method, null, [Target, .. args]);
+    public object? Boxed(object?[] args) => _open ? Interp.InvokeBoxed(Resolve(args[0]), args[0], args[1..]) : !_static || TakesNoReceiver(args.Length) ? Interp.InvokeBoxed(Method, Target, args) : Interp.InvokeBoxed(Method, null, [Target, .. args]);
 }
 
 /// <summary>Typed slot reads and writes that avoid boxing for the common primitive types.</summary>
@@ -262,6 +282,7 @@ internal sealed class DelegateInvokeSite(HostInvoker? invoker, int paramCount)
         {
             int n = paramCount;
             for (int k = 0; k < n; k++) s[pos + k] = s[pos + k + 1];
+            return ht.MethodFor(s[pos].R);
         }
         else
         {

@@ -28,8 +28,24 @@ internal static partial class Redirects
         if (dt == typeof(Lock.Scope) && name == nameof(Lock.Scope.Dispose)) return ScopeDisposeCall;
         if (dt == typeof(Enum) && mb.IsGenericMethod && methodArgs.Length == 1 && methodArgs[0].Hot is { IsEnum: true } && EnumCalls.TryGet(mb, methodArgs[0].Hot!, ps) is { } ec) return ec;
         if (dt == typeof(Type) && name == nameof(Type.GetTypeFromHandle)) return GetTypeFromHandleCall;
+        if (dt == typeof(Type) && !mb.IsStatic && name is nameof(Type.IsAssignableFrom) or nameof(Type.MakeGenericType) && ps.Length == 1) return HostTypeOverViewCall(name, domain);
         if (dt == typeof(Enum) && EnumCalls.TryGetByType(mb, ps, ret) is { } byType) return byType;
         if (dt == typeof(Convert) && EnumCalls.TryGetConvert(mb, ps, ret) is { } convert) return convert;
+        if (dt == typeof(CustomAttributeExtensions) && methodArgs is [{ Hot: { } attributeType }] && name is "GetCustomAttribute" or "GetCustomAttributes")
+        {
+            // A hot attribute type cannot instantiate the generic helpers: ask the element itself.
+            bool single = name == "GetCustomAttribute";
+            bool hasInherit = ps.Length > 1;
+            return new LambdaCall((interp, s, pos) =>
+            {
+                var element = s[pos].R as ICustomAttributeProvider ?? throw new ArgumentNullException("element");
+                var found = element.GetCustomAttributes(Reflection.HotTypeInfo.Of(attributeType), hasInherit ? s[pos + 1].I != 0 : element is not ParameterInfo);
+                if (single && found.Length > 1) throw new AmbiguousMatchException($"Multiple custom attributes of the same type '{attributeType.ReflectionFullName}' found.");
+                s[pos].R = single ? (found.Length == 0 ? null : found[0]) : found;
+                s[pos].I = 0;
+            });
+        }
+        if (dt == typeof(Delegate) && name == nameof(Delegate.CreateDelegate) && CreateDelegateCall(mb, ps, ret) is { } madeDelegate) return madeDelegate;
         if (!isCallvirt && !isNewObj && !mb.IsStatic && (dt == typeof(object) || dt == typeof(ValueType)) && name is "ToString" or "Equals" or "GetHashCode")
             return BaseObjectCall(name, thisType);
         if (!isCallvirt && dt == typeof(Exception) && name is "ToString" or "get_Message" && thisType is not null)
@@ -147,6 +163,34 @@ internal static partial class Redirects
         }
         if (dt == typeof(System.Runtime.CompilerServices.Unsafe) && name == "SizeOf" && methodArgs.Length == 1 && methodArgs[0].Hot is { IsValueType: true } sized)
             return new LambdaCall((interp, s, pos) => { s[pos].I = sized.IsEnum ? HotType.SizeAndAlign(sized.EnumUnderlying!).Size : sized.ValueSize; s[pos].R = null; });
+        if (dt == typeof(Activator) && name == nameof(Activator.CreateInstance) && !mb.IsGenericMethod && ps.Length > 0 && ps[0].HostType == typeof(Type))
+        {
+            // The runtime creates instances only of its own types: a hot type's view runs its constructor here.
+            var parameters = mb.GetParameters();
+            int argsAt = Array.FindIndex(parameters, p => p.ParameterType == typeof(object[]));
+            return new LambdaCall((interp, s, pos) =>
+            {
+                if (s[pos].R is Reflection.HotTypeInfo view)
+                {
+                    var ctorArgs = argsAt >= 0 ? s[pos + argsAt].R as object?[] ?? [] : [];
+                    object? made;
+                    if (view.IsValueType && ctorArgs.Length == 0) made = view.HotType.CreateDefaultValue();
+                    else
+                    {
+                        var ctor = view.GetConstructors(BindingFlags.Instance | BindingFlags.Public | (parameters.Length > 1 && parameters[1].ParameterType == typeof(bool) && s[pos + 1].I != 0 ? BindingFlags.NonPublic : 0))
+                            .FirstOrDefault(c => c.GetParameters().Length == ctorArgs.Length)
+                            ?? throw new MissingMethodException($"Cannot dynamically create an instance of type '{view.FullName}'. Reason: No parameterless constructor defined.");
+                        made = ctor.Invoke(ctorArgs);
+                    }
+                    s[pos].R = made;
+                    s[pos].I = 0;
+                    return;
+                }
+                var args = new object?[ps.Length];
+                for (int k = 0; k < args.Length; k++) args[k] = SlotConvert.ToHost(ref s[pos + k], ps[k], parameters[k].ParameterType);
+                SlotConvert.FromHost(mb.Invoke(null, BindingFlags.DoNotWrapExceptions, null, args, null), ref s[pos], ret);
+            });
+        }
         if (dt == typeof(Activator) && name == nameof(Activator.CreateInstance) && mb.IsGenericMethod && ret.Hot is { } created)
             return new LambdaCall((interp, s, pos) =>
             {
@@ -161,6 +205,81 @@ internal static partial class Redirects
         if (EnumeratorCall(mb, thisType) is { } en) return en;
         // Generated stubs replace only the reflection call, never the handling above.
         return domain.FindRedirection(mb, ps, ret, thisType, isNewObj, isCallvirt, methodArgs, generated: true);
+    }
+
+    /// <summary>
+    /// <see cref="Delegate.CreateDelegate(Type, object?, MethodInfo)"/> and its overloads accept only
+    /// the runtime's own methods: a hot method's view makes its delegate itself.
+    /// </summary>
+    private static LambdaCall? CreateDelegateCall(MethodBase mb, RType[] ps, RType ret)
+    {
+        var parameters = mb.GetParameters();
+        int methodAt = Array.FindIndex(parameters, p => p.ParameterType == typeof(MethodInfo));
+        if (methodAt < 0) return null;
+        int targetAt = methodAt == 2 ? 1 : -1;
+        int throwAt = parameters.Length > methodAt + 1 && parameters[^1].ParameterType == typeof(bool) ? parameters.Length - 1 : -1;
+        return new LambdaCall((interp, s, pos) =>
+        {
+            if (s[pos + methodAt].R is Reflection.HotMethodInfo view)
+            {
+                var type = s[pos].R as Type ?? throw new ArgumentNullException("type");
+                Delegate? d;
+                try
+                {
+                    d = targetAt >= 0 ? view.CreateDelegate(type, s[pos + targetAt].R) : view.CreateDelegate(type);
+                }
+                catch (ArgumentException) when (throwAt >= 0 && s[pos + throwAt].I == 0)
+                {
+                    d = null;
+                }
+                s[pos].R = d;
+                s[pos].I = 0;
+                return;
+            }
+            var args = new object?[ps.Length];
+            for (int k = 0; k < args.Length; k++) args[k] = SlotConvert.ToHost(ref s[pos + k], ps[k], parameters[k].ParameterType);
+            SlotConvert.FromHost(mb.Invoke(null, BindingFlags.DoNotWrapExceptions, null, args, null), ref s[pos], ret);
+        });
+    }
+
+    /// <summary>
+    /// A host type asked about a hot type's view, which the runtime's types do not know:
+    /// <c>typeof(IEntity).IsAssignableFrom(view)</c> answers from the view's bases and interfaces,
+    /// and <c>typeof(List&lt;&gt;).MakeGenericType(view)</c> is the host instantiation hot code
+    /// itself uses for that type (hot classes are objects to host generics).
+    /// </summary>
+    private static LambdaCall HostTypeOverViewCall(string name, InterpreterDomain domain) => new((interp, s, pos) =>
+    {
+        var self = s[pos].R as Type;
+        if (self is null) Executor.ThrowNull();
+        if (name == nameof(Type.IsAssignableFrom))
+        {
+            var c = s[pos + 1].R as Type;
+            s[pos].I = (self is not Reflection.HotTypeInfo && c is Reflection.HotTypeInfo view ? HostAssignableFrom(Reflection.Views.Unwrap(self)!, view) : self!.IsAssignableFrom(c)) ? 1 : 0;
+            s[pos].R = null;
+            return;
+        }
+        var args = s[pos + 1].R as Type[] ?? throw new ArgumentNullException("typeArguments");
+        if (self is Reflection.HotTypeInfo || !args.Any(a => a is Reflection.HotTypeInfo or Reflection.HostTypeWrapper))
+        {
+            s[pos].R = self!.MakeGenericType(args);
+            s[pos].I = 0;
+            return;
+        }
+        if (!self!.IsGenericTypeDefinition)
+            throw new InvalidOperationException($"{self} is not a GenericTypeDefinition. MakeGenericType may only be called on a type for which Type.IsGenericTypeDefinition is true.");
+        if (args.Length != self.GetGenericArguments().Length)
+            throw new ArgumentException("The number of generic arguments provided doesn't equal the arity of the generic type definition. (Parameter 'instantiation')");
+        s[pos].R = Reflection.Views.ToType(domain.HostTypes.MakeGeneric(self, [.. args.Select(Reflection.Views.ToRType)]));
+        s[pos].I = 0;
+    });
+
+    private static bool HostAssignableFrom(Type host, Reflection.HotTypeInfo view)
+    {
+        if (host == typeof(object)) return true;
+        if (host.IsInterface) return view.GetInterfaces().Any(i => i == host);
+        if (view.IsInterface) return false;
+        return view.IsSubclassOf(host);
     }
 
     private static readonly LambdaCall GetTypeCall = new((interp, s, pos) =>

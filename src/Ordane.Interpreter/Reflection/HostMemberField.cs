@@ -33,7 +33,8 @@ public sealed class HostMemberField : FieldInfo
         => HostField.SetValue(HostMember.Target(obj, HostField), value, invokeAttr, binder, culture);
 
     public override object[] GetCustomAttributes(bool inherit) => HostField.GetCustomAttributes(inherit);
-    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => HostField.GetCustomAttributes(attributeType, inherit);
-    public override bool IsDefined(Type attributeType, bool inherit) => HostField.IsDefined(attributeType, inherit);
+    // A host member carries no attribute of a hot type, and the runtime refuses types it did not make.
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => attributeType is HotTypeInfo ? [] : HostField.GetCustomAttributes(attributeType, inherit);
+    public override bool IsDefined(Type attributeType, bool inherit) => attributeType is not HotTypeInfo && HostField.IsDefined(attributeType, inherit);
     public override string ToString() => HostField.ToString() ?? Name;
 }

@@ -40,7 +40,7 @@ public sealed class HostMemberMethod : MethodInfo
     }
 
     public override object[] GetCustomAttributes(bool inherit) => HostMethod.GetCustomAttributes(inherit);
-    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => HostMethod.GetCustomAttributes(attributeType, inherit);
-    public override bool IsDefined(Type attributeType, bool inherit) => HostMethod.IsDefined(attributeType, inherit);
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => attributeType is HotTypeInfo ? [] : HostMethod.GetCustomAttributes(attributeType, inherit);
+    public override bool IsDefined(Type attributeType, bool inherit) => attributeType is not HotTypeInfo && HostMethod.IsDefined(attributeType, inherit);
     public override string ToString() => HostMethod.ToString() ?? Name;
 }

@@ -40,7 +40,7 @@ public sealed class HostMemberProperty : PropertyInfo
         => (_setter ?? throw new ArgumentException($"Property {Name} has no set accessor.")).Invoke(obj, invokeAttr, binder, [.. index ?? [], value], culture);
 
     public override object[] GetCustomAttributes(bool inherit) => HostProperty.GetCustomAttributes(inherit);
-    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => HostProperty.GetCustomAttributes(attributeType, inherit);
-    public override bool IsDefined(Type attributeType, bool inherit) => HostProperty.IsDefined(attributeType, inherit);
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => attributeType is HotTypeInfo ? [] : HostProperty.GetCustomAttributes(attributeType, inherit);
+    public override bool IsDefined(Type attributeType, bool inherit) => attributeType is not HotTypeInfo && HostProperty.IsDefined(attributeType, inherit);
     public override string ToString() => HostProperty.ToString() ?? Name;
 }

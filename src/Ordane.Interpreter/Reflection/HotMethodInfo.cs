@@ -42,7 +42,16 @@ public sealed class HotMethodInfo : MethodInfo
     public override bool IsGenericMethod => Method.GenericParameterCount > 0;
     public override bool IsGenericMethodDefinition => Method.GenericParameterCount > 0 && Method.MethodArgs.Length == 0;
     public override bool ContainsGenericParameters => Method.IsOpenGeneric;
-    public override Type[] GetGenericArguments() => [.. Method.MethodArgs.Select(Views.ToType)];
+    public override Type[] GetGenericArguments() => IsGenericMethodDefinition ? (Type[])(_parameterTypes ??= GenericParameters()).Clone() : [.. Method.MethodArgs.Select(Views.ToType)];
+
+    private Type[]? _parameterTypes;
+
+    private Type[] GenericParameters()
+    {
+        var reader = Method.DeclaringType.Module.Reader;
+        return [.. reader.GetMethodDefinition(Method.Handle).GetGenericParameters()
+            .Select((h, i) => (Type)new HotGenericParameter(reader.GetString(reader.GetGenericParameter(h).Name), i, this, null))];
+    }
     public override MethodInfo GetGenericMethodDefinition() => IsGenericMethod ? Of(Method.Definition) : throw new InvalidOperationException($"{Method} is not generic.");
 
     /// <summary>An instantiation of a generic hot method over hot views or host types.</summary>
@@ -50,7 +59,9 @@ public sealed class HotMethodInfo : MethodInfo
     public override MethodInfo MakeGenericMethod(params Type[] typeArguments)
     {
         ArgumentNullException.ThrowIfNull(typeArguments);
-        if (!IsGenericMethodDefinition) throw new InvalidOperationException($"{Method} is not a generic method definition.");
+        if (!IsGenericMethodDefinition) throw new InvalidOperationException($"{Method} is not a generic method definition. MakeGenericMethod may only be called on a method for which MethodBase.IsGenericMethodDefinition is true.");
+        if (typeArguments.Length != Method.GenericParameterCount)
+            throw new ArgumentException($"The number of generic arguments provided doesn't equal the arity of the generic type definition. (Parameter 'methodInstantiation')");
         return Of(Method.Instantiate([.. typeArguments.Select(Views.ToRType)]));
     }
 
@@ -58,6 +69,51 @@ public sealed class HotMethodInfo : MethodInfo
     {
         if (Method.IsOpenGeneric) throw new InvalidOperationException($"Cannot invoke the open generic method {Method}.");
         return Views.Run(Method, obj, parameters, invokeAttr);
+    }
+
+    public override Delegate CreateDelegate(Type delegateType) => CreateDelegate(delegateType, null, bound: false);
+
+    public override Delegate CreateDelegate(Type delegateType, object? target) => CreateDelegate(delegateType, target, bound: true);
+
+    /// <summary>
+    /// A host delegate running this method, bound as the runtime binds one: an instance method over
+    /// <paramref name="target"/> (the target's override of a virtual method), or open, taking the
+    /// receiver as the delegate's first argument; a static method, or one closed over its first
+    /// argument.
+    /// </summary>
+    private Delegate CreateDelegate(Type delegateType, object? target, bool bound)
+    {
+        ArgumentNullException.ThrowIfNull(delegateType);
+        if (!typeof(Delegate).IsAssignableFrom(delegateType) || delegateType == typeof(Delegate) || delegateType == typeof(MulticastDelegate))
+            throw new ArgumentException("Type must derive from Delegate. (Parameter 'delegateType')");
+        if (Method.IsOpenGeneric)
+            throw new ArgumentException($"Cannot bind to the target method because its signature is not compatible with that of the delegate type: {Method} is an open generic method.");
+        var invoke = delegateType.GetMethod("Invoke")!;
+        var dps = invoke.GetParameters().Select(p => p.ParameterType).ToArray();
+        var mps = Method.Params.Select(Views.ToType).ToList();
+        bool open = !Method.IsStatic && !bound;
+        if (open) mps.Insert(0, HotTypeInfo.Of(Method.DeclaringType));
+        else if (Method.IsStatic && bound && dps.Length == mps.Count - 1) mps.RemoveAt(0);
+        bool fits = dps.Length == mps.Count && Fits(Views.ToType(Method.ReturnType), invoke.ReturnType);
+        for (int i = 0; fits && i < dps.Length; i++) fits = Fits(dps[i], mps[i]);
+        if (!fits) throw new ArgumentException("Cannot bind to the target method because its signature is not compatible with that of the delegate type.");
+        var domain = Method.DeclaringType.Domain;
+        if (open) return domain.DelegateManager.CreateOpenInstanceDelegate(delegateType, Method);
+        var method = Method;
+        if (!method.IsStatic && method.IsVirtual && Views.HotTarget(target) is { } hot && hot.HotType.FindImplementation(method) is { } impl) method = impl;
+        return domain.DelegateManager.CreateHostDelegate(delegateType, method, Method.IsStatic ? target : Views.HotTarget(target) ?? target);
+    }
+
+    /// <summary>Whether a value of <paramref name="from"/> can be passed as <paramref name="to"/>; hot types are plain objects to host delegate types.</summary>
+    private static bool Fits(Type from, Type to)
+    {
+        if (from == to || to.IsAssignableFrom(from)) return true;
+        if (from is HotTypeInfo hf && to is HotTypeInfo ht) return ht.IsAssignableFrom(hf);
+        if (from is HotTypeInfo f && !f.IsValueType) return to == typeof(object) || to.IsInterface || f.IsSubclassOf(to);
+        if (to is HotTypeInfo t && !t.IsValueType) return from == typeof(object) || from.IsInterface;
+        if (from is HotTypeInfo { IsEnum: true } fe) return fe.GetEnumUnderlyingType() == to;
+        if (to is HotTypeInfo { IsEnum: true } te) return te.GetEnumUnderlyingType() == from;
+        return (from is HotTypeInfo || to is HotTypeInfo) && (from == typeof(object) || to == typeof(object));
     }
 
     public override object[] GetCustomAttributes(bool inherit) => GetCustomAttributes(typeof(object), inherit);

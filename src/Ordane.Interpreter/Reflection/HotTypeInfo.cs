@@ -64,7 +64,41 @@ public sealed class HotTypeInfo : TypeDelegator
     public override bool IsGenericTypeDefinition => HotType.IsOpenDefinition;
     public override bool IsConstructedGenericType => HotType.TypeArgs.Length > 0;
     public override bool ContainsGenericParameters => HotType.IsOpenDefinition;
-    public override Type[] GetGenericArguments() => [.. HotType.TypeArgs.Select(Views.ToType)];
+    public override Type[] GetGenericArguments() => HotType.IsOpenDefinition ? GenericParameters() : [.. HotType.TypeArgs.Select(Views.ToType)];
+
+    private Type[]? _genericParameters;
+
+    private Type[] GenericParameters()
+    {
+        var reader = HotType.Module.Reader;
+        _genericParameters ??= [.. reader.GetTypeDefinition(HotType.Handle).GetGenericParameters()
+            .Select((h, i) => (Type)new HotGenericParameter(reader.GetString(reader.GetGenericParameter(h).Name), i, null, this))];
+        return (Type[])_genericParameters.Clone();
+    }
+
+    /// <summary>An instantiation of a generic hot type over views or host types, checked against the parameters' special constraints.</summary>
+    [System.Diagnostics.CodeAnalysis.RequiresUnreferencedCode("Hot generic types over host types may need host code the trimmer cannot see.")]
+    public override Type MakeGenericType(params Type[] typeArguments)
+    {
+        ArgumentNullException.ThrowIfNull(typeArguments);
+        if (!HotType.IsOpenDefinition)
+            throw new InvalidOperationException($"{FullName} is not a GenericTypeDefinition. MakeGenericType may only be called on a type for which Type.IsGenericTypeDefinition is true.");
+        if (typeArguments.Length != HotType.GenericParameterCount)
+            throw new ArgumentException("The number of generic arguments provided doesn't equal the arity of the generic type definition. (Parameter 'instantiation')");
+        var reader = HotType.Module.Reader;
+        var parameters = reader.GetTypeDefinition(HotType.Handle).GetGenericParameters();
+        for (int i = 0; i < typeArguments.Length; i++)
+        {
+            var arg = typeArguments[i] ?? throw new ArgumentNullException(nameof(typeArguments));
+            var gp = reader.GetGenericParameter(parameters[i]);
+            var special = gp.Attributes & GenericParameterAttributes.SpecialConstraintMask;
+            bool isValue = arg.IsValueType && Nullable.GetUnderlyingType(arg) is null;
+            if (((special & GenericParameterAttributes.NotNullableValueTypeConstraint) != 0 && !isValue)
+                || ((special & GenericParameterAttributes.ReferenceTypeConstraint) != 0 && arg.IsValueType))
+                throw new ArgumentException($"GenericArguments[{i}], '{arg}', on '{FullName}[{string.Join(",", GenericParameters().Select(p => p.Name))}]' violates the constraint of type '{reader.GetString(gp.Name)}'.");
+        }
+        return Of(HotType.Module.Instantiate(HotType.Definition, [.. typeArguments.Select(Views.ToRType)]));
+    }
 
     public override Type GetGenericTypeDefinition()
         => IsGenericType ? Of(HotType.Definition) : throw new InvalidOperationException($"{FullName} is not a generic type.");

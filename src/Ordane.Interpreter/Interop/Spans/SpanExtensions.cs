@@ -18,6 +18,8 @@ internal static class SpanExtensions
         if (mb.DeclaringType != typeof(MemoryExtensions) || ps.Length == 0 || !ps[0].IsByRefLike) return null;
         if (!mb.IsGenericMethod && CharSpanAsString((MethodInfo)mb) is { } text) return text;
         var et = mb.IsGenericMethod ? ((MethodInfo)mb).GetGenericArguments()[0] : typeof(char);
+        // A hot element type leaves the host method open over its constraint: hot values are objects here.
+        if (et.ContainsGenericParameters) et = typeof(object);
         var elem = RType.FromHost(et);
         switch (mb.Name)
         {
