@@ -51,9 +51,9 @@ public static class LoadInterpreter
     /// </summary>
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "A host that ships generated bindings roots the class, as its bindings' notes say.")]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "As above.")]
-    internal static bool InitializeGeneratedBindings(InterpreterDomain domain)
+    internal static bool InitializeGeneratedBindings(InterpreterDomain domain, string typeName = GeneratedBindingsType)
     {
-        MethodInfo? initialize = FindGeneratedBindings()?.GetMethod("Initialize", BindingFlags.Public | BindingFlags.Static, [typeof(InterpreterDomain)]);
+        MethodInfo? initialize = FindGeneratedBindings(typeName)?.GetMethod("Initialize", BindingFlags.Public | BindingFlags.Static, [typeof(InterpreterDomain)]);
         if (initialize == null)
         {
             return false;
@@ -62,15 +62,15 @@ public static class LoadInterpreter
         return true;
     }
 
-    private static Type? FindGeneratedBindings()
+    private static Type? FindGeneratedBindings(string typeName)
     {
-        if (Assembly.GetEntryAssembly()?.GetType(GeneratedBindingsType) is { } inEntry)
+        if (Assembly.GetEntryAssembly()?.GetType(typeName) is { } inEntry)
         {
             return inEntry;
         }
         foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (!assembly.IsDynamic && assembly.GetType(GeneratedBindingsType) is { } type)
+            if (!assembly.IsDynamic && assembly.GetType(typeName) is { } type)
             {
                 return type;
             }
