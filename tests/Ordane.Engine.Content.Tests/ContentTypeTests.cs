@@ -54,6 +54,41 @@ public sealed class ContentTypeTests : IDisposable
         Assert.Contains(reason, Assert.Single(_t.Errors));
     }
 
+    // tone.ogg: a quarter second (5512 frames) at 22 050 Hz, stereo: a 440 Hz sine at half scale on the
+    // left, silence on the right.
+    private static byte[] Tone() => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "tone.ogg"));
+
+    [Fact]
+    public void OggVorbisDecodesWithItsChannelsRateAndExactLength()
+    {
+        byte[] bytes = new AssetBundleWriter().Add("Assets/Sound/tone.ogg", Tone()).ToArray();
+        AudioClip clip = AssetBundle.LoadFromMemory(bytes)!.LoadAsset<AudioClip>("tone.ogg")!;
+        Assert.Equal("tone", clip.name);
+        Assert.Equal((2, 22050, 5512), (clip.channels, clip.frequency, clip.samples));
+
+        var samples = new float[clip.samples * 2];
+        clip.GetData(samples, 0);
+        float[] left = [.. samples.Where((_, i) => i % 2 == 0)];
+        float[] right = [.. samples.Where((_, i) => i % 2 == 1)];
+        Assert.InRange(left.Max(), 0.45f, 0.55f);
+        Assert.True(right.Max(Math.Abs) < 0.02f, $"the silent channel peaks at {right.Max(Math.Abs)}");
+
+        // 440 Hz over a quarter second crosses zero upwards about 110 times.
+        int rising = left.Skip(1).Where((v, i) => left[i] < 0 && v >= 0).Count();
+        Assert.InRange(rising, 108, 112);
+    }
+
+    [Theory]
+    [InlineData("garbage after the mark")]
+    [InlineData("header cut short")]
+    public void DamagedOggFilesAreRefusedWithTheReason(string damage)
+    {
+        byte[] ogg = damage == "header cut short" ? Tone()[..60] : [.. "OggS"u8, .. Enumerable.Repeat((byte)0x5A, 200)];
+        AssetBundle bundle = AssetBundle.LoadFromMemory(new AssetBundleWriter().Add("a.ogg", ogg).ToArray())!;
+        Assert.Null(bundle.LoadAsset<AudioClip>("a.ogg"));
+        Assert.Contains("not a readable Ogg Vorbis file", Assert.Single(_t.Errors));
+    }
+
     [Fact]
     public void TextAssetsKeepTheirBytesAndDropAByteOrderMarkFromTheText()
     {

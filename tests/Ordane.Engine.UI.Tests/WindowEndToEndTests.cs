@@ -172,6 +172,50 @@ public class WindowEndToEndTests : IClassFixture<VirtualDisplayFixture>
         player.Quit();
     }
 
+    [Fact]
+    public void WithoutASoundCardTheWindowPlaysSilentlyOnTheEngineClockAndSaysSoOnce()
+    {
+        // This machine and CI have no sound card: the window must find that out without the sound
+        // library printing to the terminal, say it in one log line, and keep playback time.
+        _ = _display.display;
+        var log = new List<(LogType Type, string Message)>();
+        using IDisposable listening = Debug.AddListener((type, message) =>
+        {
+            lock (log)
+            {
+                log.Add((type, message));
+            }
+        });
+        string folder = Path.Combine(Path.GetTempPath(), "ordane-window-test", Guid.NewGuid().ToString("N"));
+        using var player = EnginePlayer.CreateHeadless(Path.Combine(folder, "p"), Path.Combine(folder, "s"));
+        using DesktopWindow window = DesktopWindow.Open(new WindowOptions { title = "Ordane audio test", width = Width, height = Height, vsync = false, targetFrameRate = 0 });
+        AudioSource source = new GameObject("Speaker").AddComponent<AudioSource>();
+        source.clip = AudioClip.Create("tone", 48000, 1, 48000, stream: false);
+        source.Play();
+
+        string nativeErrors;
+        using (var capture = new NativeErrorCapture())
+        {
+            window.RunFrames(player, 30);
+            window.RunFrames(player, 6);
+            nativeErrors = capture.Stop();
+        }
+
+        Assert.False(window.audio!.deviceAvailable);
+        Assert.Same(window.audio, AudioSystem.For(player).backend);
+        Assert.True(source.isPlaying);
+        Assert.Equal(36 / 60f, source.time, 3);
+        Assert.Equal("", nativeErrors);
+        lock (log)
+        {
+            Assert.Single(log, l => l.Message == RaylibAudioBackend.NoDeviceMessage);
+            Assert.DoesNotContain(log, l => l.Type is LogType.Error or LogType.Exception or LogType.Warning);
+        }
+
+        player.Quit();
+        Directory.Delete(folder, recursive: true);
+    }
+
     // Runs frames until the condition holds, at most 120: the X server has already processed the event,
     // the window reads it at its next poll.
     private static bool RunUntil(DesktopWindow window, EnginePlayer player, Func<bool> condition)

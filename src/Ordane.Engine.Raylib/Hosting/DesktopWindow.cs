@@ -5,7 +5,7 @@ namespace Ordane.Engine.Raylib;
 /// <summary>
 /// The desktop window the game plays in. It runs the player's frames in real time, feeds the window's
 /// pointer and keyboard to the player's input, tells the player when the window gains or loses focus,
-/// and draws each frame through <see cref="RaylibBackend"/>. Closing the window quits the player, so
+/// draws each frame through <see cref="RaylibBackend"/> and plays its sound through <see cref="RaylibAudioBackend"/>. Closing the window quits the player, so
 /// quit callbacks run before the window goes away. One window at a time: Raylib has one global window.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
@@ -30,6 +30,12 @@ public sealed class DesktopWindow : IDisposable
     public WindowOptions options { get; }
 
     public RaylibBackend backend { get; }
+
+    /// <summary>
+    /// The sound device the players of this window play through, opened when the first frames run (so
+    /// its one line about a missing device reaches the game's log); null before.
+    /// </summary>
+    public RaylibAudioBackend? audio { get; private set; }
 
     /// <summary>Frames run by <see cref="Run"/> so far.</summary>
     public long framesRun { get; private set; }
@@ -127,6 +133,12 @@ public sealed class DesktopWindow : IDisposable
         if (!ReferenceEquals(ui.backend, backend))
         {
             throw new InvalidOperationException("This player's UI already draws through another back end.");
+        }
+
+        audio ??= RaylibAudioBackend.Open(options.verboseLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        if (!ReferenceEquals(AudioSystem.For(player).backend, audio))
+        {
+            AudioSystem.Attach(player, audio);
         }
 
         double step = 1.0 / (options.targetFrameRate > 0 ? options.targetFrameRate : 60);
@@ -229,6 +241,7 @@ public sealed class DesktopWindow : IDisposable
         }
 
         _disposed = true;
+        audio?.Dispose();
         backend.Dispose();
         Raylib_cs.Raylib.CloseWindow();
         if (ReferenceEquals(s_open, this))

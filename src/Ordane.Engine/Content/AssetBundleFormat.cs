@@ -12,7 +12,7 @@ public enum AssetEntryKind : byte
     /// <summary>An encoded image (PNG), loaded as a <see cref="Texture2D"/>.</summary>
     Texture = 2,
 
-    /// <summary>A RIFF WAVE file, loaded as an <see cref="AudioClip"/>.</summary>
+    /// <summary>A RIFF WAVE or Ogg Vorbis file, loaded as an <see cref="AudioClip"/>.</summary>
     Audio = 3,
 
     /// <summary>A scene file; loaded through <see cref="SceneManager"/> once the bundle is loaded.</summary>

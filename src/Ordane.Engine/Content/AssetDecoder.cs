@@ -9,7 +9,7 @@ internal static class AssetDecoder
     public static object Prepare(AssetEntryKind kind, byte[] bytes, string origin) => kind switch
     {
         AssetEntryKind.Texture => Texture2D.Decode(bytes, origin),
-        AssetEntryKind.Audio => WavDecoder.Decode(bytes, origin),
+        AssetEntryKind.Audio => WavDecoder.DecodeAny(bytes, origin),
         _ => bytes,
     };
 
@@ -82,7 +82,7 @@ internal static class AssetDecoder
         return Path.GetExtension(file) switch
         {
             ".png" or ".jpg" or ".jpeg" => AssetEntryKind.Texture,
-            ".wav" => AssetEntryKind.Audio,
+            ".wav" or ".ogg" => AssetEntryKind.Audio,
             _ => AssetEntryKind.Text,
         };
     }

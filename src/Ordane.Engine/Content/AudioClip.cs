@@ -3,12 +3,13 @@ namespace Ordane.Engine;
 public enum AudioType
 {
     UNKNOWN = 0,
+    OGGVORBIS = 14,
     WAV = 20,
 }
 
 /// <summary>
-/// Decoded audio samples, interleaved by channel, as floats from -1 to 1. Playback comes with the audio
-/// back end; until then clips are data only.
+/// Decoded audio samples, interleaved by channel, as floats from -1 to 1, decoded from WAV or Ogg Vorbis.
+/// An <see cref="AudioSource"/> plays it.
 /// </summary>
 public sealed class AudioClip : EngineObject
 {
@@ -72,11 +73,15 @@ public sealed class AudioClip : EngineObject
         return true;
     }
 
-    internal static AudioClip FromWav(byte[] wav, string name, string origin)
+    /// <summary>Decodes a WAV or Ogg Vorbis file.</summary>
+    internal static AudioClip FromFile(byte[] bytes, string name, string origin)
     {
-        WavDecoder.Result r = WavDecoder.Decode(wav, origin);
+        WavDecoder.Result r = WavDecoder.DecodeAny(bytes, origin);
         return new AudioClip(name, r.Samples, r.Channels, r.Frequency);
     }
+
+    /// <summary>The samples themselves, for the mixer (no copy).</summary>
+    internal float[] Samples => _data;
 
     internal static AudioClip FromDecoded(WavDecoder.Result r, string name) => new(name, r.Samples, r.Channels, r.Frequency);
 

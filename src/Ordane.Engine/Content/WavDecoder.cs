@@ -16,6 +16,9 @@ internal static class WavDecoder
 
     public sealed record Result(float[] Samples, int Channels, int Frequency);
 
+    /// <summary>Any audio file the engine reads: Ogg Vorbis by its "OggS" mark, otherwise RIFF WAVE.</summary>
+    public static Result DecodeAny(byte[] bytes, string origin) => OggDecoder.IsOgg(bytes) ? OggDecoder.Decode(bytes, origin) : Decode(bytes, origin);
+
     public static Result Decode(ReadOnlySpan<byte> wav, string origin)
     {
         if (wav.Length < 12 || !wav[..4].SequenceEqual("RIFF"u8) || !wav.Slice(8, 4).SequenceEqual("WAVE"u8))

@@ -32,7 +32,7 @@ public sealed class DownloadHandlerTexture : DownloadHandlerBuffer
     public static new Texture2D? GetContent(WebRequest www) => (www.downloadHandler as DownloadHandlerTexture)?.texture;
 }
 
-/// <summary>Downloads a WAV file and decodes it into an <see cref="AudioClip"/> when the body is complete.</summary>
+/// <summary>Downloads a WAV or Ogg Vorbis file and decodes it into an <see cref="AudioClip"/> when the body is complete.</summary>
 public sealed class DownloadHandlerAudioClip : DownloadHandlerBuffer
 {
     private readonly string _url;
@@ -48,15 +48,15 @@ public sealed class DownloadHandlerAudioClip : DownloadHandlerBuffer
 
     protected override void CompleteContent()
     {
-        if (_audioType is not (AudioType.WAV or AudioType.UNKNOWN))
+        if (_audioType is not (AudioType.WAV or AudioType.OGGVORBIS or AudioType.UNKNOWN))
         {
-            error = $"Audio type {_audioType} can't be decoded; only WAV is supported.";
+            error = $"Audio type {_audioType} can't be decoded; only WAV and Ogg Vorbis are supported.";
             return;
         }
 
         try
         {
-            audioClip = AudioClip.FromWav(TakeBody(), AssetDecoder.AssetName(new Uri(_url, UriKind.RelativeOrAbsolute).IsAbsoluteUri ? new Uri(_url).AbsolutePath : _url), _url);
+            audioClip = AudioClip.FromFile(TakeBody(), AssetDecoder.AssetName(new Uri(_url, UriKind.RelativeOrAbsolute).IsAbsoluteUri ? new Uri(_url).AbsolutePath : _url), _url);
         }
         catch (FormatException e)
         {
