@@ -1,6 +1,3 @@
-using System.Reflection;
-using System.Runtime.Loader;
-
 using Ordane.Interpreter.Generation;
 
 namespace Ordane.Run;
@@ -85,7 +82,7 @@ internal static class BindCommand
         {
             try
             {
-                LoadReference(r);
+                HostAssemblyLoader.Load(r);
             }
             catch (Exception e) when (e is IOException or BadImageFormatException or UnauthorizedAccessException or ArgumentException)
             {
@@ -121,23 +118,5 @@ internal static class BindCommand
         Console.Error.WriteLine("ordane-run bind: " + message);
         Console.Error.WriteLine("Try 'ordane-run bind --help'.");
         return ExitCodes.Usage;
-    }
-
-    /// <summary>Loads a host assembly so the generator resolves the hot code's references to it; its folder serves its own dependencies.</summary>
-    private static void LoadReference(string path)
-    {
-        string full = Path.GetFullPath(path);
-        string folder = Path.GetDirectoryName(full)!;
-        AssemblyLoadContext.Default.Resolving += (context, name) =>
-        {
-            string candidate = Path.Combine(folder, name.Name + ".dll");
-            return File.Exists(candidate) ? context.LoadFromAssemblyPath(candidate) : null;
-        };
-        string simple = AssemblyName.GetAssemblyName(full).Name ?? "";
-        if (AppDomain.CurrentDomain.GetAssemblies().Any(a => string.Equals(a.GetName().Name, simple, StringComparison.OrdinalIgnoreCase)))
-        {
-            return;
-        }
-        AssemblyLoadContext.Default.LoadFromAssemblyPath(full);
     }
 }
