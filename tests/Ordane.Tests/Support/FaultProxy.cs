@@ -44,7 +44,6 @@ public sealed class FaultProxy : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly List<(string Suffix, Fault Fault, int Left)> _rules = [];
     private readonly List<ProxiedRequest> _requests = [];
-    private int _open;
 
     public FaultProxy(int upstreamPort)
     {
@@ -61,9 +60,6 @@ public sealed class FaultProxy : IDisposable
     public string BaseUrl { get; }
 
     public string Url(string relative) => BaseUrl + "/" + relative;
-
-    /// <summary>Client connections being served now (a held answer stays open until its client goes away).</summary>
-    public int Open => Volatile.Read(ref _open);
 
     /// <summary>Every request seen so far, in arrival order.</summary>
     public IReadOnlyList<ProxiedRequest> Requests
@@ -146,7 +142,6 @@ public sealed class FaultProxy : IDisposable
 
     private async Task ServeAsync(Socket client)
     {
-        Interlocked.Increment(ref _open);
         using (client)
         {
             try
@@ -207,12 +202,8 @@ public sealed class FaultProxy : IDisposable
                     client.Shutdown(SocketShutdown.Both);
                 }
             }
-            catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or OperationCanceledException)
+            catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException)
             {
-            }
-            finally
-            {
-                Interlocked.Decrement(ref _open);
             }
         }
     }
