@@ -17,7 +17,7 @@ internal sealed class UpdateRig : IDisposable
 
     private readonly string _site = "site-" + Guid.NewGuid().ToString("N");
 
-    public UpdateRig(NginxServer nginx, bool builtIn = true, int serverVersion = 2)
+    public UpdateRig(NginxServer nginx, bool builtIn = true, int serverVersion = 2, int downloadScale = 1)
     {
         Content.ResetVersions();
         Ordane.Content.Assets.ResetForTests();
@@ -41,8 +41,8 @@ internal sealed class UpdateRig : IDisposable
         };
         New = new Dictionary<string, byte[]>(Old)
         {
-            ["b.bin"] = Content.Bytes("b-2", 150_000),
-            ["d.bin"] = Content.Bytes("d-2", 90_000),
+            ["b.bin"] = Content.Bytes("b-2", 150_000 * downloadScale),
+            ["d.bin"] = Content.Bytes("d-2", 90_000 * downloadScale),
         };
         if (builtIn)
         {
@@ -55,6 +55,13 @@ internal sealed class UpdateRig : IDisposable
     }
 
     public NginxServer Nginx { get; }
+
+    /// <summary>Serves the content from the URL service's slow endpoint instead of nginx.</summary>
+    public void ServeSlowly()
+    {
+        Service.SlowRoot = Path.Combine(Nginx.Root, _site);
+        Service.HotUrl = Service.BaseUrl + "/slow/DLC";
+    }
 
     public TestPlayer Player { get; }
 

@@ -42,10 +42,49 @@ public sealed class UrlService : IDisposable
             ctx.Response.ContentType = "application/json";
             await ctx.Response.WriteAsync(text);
         });
+        // Content at a steady pace, so that a download stays in flight long enough to be looked at.
+        _app.MapGet("/slow/{**path}", async (HttpContext ctx, string path) =>
+        {
+            string file = Path.GetFullPath(Path.Combine(SlowRoot, path));
+            if (SlowRoot.Length == 0 || !file.StartsWith(Path.GetFullPath(SlowRoot), StringComparison.Ordinal) || !File.Exists(file))
+            {
+                ctx.Response.StatusCode = 404;
+                return;
+            }
+
+            byte[] bytes = await File.ReadAllBytesAsync(file);
+            long from = 0;
+            string? range = ctx.Request.Headers.Range;
+            if (range is { } r && r.StartsWith("bytes=", StringComparison.Ordinal) && r.EndsWith('-'))
+            {
+                from = long.Parse(r["bytes=".Length..^1], System.Globalization.CultureInfo.InvariantCulture);
+                ctx.Response.StatusCode = 206;
+                ctx.Response.Headers.ContentRange = $"bytes {from}-{bytes.Length - 1}/{bytes.Length}";
+            }
+
+            ctx.Response.ContentLength = bytes.Length - from;
+            for (long at = from; at < bytes.Length; at += SlowChunk)
+            {
+                int count = (int)Math.Min(SlowChunk, bytes.Length - at);
+                await ctx.Response.Body.WriteAsync(bytes.AsMemory((int)at, count), ctx.RequestAborted);
+                await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                await Task.Delay(SlowPause, ctx.RequestAborted);
+            }
+        });
         _app.StartAsync().GetAwaiter().GetResult();
         string address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        Url = address.TrimEnd('/') + ServicePath;
+        BaseUrl = address.TrimEnd('/');
+        Url = BaseUrl + ServicePath;
     }
+
+    public const int SlowChunk = 16 * 1024;
+
+    public static readonly TimeSpan SlowPause = TimeSpan.FromMilliseconds(25);
+
+    public string BaseUrl { get; }
+
+    /// <summary>The folder served slowly under "/slow/".</summary>
+    public string SlowRoot { get; set; } = "";
 
     public string Url { get; }
 
