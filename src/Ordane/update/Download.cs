@@ -214,6 +214,14 @@ public sealed partial class Download : DownloadHandlerScript, IDisposable
             return false;
         }
 
+        if (position + dataLength > len)
+        {
+            // More bytes than the file has: the answer is not this file, and nothing beyond the
+            // expected length is ever written (a body without end would fill the disk).
+            Fail("下载文件长度异常:" + (position + dataLength).ToString(CultureInfo.InvariantCulture), deleteTemp: true);
+            return false;
+        }
+
         try
         {
             WriteHook?.Invoke(this, dataLength);

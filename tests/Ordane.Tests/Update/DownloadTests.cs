@@ -250,24 +250,28 @@ public sealed class DownloadTests : IClassFixture<NginxServer>, IDisposable
         Assert.Empty(_t.Lines(LogType.Error));
     }
 
-    public static TheoryData<string, int> HopelessFiles => new()
+    public static TheoryData<string, int, string> HopelessFiles => new()
     {
-        // name, status the proxy answers with (0: the server's file, with a wrong hash in the record)
-        { "missing.bin", 404 },
-        { "forbidden.bin", 403 },
-        { "wronghash.bin", 0 },
+        // name, status the proxy answers with (0: the server's file, with a wrong record), the error text
+        { "missing.bin", 404, "HTTP/1.1 404 Not Found" },
+        { "forbidden.bin", 403, "HTTP/1.1 403 Forbidden" },
+        { "wronghash.bin", 0, "下载文件哈希异常:0badbad0" },
+        // Reported as soon as the body passes the record's length, at a chunk boundary.
+        { "longer.bin", 0, "下载文件长度异常:" },
     };
 
     [Theory]
     [MemberData(nameof(HopelessFiles))]
-    public void AHopelessFileEndsWithItsErrorAfterAFewPausedAttempts(string name, int status)
+    public void AHopelessFileEndsWithItsErrorAfterAFewPausedAttempts(string name, int status, string error)
     {
         Downloader downloader = NewDownloader();
         byte[] bytes = Content.Bytes(name, 3000);
         byte[] other = Content.Bytes("other.bin", 2000);
-        string hash = status == 0 ? "0badbad0" : Utility.GetCRC32Hash(bytes);
+        string hash = name == "wronghash.bin" ? "0badbad0" : Utility.GetCRC32Hash(bytes);
+        // The record of "longer.bin" is shorter than the server's file.
+        int len = name == "longer.bin" ? 2500 : bytes.Length;
         _nginx.Put($"{_served}/{name}", bytes);
-        downloader.AddDownload(_proxy.Url($"{_served}/{name}"), name, Save(name), hash, bytes.Length);
+        downloader.AddDownload(_proxy.Url($"{_served}/{name}"), name, Save(name), hash, len);
         Add(downloader, "other.bin", other);
         if (status != 0)
         {
@@ -281,7 +285,7 @@ public sealed class DownloadTests : IClassFixture<NginxServer>, IDisposable
 
         Download failed = Assert.Single(_errors);
         Assert.Equal(name, failed.name);
-        Assert.Equal(status == 0 ? "下载文件哈希异常:0badbad0" : $"HTTP/1.1 {status} {(status == 404 ? "Not Found" : "Forbidden")}", failed.error);
+        Assert.StartsWith(error, failed.error, StringComparison.Ordinal);
         Assert.Equal(Downloader.MaxAttempts, _proxy.Requests.Count(r => r.Path.EndsWith(name, StringComparison.Ordinal)));
         // At least 0.25 + 0.5 + 1 + 2 seconds of pauses on the engine clock between the five attempts
         // (the transfers themselves take frames too).
