@@ -1,5 +1,7 @@
 using System.Reflection.Metadata;
 
+using Ordane.Interpreter.TypeSystem;
+
 namespace Ordane.Interpreter.Execution;
 
 /// <summary>The conversions and mixed-width arithmetic the specialised instructions leave out.</summary>

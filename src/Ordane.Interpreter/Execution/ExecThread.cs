@@ -1,3 +1,5 @@
+using Ordane.Interpreter.TypeSystem;
+
 namespace Ordane.Interpreter.Execution;
 
 /// <summary>One interpreted call: its decoded body, where its slots start and where it resumes.</summary>

@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
 
+using Ordane.Interpreter.TypeSystem;
+
 namespace Ordane.Interpreter.Execution;
 
 internal sealed partial class Executor

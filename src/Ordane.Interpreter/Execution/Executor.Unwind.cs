@@ -1,4 +1,5 @@
 using Ordane.Interpreter.Debugging;
+using Ordane.Interpreter.TypeSystem;
 
 namespace Ordane.Interpreter.Execution;
 

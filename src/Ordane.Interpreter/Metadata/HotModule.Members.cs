@@ -2,7 +2,6 @@ using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 
-using Ordane.Interpreter.Interop;
 using Ordane.Interpreter.TypeSystem;
 
 namespace Ordane.Interpreter.Metadata;
@@ -54,7 +53,7 @@ internal sealed partial class HotModule
                         return MethodOn(hp, def);
                     }
                     if (parent.IsArray)
-                        return ArrayMethods.Get(parent, name);
+                        return new ArrayMember(parent, name);
                     // An instantiation of a hot generic delegate type runs as the host Func/Action of
                     // its shape; its members are that type's, whatever the hot signature says.
                     if (IsHotGenericInstance(mr.Parent) && parent.HostType.IsSubclassOf(typeof(MulticastDelegate)))

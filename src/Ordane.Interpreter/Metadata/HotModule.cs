@@ -3,7 +3,6 @@ using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
 
-using Ordane.Interpreter.Interop;
 using Ordane.Interpreter.TypeSystem;
 
 namespace Ordane.Interpreter.Metadata;

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 
 using Ordane.Interpreter.Execution;
+using Ordane.Interpreter.TypeSystem;
 
 namespace Ordane.Interpreter.Redirection;
 

@@ -1,18 +1,14 @@
 using System.Reflection;
 using System.Reflection.Metadata;
 
-using Ordane.Interpreter.Execution;
 using Ordane.Interpreter.Metadata;
 using Ordane.Interpreter.TypeSystem;
-
-using MethodBody = Ordane.Interpreter.Execution.MethodBody;
 
 namespace Ordane.Interpreter;
 
 public sealed partial class HotMethod
 {
     private readonly Dictionary<string, HotMethod>? _instantiations;
-    private MethodBody? _body;
 
     internal HotMethod(HotType declaringType, MethodDefinitionHandle handle, RType[] methodArgs, HotMethod? definition = null)
     {
@@ -77,50 +73,6 @@ public sealed partial class HotMethod
             if (!_instantiations.TryGetValue(key, out var m))
                 _instantiations[key] = m = new HotMethod(DeclaringType, Handle, args, this);
             return m;
-        }
-    }
-
-    /// <summary>The decoded body, decoded on first use. Read on every call: the decoded case stays small enough to inline.</summary>
-    internal MethodBody Body => _body ?? DecodeBody();
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private MethodBody DecodeBody()
-    {
-        lock (this)
-        {
-            return _body ??= Decoder.Decode(this);
-        }
-    }
-
-    internal bool IsDecoded => _body is not null;
-
-    /// <summary>
-    /// Replaces the decoded body by one that extends it (same instructions at the same indices,
-    /// more after them), so frames running either may move to the new one. The caller holds
-    /// this method's lock.
-    /// </summary>
-    internal void ExtendBody(MethodBody extended)
-    {
-        System.Diagnostics.Debug.Assert(System.Threading.Monitor.IsEntered(this) && _body is not null && extended.Code.Length >= _body.Code.Length);
-        _body = extended;
-    }
-
-    /// <summary>
-    /// The decoded body for copying into a caller that is being decoded. Never waits for another
-    /// thread's decoding of this method (two threads decoding callers of each other's callees
-    /// would deadlock): if the method is busy, it is decoded once more, privately.
-    /// </summary>
-    internal MethodBody BodyForInlining()
-    {
-        if (_body is { } b) return b;
-        if (!System.Threading.Monitor.TryEnter(this)) return Decoder.Decode(this);
-        try
-        {
-            return _body ??= Decoder.Decode(this);
-        }
-        finally
-        {
-            System.Threading.Monitor.Exit(this);
         }
     }
 }

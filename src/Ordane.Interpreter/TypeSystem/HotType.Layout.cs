@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Reflection.Metadata;
 
-using Ordane.Interpreter.Execution;
 using Ordane.Interpreter.Metadata;
 using Ordane.Interpreter.TypeSystem;
 
@@ -163,14 +162,6 @@ public sealed partial class HotType
             }
             return tl.Value!;
         }
-    }
-
-    internal object Allocate()
-    {
-        var fields = NewFields(); // lays the type out first, which settles HostBase
-        if (HostBase == typeof(object)) return new HotInstance(this, fields);
-        if (IsExceptionType) return new HotException(this, fields);
-        return Interop.Adaptors.AllocateWithHostFace(this, fields);
     }
 
     internal Slot[] NewFields()

@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Reflection.Metadata;
 
-using Ordane.Interpreter.Execution;
 using Ordane.Interpreter.Metadata;
 using Ordane.Interpreter.TypeSystem;
 
@@ -128,25 +127,6 @@ public sealed partial class HotType
                 IsDelegate = true;
                 break;
         }
-    }
-
-    /// <summary>Creates an instance, running the parameterless constructor only when asked.</summary>
-    public HotInstance CreateInstance(bool runConstructor = true)
-    {
-        if (IsOpenDefinition)
-            throw new InvalidOperationException($"Cannot create an instance of the open generic type {FullName}.");
-        if (IsInterface || (IsAbstract && !IsValueType))
-            throw new InvalidOperationException($"Cannot create an instance of the abstract type {FullName}.");
-        EnsureLayout(); // the host base, which the exception test reads, is known only once the type is laid out
-        if (IsExceptionType)
-            throw new InvalidOperationException($"{FullName} is an exception type; create it with InterpreterDomain.Instantiate.");
-        var inst = (HotInstance)Allocate();
-        if (runConstructor && !IsValueType)
-        {
-            var ctor = FindConstructor(0) ?? throw new MissingMethodException($"{FullName} has no parameterless constructor.");
-            Domain.Executor.InvokeBoxed(ctor, inst, []);
-        }
-        return inst;
     }
 
     /// <summary>A method declared on this type (or inherited from a hot base) by name and parameter count.</summary>

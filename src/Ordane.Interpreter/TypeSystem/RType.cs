@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 
-using Ordane.Interpreter.Execution;
-
 namespace Ordane.Interpreter.TypeSystem;
 
 /// <summary>How a value of a type is held in a <see cref="Slot"/>.</summary>

@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Reflection.Metadata;
 
 using Ordane.Interpreter.Interop;
+using Ordane.Interpreter.Metadata;
 using Ordane.Interpreter.TypeSystem;
 
 namespace Ordane.Interpreter.Execution;
@@ -301,8 +302,9 @@ internal sealed partial class Decoder
             if (hm.ReturnType.Kind != SlotKind.Void) st.Add(Norm(hm.ReturnType));
             return;
         }
-        if (target is ArrayMethod am)
+        if (target is ArrayMember member)
         {
+            var am = new ArrayMethod(member.Array, member.Name);
             int n = am.ArgCount;
             Need(st, n);
             st.RemoveRange(d - n, n);

@@ -1,3 +1,5 @@
+using Ordane.Interpreter.TypeSystem;
+
 namespace Ordane.Interpreter.Execution;
 
 /// <summary>

@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 
 using Ordane.Interpreter.Execution;
+using Ordane.Interpreter.TypeSystem;
 
 namespace Ordane.Interpreter.Interop;
 

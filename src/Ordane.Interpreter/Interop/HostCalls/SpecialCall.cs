@@ -91,11 +91,6 @@ internal sealed class ArrayMethod : SpecialCall
     }
 }
 
-internal static class ArrayMethods
-{
-    public static ArrayMethod Get(RType array, string name) => new(array, name);
-}
-
 /// <summary>A pointer to an element of a multi-dimensional array.</summary>
 internal sealed class MdArrayElementRef(Array array, int[] index) : IRefTarget
 {

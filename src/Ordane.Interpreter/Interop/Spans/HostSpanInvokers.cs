@@ -1,4 +1,5 @@
 using Ordane.Interpreter.Execution;
+using Ordane.Interpreter.TypeSystem;
 
 namespace Ordane.Interpreter.Interop;
 

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Ordane.Interpreter.Execution;
+namespace Ordane.Interpreter.TypeSystem;
 
 /// <summary>
 /// One value cell of the interpreter: a 64-bit payload for primitives and a reference for objects.
