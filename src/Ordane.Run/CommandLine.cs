@@ -21,6 +21,8 @@ internal sealed class CommandLine
                                             without a JIT
           --verbose                         on an unhandled exception, show the interpreter's
                                             own frames and data too
+          --reference FILE                  a library the program uses (repeatable); the
+                                            assemblies beside the program load without it
           -h, --help                        show this text
 
         Every other argument, and everything after '--', goes to the program. An entry
@@ -52,6 +54,7 @@ internal sealed class CommandLine
     public bool NoDynamicCode { get; private init; }
     public bool Verbose { get; private init; }
     public IReadOnlyList<string> ProgramArguments { get; private init; } = [];
+    public IReadOnlyList<string> References { get; private init; } = [];
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -59,6 +62,7 @@ internal sealed class CommandLine
         bool jit = false, noDynamic = false, verbose = false;
         int? maxDepth = null;
         var programArguments = new List<string>();
+        var references = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -90,6 +94,10 @@ internal sealed class CommandLine
                 {
                     throw new UsageException($"--method wants Namespace.Type::Method, got '{method}'.");
                 }
+            }
+            else if (a == "--reference")
+            {
+                references.Add(Value(args, ref i, a));
             }
             else if (a == "--max-depth")
             {
@@ -126,6 +134,7 @@ internal sealed class CommandLine
             NoDynamicCode = noDynamic,
             Verbose = verbose,
             ProgramArguments = programArguments,
+            References = references,
         };
     }
 

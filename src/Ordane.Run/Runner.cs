@@ -141,6 +141,10 @@ internal static class InterpretedRunner
         {
             options.AllowDynamicCode = false;
         }
+        if (HostReferences.Prepare(command.AssemblyPath, command.References) is { } missing)
+        {
+            return Runner.Fail(ExitCodes.LoadFailed, missing);
+        }
         var domain = new InterpreterDomain(options);
         string pdbPath = Path.ChangeExtension(command.AssemblyPath, ".pdb");
         try
@@ -204,12 +208,11 @@ internal static class NativeRunner
         string fullPath = Path.GetFullPath(command.AssemblyPath);
         var context = new AssemblyLoadContext("ordane-run --jit", isCollectible: false);
         string directory = Path.GetDirectoryName(fullPath)!;
-        // Dependencies that sit next to the program load from there, as they would for the app itself.
-        context.Resolving += (ctx, name) =>
-        {
-            string candidate = Path.Combine(directory, name.Name + ".dll");
-            return File.Exists(candidate) ? ctx.LoadFromAssemblyPath(candidate) : null;
-        };
+        var named = command.References.Where(File.Exists).ToDictionary(r => AssemblyName.GetAssemblyName(Path.GetFullPath(r)).Name ?? "", Path.GetFullPath, StringComparer.OrdinalIgnoreCase);
+        var folders = new List<string> { directory };
+        folders.AddRange(named.Values.Select(p => Path.GetDirectoryName(p)!).Where(f => !folders.Contains(f)));
+        // Dependencies that sit next to the program, or were named, load from there, as they would for the app itself.
+        context.Resolving += (ctx, name) => HostReferences.Find(name, named, folders) is { } path ? ctx.LoadFromAssemblyPath(path) : null;
         Assembly assembly;
         try
         {

@@ -91,6 +91,7 @@ public sealed class RunnerTests : IDisposable
         { "x.dll a -q", "error: unknown option '-q' (arguments that start with '-' go after '--')." },
         { "x.dll --max-depth 0", "error: --max-depth wants a positive integer, got '0'." },
         { "x.dll --max-depth ten", "error: --max-depth wants a positive integer, got 'ten'." },
+        { "x.dll --reference", "error: --reference needs a value." },
     };
 
     [Theory]
@@ -187,6 +188,71 @@ public sealed class RunnerTests : IDisposable
             Assert.True(at >= 0, $"'{fragment}' not found (in order) in stderr:\n{error}");
             from = at + fragment.Length;
         }
+    }
+
+    public static TheoryData<string, bool> LibraryLayouts() => new()
+    {
+        { "beside", false }, { "beside", true }, { "named", false }, { "named", true }, { "missing", false },
+    };
+
+    /// <summary>A program with a library of its own: beside it, named with --reference, or missing (refused by name before it runs).</summary>
+    [Theory]
+    [MemberData(nameof(LibraryLayouts))]
+    public void LoadsTheProgramsOwnLibraries(string layout, bool jit)
+    {
+        // Each row names its library differently: once loaded, an assembly stays in this process.
+        string libName = $"Lib_{layout}_{(jit ? "jit" : "interp")}";
+        CompiledProgram lib = CaseCompiler.CompileAgainst(libName, """
+            namespace GameLib
+            {
+                public class Deck { public int Count => 52; public virtual string Describe() => "deck of " + Count; }
+                public struct Card { public int Rank; public override string ToString() => "card " + Rank; }
+                public enum Suit { Hearts, Spades }
+            }
+            """, executable: false);
+        CompiledProgram program = CaseCompiler.CompileAgainst("Game_" + libName, """
+            using System;
+            using GameLib;
+            static class Program
+            {
+                static int Main()
+                {
+                    var deck = new Deck();
+                    var card = new Card { Rank = 7 };
+                    Console.WriteLine($"{deck.Describe()} {card} {Suit.Spades}");
+                    return deck.Count;
+                }
+            }
+            """, executable: true, lib);
+        string programPath = Path.Combine(_dir, "game.dll");
+        File.WriteAllBytes(programPath, [.. program.Image]);
+        string libFile = $"Case_{libName}_Release.dll";
+        var args = new List<string> { programPath };
+        if (layout == "beside")
+        {
+            File.WriteAllBytes(Path.Combine(_dir, libFile), [.. lib.Image]);
+        }
+        else if (layout == "named")
+        {
+            string elsewhere = Directory.CreateDirectory(Path.Combine(_dir, "libs")).FullName;
+            File.WriteAllBytes(Path.Combine(elsewhere, libFile), [.. lib.Image]);
+            args.AddRange(["--reference", Path.Combine(elsewhere, libFile)]);
+        }
+        if (jit)
+        {
+            args.Add("--jit");
+        }
+        (int code, string output, string error) = RunTool([.. args]);
+        if (layout == "missing")
+        {
+            Assert.Equal(121, code);
+            Assert.Equal("", output);
+            Assert.Equal($"ordane-run: game.dll references Case_{libName}_Release, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null, which was found neither beside it nor among the runtime's assemblies; put Case_{libName}_Release.dll beside it or pass it with --reference.\n", error);
+            return;
+        }
+        Assert.True(code == 52, $"exit code {code}; stdout: {output}; stderr: {error}");
+        Assert.Equal("deck of 52 card 7 Spades\n", output);
+        Assert.Equal("", error);
     }
 
     [Fact]

@@ -34,7 +34,11 @@ public static class CaseCompiler
         => s_cache.GetOrAdd((name, source, configuration, executable),
             key => new Lazy<CompiledProgram>(() => CompileCore(key.Name, key.Source, key.Config, key.Exe))).Value;
 
-    private static CompiledProgram CompileCore(string name, string source, BuildConfiguration configuration, bool executable)
+    /// <summary>Compiles a program against the runtime and the given libraries (not cached: each call names its own assembly).</summary>
+    public static CompiledProgram CompileAgainst(string name, string source, bool executable, params CompiledProgram[] libraries)
+        => CompileCore(name, source, BuildConfiguration.Release, executable, [.. libraries.Select(l => (MetadataReference)MetadataReference.CreateFromImage(l.Image))]);
+
+    private static CompiledProgram CompileCore(string name, string source, BuildConfiguration configuration, bool executable, MetadataReference[]? extra = null)
     {
         var parseOptions = new CSharpParseOptions(LanguageVersion.Latest, preprocessorSymbols: configuration == BuildConfiguration.Debug ? ["DEBUG"] : []);
         var tree = CSharpSyntaxTree.ParseText(source, parseOptions, path: name + ".cs", encoding: System.Text.Encoding.UTF8);
@@ -45,7 +49,7 @@ public static class CaseCompiler
                 nullableContextOptions: NullableContextOptions.Enable,
                 deterministic: true);
         string assemblyName = "Case_" + new string([.. name.Select(c => char.IsLetterOrDigit(c) ? c : '_')]) + "_" + configuration;
-        var compilation = CSharpCompilation.Create(assemblyName, [tree], s_references.Value, options);
+        var compilation = CSharpCompilation.Create(assemblyName, [tree], extra is null ? s_references.Value : [.. s_references.Value, .. extra], options);
 
         using var pe = new MemoryStream();
         using var pdb = new MemoryStream();
