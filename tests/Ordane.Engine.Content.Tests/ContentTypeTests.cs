@@ -78,6 +78,29 @@ public sealed class ContentTypeTests : IDisposable
         Assert.InRange(rising, 108, 112);
     }
 
+    [Fact]
+    public void AnAudioSourceAuthoredInASceneOfABundlePlaysItsClipOnLoad()
+    {
+        const string Level = """
+            { "format": "ordane.scene", "version": 1, "name": "Music", "objects": [
+              { "id": 1, "name": "speaker", "components": [ { "type": "Ordane.Engine.AudioSource",
+                "fields": { "_clip": { "asset": "Assets/Sound/tone.ogg" }, "_loop": true, "_volume": 0.5 } } ] } ] }
+            """;
+        AssetBundle bundle = AssetBundle.LoadFromMemory(new AssetBundleWriter()
+            .Add("Assets/Sound/tone.ogg", Tone())
+            .Add("Assets/Scenes/Music.scene.json", Encoding.UTF8.GetBytes(Level)).ToArray())!;
+        SceneManager.LoadScene("Music");
+        AudioSource source = GameObject.Find("speaker")!.GetComponent<AudioSource>()!;
+        Assert.Same(bundle.LoadAsset<AudioClip>("tone.ogg"), source.clip);
+        Assert.Equal((0.5f, true, true), (source.volume, source.loop, source.isPlaying));
+
+        // A quarter-second clip, looping: 0.375 s in, it is an eighth of a second into its second round.
+        _t.Player.Step(0.375);
+        Assert.True(source.isPlaying);
+        Assert.Equal(0.125f, source.time, 3);
+        Assert.Empty(_t.Errors);
+    }
+
     [Theory]
     [InlineData("garbage after the mark")]
     [InlineData("header cut short")]

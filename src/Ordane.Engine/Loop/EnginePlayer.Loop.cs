@@ -115,7 +115,8 @@ public sealed partial class EnginePlayer
     // The tick order of one frame:
     //   1. clock: unscaled delta from the clock, capped by maximumDeltaTime and scaled by timeScale into
     //      the game delta (stepped and real-time frames alike); frameCount + 1
-    //   2. systems' OnFrameStart (web-request callbacks, bundle loads' completions)
+    //   2. systems' OnFrameStart (sound moves on by the unscaled delta and is mixed, web-request callbacks,
+    //      bundle loads' completions)
     //   3. player timers that are due (real-time delays, timeouts), then work posted to the main
     //      thread (await continuations, completions from other threads)
     //   4. tracked async operations (scene loads and subclasses), then pending Start calls
