@@ -55,7 +55,7 @@ public sealed class UpdateScreen : MonoBehaviour, IUpdater, IDownloadProgressLis
             chatButton.gameObject.SetActive(ChatAvailable());
         }
 
-        Updater? updater = FindObjectOfType<Updater>();
+        Updater? updater = FindObjectOfType<Updater>(includeInactive: true);
         if (updater)
         {
             updater!.listener = this;

@@ -497,4 +497,59 @@ public sealed class UpdaterTests : IClassFixture<NginxServer>
     {
         Assert.Equal(folder, Updater.GetPlatformForAssetBundles(platform));
     }
+
+    [Fact]
+    public void DevelopmentModeStartsTheAssetSystemOutsideBundlesAndClearingAsksThenDeletesEverything()
+    {
+        using var rig = new UpdateRig(_nginx);
+        var screen = new GameObject("Screen").AddComponent<ScreenLog>();
+        rig.Start(u =>
+        {
+            u.development = true;
+            u.listener = screen;
+        });
+        Assert.Null(rig.RunToEnd());
+        Assert.False(Ordane.Content.Assets.runtimeMode);
+        Assert.Equal(["Game.unity"], rig.HandedOver);
+        Assert.Equal(["Update local version information.", "Update finished.", "Initializing...", "Load game scene..."], screen.messages.Where(m => !m.StartsWith("Downloading", StringComparison.Ordinal)).TakeLast(4));
+        Assert.Equal("Version: 2", screen.version);
+
+        rig.Updater!.Clear();
+        MessageBox box = MessageBox.showed[0];
+        Assert.Equal(("NOTICE", "After clearing the data, all data needs to be downloaded again. Please confirm!", "OK", "Cancel"), (box.title, box.content, box.okText, box.noText));
+        UpdateRig.Press(box, ok: false);
+        Assert.True(Directory.Exists(rig.UpdateFolder));
+
+        rig.Updater.Clear();
+        UpdateRig.Press(MessageBox.showed[0], ok: true);
+        Assert.False(Directory.Exists(rig.UpdateFolder));
+        Assert.Equal(Step.Wait, rig.Updater.step);
+        Assert.Equal("Data cleared", screen.messages[^1]);
+        Assert.Equal(0, screen.progress);
+        Assert.Equal(1, screen.cleared);
+        Assert.Empty(rig.Downloader!.downloads);
+    }
+
+    public sealed class ScreenLog : MonoBehaviour, IUpdater
+    {
+        public List<string> messages { get; } = [];
+
+        public float progress { get; private set; }
+
+        public string version { get; private set; } = "";
+
+        public int cleared { get; private set; }
+
+        public void OnStart()
+        {
+        }
+
+        public void OnMessage(string msg) => messages.Add(msg);
+
+        public void OnProgress(float value) => progress = value;
+
+        public void OnVersion(string ver) => version = ver;
+
+        public void OnClear() => cleared++;
+    }
 }
