@@ -23,6 +23,14 @@ if [ ${#need_apt[@]} -gt 0 ]; then
   apt-get install -y -qq "${need_apt[@]}" >/dev/null
 fi
 
+# npm packages the tests start (the Socket.IO server), installed from their lock files.
+for dir in tests/Ordane.Tests/Net/server; do
+  if [ ! -d "$dir/node_modules" ]; then
+    echo "Installing npm packages in $dir"
+    (cd "$dir" && npm ci --no-audit --no-fund --loglevel=error)
+  fi
+done
+
 log=$(mktemp)
 status=0
 dotnet test Ordane.slnx -c Release --nologo 2>&1 | tee "$log" || status=$?

@@ -20,10 +20,10 @@ public class Ack
     }
 
     /// <summary>
-    /// When the emit happened on the engine clock, in seconds; expiry is measured on it, so it follows a
+    /// When the emit happened, as a timestamp of the engine clock; expiry is measured on it, so it follows a
     /// manual clock and is not moved by changes of the local time.
     /// </summary>
-    internal double emittedAt;
+    internal long emittedAt;
 
     public void Invoke(JsonData? ev)
     {
