@@ -8,7 +8,6 @@
 //   ping               send an Engine.IO ping to every client
 //   raw TEXT           send TEXT as one Engine.IO message (the wire text is 4 followed by TEXT) to every client
 //   emit NAME JSON     emit the event NAME with the JSON argument to every client
-//   burst N            emit N small "tick" events to every client; answers when they are queued
 const http = require('http');
 const net = require('net');
 const readline = require('readline');
@@ -66,8 +65,18 @@ io.on('connection', (socket) => {
   socket.on('numbers', (data, ack) => {
     ack({ n: data.n, nText: String(data.n), d: data.d, dText: String(data.d), exact: data.n === 9007199254740991 && data.d === 0.1 });
   });
+  // The benchmark: "burst" asks for N small events; "tick" events are counted, and "ticks" answers the
+  // count since the last "ticks" (events arrive in order, so the answer comes after all of them).
+  socket.on('burst', (n) => {
+    for (let i = 0; i < n; i++) {
+      socket.emit('tick', { i: i, text: 'hello' });
+    }
+  });
   socket.on('tick', () => { socket.ticks = (socket.ticks || 0) + 1; });
-  socket.on('ticks', (data, ack) => ack({ ticks: socket.ticks || 0 }));
+  socket.on('ticks', (ack) => {
+    ack({ ticks: socket.ticks || 0 });
+    socket.ticks = 0;
+  });
 });
 
 function forEachClient(action) {
@@ -118,16 +127,6 @@ readline.createInterface({ input: process.stdin }).on('line', (line) => {
       const at = rest.indexOf(' ');
       const data = JSON.parse(rest.slice(at + 1));
       forEachClient((s) => s.emit(rest.slice(0, at), data));
-      console.log('ok');
-      break;
-    }
-    case 'burst': {
-      const n = parseInt(rest, 10);
-      forEachClient((s) => {
-        for (let i = 0; i < n; i++) {
-          s.emit('tick', { i: i, text: 'hello' });
-        }
-      });
       console.log('ok');
       break;
     }
