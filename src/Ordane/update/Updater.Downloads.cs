@@ -141,6 +141,8 @@ public sealed partial class Updater
             return;
         }
 
+        // The player is already asked; the stall notice would only say the same again. A restart re-arms it.
+        isStartDownLoadDelay = false;
         ShowRetryOrQuit("Resource download failed：" + download.name + ", " + download.error, () =>
         {
             if (_step == Step.Download)

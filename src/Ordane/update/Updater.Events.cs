@@ -28,6 +28,8 @@ public sealed partial class Updater
             return;
         }
 
+        // The network notice says why nothing arrives; the downloader's restart re-arms the stall watch.
+        isStartDownLoadDelay = false;
         MessageBox box = MessageBox.Show(Notice, "Something went wrong, Please check your network.", "OK", "Quit");
         box.onComplete = id =>
         {

@@ -203,6 +203,8 @@ public sealed class UpdaterTests : IClassFixture<NginxServer>
         Assert.Empty(rig.HandedOver);
         Assert.Equal(1, Versions.LoadVersion(rig.File("ver")));
         rig.AssertConsistent();
+        rig.Player.Player.Step(1.0 / 60.0, 20 * 60);
+        Assert.Equal([box], MessageBox.showed); // no stall notice on top of it
 
         rig.Proxy.ClearFaults();
         System.IO.File.WriteAllBytes(good, rig.New["d.bin"]);
@@ -230,6 +232,41 @@ public sealed class UpdaterTests : IClassFixture<NginxServer>
         UpdateRig.Press(box, ok: true);
         Assert.Null(rig.RunToEnd());
         rig.AssertAllNew();
+    }
+
+    [Fact]
+    public void TheFreeSpaceCheckReadsTheDriveOfTheUpdateFolder()
+    {
+        using var rig = new UpdateRig(_nginx);
+        using SmallDisk disk = SmallDisk.Mount(rig.UpdateFolder, 160 * 1024);
+        Updater.freeSpace = Updater.DefaultFreeSpace;
+        long free = Updater.DefaultFreeSpace(rig.UpdateFolder);
+        if (disk.Mounted)
+        {
+            Assert.InRange(free, 100 * 1024, 160 * 1024);
+        }
+        else
+        {
+            Assert.Equal(new DriveInfo(Path.GetPathRoot(Path.GetFullPath(rig.UpdateFolder))!).AvailableFreeSpace, free, (double)(64 << 20));
+        }
+
+        rig.Start();
+        MessageBox? box = rig.RunToEnd();
+        if (disk.Mounted)
+        {
+            // The downloads (240 000 bytes) and a repacked disk do not fit in 160 KB.
+            Assert.NotNull(box);
+            Assert.Contains("Not enough storage space", box.content, StringComparison.Ordinal);
+            long needed = rig.New["b.bin"].Length + rig.New["d.bin"].Length + rig.New.Values.Sum(b => (long)b.Length) + (1 << 20);
+            Assert.Contains(Downloader.GetDisplaySize(needed), box.content, StringComparison.Ordinal);
+            Assert.Equal(["ver"], rig.ContentRequests);
+            rig.AssertConsistent();
+        }
+        else
+        {
+            Assert.Null(box);
+            rig.AssertAllNew();
+        }
     }
 
     [Fact]
