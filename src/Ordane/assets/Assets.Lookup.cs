@@ -24,4 +24,7 @@ public sealed partial class Assets
         }
         return null;
     }
+
+    /// <summary>The bundle the manifest puts a (full) asset path in, or null.</summary>
+    internal static string? BundleOf(string path) => _assetToBundles.GetValueOrDefault(path);
 }

@@ -178,7 +178,9 @@ public sealed partial class InitOrdane : MonoBehaviour
     /// <summary>The symbols beside the assembly in its bundle, or null when the content has none.</summary>
     private static MemoryStream? LoadSymbols()
     {
-        if (Assets.FindAssetQuietly(PdbName) is not { } path)
+        // Only symbols shipped in the assembly's own bundle belong to it.
+        if (Assets.FindAssetQuietly(PdbName) is not { } path || Assets.FindAssetQuietly(DllName) is not { } dll
+            || Assets.BundleOf(path) != Assets.BundleOf(dll))
         {
             return null;
         }

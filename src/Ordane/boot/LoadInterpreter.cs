@@ -43,6 +43,7 @@ public static class LoadInterpreter
         JsonMapperSupport?.Invoke(domain);
         Step("generated bindings");
         InitializeGeneratedBindings(domain);
+        Step("done");
     }
 
     /// <summary>

@@ -28,9 +28,12 @@ public sealed class OrdStream : Stream
     private uint maxLength = 2147483648;
 #pragma warning restore IDE0044
 
-    // One cipher per stream: a read is a handful of block decryptions, and making a cipher for
-    // each read cost more than decrypting a 4 KB read.
+    // One cipher and one decryptor per stream: a read is a handful of block decryptions, and a
+    // cipher context made for each read cost more than decrypting a 4 KB read.
     private Aes? _cipher;
+    private ICryptoTransform? _decryptor;
+    private readonly byte[] _block = new byte[BlockSize];
+    private readonly byte[] _window = new byte[4096];
 
     public OrdStream(byte[] buffer, string key)
         : this(buffer, key, false)
@@ -161,17 +164,42 @@ public sealed class OrdStream : Stream
         {
             throw new ArgumentException("invalid buffer length");
         }
-        return Read(buffer.AsSpan(offset, count));
+        CheckOpen();
+        int n = Available(count);
+        if (n <= 0)
+        {
+            return 0;
+        }
+        if (_encrypted)
+        {
+            try
+            {
+                DecryptInto(_position, buffer, offset, n);
+            }
+            catch (Exception e)
+            {
+                Log.PrintError(e.ToString());
+                throw;
+            }
+        }
+        else
+        {
+            Buffer.BlockCopy(_buffer, _position, buffer, offset, n);
+        }
+        _position += n;
+        return n;
+    }
+
+    private int Available(int count)
+    {
+        int n = _length - _position;
+        return n > count ? count : n;
     }
 
     public override int Read(Span<byte> buffer)
     {
         CheckOpen();
-        int n = _length - _position;
-        if (n > buffer.Length)
-        {
-            n = buffer.Length;
-        }
+        int n = Available(buffer.Length);
         if (n <= 0)
         {
             return 0;
@@ -321,6 +349,8 @@ public sealed class OrdStream : Stream
             {
                 _isOpen = false;
                 _expandable = false;
+                _decryptor?.Dispose();
+                _decryptor = null;
                 _cipher?.Dispose();
                 _cipher = null;
             }
@@ -333,12 +363,12 @@ public sealed class OrdStream : Stream
 
     /// <summary>
     /// Decrypts the bytes of <c>_buffer[start .. start + destination.Length)</c> into the destination:
-    /// whole blocks straight into it, a partial first or last block through a block on the stack.
+    /// whole blocks straight into it, a partial first or last block through a block of scratch.
     /// Blocks are aligned to the start of <c>_buffer</c>, so any block decrypts alone.
     /// </summary>
     private void DecryptInto(int start, Span<byte> destination)
     {
-        Aes cipher = _cipher ?? CreateCipher();
+        ICryptoTransform cipher = _decryptor ?? CreateDecryptor();
         int end = start + destination.Length;
         int firstBlock = start - (start % BlockSize);
         int lastBlockEnd = end + ((BlockSize - (end % BlockSize)) % BlockSize);
@@ -347,37 +377,69 @@ public sealed class OrdStream : Stream
             throw new InvalidDataException(
                 $"The encrypted image ends inside a cipher block (length {_buffer.Length} is not a multiple of {BlockSize}): bytes from {_buffer.Length - (_buffer.Length % BlockSize)} on cannot be decrypted.");
         }
-        Span<byte> block = stackalloc byte[BlockSize];
+        byte[] block = _block;
         int written = 0;
         int blockStart = firstBlock;
         if (start != firstBlock || destination.Length < BlockSize)
         {
-            cipher.DecryptEcb(_buffer.AsSpan(firstBlock, BlockSize), block, PaddingMode.None);
+            cipher.TransformBlock(_buffer, firstBlock, BlockSize, block, 0);
             int take = Math.Min(BlockSize - (start - firstBlock), destination.Length);
-            block.Slice(start - firstBlock, take).CopyTo(destination);
+            block.AsSpan(start - firstBlock, take).CopyTo(destination);
             written = take;
             blockStart += BlockSize;
         }
         int whole = (end - blockStart) / BlockSize * BlockSize;
-        if (whole > 0)
+        while (whole > 0)
         {
-            cipher.DecryptEcb(_buffer.AsSpan(blockStart, whole), destination.Slice(written, whole), PaddingMode.None);
-            written += whole;
-            blockStart += whole;
+            // Through a scratch window of whole blocks; the transform takes arrays, and decrypting into
+            // the caller's array directly is what Read(byte[], ...) does instead.
+            int step = Math.Min(whole, _window.Length);
+            cipher.TransformBlock(_buffer, blockStart, step, _window, 0);
+            _window.AsSpan(0, step).CopyTo(destination[written..]);
+            written += step;
+            blockStart += step;
+            whole -= step;
         }
         if (written < destination.Length)
         {
-            cipher.DecryptEcb(_buffer.AsSpan(blockStart, BlockSize), block, PaddingMode.None);
-            block[..(destination.Length - written)].CopyTo(destination[written..]);
+            cipher.TransformBlock(_buffer, blockStart, BlockSize, block, 0);
+            block.AsSpan(0, destination.Length - written).CopyTo(destination[written..]);
         }
     }
 
-    private Aes CreateCipher()
+    /// <summary>The same as <see cref="DecryptInto(int, Span{byte})"/>, with the whole blocks decrypted straight into the caller's array.</summary>
+    private void DecryptInto(int start, byte[] destination, int offset, int count)
+    {
+        int firstBlock = start - (start % BlockSize);
+        int head = start == firstBlock ? 0 : Math.Min(BlockSize - (start - firstBlock), count);
+        int whole = (count - head) / BlockSize * BlockSize;
+        if (whole == 0 || start + count + ((BlockSize - ((start + count) % BlockSize)) % BlockSize) > _buffer.Length)
+        {
+            DecryptInto(start, destination.AsSpan(offset, count));
+            return;
+        }
+        ICryptoTransform cipher = _decryptor ?? CreateDecryptor();
+        if (head > 0)
+        {
+            DecryptInto(start, destination.AsSpan(offset, head));
+        }
+        cipher.TransformBlock(_buffer, start + head, whole, destination, offset + head);
+        int done = head + whole;
+        if (done < count)
+        {
+            DecryptInto(start + done, destination.AsSpan(offset + done, count - done));
+        }
+    }
+
+    private ICryptoTransform CreateDecryptor()
     {
         // CryptoHelper has logged why when this fails.
         _cipher = CryptoHelper.CreateCipher(_key)
             ?? throw new CryptographicException("OrdStream cannot decrypt: its key is not a valid AES key (16, 24 or 32 UTF-8 bytes).");
-        return _cipher;
+        _cipher.Mode = CipherMode.ECB;
+        _cipher.Padding = PaddingMode.None;
+        _decryptor = _cipher.CreateDecryptor();
+        return _decryptor;
     }
 
     private string SelectKey(string key)

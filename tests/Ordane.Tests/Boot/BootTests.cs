@@ -46,7 +46,7 @@ public sealed class BootTests : IDisposable
         Assert.Equal(["binding"], _events);
         Assert.NotEmpty(_boot.Progress);
         Assert.Equal(
-            ["adaptors", "redirections", "method delegates", "function delegates", "convertors", "json", "binders", "protobuf", "json mapper", "generated bindings"],
+            ["adaptors", "redirections", "method delegates", "function delegates", "convertors", "json", "binders", "protobuf", "json mapper", "generated bindings", "done"],
             steps);
         // The boot reads the assembly through the decrypting stream, which stays open with the domain.
         Assert.IsType<OrdStream>(boot.AssemblyStream);

@@ -146,4 +146,35 @@ public sealed class HotCodeTests : IDisposable
             Assert.Single(_boot.Player.Lines(LogType.Warning));
         }
     }
+
+    [Fact]
+    public void NonBehaviourCarriesOnlyTheAwakeRoutineAndResetTakesANewInstance()
+    {
+        var holder = new GameObject("holder");
+        BehaviourAdapter.Adaptor adaptor = holder.AddComponent<BehaviourAdapter.Adaptor>();
+        adaptor.isBehaviour = false;
+        HotInstance first = _boot.Domain.CreateInstance("HotUpdateScripts.Hero", runConstructor: true, createHostFace: false);
+        first.HostLink = adaptor;
+        adaptor.Instance = first;
+        adaptor.Domain = _boot.Domain;
+        adaptor.Awake();
+        _boot.Frames(3);
+        Assert.Contains("hot Awake holder", HotLines);
+        Assert.DoesNotContain("hot Update", HotLines);
+        Assert.DoesNotContain("hot Start", HotLines);
+
+        _boot.Player.ClearLog();
+        adaptor.Reset();
+        adaptor.isBehaviour = true;
+        // Without a hot instance the text form is the component's own.
+        Assert.DoesNotContain("HotUpdateScripts", adaptor.ToString(), StringComparison.Ordinal);
+        HotInstance second = _boot.Domain.CreateInstance("HotUpdateScripts.Hero", runConstructor: true, createHostFace: false);
+        second.HostLink = adaptor;
+        adaptor.Instance = second;
+        adaptor.Domain = _boot.Domain;
+        adaptor.Awake();
+        _boot.Frames(3);
+        Assert.Equal(["hot Awake holder", "hot OnEnable", "hot Update"], HotLines.Where(l => l != "hot Start" && !l.StartsWith("walk", StringComparison.Ordinal) && !l.StartsWith("async", StringComparison.Ordinal)).Take(3));
+        Assert.Equal("HotUpdateScripts.Hero", adaptor.ToString());
+    }
 }

@@ -58,6 +58,10 @@ public sealed class OrdStreamTests : IDisposable
                 Assert.Equal(want, n);
                 Assert.True(expected.AsSpan(position, want).SequenceEqual(buffer.AsSpan(5, n)), $"read of {count} at {position}");
                 Assert.Equal(position + want, stream.Position);
+                stream.Position = position;
+                Array.Clear(buffer);
+                Assert.Equal(want, stream.Read(buffer.AsSpan(5, Math.Min(count, buffer.Length - 5))));
+                Assert.True(expected.AsSpan(position, want).SequenceEqual(buffer.AsSpan(5, want)), $"span read of {count} at {position}");
             }
             stream.Position = position;
             Assert.Equal(position < expected.Length ? expected[position] : -1, stream.ReadByte());
