@@ -27,7 +27,10 @@ internal static class OggDecoder
                 throw Error(origin, $"{channels} channels at {frequency} Hz is not supported.");
             }
 
-            var samples = new List<float>(Math.Clamp((int)Math.Min(reader.TotalSamples * channels, MaxSamples), 0, MaxSamples));
+            // The length the file claims only sizes the first allocation, and only up to a few seconds: a
+            // damaged or hostile header must not reserve memory the samples never fill.
+            long claimed = reader.TotalSamples * channels;
+            var samples = new List<float>((int)Math.Clamp(claimed, 0, 1 << 20));
             var block = new float[4096 * channels];
             int read;
             while ((read = reader.ReadSamples(block, 0, block.Length)) > 0)
