@@ -14,7 +14,7 @@ public sealed class SocketIOComponentTests : IDisposable
     private readonly TestPlayer _player = new();
     private readonly SocketIOServer _server = new();
     private readonly List<string> _debug = [];
-    private readonly List<(string Name, string Data, bool MainThread)> _events = [];
+    private readonly List<(string Name, string Data, bool MainThread, double At)> _events = [];
     private readonly SocketIOComponent _io;
 
     public SocketIOComponentTests()
@@ -40,7 +40,7 @@ public sealed class SocketIOComponentTests : IDisposable
     {
         foreach (string name in names)
         {
-            _io.On(name, e => _events.Add((e.name, e.data == null ? "" : JsonText.Print(e.data), _player.Player.IsMainThread)));
+            _io.On(name, e => _events.Add((e.name, e.data == null ? "" : JsonText.Print(e.data), _player.Player.IsMainThread, Now)));
         }
     }
 
@@ -187,7 +187,8 @@ public sealed class SocketIOComponentTests : IDisposable
     {
         Assert.Equal("ok", _server.Command("mute"));
         Connect();
-        double connectedAt = Now;
+        // The first ping goes out after the frame that saw the socket connected.
+        double connectedAt = _events.Single(e => e.Name == "connect").At;
         Until(() => Now - connectedAt >= 59.95, "59.95 s", step: 0.1);
         Assert.Equal(0, Count("disconnect"));
         // Small steps from here, so the close is seen close to when it happens.
