@@ -49,8 +49,9 @@ public partial class SocketIOComponent
                 retry = retry * 2 < LastRetryDelay ? retry * 2 : LastRetryDelay;
             }
         }
-        catch (OperationCanceledException)
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
         {
+            // Stopped by Close, or the component was destroyed and the client disposed.
         }
         finally
         {
