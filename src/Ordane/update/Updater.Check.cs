@@ -162,6 +162,7 @@ public sealed partial class Updater
             : status.IsString ? (string)status
             : status.IsInt ? ((int)status).ToString(CultureInfo.InvariantCulture)
             : status.IsLong ? ((long)status).ToString(CultureInfo.InvariantCulture)
+            : status.IsDouble && (double)status == Math.Floor((double)status) ? ((double)status).ToString("0", CultureInfo.InvariantCulture)
             : null;
         if (statusText != "200")
         {

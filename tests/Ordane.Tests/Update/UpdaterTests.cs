@@ -118,6 +118,22 @@ public sealed class UpdaterTests : IClassFixture<NginxServer>
         rig.AssertAllNew();
     }
 
+    [Theory]
+    [InlineData("{\"status\":200,\"data\":{\"hotUrl\":\"http://h/DLC\"}}", "http://h/DLC/")]
+    [InlineData("{\"status\":\"200\",\"data\":{\"hotUrl\":\"http://h/DLC/\"}}", "http://h/DLC/")]
+    [InlineData("{\"status\":200.0,\"data\":{\"hotUrl\":\"http://h/DLC\"}}", "http://h/DLC")]
+    [InlineData("{\"status\":200,\"data\":{\"hotUrl\":7}}", null)]
+    [InlineData("{\"status\":200,\"data\":{\"hotUrl\":\"\"}}", null)]
+    [InlineData("{\"status\":201,\"data\":{\"hotUrl\":\"http://h/DLC\"}}", null)]
+    [InlineData("", null)]
+    public void TheUrlServiceAnswerIsReadForItsStatusAndBaseAddress(string answer, string? hotUrl)
+    {
+        using var player = new TestPlayer();
+        string? read = Updater.ReadHotUrl(answer);
+        Assert.Equal(hotUrl?.TrimEnd('/'), read?.TrimEnd('/'));
+        Assert.Equal("{\"channel\":\"a\\\"b\",\"version\":\"-1\"}", Updater.UrlServiceBody("a\"b", "-1"));
+    }
+
     [Fact]
     public void QuitOnANoticeQuitsThePlayer()
     {
