@@ -12,15 +12,16 @@ internal sealed record HotImage(byte[] Dll, byte[] Pdb);
 internal static class HotCompiler
 {
     private static readonly Lazy<MetadataReference[]> s_references = new(LoadReferences);
-    private static readonly ConcurrentDictionary<(string, bool), Lazy<HotImage>> s_cache = new();
+    private static readonly ConcurrentDictionary<(string, bool, bool), Lazy<HotImage>> s_cache = new();
 
-    /// <summary>Compiles (once per source) an optimised library named "HotUpdateScripts" with a portable PDB; it may also use this test module's types.</summary>
-    public static HotImage Compile(string source, bool referenceTests = false) => s_cache.GetOrAdd((source, referenceTests), k => new Lazy<HotImage>(() => CompileCore(k.Item1, k.Item2))).Value;
+    /// <summary>Compiles (once per source) a library named "HotUpdateScripts" with a portable PDB, optimised unless <paramref name="debug"/>; it may also use this test module's types.</summary>
+    public static HotImage Compile(string source, bool referenceTests = false, bool debug = false)
+        => s_cache.GetOrAdd((source, referenceTests, debug), k => new Lazy<HotImage>(() => CompileCore(k.Item1, k.Item2, k.Item3))).Value;
 
-    private static HotImage CompileCore(string source, bool referenceTests)
+    private static HotImage CompileCore(string source, bool referenceTests, bool debug)
     {
         SyntaxTree tree = CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.Latest), path: "Hot.cs", encoding: System.Text.Encoding.UTF8);
-        var options = new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, optimizationLevel: OptimizationLevel.Release, nullableContextOptions: NullableContextOptions.Disable, deterministic: true);
+        var options = new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, optimizationLevel: debug ? OptimizationLevel.Debug : OptimizationLevel.Release, nullableContextOptions: NullableContextOptions.Disable, deterministic: true);
         CSharpCompilation compilation = CSharpCompilation.Create("HotUpdateScripts", [tree], referenceTests ? [.. s_references.Value, MetadataReference.CreateFromFile(typeof(HotCompiler).Assembly.Location)] : s_references.Value, options);
         using var pe = new MemoryStream();
         using var pdb = new MemoryStream();
