@@ -126,23 +126,17 @@ internal sealed partial class Executor
                     ref Slot a = ref Unsafe.Add(ref fr, ins.A);
                     switch (ins.Op)
                     {
+                        // <generated from Instructions.txt: edit the table, not these lines>
                         case Op.Nop: ip = ref Unsafe.Add(ref ip, 1); continue;
-                        case Op.MovI: a.I = Unsafe.Add(ref fr, ins.B).I; ip = ref Unsafe.Add(ref ip, 1); continue;
-                        case Op.LdLocFld:
-                            {
-                                // ldloc/ldarg of a struct followed by ldfld: read the field in place instead of copying the struct.
-                                ref Slot field = ref Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[ins.C];
-                                a.I = field.I;
-                                a.R = ins.L != 0 ? ValueOps.Clone(field.R) : field.R;
-                                ip = ref Unsafe.Add(ref ip, 1);
-                                continue;
-                            }
                         case Op.Mov: a = Unsafe.Add(ref fr, ins.B); ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.MovI: a.I = Unsafe.Add(ref fr, ins.B).I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.DupI: Unsafe.Add(ref a, 1).I = a.I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.LdFldI: cur.Pc = PcOf(ref c0, ref ip); a.I = Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.C).R)).Fields[ins.B].I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.StFldI: cur.Pc = PcOf(ref c0, ref ip); Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B].I = Unsafe.Add(ref fr, ins.C).I; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.LdAddr: a.R = t.Stack; a.I = FpOf(t, ref fr) + ins.B; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.Ldc: a.I = ins.L; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.LdNull: a.I = 0; a.R = null; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.LdStr: a.I = 0; a.R = ins.O; ip = ref Unsafe.Add(ref ip, 1); continue;
-                        case Op.DupI: Unsafe.Add(ref a, 1).I = a.I; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.Dup: Unsafe.Add(ref a, 1) = a; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.AddI4: a.I = (int)(Unsafe.Add(ref fr, ins.B).I + Unsafe.Add(ref fr, ins.C).I); ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.SubI4: a.I = (int)(Unsafe.Add(ref fr, ins.B).I - Unsafe.Add(ref fr, ins.C).I); ip = ref Unsafe.Add(ref ip, 1); continue;
@@ -160,7 +154,6 @@ internal sealed partial class Executor
                         case Op.Or: a.I = Unsafe.Add(ref fr, ins.B).I | Unsafe.Add(ref fr, ins.C).I; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.Xor: a.I = Unsafe.Add(ref fr, ins.B).I ^ Unsafe.Add(ref fr, ins.C).I; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.Not: a.I = ~Unsafe.Add(ref fr, ins.B).I; ip = ref Unsafe.Add(ref ip, 1); continue;
-
                         case Op.AddR4: a.I = Bits(Unsafe.Add(ref fr, ins.B).F + Unsafe.Add(ref fr, ins.C).F); ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.SubR4: a.I = Bits(Unsafe.Add(ref fr, ins.B).F - Unsafe.Add(ref fr, ins.C).F); ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.MulR4: a.I = Bits(Unsafe.Add(ref fr, ins.B).F * Unsafe.Add(ref fr, ins.C).F); ip = ref Unsafe.Add(ref ip, 1); continue;
@@ -187,7 +180,6 @@ internal sealed partial class Executor
                         case Op.CltI: a.I = Unsafe.Add(ref fr, ins.B).I < Unsafe.Add(ref fr, ins.C).I ? 1 : 0; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.CltUnI4: a.I = (uint)Unsafe.Add(ref fr, ins.B).I < (uint)Unsafe.Add(ref fr, ins.C).I ? 1 : 0; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.CeqRef: a.I = ReferenceEquals(a.R, Unsafe.Add(ref a, 1).R) && (a.R is not null || a.I == Unsafe.Add(ref a, 1).I) ? 1 : 0; a.R = null; ip = ref Unsafe.Add(ref ip, 1); continue;
-                        case Op.Br: ip = ref Unsafe.Add(ref c0, ins.B); continue;
                         case Op.BrTrueI: ip = ref (a.I != 0) ? ref Unsafe.Add(ref c0, ins.B) : ref Unsafe.Add(ref ip, 1); continue;
                         case Op.BrFalseI: ip = ref (a.I == 0) ? ref Unsafe.Add(ref c0, ins.B) : ref Unsafe.Add(ref ip, 1); continue;
                         case Op.BrTrueRef: ip = ref (a.R is not null) ? ref Unsafe.Add(ref c0, ins.B) : ref Unsafe.Add(ref ip, 1); continue;
@@ -219,8 +211,37 @@ internal sealed partial class Executor
                         case Op.AndImm: a.I = Unsafe.Add(ref fr, ins.B).I & ins.L; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.OrImm: a.I = Unsafe.Add(ref fr, ins.B).I | ins.L; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.XorImm: a.I = Unsafe.Add(ref fr, ins.B).I ^ ins.L; ip = ref Unsafe.Add(ref ip, 1); continue;
-                        case Op.LdFldI: cur.Pc = PcOf(ref c0, ref ip); a.I = Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.C).R)).Fields[ins.B].I; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.LdFld: cur.Pc = PcOf(ref c0, ref ip); a = Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.C).R)).Fields[ins.B]; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.StFld: cur.Pc = PcOf(ref c0, ref ip); Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B] = Unsafe.Add(ref fr, ins.C); ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.LdFldaPtr: cur.Pc = PcOf(ref c0, ref ip); a.R = FieldsAt(ref Unsafe.Add(ref fr, ins.C)); a.I = ins.B; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.StructReady: a.I = 0; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.AddR4Fld: a.I = Bits(Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[(int)ins.L].F + Unsafe.Add(ref fr, ins.C).F); ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.MulR4Fld: a.I = Bits(Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[(int)ins.L].F * Unsafe.Add(ref fr, ins.C).F); ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.AddR4Flds: a.I = Bits(Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[(int)ins.L].F + Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.C).R)).Fields[(int)(ins.L >> 32)].F); ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.SubR4Flds: a.I = Bits(Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[(int)ins.L].F - Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.C).R)).Fields[(int)(ins.L >> 32)].F); ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.MulR4Flds: a.I = Bits(Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[(int)ins.L].F * Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.C).R)).Fields[(int)(ins.L >> 32)].F); ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.AddI4Fld: cur.Pc = PcOf(ref c0, ref ip); a.I = (int)(Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[(int)ins.L].I + Unsafe.Add(ref fr, ins.C).I); ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.AddI8Fld: cur.Pc = PcOf(ref c0, ref ip); a.I = Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[(int)ins.L].I + Unsafe.Add(ref fr, ins.C).I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.LdLen: cur.Pc = PcOf(ref c0, ref ip); a.I = ((Array)NotNull(a.R)).Length; a.R = null; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.LdElemI4: cur.Pc = PcOf(ref c0, ref ip); a.I = ((int[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.R = null; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.LdElemR8: cur.Pc = PcOf(ref c0, ref ip); a.D = ((double[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.R = null; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.LdElemRef: cur.Pc = PcOf(ref c0, ref ip); a.R = Unsafe.As<object?[]>(ArrayCheck(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.I = 0; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.LdElemHot: cur.Pc = PcOf(ref c0, ref ip); a.R = ValueOps.HotElement(Unsafe.As<object?[]>(ArrayCheck(a.R))[(int)Unsafe.Add(ref a, 1).I]); a.I = 0; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.StElemI4: cur.Pc = PcOf(ref c0, ref ip); ((int[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = (int)Unsafe.Add(ref a, 2).I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.StElemR8: cur.Pc = PcOf(ref c0, ref ip); ((double[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = Unsafe.Add(ref a, 2).D; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.StElemRef: cur.Pc = PcOf(ref c0, ref ip); ((object?[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = Unsafe.Add(ref a, 2).R; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        // </generated>
+                        case Op.LdLocFld:
+                            {
+                                // ldloc/ldarg of a struct followed by ldfld: read the field in place instead of copying the struct.
+                                ref Slot field = ref Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[ins.C];
+                                a.I = field.I;
+                                a.R = ins.L != 0 ? ValueOps.Clone(field.R) : field.R;
+                                ip = ref Unsafe.Add(ref ip, 1);
+                                continue;
+                            }
+
+                        case Op.Br: ip = ref Unsafe.Add(ref c0, ins.B); continue;
                         case Op.MovClone:
                             {
                                 ref Slot src = ref Unsafe.Add(ref fr, ins.B);
@@ -249,8 +270,6 @@ internal sealed partial class Executor
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
                             }
-                        case Op.StFldI: cur.Pc = PcOf(ref c0, ref ip); Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B].I = Unsafe.Add(ref fr, ins.C).I; ip = ref Unsafe.Add(ref ip, 1); continue;
-                        case Op.StFld: cur.Pc = PcOf(ref c0, ref ip); Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B] = Unsafe.Add(ref fr, ins.C); ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.StFldPtr:
                             cur.Pc = PcOf(ref c0, ref ip);
                             // L: the field is primitive (only the payload moves).
@@ -278,7 +297,6 @@ internal sealed partial class Executor
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
                             }
-                        case Op.LdFldaPtr: cur.Pc = PcOf(ref c0, ref ip); a.R = FieldsAt(ref Unsafe.Add(ref fr, ins.C)); a.I = ins.B; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.LdsFld:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
@@ -495,7 +513,6 @@ internal sealed partial class Executor
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
                             }
-                        case Op.StructReady: a.I = 0; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.NewStructInit:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
@@ -512,13 +529,6 @@ internal sealed partial class Executor
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
                             }
-                        case Op.AddI4Fld: cur.Pc = PcOf(ref c0, ref ip); a.I = (int)(Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[(int)ins.L].I + Unsafe.Add(ref fr, ins.C).I); ip = ref Unsafe.Add(ref ip, 1); continue;
-                        case Op.AddI8Fld: cur.Pc = PcOf(ref c0, ref ip); a.I = Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[(int)ins.L].I + Unsafe.Add(ref fr, ins.C).I; ip = ref Unsafe.Add(ref ip, 1); continue;
-                        case Op.AddR4Fld: a.I = Bits(Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[(int)ins.L].F + Unsafe.Add(ref fr, ins.C).F); ip = ref Unsafe.Add(ref ip, 1); continue;
-                        case Op.MulR4Fld: a.I = Bits(Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[(int)ins.L].F * Unsafe.Add(ref fr, ins.C).F); ip = ref Unsafe.Add(ref ip, 1); continue;
-                        case Op.AddR4Flds: a.I = Bits(Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[(int)ins.L].F + Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.C).R)).Fields[(int)(ins.L >> 32)].F); ip = ref Unsafe.Add(ref ip, 1); continue;
-                        case Op.SubR4Flds: a.I = Bits(Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[(int)ins.L].F - Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.C).R)).Fields[(int)(ins.L >> 32)].F); ip = ref Unsafe.Add(ref ip, 1); continue;
-                        case Op.MulR4Flds: a.I = Bits(Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[(int)ins.L].F * Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.C).R)).Fields[(int)(ins.L >> 32)].F); ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.SubR4Fld:
                             {
                                 float f = Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[(int)ins.L].F, o = Unsafe.Add(ref fr, ins.C).F;
@@ -568,14 +578,6 @@ internal sealed partial class Executor
                                 continue;
                             }
 
-                        case Op.LdLen: cur.Pc = PcOf(ref c0, ref ip); a.I = ((Array)NotNull(a.R)).Length; a.R = null; ip = ref Unsafe.Add(ref ip, 1); continue;
-                        case Op.LdElemI4: cur.Pc = PcOf(ref c0, ref ip); a.I = ((int[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.R = null; ip = ref Unsafe.Add(ref ip, 1); continue;
-                        case Op.LdElemR8: cur.Pc = PcOf(ref c0, ref ip); a.D = ((double[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.R = null; ip = ref Unsafe.Add(ref ip, 1); continue;
-                        case Op.LdElemRef: cur.Pc = PcOf(ref c0, ref ip); a.R = Unsafe.As<object?[]>(ArrayCheck(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.I = 0; ip = ref Unsafe.Add(ref ip, 1); continue;
-                        case Op.LdElemHot: cur.Pc = PcOf(ref c0, ref ip); a.R = ValueOps.HotElement(Unsafe.As<object?[]>(ArrayCheck(a.R))[(int)Unsafe.Add(ref a, 1).I]); a.I = 0; ip = ref Unsafe.Add(ref ip, 1); continue;
-                        case Op.StElemI4: cur.Pc = PcOf(ref c0, ref ip); ((int[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = (int)Unsafe.Add(ref a, 2).I; ip = ref Unsafe.Add(ref ip, 1); continue;
-                        case Op.StElemR8: cur.Pc = PcOf(ref c0, ref ip); ((double[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = Unsafe.Add(ref a, 2).D; ip = ref Unsafe.Add(ref ip, 1); continue;
-                        case Op.StElemRef: cur.Pc = PcOf(ref c0, ref ip); ((object?[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = Unsafe.Add(ref a, 2).R; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.LdInd:
                             cur.Pc = PcOf(ref c0, ref ip);
                             if (a.R is Slot[] cont && Unsafe.As<RType>(ins.O!).Kind != SlotKind.Struct) a = cont[a.I];

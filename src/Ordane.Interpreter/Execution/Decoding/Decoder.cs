@@ -261,32 +261,11 @@ internal sealed partial class Decoder
 
     private static bool IsBranch(ILOpCode op) => op is >= ILOpCode.Br_s and <= ILOpCode.Blt_un or ILOpCode.Leave or ILOpCode.Leave_s;
 
+    /// <summary>Operand bytes of an opcode (-1 a switch's target list, -2 no such opcode), from <see cref="OperandSizes"/>.</summary>
     private static int OperandSize(ILOpCode op)
     {
-        switch (op)
-        {
-            case ILOpCode.Ldarg_s or ILOpCode.Ldarga_s or ILOpCode.Starg_s or ILOpCode.Ldloc_s or ILOpCode.Ldloca_s or ILOpCode.Stloc_s
-                or ILOpCode.Ldc_i4_s or ILOpCode.Unaligned:
-                return 1;
-            case >= ILOpCode.Br_s and <= ILOpCode.Blt_un_s:
-            case ILOpCode.Leave_s:
-                return 1;
-            case ILOpCode.Ldarg or ILOpCode.Ldarga or ILOpCode.Starg or ILOpCode.Ldloc or ILOpCode.Ldloca or ILOpCode.Stloc:
-                return 2;
-            case ILOpCode.Ldc_i8 or ILOpCode.Ldc_r8: return 8;
-            case ILOpCode.Switch: return -1;
-            case ILOpCode.Ldc_i4 or ILOpCode.Ldc_r4 or ILOpCode.Jmp or ILOpCode.Call or ILOpCode.Calli or ILOpCode.Callvirt
-                or ILOpCode.Cpobj or ILOpCode.Ldobj or ILOpCode.Ldstr or ILOpCode.Newobj or ILOpCode.Castclass or ILOpCode.Isinst
-                or ILOpCode.Unbox or ILOpCode.Ldfld or ILOpCode.Ldflda or ILOpCode.Stfld or ILOpCode.Ldsfld or ILOpCode.Ldsflda
-                or ILOpCode.Stsfld or ILOpCode.Stobj or ILOpCode.Box or ILOpCode.Newarr or ILOpCode.Ldelema or ILOpCode.Ldelem
-                or ILOpCode.Stelem or ILOpCode.Unbox_any or ILOpCode.Refanyval or ILOpCode.Mkrefany or ILOpCode.Ldtoken
-                or ILOpCode.Leave or ILOpCode.Ldftn or ILOpCode.Ldvirtftn or ILOpCode.Initobj or ILOpCode.Constrained
-                or ILOpCode.Sizeof:
-                return 4;
-            case >= ILOpCode.Br and <= ILOpCode.Blt_un:
-                return 4;
-            default:
-                return Enum.IsDefined(op) ? 0 : -2;
-        }
+        int code = (int)op;
+        if (code < 0x100) return OperandSizes.OneByte[code];
+        return (code >> 8) == 0xFE ? OperandSizes.TwoByte[code & 0xFF] : -2;
     }
 }

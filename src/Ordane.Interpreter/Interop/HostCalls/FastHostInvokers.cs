@@ -7,14 +7,6 @@ using Ordane.Interpreter.TypeSystem;
 
 namespace Ordane.Interpreter.Interop;
 
-/// <summary>An open delegate over a host struct instance method: the receiver by reference, so a mutating method keeps its effect.</summary>
-internal delegate TR FastRefFunc<TThis, out TR>(ref TThis self);
-internal delegate TR FastRefFunc<TThis, in T1, out TR>(ref TThis self, T1 a1);
-internal delegate TR FastRefFunc<TThis, in T1, in T2, out TR>(ref TThis self, T1 a1, T2 a2);
-internal delegate void FastRefAction<TThis>(ref TThis self);
-internal delegate void FastRefAction<TThis, in T1>(ref TThis self, T1 a1);
-internal delegate void FastRefAction<TThis, in T1, in T2>(ref TThis self, T1 a1, T2 a2);
-
 /// <summary>
 /// Typed invokers for host methods that need no dynamic code, for where compiled ones cannot be
 /// made (no JIT, or the switch is off). The method becomes an open delegate of its exact signature
@@ -25,20 +17,8 @@ internal delegate void FastRefAction<TThis, in T1, in T2>(ref TThis self, T1 a1,
 /// object where the host expects something else) takes the reflection path, which stays the
 /// reference behaviour.
 /// </summary>
-internal static class FastHostInvokers
+internal static partial class FastHostInvokers
 {
-    private const int MaxStaticParams = 3;
-    private const int MaxInstanceParams = 2;
-
-    private static readonly Type[] StaticFuncs = [typeof(StaticF0<>), typeof(StaticF1<,>), typeof(StaticF2<,,>), typeof(StaticF3<,,,>)];
-    private static readonly Type[] StaticActions = [typeof(StaticA0), typeof(StaticA1<>), typeof(StaticA2<,>), typeof(StaticA3<,,>)];
-    private static readonly Type[] InstanceFuncs = [typeof(InstanceF0<,>), typeof(InstanceF1<,,>), typeof(InstanceF2<,,,>)];
-    private static readonly Type[] InstanceActions = [typeof(InstanceA0<>), typeof(InstanceA1<,>), typeof(InstanceA2<,,>)];
-    private static readonly Type[] RefFuncs = [typeof(RefF0<,>), typeof(RefF1<,,>), typeof(RefF2<,,,>)];
-    private static readonly Type[] RefActions = [typeof(RefA0<>), typeof(RefA1<,>), typeof(RefA2<,,>)];
-    private static readonly Type[] RefFuncDelegates = [typeof(FastRefFunc<,>), typeof(FastRefFunc<,,>), typeof(FastRefFunc<,,,>)];
-    private static readonly Type[] RefActionDelegates = [typeof(FastRefAction<>), typeof(FastRefAction<,>), typeof(FastRefAction<,,>)];
-
     [UnconditionalSuppressMessage("Trimming", "IL2076", Justification = "The struct constraint only serves unboxing in place; no receiver is constructed through it.")]
     public static FastCall? Create(HostInvoker inv)
     {
@@ -277,104 +257,6 @@ internal abstract class TypedHostCall(HostInvoker inv)
     public abstract void Invoke(Slot[] s, int pos);
 }
 
-internal sealed class StaticA0(HostInvoker inv, Action f) : TypedHostCall(inv)
-{
-    public override void Invoke(Slot[] s, int pos) => f();
-}
-
-internal sealed class StaticA1<T1>(HostInvoker inv, Action<T1> f) : TypedHostCall(inv)
-{
-    public override void Invoke(Slot[] s, int pos) => f(SlotArg<T1>.Read(ref s[pos], Ps[0]));
-}
-
-internal sealed class StaticA2<T1, T2>(HostInvoker inv, Action<T1, T2> f) : TypedHostCall(inv)
-{
-    public override void Invoke(Slot[] s, int pos) => f(SlotArg<T1>.Read(ref s[pos], Ps[0]), SlotArg<T2>.Read(ref s[pos + 1], Ps[1]));
-}
-
-internal sealed class StaticA3<T1, T2, T3>(HostInvoker inv, Action<T1, T2, T3> f) : TypedHostCall(inv)
-{
-    public override void Invoke(Slot[] s, int pos)
-        => f(SlotArg<T1>.Read(ref s[pos], Ps[0]), SlotArg<T2>.Read(ref s[pos + 1], Ps[1]), SlotArg<T3>.Read(ref s[pos + 2], Ps[2]));
-}
-
-internal sealed class StaticF0<TR>(HostInvoker inv, Func<TR> f) : TypedHostCall(inv)
-{
-    public override void Invoke(Slot[] s, int pos) => SlotResult<TR>.Write(ref s[pos], f(), Ret);
-}
-
-internal sealed class StaticF1<T1, TR>(HostInvoker inv, Func<T1, TR> f) : TypedHostCall(inv)
-{
-    public override void Invoke(Slot[] s, int pos) => SlotResult<TR>.Write(ref s[pos], f(SlotArg<T1>.Read(ref s[pos], Ps[0])), Ret);
-}
-
-internal sealed class StaticF2<T1, T2, TR>(HostInvoker inv, Func<T1, T2, TR> f) : TypedHostCall(inv)
-{
-    public override void Invoke(Slot[] s, int pos)
-        => SlotResult<TR>.Write(ref s[pos], f(SlotArg<T1>.Read(ref s[pos], Ps[0]), SlotArg<T2>.Read(ref s[pos + 1], Ps[1])), Ret);
-}
-
-internal sealed class StaticF3<T1, T2, T3, TR>(HostInvoker inv, Func<T1, T2, T3, TR> f) : TypedHostCall(inv)
-{
-    public override void Invoke(Slot[] s, int pos)
-        => SlotResult<TR>.Write(ref s[pos], f(SlotArg<T1>.Read(ref s[pos], Ps[0]), SlotArg<T2>.Read(ref s[pos + 1], Ps[1]), SlotArg<T3>.Read(ref s[pos + 2], Ps[2])), Ret);
-}
-
-/// <summary>Instance methods of host classes: a receiver of another kind (null, a hot object) takes the reflection path.</summary>
-internal sealed class InstanceA0<TThis>(HostInvoker inv, Action<TThis> f) : TypedHostCall(inv) where TThis : class
-{
-    public override void Invoke(Slot[] s, int pos)
-    {
-        if (s[pos].R is TThis self && !NeedsReflection(self)) f(self);
-        else Inv.InvokeReflection(s, pos);
-    }
-}
-
-internal sealed class InstanceA1<TThis, T1>(HostInvoker inv, Action<TThis, T1> f) : TypedHostCall(inv) where TThis : class
-{
-    public override void Invoke(Slot[] s, int pos)
-    {
-        if (s[pos].R is TThis self && !NeedsReflection(self)) f(self, SlotArg<T1>.Read(ref s[pos + 1], Ps[0]));
-        else Inv.InvokeReflection(s, pos);
-    }
-}
-
-internal sealed class InstanceA2<TThis, T1, T2>(HostInvoker inv, Action<TThis, T1, T2> f) : TypedHostCall(inv) where TThis : class
-{
-    public override void Invoke(Slot[] s, int pos)
-    {
-        if (s[pos].R is TThis self && !NeedsReflection(self)) f(self, SlotArg<T1>.Read(ref s[pos + 1], Ps[0]), SlotArg<T2>.Read(ref s[pos + 2], Ps[1]));
-        else Inv.InvokeReflection(s, pos);
-    }
-}
-
-internal sealed class InstanceF0<TThis, TR>(HostInvoker inv, Func<TThis, TR> f) : TypedHostCall(inv) where TThis : class
-{
-    public override void Invoke(Slot[] s, int pos)
-    {
-        if (s[pos].R is TThis self && !NeedsReflection(self)) SlotResult<TR>.Write(ref s[pos], f(self), Ret);
-        else Inv.InvokeReflection(s, pos);
-    }
-}
-
-internal sealed class InstanceF1<TThis, T1, TR>(HostInvoker inv, Func<TThis, T1, TR> f) : TypedHostCall(inv) where TThis : class
-{
-    public override void Invoke(Slot[] s, int pos)
-    {
-        if (s[pos].R is TThis self && !NeedsReflection(self)) SlotResult<TR>.Write(ref s[pos], f(self, SlotArg<T1>.Read(ref s[pos + 1], Ps[0])), Ret);
-        else Inv.InvokeReflection(s, pos);
-    }
-}
-
-internal sealed class InstanceF2<TThis, T1, T2, TR>(HostInvoker inv, Func<TThis, T1, T2, TR> f) : TypedHostCall(inv) where TThis : class
-{
-    public override void Invoke(Slot[] s, int pos)
-    {
-        if (s[pos].R is TThis self && !NeedsReflection(self)) SlotResult<TR>.Write(ref s[pos], f(self, SlotArg<T1>.Read(ref s[pos + 1], Ps[0]), SlotArg<T2>.Read(ref s[pos + 2], Ps[1])), Ret);
-        else Inv.InvokeReflection(s, pos);
-    }
-}
-
 /// <summary>
 /// The receiver of a host struct method behind a pointer into a slot array (a local, an argument,
 /// a field of a hot object). <see cref="HostInvoker"/> sends other pointers to reflection.
@@ -392,68 +274,5 @@ internal static class RefReceiver<TThis> where TThis : struct
             return ref scratch;
         }
         return ref Unsafe.Unbox<TThis>(slot.R ?? throw new NullReferenceException("Object reference not set to an instance of an object."));
-    }
-}
-
-internal sealed class RefA0<TThis>(HostInvoker inv, FastRefAction<TThis> f) : TypedHostCall(inv) where TThis : struct
-{
-    public override void Invoke(Slot[] s, int pos)
-    {
-        TThis scratch = default;
-        f(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch));
-    }
-}
-
-internal sealed class RefA1<TThis, T1>(HostInvoker inv, FastRefAction<TThis, T1> f) : TypedHostCall(inv) where TThis : struct
-{
-    public override void Invoke(Slot[] s, int pos)
-    {
-        TThis scratch = default;
-        var a1 = SlotArg<T1>.Read(ref s[pos + 1], Ps[0]);
-        f(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch), a1);
-    }
-}
-
-internal sealed class RefA2<TThis, T1, T2>(HostInvoker inv, FastRefAction<TThis, T1, T2> f) : TypedHostCall(inv) where TThis : struct
-{
-    public override void Invoke(Slot[] s, int pos)
-    {
-        TThis scratch = default;
-        var a1 = SlotArg<T1>.Read(ref s[pos + 1], Ps[0]);
-        var a2 = SlotArg<T2>.Read(ref s[pos + 2], Ps[1]);
-        f(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch), a1, a2);
-    }
-}
-
-internal sealed class RefF0<TThis, TR>(HostInvoker inv, FastRefFunc<TThis, TR> f) : TypedHostCall(inv) where TThis : struct
-{
-    public override void Invoke(Slot[] s, int pos)
-    {
-        TThis scratch = default;
-        var r = f(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch));
-        SlotResult<TR>.Write(ref s[pos], r, Ret);
-    }
-}
-
-internal sealed class RefF1<TThis, T1, TR>(HostInvoker inv, FastRefFunc<TThis, T1, TR> f) : TypedHostCall(inv) where TThis : struct
-{
-    public override void Invoke(Slot[] s, int pos)
-    {
-        TThis scratch = default;
-        var a1 = SlotArg<T1>.Read(ref s[pos + 1], Ps[0]);
-        var r = f(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch), a1);
-        SlotResult<TR>.Write(ref s[pos], r, Ret);
-    }
-}
-
-internal sealed class RefF2<TThis, T1, T2, TR>(HostInvoker inv, FastRefFunc<TThis, T1, T2, TR> f) : TypedHostCall(inv) where TThis : struct
-{
-    public override void Invoke(Slot[] s, int pos)
-    {
-        TThis scratch = default;
-        var a1 = SlotArg<T1>.Read(ref s[pos + 1], Ps[0]);
-        var a2 = SlotArg<T2>.Read(ref s[pos + 2], Ps[1]);
-        var r = f(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch), a1, a2);
-        SlotResult<TR>.Write(ref s[pos], r, Ret);
     }
 }
