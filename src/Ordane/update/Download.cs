@@ -20,7 +20,8 @@ public sealed partial class Download : DownloadHandlerScript, IDisposable
     // Set once the current request's status was looked at (on its first callback).
     private bool _answered;
 
-    // error (the handler's own, set only here) is why the last attempt failed; null or empty while all is well.
+    // The inherited error, set only by this class, says why the last attempt failed; it is null or
+    // empty while all is well.
 
     public int id { get; set; }
 
