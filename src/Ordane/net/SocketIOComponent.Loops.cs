@@ -165,10 +165,7 @@ public partial class SocketIOComponent
                 }
                 if (pending)
                 {
-                    lock (ackQueueLock)
-                    {
-                        ackQueue.Add(packet);
-                    }
+                    ackQueue.Add(packet);
                 }
                 else
                 {

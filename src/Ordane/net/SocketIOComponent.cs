@@ -60,12 +60,10 @@ public partial class SocketIOComponent : MonoBehaviour
     private List<Ack> ackList = [];
     private int packetId;
 
-    private Lock eventQueueLock = new();
-    private List<Queued> eventQueue = [];
-    private List<Queued> _eventDrain = [];
-    private Lock ackQueueLock = new();
-    private List<Packet> ackQueue = [];
-    private List<Packet> _ackDrain = [];
+    // Received events (with the open, close and error events and send completions) and acknowledgements,
+    // waiting for the frame tick.
+    private SwapQueue<Queued> eventQueue = new();
+    private SwapQueue<Packet> ackQueue = new();
 
     private readonly List<(string Header, string Value)> _headers = [];
     private Action<string>? _defaultDebugMethod;
@@ -99,12 +97,8 @@ public partial class SocketIOComponent : MonoBehaviour
             packetId = 0;
         }
         sid = null;
-        eventQueueLock = new Lock();
-        eventQueue = [];
-        _eventDrain = [];
-        ackQueueLock = new Lock();
-        ackQueue = [];
-        _ackDrain = [];
+        eventQueue = new SwapQueue<Queued>();
+        ackQueue = new SwapQueue<Packet>();
         connected = false;
         _clock = Time.timeProvider;
         if (debugMethod == null)
@@ -261,15 +255,10 @@ public partial class SocketIOComponent : MonoBehaviour
 
     private void DrainEvents()
     {
-        List<Queued> batch;
-        lock (eventQueueLock)
+        SwapQueue<Queued> queue = eventQueue;
+        if (queue.TakeAll() is not { } batch)
         {
-            if (eventQueue.Count == 0)
-            {
-                return;
-            }
-            batch = eventQueue;
-            eventQueue = _eventDrain;
+            return;
         }
         // Handlers run outside the lock, so the receive thread never waits on them.
         foreach (Queued item in batch)
@@ -283,24 +272,15 @@ public partial class SocketIOComponent : MonoBehaviour
                 Call(item.Completion!, item.Result);
             }
         }
-        batch.Clear();
-        lock (eventQueueLock)
-        {
-            _eventDrain = batch;
-        }
+        queue.Return(batch);
     }
 
     private void DrainAcks()
     {
-        List<Packet> batch;
-        lock (ackQueueLock)
+        SwapQueue<Packet> queue = ackQueue;
+        if (queue.TakeAll() is not { } batch)
         {
-            if (ackQueue.Count == 0)
-            {
-                return;
-            }
-            batch = ackQueue;
-            ackQueue = _ackDrain;
+            return;
         }
         foreach (Packet packet in batch)
         {
@@ -326,11 +306,7 @@ public partial class SocketIOComponent : MonoBehaviour
                 }
             }
         }
-        batch.Clear();
-        lock (ackQueueLock)
-        {
-            _ackDrain = batch;
-        }
+        queue.Return(batch);
     }
 
     // At most one per tick, the oldest, and its callback is never called.
@@ -383,13 +359,7 @@ public partial class SocketIOComponent : MonoBehaviour
         }
     }
 
-    private void Enqueue(Queued item)
-    {
-        lock (eventQueueLock)
-        {
-            eventQueue.Add(item);
-        }
-    }
+    private void Enqueue(Queued item) => eventQueue.Add(item);
 
     // Formatting a diagnostic line costs more than the work it describes, so it is skipped when nobody reads it.
     private bool DebugWanted => debugMethod != null && (debugMethod != _defaultDebugMethod || config.debug);
