@@ -39,7 +39,10 @@ public sealed class NetworkMonitor : MonoBehaviour
 
     private void Update()
     {
-        if (!_started || Time.timeSinceLevelLoad - _time < sampleTime)
+        float now = Time.timeSinceLevelLoad;
+        // A single scene load sets the clock back to 0; the monitor then samples at once instead of
+        // waiting for the old reading to come round again.
+        if (!_started || (now >= _time && now - _time < sampleTime))
         {
             return;
         }
