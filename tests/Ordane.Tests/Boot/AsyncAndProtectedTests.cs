@@ -80,10 +80,12 @@ public sealed class AsyncAndProtectedTests : IDisposable
 
         int detected = 0;
         OrdProtection.OnCheatingDetected = () => detected++;
-        object boxed = coins;
-        System.Reflection.FieldInfo hidden = typeof(OrdInt).GetField("_hidden", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
-        hidden.SetValue(boxed, (long)hidden.GetValue(boxed)! ^ 0x40);
-        _ = ((OrdInt)boxed).Value;
+        // A memory editor flipping a bit of the stored word.
+        OrdInt tampered = coins;
+        // The stored words are key, scrambled bits, check: flip a bit of the second.
+        ref long words = ref System.Runtime.CompilerServices.Unsafe.As<OrdInt, long>(ref tampered);
+        System.Runtime.CompilerServices.Unsafe.Add(ref words, 1) ^= 0x40;
+        _ = tampered.Value;
         Assert.Equal(1, detected);
         _ = coins.Value;
         Assert.Equal(1, detected);

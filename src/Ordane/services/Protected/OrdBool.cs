@@ -1,37 +1,17 @@
-using System.Globalization;
-
 namespace Ordane.Core;
 
 /// <summary>A <see cref="bool"/> kept scrambled in memory; it converts to and from the plain type both ways.</summary>
-public struct OrdBool : IEquatable<OrdBool>, IComparable<OrdBool>
+public struct OrdBool(bool value) : IEquatable<OrdBool>, IComparable<OrdBool>
 {
-    private long _key;
-    private long _hidden;
-    private long _check;
+    private ProtectedWord _word = new(value ? 1L : 0L);
 
-    public OrdBool(bool value)
-    {
-        _key = OrdProtection.NewKey();
-        _hidden = ToBits(value) ^ _key;
-        _check = OrdProtection.Check(_hidden, _key);
-    }
-
-    /// <summary>The plain value; reading it checks the stored words and reports a mismatch.</summary>
     public bool Value
     {
-        readonly get
-        {
-            OrdProtection.Verify(_hidden, _key, _check);
-            return FromBits(_hidden ^ _key);
-        }
+        readonly get => FromBits(_word.Bits);
         set => this = new OrdBool(value);
     }
 
-    /// <summary>Parses the plain type's text, in the invariant culture unless a provider is given.</summary>
-    public static OrdBool Parse(string text)
-    {
-        return new OrdBool(bool.Parse(text));
-    }
+    public static OrdBool Parse(string text) => new(bool.Parse(text));
 
     public static implicit operator bool(OrdBool value) => value.Value;
 
@@ -47,10 +27,8 @@ public struct OrdBool : IEquatable<OrdBool>, IComparable<OrdBool>
 
     public override readonly string ToString() => Value.ToString();
 
-    /// <summary>The value's text in the invariant culture, the form stored in JSON.</summary>
+    /// <summary>The value's text, the form stored in JSON.</summary>
     public readonly string ToInvariantString() => Value.ToString();
-
-    private static long ToBits(bool v) => v ? 1L : 0L;
 
     private static bool FromBits(long bits) => bits != 0;
 }

@@ -3,36 +3,18 @@ using System.Globalization;
 namespace Ordane.Core;
 
 /// <summary>A <see cref="byte"/> kept scrambled in memory; it converts to and from the plain type both ways.</summary>
-public struct OrdByte : IEquatable<OrdByte>, IComparable<OrdByte>, IFormattable
+public struct OrdByte(byte value) : IEquatable<OrdByte>, IComparable<OrdByte>, IFormattable
 {
-    private long _key;
-    private long _hidden;
-    private long _check;
+    private ProtectedWord _word = new(value);
 
-    public OrdByte(byte value)
-    {
-        _key = OrdProtection.NewKey();
-        _hidden = ToBits(value) ^ _key;
-        _check = OrdProtection.Check(_hidden, _key);
-    }
-
-    /// <summary>The plain value; reading it checks the stored words and reports a mismatch.</summary>
     public byte Value
     {
-        readonly get
-        {
-            OrdProtection.Verify(_hidden, _key, _check);
-            return FromBits(_hidden ^ _key);
-        }
+        readonly get => FromBits(_word.Bits);
         set => this = new OrdByte(value);
     }
 
     /// <summary>Parses the plain type's text, in the invariant culture unless a provider is given.</summary>
-    public static OrdByte Parse(string text, IFormatProvider? provider = null)
-    {
-        provider ??= CultureInfo.InvariantCulture;
-        return new OrdByte(byte.Parse(text, provider));
-    }
+    public static OrdByte Parse(string text, IFormatProvider? provider = null) => new(byte.Parse(text, provider ?? CultureInfo.InvariantCulture));
 
     public static implicit operator byte(OrdByte value) => value.Value;
 
@@ -56,8 +38,6 @@ public struct OrdByte : IEquatable<OrdByte>, IComparable<OrdByte>, IFormattable
 
     /// <summary>The value's text in the invariant culture, the form stored in JSON.</summary>
     public readonly string ToInvariantString() => Value.ToString(CultureInfo.InvariantCulture);
-
-    private static long ToBits(byte v) => (long)v;
 
     private static byte FromBits(long bits) => (byte)bits;
 }

@@ -1,37 +1,17 @@
-using System.Globalization;
-
 namespace Ordane.Core;
 
 /// <summary>A <see cref="char"/> kept scrambled in memory; it converts to and from the plain type both ways.</summary>
-public struct OrdChar : IEquatable<OrdChar>, IComparable<OrdChar>
+public struct OrdChar(char value) : IEquatable<OrdChar>, IComparable<OrdChar>
 {
-    private long _key;
-    private long _hidden;
-    private long _check;
+    private ProtectedWord _word = new(value);
 
-    public OrdChar(char value)
-    {
-        _key = OrdProtection.NewKey();
-        _hidden = ToBits(value) ^ _key;
-        _check = OrdProtection.Check(_hidden, _key);
-    }
-
-    /// <summary>The plain value; reading it checks the stored words and reports a mismatch.</summary>
     public char Value
     {
-        readonly get
-        {
-            OrdProtection.Verify(_hidden, _key, _check);
-            return FromBits(_hidden ^ _key);
-        }
+        readonly get => FromBits(_word.Bits);
         set => this = new OrdChar(value);
     }
 
-    /// <summary>Parses the plain type's text, in the invariant culture unless a provider is given.</summary>
-    public static OrdChar Parse(string text)
-    {
-        return new OrdChar(char.Parse(text));
-    }
+    public static OrdChar Parse(string text) => new(char.Parse(text));
 
     public static implicit operator char(OrdChar value) => value.Value;
 
@@ -51,10 +31,8 @@ public struct OrdChar : IEquatable<OrdChar>, IComparable<OrdChar>
 
     public override readonly string ToString() => Value.ToString();
 
-    /// <summary>The value's text in the invariant culture, the form stored in JSON.</summary>
+    /// <summary>The value's text, the form stored in JSON.</summary>
     public readonly string ToInvariantString() => Value.ToString();
-
-    private static long ToBits(char v) => (long)v;
 
     private static char FromBits(long bits) => (char)bits;
 }

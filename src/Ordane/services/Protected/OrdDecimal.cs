@@ -2,32 +2,27 @@ using System.Globalization;
 
 namespace Ordane.Core;
 
-/// <summary>A <see cref="decimal"/> kept scrambled in memory, as two scrambled halves.</summary>
+/// <summary>A <see cref="decimal"/> kept scrambled in memory, as two protected 64-bit halves.</summary>
 public struct OrdDecimal : IEquatable<OrdDecimal>, IComparable<OrdDecimal>, IFormattable
 {
-    private long _key;
-    private long _low;
-    private long _high;
-    private long _check;
+    private ProtectedWord _low;
+    private ProtectedWord _high;
 
     public OrdDecimal(decimal value)
     {
         Span<int> bits = stackalloc int[4];
         decimal.GetBits(value, bits);
-        _key = OrdProtection.NewKey();
-        _low = (((long)bits[1] << 32) | (uint)bits[0]) ^ _key;
-        _high = (((long)bits[3] << 32) | (uint)bits[2]) ^ long.RotateLeft(_key, 31);
-        _check = OrdProtection.Check(_low ^ _high, _key);
+        _low = new(((long)bits[1] << 32) | (uint)bits[0]);
+        _high = new(((long)bits[3] << 32) | (uint)bits[2]);
     }
 
     public decimal Value
     {
         readonly get
         {
-            OrdProtection.Verify(_low ^ _high, _key, _check);
-            long low = _low ^ _key;
-            long high = _high ^ long.RotateLeft(_key, 31);
-            return _key == 0 && _low == 0 && _high == 0 ? 0m : new decimal([(int)low, (int)(low >> 32), (int)high, (int)(high >> 32)]);
+            long low = _low.Bits;
+            long high = _high.Bits;
+            return new decimal([(int)low, (int)(low >> 32), (int)high, (int)(high >> 32)]);
         }
         set => this = new OrdDecimal(value);
     }

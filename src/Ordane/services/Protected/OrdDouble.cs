@@ -3,36 +3,18 @@ using System.Globalization;
 namespace Ordane.Core;
 
 /// <summary>A <see cref="double"/> kept scrambled in memory; it converts to and from the plain type both ways.</summary>
-public struct OrdDouble : IEquatable<OrdDouble>, IComparable<OrdDouble>, IFormattable
+public struct OrdDouble(double value) : IEquatable<OrdDouble>, IComparable<OrdDouble>, IFormattable
 {
-    private long _key;
-    private long _hidden;
-    private long _check;
+    private ProtectedWord _word = new(BitConverter.DoubleToInt64Bits(value));
 
-    public OrdDouble(double value)
-    {
-        _key = OrdProtection.NewKey();
-        _hidden = ToBits(value) ^ _key;
-        _check = OrdProtection.Check(_hidden, _key);
-    }
-
-    /// <summary>The plain value; reading it checks the stored words and reports a mismatch.</summary>
     public double Value
     {
-        readonly get
-        {
-            OrdProtection.Verify(_hidden, _key, _check);
-            return FromBits(_hidden ^ _key);
-        }
+        readonly get => FromBits(_word.Bits);
         set => this = new OrdDouble(value);
     }
 
     /// <summary>Parses the plain type's text, in the invariant culture unless a provider is given.</summary>
-    public static OrdDouble Parse(string text, IFormatProvider? provider = null)
-    {
-        provider ??= CultureInfo.InvariantCulture;
-        return new OrdDouble(double.Parse(text, provider));
-    }
+    public static OrdDouble Parse(string text, IFormatProvider? provider = null) => new(double.Parse(text, provider ?? CultureInfo.InvariantCulture));
 
     public static implicit operator double(OrdDouble value) => value.Value;
 
@@ -56,8 +38,6 @@ public struct OrdDouble : IEquatable<OrdDouble>, IComparable<OrdDouble>, IFormat
 
     /// <summary>The value's text in the invariant culture, the form stored in JSON.</summary>
     public readonly string ToInvariantString() => Value.ToString(CultureInfo.InvariantCulture);
-
-    private static long ToBits(double v) => BitConverter.DoubleToInt64Bits(v);
 
     private static double FromBits(long bits) => BitConverter.Int64BitsToDouble(bits);
 }

@@ -3,36 +3,18 @@ using System.Globalization;
 namespace Ordane.Core;
 
 /// <summary>A <see cref="float"/> kept scrambled in memory; it converts to and from the plain type both ways.</summary>
-public struct OrdFloat : IEquatable<OrdFloat>, IComparable<OrdFloat>, IFormattable
+public struct OrdFloat(float value) : IEquatable<OrdFloat>, IComparable<OrdFloat>, IFormattable
 {
-    private long _key;
-    private long _hidden;
-    private long _check;
+    private ProtectedWord _word = new(BitConverter.SingleToInt32Bits(value));
 
-    public OrdFloat(float value)
-    {
-        _key = OrdProtection.NewKey();
-        _hidden = ToBits(value) ^ _key;
-        _check = OrdProtection.Check(_hidden, _key);
-    }
-
-    /// <summary>The plain value; reading it checks the stored words and reports a mismatch.</summary>
     public float Value
     {
-        readonly get
-        {
-            OrdProtection.Verify(_hidden, _key, _check);
-            return FromBits(_hidden ^ _key);
-        }
+        readonly get => FromBits(_word.Bits);
         set => this = new OrdFloat(value);
     }
 
     /// <summary>Parses the plain type's text, in the invariant culture unless a provider is given.</summary>
-    public static OrdFloat Parse(string text, IFormatProvider? provider = null)
-    {
-        provider ??= CultureInfo.InvariantCulture;
-        return new OrdFloat(float.Parse(text, provider));
-    }
+    public static OrdFloat Parse(string text, IFormatProvider? provider = null) => new(float.Parse(text, provider ?? CultureInfo.InvariantCulture));
 
     public static implicit operator float(OrdFloat value) => value.Value;
 
@@ -56,8 +38,6 @@ public struct OrdFloat : IEquatable<OrdFloat>, IComparable<OrdFloat>, IFormattab
 
     /// <summary>The value's text in the invariant culture, the form stored in JSON.</summary>
     public readonly string ToInvariantString() => Value.ToString(CultureInfo.InvariantCulture);
-
-    private static long ToBits(float v) => BitConverter.SingleToInt32Bits(v);
 
     private static float FromBits(long bits) => BitConverter.Int32BitsToSingle((int)bits);
 }

@@ -2,37 +2,19 @@ using System.Globalization;
 
 namespace Ordane.Core;
 
-/// <summary>A <see cref="int"/> kept scrambled in memory; it converts to and from the plain type both ways.</summary>
-public struct OrdInt : IEquatable<OrdInt>, IComparable<OrdInt>, IFormattable
+/// <summary>An <see cref="int"/> kept scrambled in memory; it converts to and from the plain type both ways.</summary>
+public struct OrdInt(int value) : IEquatable<OrdInt>, IComparable<OrdInt>, IFormattable
 {
-    private long _key;
-    private long _hidden;
-    private long _check;
+    private ProtectedWord _word = new(value);
 
-    public OrdInt(int value)
-    {
-        _key = OrdProtection.NewKey();
-        _hidden = ToBits(value) ^ _key;
-        _check = OrdProtection.Check(_hidden, _key);
-    }
-
-    /// <summary>The plain value; reading it checks the stored words and reports a mismatch.</summary>
     public int Value
     {
-        readonly get
-        {
-            OrdProtection.Verify(_hidden, _key, _check);
-            return FromBits(_hidden ^ _key);
-        }
+        readonly get => FromBits(_word.Bits);
         set => this = new OrdInt(value);
     }
 
     /// <summary>Parses the plain type's text, in the invariant culture unless a provider is given.</summary>
-    public static OrdInt Parse(string text, IFormatProvider? provider = null)
-    {
-        provider ??= CultureInfo.InvariantCulture;
-        return new OrdInt(int.Parse(text, provider));
-    }
+    public static OrdInt Parse(string text, IFormatProvider? provider = null) => new(int.Parse(text, provider ?? CultureInfo.InvariantCulture));
 
     public static implicit operator int(OrdInt value) => value.Value;
 
@@ -56,8 +38,6 @@ public struct OrdInt : IEquatable<OrdInt>, IComparable<OrdInt>, IFormattable
 
     /// <summary>The value's text in the invariant culture, the form stored in JSON.</summary>
     public readonly string ToInvariantString() => Value.ToString(CultureInfo.InvariantCulture);
-
-    private static long ToBits(int v) => (long)v;
 
     private static int FromBits(long bits) => (int)bits;
 }

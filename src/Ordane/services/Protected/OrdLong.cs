@@ -3,36 +3,18 @@ using System.Globalization;
 namespace Ordane.Core;
 
 /// <summary>A <see cref="long"/> kept scrambled in memory; it converts to and from the plain type both ways.</summary>
-public struct OrdLong : IEquatable<OrdLong>, IComparable<OrdLong>, IFormattable
+public struct OrdLong(long value) : IEquatable<OrdLong>, IComparable<OrdLong>, IFormattable
 {
-    private long _key;
-    private long _hidden;
-    private long _check;
+    private ProtectedWord _word = new(value);
 
-    public OrdLong(long value)
-    {
-        _key = OrdProtection.NewKey();
-        _hidden = ToBits(value) ^ _key;
-        _check = OrdProtection.Check(_hidden, _key);
-    }
-
-    /// <summary>The plain value; reading it checks the stored words and reports a mismatch.</summary>
     public long Value
     {
-        readonly get
-        {
-            OrdProtection.Verify(_hidden, _key, _check);
-            return FromBits(_hidden ^ _key);
-        }
+        readonly get => FromBits(_word.Bits);
         set => this = new OrdLong(value);
     }
 
     /// <summary>Parses the plain type's text, in the invariant culture unless a provider is given.</summary>
-    public static OrdLong Parse(string text, IFormatProvider? provider = null)
-    {
-        provider ??= CultureInfo.InvariantCulture;
-        return new OrdLong(long.Parse(text, provider));
-    }
+    public static OrdLong Parse(string text, IFormatProvider? provider = null) => new(long.Parse(text, provider ?? CultureInfo.InvariantCulture));
 
     public static implicit operator long(OrdLong value) => value.Value;
 
@@ -56,8 +38,6 @@ public struct OrdLong : IEquatable<OrdLong>, IComparable<OrdLong>, IFormattable
 
     /// <summary>The value's text in the invariant culture, the form stored in JSON.</summary>
     public readonly string ToInvariantString() => Value.ToString(CultureInfo.InvariantCulture);
-
-    private static long ToBits(long v) => v;
 
     private static long FromBits(long bits) => bits;
 }

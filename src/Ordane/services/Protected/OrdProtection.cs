@@ -1,9 +1,9 @@
 namespace Ordane.Core;
 
 /// <summary>
-/// The shared part of the protected value types: each keeps its value XOR-ed with a key of its own
-/// and a check word of both, so a memory editor that finds and changes the plain number finds
-/// nothing, and one that changes the stored word breaks the check and is reported.
+/// What the protected value types share: each keeps its value XOR-ed with a key of its own and a
+/// check word of both (<see cref="ProtectedWord"/>), so a memory editor that searches for the plain
+/// number finds nothing, and one that changes the stored word breaks the check and is reported.
 /// </summary>
 public static class OrdProtection
 {

@@ -3,36 +3,18 @@ using System.Globalization;
 namespace Ordane.Core;
 
 /// <summary>A <see cref="sbyte"/> kept scrambled in memory; it converts to and from the plain type both ways.</summary>
-public struct OrdSByte : IEquatable<OrdSByte>, IComparable<OrdSByte>, IFormattable
+public struct OrdSByte(sbyte value) : IEquatable<OrdSByte>, IComparable<OrdSByte>, IFormattable
 {
-    private long _key;
-    private long _hidden;
-    private long _check;
+    private ProtectedWord _word = new(value);
 
-    public OrdSByte(sbyte value)
-    {
-        _key = OrdProtection.NewKey();
-        _hidden = ToBits(value) ^ _key;
-        _check = OrdProtection.Check(_hidden, _key);
-    }
-
-    /// <summary>The plain value; reading it checks the stored words and reports a mismatch.</summary>
     public sbyte Value
     {
-        readonly get
-        {
-            OrdProtection.Verify(_hidden, _key, _check);
-            return FromBits(_hidden ^ _key);
-        }
+        readonly get => FromBits(_word.Bits);
         set => this = new OrdSByte(value);
     }
 
     /// <summary>Parses the plain type's text, in the invariant culture unless a provider is given.</summary>
-    public static OrdSByte Parse(string text, IFormatProvider? provider = null)
-    {
-        provider ??= CultureInfo.InvariantCulture;
-        return new OrdSByte(sbyte.Parse(text, provider));
-    }
+    public static OrdSByte Parse(string text, IFormatProvider? provider = null) => new(sbyte.Parse(text, provider ?? CultureInfo.InvariantCulture));
 
     public static implicit operator sbyte(OrdSByte value) => value.Value;
 
@@ -56,8 +38,6 @@ public struct OrdSByte : IEquatable<OrdSByte>, IComparable<OrdSByte>, IFormattab
 
     /// <summary>The value's text in the invariant culture, the form stored in JSON.</summary>
     public readonly string ToInvariantString() => Value.ToString(CultureInfo.InvariantCulture);
-
-    private static long ToBits(sbyte v) => (long)v;
 
     private static sbyte FromBits(long bits) => (sbyte)bits;
 }

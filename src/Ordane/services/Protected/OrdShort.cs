@@ -3,36 +3,18 @@ using System.Globalization;
 namespace Ordane.Core;
 
 /// <summary>A <see cref="short"/> kept scrambled in memory; it converts to and from the plain type both ways.</summary>
-public struct OrdShort : IEquatable<OrdShort>, IComparable<OrdShort>, IFormattable
+public struct OrdShort(short value) : IEquatable<OrdShort>, IComparable<OrdShort>, IFormattable
 {
-    private long _key;
-    private long _hidden;
-    private long _check;
+    private ProtectedWord _word = new(value);
 
-    public OrdShort(short value)
-    {
-        _key = OrdProtection.NewKey();
-        _hidden = ToBits(value) ^ _key;
-        _check = OrdProtection.Check(_hidden, _key);
-    }
-
-    /// <summary>The plain value; reading it checks the stored words and reports a mismatch.</summary>
     public short Value
     {
-        readonly get
-        {
-            OrdProtection.Verify(_hidden, _key, _check);
-            return FromBits(_hidden ^ _key);
-        }
+        readonly get => FromBits(_word.Bits);
         set => this = new OrdShort(value);
     }
 
     /// <summary>Parses the plain type's text, in the invariant culture unless a provider is given.</summary>
-    public static OrdShort Parse(string text, IFormatProvider? provider = null)
-    {
-        provider ??= CultureInfo.InvariantCulture;
-        return new OrdShort(short.Parse(text, provider));
-    }
+    public static OrdShort Parse(string text, IFormatProvider? provider = null) => new(short.Parse(text, provider ?? CultureInfo.InvariantCulture));
 
     public static implicit operator short(OrdShort value) => value.Value;
 
@@ -56,8 +38,6 @@ public struct OrdShort : IEquatable<OrdShort>, IComparable<OrdShort>, IFormattab
 
     /// <summary>The value's text in the invariant culture, the form stored in JSON.</summary>
     public readonly string ToInvariantString() => Value.ToString(CultureInfo.InvariantCulture);
-
-    private static long ToBits(short v) => (long)v;
 
     private static short FromBits(long bits) => (short)bits;
 }

@@ -3,36 +3,18 @@ using System.Globalization;
 namespace Ordane.Core;
 
 /// <summary>A <see cref="uint"/> kept scrambled in memory; it converts to and from the plain type both ways.</summary>
-public struct OrdUInt : IEquatable<OrdUInt>, IComparable<OrdUInt>, IFormattable
+public struct OrdUInt(uint value) : IEquatable<OrdUInt>, IComparable<OrdUInt>, IFormattable
 {
-    private long _key;
-    private long _hidden;
-    private long _check;
+    private ProtectedWord _word = new(value);
 
-    public OrdUInt(uint value)
-    {
-        _key = OrdProtection.NewKey();
-        _hidden = ToBits(value) ^ _key;
-        _check = OrdProtection.Check(_hidden, _key);
-    }
-
-    /// <summary>The plain value; reading it checks the stored words and reports a mismatch.</summary>
     public uint Value
     {
-        readonly get
-        {
-            OrdProtection.Verify(_hidden, _key, _check);
-            return FromBits(_hidden ^ _key);
-        }
+        readonly get => FromBits(_word.Bits);
         set => this = new OrdUInt(value);
     }
 
     /// <summary>Parses the plain type's text, in the invariant culture unless a provider is given.</summary>
-    public static OrdUInt Parse(string text, IFormatProvider? provider = null)
-    {
-        provider ??= CultureInfo.InvariantCulture;
-        return new OrdUInt(uint.Parse(text, provider));
-    }
+    public static OrdUInt Parse(string text, IFormatProvider? provider = null) => new(uint.Parse(text, provider ?? CultureInfo.InvariantCulture));
 
     public static implicit operator uint(OrdUInt value) => value.Value;
 
@@ -56,8 +38,6 @@ public struct OrdUInt : IEquatable<OrdUInt>, IComparable<OrdUInt>, IFormattable
 
     /// <summary>The value's text in the invariant culture, the form stored in JSON.</summary>
     public readonly string ToInvariantString() => Value.ToString(CultureInfo.InvariantCulture);
-
-    private static long ToBits(uint v) => (long)v;
 
     private static uint FromBits(long bits) => (uint)bits;
 }

@@ -3,36 +3,18 @@ using System.Globalization;
 namespace Ordane.Core;
 
 /// <summary>A <see cref="ulong"/> kept scrambled in memory; it converts to and from the plain type both ways.</summary>
-public struct OrdULong : IEquatable<OrdULong>, IComparable<OrdULong>, IFormattable
+public struct OrdULong(ulong value) : IEquatable<OrdULong>, IComparable<OrdULong>, IFormattable
 {
-    private long _key;
-    private long _hidden;
-    private long _check;
+    private ProtectedWord _word = new(unchecked((long)value));
 
-    public OrdULong(ulong value)
-    {
-        _key = OrdProtection.NewKey();
-        _hidden = ToBits(value) ^ _key;
-        _check = OrdProtection.Check(_hidden, _key);
-    }
-
-    /// <summary>The plain value; reading it checks the stored words and reports a mismatch.</summary>
     public ulong Value
     {
-        readonly get
-        {
-            OrdProtection.Verify(_hidden, _key, _check);
-            return FromBits(_hidden ^ _key);
-        }
+        readonly get => FromBits(_word.Bits);
         set => this = new OrdULong(value);
     }
 
     /// <summary>Parses the plain type's text, in the invariant culture unless a provider is given.</summary>
-    public static OrdULong Parse(string text, IFormatProvider? provider = null)
-    {
-        provider ??= CultureInfo.InvariantCulture;
-        return new OrdULong(ulong.Parse(text, provider));
-    }
+    public static OrdULong Parse(string text, IFormatProvider? provider = null) => new(ulong.Parse(text, provider ?? CultureInfo.InvariantCulture));
 
     public static implicit operator ulong(OrdULong value) => value.Value;
 
@@ -56,8 +38,6 @@ public struct OrdULong : IEquatable<OrdULong>, IComparable<OrdULong>, IFormattab
 
     /// <summary>The value's text in the invariant culture, the form stored in JSON.</summary>
     public readonly string ToInvariantString() => Value.ToString(CultureInfo.InvariantCulture);
-
-    private static long ToBits(ulong v) => unchecked((long)v);
 
     private static ulong FromBits(long bits) => unchecked((ulong)bits);
 }

@@ -3,36 +3,18 @@ using System.Globalization;
 namespace Ordane.Core;
 
 /// <summary>A <see cref="ushort"/> kept scrambled in memory; it converts to and from the plain type both ways.</summary>
-public struct OrdUShort : IEquatable<OrdUShort>, IComparable<OrdUShort>, IFormattable
+public struct OrdUShort(ushort value) : IEquatable<OrdUShort>, IComparable<OrdUShort>, IFormattable
 {
-    private long _key;
-    private long _hidden;
-    private long _check;
+    private ProtectedWord _word = new(value);
 
-    public OrdUShort(ushort value)
-    {
-        _key = OrdProtection.NewKey();
-        _hidden = ToBits(value) ^ _key;
-        _check = OrdProtection.Check(_hidden, _key);
-    }
-
-    /// <summary>The plain value; reading it checks the stored words and reports a mismatch.</summary>
     public ushort Value
     {
-        readonly get
-        {
-            OrdProtection.Verify(_hidden, _key, _check);
-            return FromBits(_hidden ^ _key);
-        }
+        readonly get => FromBits(_word.Bits);
         set => this = new OrdUShort(value);
     }
 
     /// <summary>Parses the plain type's text, in the invariant culture unless a provider is given.</summary>
-    public static OrdUShort Parse(string text, IFormatProvider? provider = null)
-    {
-        provider ??= CultureInfo.InvariantCulture;
-        return new OrdUShort(ushort.Parse(text, provider));
-    }
+    public static OrdUShort Parse(string text, IFormatProvider? provider = null) => new(ushort.Parse(text, provider ?? CultureInfo.InvariantCulture));
 
     public static implicit operator ushort(OrdUShort value) => value.Value;
 
@@ -56,8 +38,6 @@ public struct OrdUShort : IEquatable<OrdUShort>, IComparable<OrdUShort>, IFormat
 
     /// <summary>The value's text in the invariant culture, the form stored in JSON.</summary>
     public readonly string ToInvariantString() => Value.ToString(CultureInfo.InvariantCulture);
-
-    private static long ToBits(ushort v) => (long)v;
 
     private static ushort FromBits(long bits) => (ushort)bits;
 }
