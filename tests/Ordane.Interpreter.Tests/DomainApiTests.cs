@@ -166,7 +166,7 @@ public sealed class DomainApiTests
             HandWrittenIL.Raw("Broken", 0x00, 0x00, 0xA6, 0x02, 0x2A));
         Assert.Equal(6, RunNatively(image, "Good", 5));
 
-        var error = Assert.Throws<UnsupportedInstructionException>(() =>
+        var error = Assert.Throws<InvalidProgramException>(() =>
         {
             // Decoding may happen at load or at the first call; either must report the same way.
             var domain = new InterpreterDomain();
@@ -188,7 +188,7 @@ public sealed class DomainApiTests
         {
             domain.LoadAssembly(new MemoryStream(image));
         }
-        catch (UnsupportedInstructionException)
+        catch (InvalidProgramException)
         {
             // A domain that decodes eagerly refuses the image as a whole; that is sound too.
             return;

@@ -172,11 +172,11 @@ internal sealed partial class HotModule
         bool cacheable = ctx.IsEmpty;
         if (cacheable)
         {
-            lock (_members)
-                if (_members.TryGetValue(token, out var c)) return c;
+            lock (_fields)
+                if (_fields.TryGetValue(token, out var c)) return c;
         }
         var r = ResolveFieldCore(handle, ctx);
-        if (cacheable) lock (_members) _members[token] = r;
+        if (cacheable) lock (_fields) _fields[token] = r;
         return r;
     }
 

@@ -13,7 +13,10 @@ internal sealed partial class HotModule
     private readonly HotType[] _defs;
     private readonly Dictionary<string, HotType> _instantiations = new();
     private readonly Dictionary<TypeReferenceHandle, RType> _typeRefs = new();
+    // Fields and methods are cached apart: a member reference token can name either, and a
+    // damaged body that uses a method's token as a field's must not get the method back.
     private readonly Dictionary<int, object> _members = new();
+    private readonly Dictionary<int, object> _fields = new();
     private readonly Dictionary<HotType, RType> _delegateTypes = new();
     private readonly Dictionary<(TypeDefinitionHandle, string), MethodDefinitionHandle> _methodShapes = new();
 

@@ -31,11 +31,11 @@ public sealed class DamagedBodyTests
     public static TheoryData<string, Type, string> Damage() => new()
     {
         // A short branch whose target lies past the end of the body.
-        { "branch", typeof(InterpreterException), "not an instruction boundary" },
+        { "branch", typeof(BadImageFormatException), "not an instruction boundary" },
         // An opcode byte that no instruction uses.
-        { "opcode", typeof(UnsupportedInstructionException), "unknown opcode" },
+        { "opcode", typeof(InvalidProgramException), "unknown opcode" },
         // The body ends in the middle of an operand.
-        { "truncated", typeof(InterpreterException), "end of body" },
+        { "truncated", typeof(BadImageFormatException), "end of body" },
     };
 
     [Theory]

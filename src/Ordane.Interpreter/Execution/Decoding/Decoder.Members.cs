@@ -257,9 +257,12 @@ internal sealed partial class Decoder
         if (_constrainedAt.TryGetValue(i, out var cons) && cons.Impl is not null) target = cons.Impl;
         if (cons.Impl is MethodBase) token = 0;
 
+        if (op == ILOpCode.Newobj && target is HotMethod { IsConstructor: false } or MethodInfo)
+            throw new InvalidProgramException($"newobj of {target}, which is not a constructor.");
         if (target is HotMethod hm)
         {
             if (hm.IsOpenGeneric) throw new InvalidProgramException($"Call to open generic method {hm}.");
+            CheckArgumentKinds(st, hm.IsStatic || op == ILOpCode.Newobj ? 0 : 1, hm.Params);
             if (hm.DeclaringType.IsDelegate && !hm.HasBody)
             {
                 // A hot delegate type with no host equivalent.
@@ -360,6 +363,23 @@ internal sealed partial class Decoder
             ? new Instr { Op = Op.CallVirtHost, A = pos, O = new CallSite(mb, invoker) }
             : new Instr { Op = Op.CallHost, A = pos, O = invoker };
         if (ret.Kind != SlotKind.Void) st.Add(Norm(ret));
+    }
+
+    /// <summary>
+    /// Arguments of a kind their parameter cannot take (a number where a reference goes, or the
+    /// reverse) come only from damaged IL, which the runtime refuses when it compiles the method.
+    /// </summary>
+    private static void CheckArgumentKinds(List<RType> st, int receivers, RType[] ps)
+    {
+        int first = st.Count - ps.Length;
+        if (first - receivers < 0) return; // the count check that follows reports it
+        for (int k = 0; k < ps.Length; k++)
+        {
+            SlotKind want = ps[k].Kind, have = st[first + k].Kind;
+            bool number = have is SlotKind.I4 or SlotKind.I8 or SlotKind.R4 or SlotKind.R8;
+            if ((want == SlotKind.Ref && number && ps[k].GenericParam < 0) || (want is SlotKind.I4 or SlotKind.R4 or SlotKind.R8 && have == SlotKind.Ref && st[first + k].GenericParam < 0))
+                throw new InvalidProgramException($"Argument {k + 1} is a {st[first + k]} where the parameter is a {ps[k]}.");
+        }
     }
 
     private RType ResolveNewObjType(int token, Type declaring)

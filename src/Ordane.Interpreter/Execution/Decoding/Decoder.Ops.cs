@@ -283,7 +283,15 @@ internal sealed partial class Decoder
                     st.Add(et.ArrayType);
                     break;
                 }
-            case ILOpCode.Ldlen: Pop(); ins = new Instr { Op = Op.LdLen, A = Pos(d - 1) }; st.Add(RType.IntPtr); break;
+            case ILOpCode.Ldlen:
+                {
+                    var arr = Pop();
+                    if (arr.Kind is not (SlotKind.Ref) || (!arr.IsArray && arr.Hot is not null) || arr.HostType == typeof(string))
+                        throw new InvalidProgramException($"ldlen on a {arr}, which is not an array.");
+                    ins = new Instr { Op = Op.LdLen, A = Pos(d - 1) };
+                    st.Add(RType.IntPtr);
+                    break;
+                }
             case >= ILOpCode.Ldelem_i1 and <= ILOpCode.Ldelem_ref:
             case ILOpCode.Ldelem:
                 {

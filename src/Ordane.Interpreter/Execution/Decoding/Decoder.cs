@@ -76,7 +76,11 @@ internal sealed partial class Decoder
         {
             d = new Decoder(method, block);
         }
-        catch (Exception e) when (e is BadImageFormatException or TypeLoadException or MissingMemberException)
+        catch (BadImageFormatException e)
+        {
+            throw new BadImageFormatException($"Cannot decode {method}: {e.Message}", e);
+        }
+        catch (Exception e) when (e is TypeLoadException or MissingMemberException)
         {
             throw new InterpreterException($"Cannot decode {method}: {e.Message}", e);
         }
@@ -85,6 +89,11 @@ internal sealed partial class Decoder
         try
         {
             return d.Run(block);
+        }
+        catch (Exception e) when (e is BadImageFormatException or InvalidProgramException && !e.Message.StartsWith("Cannot decode", StringComparison.Ordinal))
+        {
+            string message = $"Cannot decode {method}: {e.Message}";
+            throw e is BadImageFormatException ? new BadImageFormatException(message, e) : new InvalidProgramException(message, e);
         }
         finally
         {
@@ -120,9 +129,20 @@ internal sealed partial class Decoder
             }
             catch (UnsupportedInstructionException) { throw; }
             catch (InterpreterException) { throw; }
-            catch (Exception e) when (e is BadImageFormatException or TypeLoadException or MissingMemberException or InvalidProgramException or NotSupportedException or ArgumentException or InvalidOperationException)
+            catch (Exception e) when (e is BadImageFormatException or InvalidProgramException)
+            {
+                // A damaged body: the same kind of error the runtime gives, naming the method and offset.
+                string message = $"Cannot decode {_method} at IL_{_il[i].Offset:X4} ({_il[i].Op}): {e.Message}";
+                throw e is BadImageFormatException ? new BadImageFormatException(message, e) : new InvalidProgramException(message, e);
+            }
+            catch (Exception e) when (e is TypeLoadException or MissingMemberException or NotSupportedException or ArgumentException or InvalidOperationException)
             {
                 throw new InterpreterException($"Cannot decode {_method} at IL_{_il[i].Offset:X4} ({_il[i].Op}): {e.Message}", e);
+            }
+            catch (Exception e) when (e is IndexOutOfRangeException or InvalidCastException or NullReferenceException or KeyNotFoundException)
+            {
+                // Operands that name the wrong kind of thing end up here rather than in a check of their own.
+                throw new InvalidProgramException($"Cannot decode {_method} at IL_{_il[i].Offset:X4} ({_il[i].Op}): the instruction's operands do not fit it ({e.GetType().Name}: {e.Message})", e);
             }
         }
         // Unreachable instructions keep a Nop; fill them with a trap so a wild jump cannot run garbage.
@@ -234,7 +254,7 @@ internal sealed partial class Decoder
                         for (int k = 0; k < n; k++) ins.Targets[k] = r.ReadInt32();
                         break;
                     default:
-                        throw new UnsupportedInstructionException($"{_method}: unknown opcode 0x{(int)ins.Op:X} at IL_{ins.Offset:X4}.");
+                        throw new InvalidProgramException($"{_method}: unknown opcode 0x{(int)ins.Op:X} at IL_{ins.Offset:X4}.");
                 }
             }
             catch (BadImageFormatException e)
