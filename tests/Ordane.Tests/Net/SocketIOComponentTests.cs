@@ -68,9 +68,13 @@ public sealed class SocketIOComponentTests : IDisposable
         }
     }
 
-    private void Connect(OrdSocketConfig? config = null)
+    private void Connect(OrdSocketConfig? config = null, string? header = null)
     {
         _io.Init(_server.Url, config);
+        if (header != null)
+        {
+            _io.SetHeader("X-Ordane-Test", header);
+        }
         Record("open", "connect", "disconnect", "close", "error", "welcome", "echo", "after");
         _io.Connect();
         Until(() => Count("connect") == 1 && Count("welcome") == 1, "the connection");
@@ -83,14 +87,14 @@ public sealed class SocketIOComponentTests : IDisposable
         Assert.Equal(("open", "connect", "disconnect", "error", "close"), (config.eventOpenName, config.eventConnectName, config.eventDisconnectName, config.eventErrorName, config.eventCloseName));
         Assert.Equal((25f, 30f, 60f, 5, false, false), (config.pingInterval, config.ackExpirationTime, config.pingTimeout, config.reconnectDelay, config.autoConnect, config.debug));
 
-        Connect();
+        Connect(header: "hand shake");
         Assert.True(_io.IsConnected());
         // Once when the socket opens and once for the server's open packet.
         Assert.Equal(2, Count("open"));
         Assert.NotNull(_io.sid);
         Assert.Contains("[SocketIO] Socket.IO sid: " + _io.sid, DebugLines());
         var welcome = _events.Single(e => e.Name == "welcome");
-        Assert.Equal("{\"sid\":\"" + _io.sid + "\",\"n\":9007199254740991,\"d\":0.1,\"nested\":{\"list\":[1,\"two\",null,true]}}", welcome.Data);
+        Assert.Equal("{\"sid\":\"" + _io.sid + "\",\"n\":9007199254740991,\"d\":0.1,\"nested\":{\"list\":[1,\"two\",null,true]},\"header\":\"hand shake\"}", welcome.Data);
         Assert.All(_events, e => Assert.True(e.MainThread, e.Name + " was dispatched off the main thread"));
         Assert.DoesNotContain(_events, e => e.Name is "error" or "close" or "disconnect");
     }
@@ -262,12 +266,26 @@ public sealed class SocketIOComponentTests : IDisposable
         _io.Close();
         Assert.False(_io.IsConnected());
         Until(() => Count("disconnect") == 1, "the disconnect");
-        string packets = _server.Command("packets");
-        Assert.EndsWith("\"message:1\",\"close\"]]", packets, StringComparison.Ordinal);
+        Assert.EndsWith("\"message:1\",\"close\"]]", _server.Command("packets"), StringComparison.Ordinal);
         // The loops have stopped: no reconnection follows.
         _player.Player.Step(0.5, 20);
         Assert.Equal(1, Count("connect"));
         Assert.Equal(1, _server.Attempts());
+    }
+
+    [Fact]
+    public void QuittingTheApplicationClosesLikeClose()
+    {
+        Connect();
+        _player.Player.Quit();
+        Assert.False(_io.IsConnected());
+        // The player runs no more frames; the client sends on its own thread.
+        var watch = Stopwatch.StartNew();
+        while (!_server.Command("packets").EndsWith("\"message:1\",\"close\"]]", StringComparison.Ordinal))
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 10, "Timed out waiting for the disconnect and close packets");
+            Thread.Sleep(5);
+        }
     }
 
     [Fact]

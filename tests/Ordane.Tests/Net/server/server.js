@@ -52,7 +52,13 @@ io.engine.on('connection', (engineSocket) => {
 });
 
 io.on('connection', (socket) => {
-  socket.emit('welcome', { sid: socket.id, n: 9007199254740991, d: 0.1, nested: { list: [1, 'two', null, true] } });
+  socket.emit('welcome', {
+    sid: socket.id,
+    n: 9007199254740991,
+    d: 0.1,
+    nested: { list: [1, 'two', null, true] },
+    header: socket.handshake.headers['x-ordane-test'] || null,
+  });
   socket.on('echo', (data) => socket.emit('echo', data));
   // The acknowledgement callback is the last argument, with or without data before it.
   socket.on('ask', (...args) => {
