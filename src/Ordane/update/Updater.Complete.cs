@@ -11,7 +11,7 @@ public sealed partial class Updater
     /// <summary>
     /// The downloads are done (or there were none): merges them into the disk, installs the server's
     /// version list and starts the asset system. Runs once; a failed merge leaves the installed content
-    /// as it was and offers Retry.
+    /// as it was and offers Retry. Nothing restarts the update from here on.
     /// </summary>
     public void OnComplete()
     {
@@ -20,12 +20,33 @@ public sealed partial class Updater
             return;
         }
 
-        if (!Install())
+        _finishing = true;
+        StartCoroutine(Completing());
+    }
+
+    private IEnumerator Completing()
+    {
+        string disk = SavePathOf(Versions.Dataname);
+        List<VFile>? merge = enableVFS ? MergeList(disk) : null;
+        Task? merging = null;
+        if (merge is not null)
         {
-            return;
+            OnMessage("Update local version information.");
+            // Repacking copies the whole disk; on a worker the screen keeps drawing. Nothing else reads
+            // the version state meanwhile: the check is over and the asset system has not started.
+            merging = Task.Run(() => Versions.UpdateDisk(disk, merge));
+            while (!merging.IsCompleted)
+            {
+                yield return null;
+            }
         }
 
-        _finishing = true;
+        if (!Install(disk, merging?.Exception?.GetBaseException()))
+        {
+            _finishing = false;
+            yield break;
+        }
+
         OnProgress(1);
         OnMessage("Update finished.");
         int v = Versions.LoadVersion(SavePathOf(Versions.Filename));
@@ -34,36 +55,45 @@ public sealed partial class Updater
             OnVersion("Version: " + v.ToString(CultureInfo.InvariantCulture));
         }
 
-        StartCoroutine(LoadGameScene());
+        yield return LoadGameScene();
     }
 
-    private bool Install()
+    // The loose files to pack into the disk, or null when nothing is to be packed.
+    private List<VFile>? MergeList(string disk)
     {
-        string disk = SavePathOf(Versions.Dataname);
-        string serverVer = SavePathOf(ServerVersionFile);
         IReadOnlyList<Download> queued = _downloader is null ? [] : _downloader.downloads;
+        // Verified downloads of an earlier, interrupted run lie loose beside the disk and are not
+        // queued again: they are packed now as well.
+        bool leftLoose = _versions.Skip(1).Any(f => File.Exists(SavePathOf(f.name)));
+        if ((queued.Count == 0 && !leftLoose) || !File.Exists(disk))
+        {
+            return null;
+        }
+
+        var files = new List<VFile>(queued.Count);
+        foreach (Download d in queued)
+        {
+            files.Add(new VFile { name = d.name, hash = d.hash, len = d.len });
+        }
+
+        // A disk fetched whole is not merged into itself.
+        return files.Count > 0 && files[0].name == Versions.Dataname ? null : files;
+    }
+
+    private bool Install(string disk, Exception? mergeFailure)
+    {
+        string serverVer = SavePathOf(ServerVersionFile);
         try
         {
+            if (mergeFailure is not null)
+            {
+                throw mergeFailure is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException
+                    ? mergeFailure
+                    : new IOException(mergeFailure.Message, mergeFailure);
+            }
+
             if (enableVFS)
             {
-                // Verified downloads of an earlier, interrupted run lie loose beside the disk and are not
-                // queued again: they are packed now as well.
-                bool leftLoose = _versions.Skip(1).Any(f => File.Exists(SavePathOf(f.name)));
-                if ((queued.Count > 0 || leftLoose) && File.Exists(disk))
-                {
-                    OnMessage("Update local version information.");
-                    var files = new List<VFile>(queued.Count);
-                    foreach (Download d in queued)
-                    {
-                        files.Add(new VFile { name = d.name, hash = d.hash, len = d.len });
-                    }
-
-                    if (files.Count == 0 || files[0].name != Versions.Dataname)
-                    {
-                        Versions.UpdateDisk(disk, files);
-                    }
-                }
-
                 Versions.LoadDisk(disk);
             }
 
@@ -81,11 +111,11 @@ public sealed partial class Updater
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
         {
             Debug.LogException(e);
+            _step = Step.Versions;
             if (e is DamagedDiskException || !IsDiskReadable(disk))
             {
                 // The installed disk itself is broken: Retry could never succeed with it.
                 DiscardDisk(disk);
-                _step = Step.Versions;
                 if (!_refetchedDisk)
                 {
                     _refetchedDisk = true;
@@ -94,7 +124,6 @@ public sealed partial class Updater
                 }
             }
 
-            _step = Step.Versions;
             ShowRetryOrQuit("Failed to update local version information：" + e.Message, StartUpdate);
             return false;
         }

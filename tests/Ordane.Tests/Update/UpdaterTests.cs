@@ -478,8 +478,10 @@ public sealed class UpdaterTests : IClassFixture<NginxServer>
     public void AFailedMergeAsksRetryOrQuitAndLeavesTheInstalledContentAsItWas()
     {
         using var rig = new UpdateRig(_nginx);
+        int mergedOn = -1;
         Versions._disk.stepHook = (step, index) =>
         {
+            mergedOn = Environment.CurrentManagedThreadId;
             if (step == UpdateStep.FileAppended)
             {
                 throw new IOException("simulated write failure");
@@ -490,6 +492,9 @@ public sealed class UpdaterTests : IClassFixture<NginxServer>
         Assert.NotNull(box);
         Assert.Equal(("NOTICE", "Retry", "Quit"), (box.title, box.okText, box.noText));
         Assert.Contains("simulated write failure", box.content, StringComparison.Ordinal);
+        // The repack ran off the main thread, so the screen kept drawing.
+        Assert.NotEqual(-1, mergedOn);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, mergedOn);
         Assert.Equal(1, Versions.LoadVersion(rig.File("ver")));
         rig.AssertConsistent();
         Assert.True(rig.Old["b.bin"].AsSpan().SequenceEqual(rig.Installed("b.bin")));
