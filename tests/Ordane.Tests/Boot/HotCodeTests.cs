@@ -177,4 +177,15 @@ public sealed class HotCodeTests : IDisposable
         Assert.Equal(["hot Awake holder", "hot OnEnable", "hot Update"], HotLines.Where(l => l != "hot Start" && !l.StartsWith("walk", StringComparison.Ordinal) && !l.StartsWith("async", StringComparison.Ordinal)).Take(3));
         Assert.Equal("HotUpdateScripts.Hero", adaptor.ToString());
     }
+
+    [Fact]
+    public void WithoutAHotOnAnimatorMoveTheAnimatorKeepsItsRootMotion()
+    {
+        var hero = new GameObject("hero");
+        Animator animator = hero.AddComponent<Animator>();
+        BehaviourAdapter.Adaptor adaptor = BootWorld.Attach(hero, "HotUpdateScripts.Hero");
+        animator.SetRootMotion(new Vector3(2, 0, 0), Quaternion.identity);
+        adaptor.OnAnimatorMove();
+        Assert.Equal(2f, hero.transform.position.x);
+    }
 }

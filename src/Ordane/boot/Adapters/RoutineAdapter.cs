@@ -32,12 +32,6 @@ public sealed class RoutineAdapter : CrossBindingAdaptor
         private HotMethod? _mToStringMethod;
         private bool _mToStringMethodGot;
 
-        public Adaptor()
-        {
-            instance = null!;
-            appdomain = null!;
-        }
-
         public Adaptor(InterpreterDomain appdomain, HotInstance instance)
         {
             this.appdomain = appdomain;
