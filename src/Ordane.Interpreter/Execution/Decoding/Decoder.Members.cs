@@ -323,6 +323,7 @@ internal sealed partial class Decoder
         bool hasThis = !mb.IsStatic && op != ILOpCode.Newobj;
         int argCount = ps.Length + (hasThis ? 1 : 0);
         Need(st, argCount);
+        CheckArgumentKinds(st, hasThis ? 1 : 0, ps);
         bool thisIsPtr = hasThis && st[d - argCount].Kind == SlotKind.Ptr;
         var thisType = hasThis ? st[d - argCount] : null;
         st.RemoveRange(d - argCount, argCount);
@@ -377,7 +378,8 @@ internal sealed partial class Decoder
         {
             SlotKind want = ps[k].Kind, have = st[first + k].Kind;
             bool number = have is SlotKind.I4 or SlotKind.I8 or SlotKind.R4 or SlotKind.R8;
-            if ((want == SlotKind.Ref && number && ps[k].GenericParam < 0) || (want is SlotKind.I4 or SlotKind.R4 or SlotKind.R8 && have == SlotKind.Ref && st[first + k].GenericParam < 0))
+            bool placeholder = ps[k].GenericParam >= 0 || st[first + k].GenericParam >= 0;
+            if (!placeholder && ((want == SlotKind.Ref && (number || have == SlotKind.Ptr)) || (want is SlotKind.I4 or SlotKind.R4 or SlotKind.R8 && have == SlotKind.Ref) || (want == SlotKind.Ptr && have == SlotKind.Ref)))
                 throw new InvalidProgramException($"Argument {k + 1} is a {st[first + k]} where the parameter is a {ps[k]}.");
         }
     }
