@@ -41,6 +41,10 @@ public sealed class BootTests : IDisposable
         _boot.HandOver();
 
         Assert.Empty(BootErrors);
+        var searchPaths = (List<string>)typeof(Ordane.Content.Assets).GetField("_searchPaths", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
+        Assert.Equal(
+            ["Controller", "Dll", "Material", "Other", "Prefab", "Scene", "ScriptableObject", "Sounds", "TextAsset", "UI"],
+            searchPaths.Select(p => p["Assets/HotUpdateResources/".Length..]));
         Assert.True(InitOrdane.Success);
         Assert.Equal(["RunGame ran 1"], _boot.Lines.Where(l => l.StartsWith("RunGame", StringComparison.Ordinal)));
         Assert.Equal(["binding"], _events);
