@@ -271,6 +271,12 @@ public sealed class SocketIOComponentTests : IDisposable
         _player.Player.Step(0.5, 20);
         Assert.Equal(1, Count("connect"));
         Assert.Equal(1, _server.Attempts());
+
+        // Connect again makes a new client, and the old one's loops stay out of it.
+        _io.Connect();
+        Until(() => Count("connect") == 2 && Count("welcome") == 2, "the second connection");
+        _player.Player.Step(0.5, 20);
+        Assert.Equal((2, 1, 2), (Count("connect"), Count("disconnect"), _server.Attempts()));
     }
 
     [Fact]
