@@ -409,13 +409,15 @@ public sealed class UpdaterTests : IClassFixture<NginxServer>
         Hold(rig);
         rig.Start();
         UntilHeld(rig);
+        // The speed is sampled every half second: the first sample that finds nothing arrived starts the count.
+        rig.Until(() => rig.Downloader!.speed > 0);
         rig.Until(() => rig.Downloader!.speed == 0);
         float stalledAt = Time.fixedTime;
         rig.Until(() => MessageBox.showed.Count > 0, maxSeconds: 60);
         float waited = Time.fixedTime - stalledAt;
         MessageBox box = MessageBox.showed[0];
         Assert.Equal(("NOTICE", "Resource download timeout!", "Restart", "Quit"), (box.title, box.content, box.okText, box.noText));
-        Assert.InRange(waited, 15f, 16.5f);
+        Assert.InRange(waited, 15f - 0.021f, 15f + 0.05f); // within a fixed tick of 15 s
 
         // Once per arming: no second notice however long it stays stalled.
         rig.Player.Player.Step(1.0 / 60.0, 20 * 60);
