@@ -19,6 +19,8 @@ public sealed class HotFieldInfo : FieldInfo
         _attributes = module.Reader.GetFieldDefinition(field.Handle).Attributes;
     }
 
+    internal HotField Field => _field;
+
     public override string Name => _field.Name;
     public override Type FieldType => Views.ToType(_field.FieldType);
     public override Type? DeclaringType => HotTypeInfo.Of(_field.DeclaringType);

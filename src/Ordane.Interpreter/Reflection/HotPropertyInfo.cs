@@ -22,6 +22,10 @@ public sealed class HotPropertyInfo : PropertyInfo
         _setter = setter is null ? null : HotMethodInfo.Of(setter);
     }
 
+    internal HotType Owner => _declaring;
+
+    internal PropertyDefinitionHandle Handle => _handle;
+
     internal static HotPropertyInfo[] Declared(HotType type)
     {
         var reader = type.Module.Reader;

@@ -55,6 +55,10 @@ public sealed class HotTypeInfo : TypeDelegator
     public override Type GetEnumUnderlyingType() => HotType.EnumUnderlying?.HostType ?? throw new ArgumentException("Type provided must be an Enum.");
     public override string[] GetEnumNames() => HotEnums.Names(EnumType);
     public override Array GetEnumValues() => HotEnums.Values(EnumType);
+
+    /// <summary>The boxed value of this hot enum for a number (what <see cref="Enum.ToObject(Type, long)"/> gives for a host enum), for host code that fills hot enum members.</summary>
+    /// <exception cref="ArgumentException">This type is not an enum.</exception>
+    public object ToEnumValue(long value) => HotEnums.Box(EnumType, value);
     public override Array GetEnumValuesAsUnderlyingType() => HotEnums.Values(EnumType);
     public override string? GetEnumName(object value) => HotEnums.NameOf(EnumType, HotEnums.ValueOf(EnumType, value, exactUnderlying: false));
     public override bool IsEnumDefined(object value) => HotEnums.IsDefined(EnumType, value);

@@ -8,7 +8,7 @@ namespace Ordane.Core;
 public static class BootHooks
 {
     /// <summary>Makes sure the binding manager exists and binds the active scene; runs after the assembly loaded, before RunGame.</summary>
-    public static Action? InstantiateBinding;
+    public static Action? InstantiateBinding = ClassBindMgr.Instantiate;
 
     /// <summary>Shows the player that the game's code could not be loaded (title, text); null shows the framework's notice.</summary>
     public static Action<string, string>? ShowNotice;

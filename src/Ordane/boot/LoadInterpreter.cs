@@ -13,10 +13,10 @@ public static class LoadInterpreter
     public const string GeneratedBindingsType = "Ordane.Generated.HostBindings";
 
     /// <summary>The serializer's own interpreter support (its redirections), made at step 8; filled by the redirections work.</summary>
-    public static Action<InterpreterDomain>? ProtobufSupport;
+    public static Action<InterpreterDomain>? ProtobufSupport = HotSerializerSupport.RegisterProtobuf;
 
     /// <summary>The JSON mapper's own interpreter support (its redirections), made at step 9; filled by the redirections work.</summary>
-    public static Action<InterpreterDomain>? JsonMapperSupport;
+    public static Action<InterpreterDomain>? JsonMapperSupport = HotSerializerSupport.RegisterJsonMapper;
 
     // Tells tests which step runs; nothing in the product listens.
     internal static Action<string>? StepObserver;

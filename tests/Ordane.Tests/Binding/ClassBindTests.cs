@@ -25,7 +25,18 @@ public sealed class ClassBindTests : IDisposable
     public void ASceneLoadedAfterBootBindsEveryFieldTypeAndReportsWhatItCannot()
     {
         ClassBindMgr.Instantiate();
-        HotWorld.LoadScene(Fixture("Bound.scene.json"), "Bound.scene.json");
+
+        // Scene numbers are stored text: a player whose culture writes "2,5" still reads "2.5" as 2.5.
+        System.Globalization.CultureInfo culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            HotWorld.LoadScene(Fixture("Bound.scene.json"), "Bound.scene.json");
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
         ClassBind heroBind = GameObject.Find("Hero")!.GetComponent<ClassBind>()!;
         FieldList heroFields = heroBind.scriptsToBind[0]!.fields;
 
