@@ -156,14 +156,7 @@ public sealed partial class ClassBind
     }
 
     /// <summary>A field of the class, then of its base, then a property of the class, then of its base.</summary>
-    internal static MemberInfo? FindMember(Type classType, string name)
-    {
-        Type? baseType = classType.BaseType;
-        return (MemberInfo?)classType.GetField(name, AllMembers)
-            ?? (MemberInfo?)baseType?.GetField(name, AllMembers)
-            ?? (MemberInfo?)classType.GetProperty(name, AllMembers)
-            ?? baseType?.GetProperty(name, AllMembers);
-    }
+    internal static MemberInfo? FindMember(Type classType, string name) => MemberCache.Member(classType, name);
 
     private static Type? MemberType(Type classType, string name) => Unwrap(FindMember(classType, name) switch
     {

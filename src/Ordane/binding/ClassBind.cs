@@ -78,6 +78,8 @@ public sealed partial class ClassBind : MonoBehaviour
         else
         {
             BehaviourAdapter.Adaptor adaptor = gameObject.AddComponent<BehaviourAdapter.Adaptor>();
+            // Quiet while it is wired: disabling an adaptor that carries nothing yet has nothing to forward.
+            adaptor.isBehaviour = false;
             adaptor.enabled = false;
             adaptor.Instance = instance;
             adaptor.Domain = domain;
@@ -88,7 +90,10 @@ public sealed partial class ClassBind : MonoBehaviour
             }
             adaptor.isBehaviour = isBehaviour;
             data.Added = true;
-            classType.GetField("_gameObject", AllMembers)?.SetValue(instance, gameObject);
+            if (MemberCache.Member(classType, "_gameObject") is FieldInfo { DeclaringType: HotTypeInfo } selfField)
+            {
+                selfField.SetValue(instance, gameObject);
+            }
             if (!isBehaviour)
             {
                 return instance;
@@ -152,17 +157,7 @@ public sealed partial class ClassBind : MonoBehaviour
     }
 
     /// <summary>"Awake" of a class: public or not, instance or static, inherited ones included.</summary>
-    internal static MethodInfo? FindAwake(Type type)
-    {
-        for (Type? t = type; t != null; t = t.BaseType)
-        {
-            if (t.GetMethods(AllMembers | BindingFlags.DeclaredOnly).FirstOrDefault(m => m.Name == "Awake" && m.GetParameters().Length == 0) is { } method)
-            {
-                return method;
-            }
-        }
-        return null;
-    }
+    internal static MethodInfo? FindAwake(Type type) => MemberCache.Awake(type);
 
     internal static object? Invoke(MethodInfo method, object? target) =>
         method.Invoke(method.IsStatic ? null : target, BindingFlags.DoNotWrapExceptions, null, null, null);

@@ -47,9 +47,12 @@ internal sealed class HotWorld : IDisposable
         }
     }
 
+    /// <summary>Ends the world; an exception the engine logged along the way (from a callback or routine) fails the test.</summary>
     public void Dispose()
     {
+        string[] exceptions = [.. Player.Lines(LogType.Exception)];
         Player.Dispose();
         InitOrdane.Appdomain = null;
+        Assert.True(exceptions.Length == 0, "The engine logged exceptions:\n" + string.Join("\n", exceptions));
     }
 }
