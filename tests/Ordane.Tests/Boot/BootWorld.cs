@@ -31,7 +31,14 @@ internal sealed class BootWorld : IDisposable
 
     public IEnumerable<string> Errors => Player.Lines(LogType.Error);
 
-    public IEnumerable<string> Lines => Player.Log.Select(l => l.Message);
+    /// <summary>The log as the game wrote it: a line hot code logs carries the interpreted stack trace after a separator, left off here.</summary>
+    public IEnumerable<string> Lines => Player.Log.Select(l => WithoutTrace(l.Message));
+
+    private static string WithoutTrace(string line)
+    {
+        int at = line.IndexOf(Ordane.Helper.RegisterCLRMethodRedirectionHelper.StackTraceSeparator, StringComparison.Ordinal);
+        return at < 0 ? line : line[..at];
+    }
 
     public static byte[] Encrypt(byte[] plain, string key) => CryptoHelper.AesEncrypt(plain, key)!;
 
