@@ -24,7 +24,7 @@ public sealed partial class ClassBind : MonoBehaviour
     internal const string NewKeywordWarning = "因为有跨域多层继承MonoBehaviour，会有一个可以忽略的警告：You are trying to create a MonoBehaviour using the 'new' keyword.  This is not allowed.  MonoBehaviours can only be added using AddComponent(). Alternatively, your script can inherit from ScriptableObject or no base class at all";
 
     /// <summary>The classes to attach, in order. Empty slots are skipped.</summary>
-    public ClassData?[] scriptsToBind = [new ClassData()];
+    public ClassData?[] scriptsToBind = new ClassData?[1];
 
     private string Prefix => "自动绑定" + gameObject.name + "出错：";
 
