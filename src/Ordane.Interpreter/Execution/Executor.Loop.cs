@@ -290,7 +290,7 @@ internal sealed partial class Executor
                         case Op.LdsFlda:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
-                                var ht = Unsafe.As<HotType>(ins.O!);
+                                var ht = ins.Operand<HotType>();
                                 if (!ht.InitDone) { cur = ref InitType(t, ht); }
                                 a.R = ht.Statics;
                                 a.I = ins.B;
@@ -300,7 +300,7 @@ internal sealed partial class Executor
                         case Op.LdsFld:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
-                                var ht = Unsafe.As<HotType>(ins.O!);
+                                var ht = ins.Operand<HotType>();
                                 if (!ht.InitDone) { cur = ref InitType(t, ht); ins = ref ip; a = ref Unsafe.Add(ref fr, ins.A); }
                                 ref Slot f = ref ht.Statics[ins.B];
                                 a.I = f.I;
@@ -311,7 +311,7 @@ internal sealed partial class Executor
                         case Op.StsFld:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
-                                var ht = Unsafe.As<HotType>(ins.O!);
+                                var ht = ins.Operand<HotType>();
                                 if (!ht.InitDone) { cur = ref InitType(t, ht); }
                                 ht.Statics[ins.B] = a;
                                 ip = ref Unsafe.Add(ref ip, 1);
@@ -320,7 +320,7 @@ internal sealed partial class Executor
                         case Op.CallHot:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
-                                var m = Unsafe.As<HotMethod>(ins.O!);
+                                var m = ins.Operand<HotMethod>();
                                 if (ins.C != 0 && a.R is null) ThrowNull();
                                 var callee = m.Body;
                                 if (!m.DeclaringType.InitDone && (m.IsStatic || m.IsConstructor)) { cur = ref InitType(t, m.DeclaringType); }
@@ -349,7 +349,7 @@ internal sealed partial class Executor
                         case Op.CallIface:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
-                                var site = Unsafe.As<CallSite>(ins.O!);
+                                var site = ins.Operand<CallSite>();
                                 var target = site.Resolve(a.R);
                                 if (target.DeclaringType.IsValueType) a.I = -1;
                                 if (ins.L < CopyTries) CopyVirtualTarget(ref cur, ref ins, PcOf(ref c0, ref ip), a.R, target);
@@ -364,7 +364,7 @@ internal sealed partial class Executor
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
                                 int nfp = FpOf(t, ref fr) + ins.A;
-                                var site = Unsafe.As<DelegateInvokeSite>(ins.O!);
+                                var site = ins.Operand<DelegateInvokeSite>();
                                 var target = site.Prepare(t.Executor!, t.Stack, nfp);
                                 cur = ref t.Frames[t.Depth];
                                 if (target is null) { ip = ref Unsafe.Add(ref ip, 1); continue; }
@@ -379,7 +379,7 @@ internal sealed partial class Executor
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
                                 int nfp = FpOf(t, ref fr) + ins.A;
-                                var site = Unsafe.As<DelegateInvokeSite>(ins.O!);
+                                var site = ins.Operand<DelegateInvokeSite>();
                                 ref Slot del = ref Unsafe.Add(ref fr, ins.B);
                                 HotMethod? target;
                                 if (site.Last is { NoReceiver: false } last && ReferenceEquals(del.R, last.Delegate))
@@ -406,7 +406,7 @@ internal sealed partial class Executor
                         case Op.GuardVirtual:
                             {
                                 // A receiver type with a copy of its target runs it in place; the receiver already is the copy's slot 0.
-                                var copies = Unsafe.As<VirtualCopies>(ins.O!);
+                                var copies = ins.Operand<VirtualCopies>();
                                 int start = copies.Find(a.R);
                                 if (start >= 0) { ip = ref Unsafe.Add(ref c0, start); continue; }
                                 cur.Pc = PcOf(ref c0, ref ip);
@@ -424,7 +424,7 @@ internal sealed partial class Executor
                         case Op.GuardDelegateLocal:
                             {
                                 // The copied target's code runs where its frame would have been: only the receiver goes in.
-                                var site = Unsafe.As<DelegateInvokeSite>(ins.O!);
+                                var site = ins.Operand<DelegateInvokeSite>();
                                 var del = ins.Op == Op.GuardDelegate ? a.R : Unsafe.Add(ref fr, ins.B).R;
                                 var hit = site.CopyHit;
                                 if (hit is null || !ReferenceEquals(del, hit.Delegate))
@@ -446,13 +446,13 @@ internal sealed partial class Executor
                             }
                         case Op.CallHost:
                             cur.Pc = PcOf(ref c0, ref ip);
-                            Unsafe.As<HostInvoker>(ins.O!).Invoke(t.Executor!, t.Stack, FpOf(t, ref fr) + ins.A);
+                            ins.Operand<HostInvoker>().Invoke(t.Executor!, t.Stack, FpOf(t, ref fr) + ins.A);
                             cur = ref t.Frames[t.Depth];
                             ip = ref Unsafe.Add(ref ip, 1);
                             continue;
                         case Op.CallSpecial:
                             cur.Pc = PcOf(ref c0, ref ip);
-                            Unsafe.As<SpecialCall>(ins.O!).Invoke(t.Executor!, t.Stack, FpOf(t, ref fr) + ins.A);
+                            ins.Operand<SpecialCall>().Invoke(t.Executor!, t.Stack, FpOf(t, ref fr) + ins.A);
                             cur = ref t.Frames[t.Depth];
                             ip = ref Unsafe.Add(ref ip, 1);
                             continue;
@@ -460,7 +460,7 @@ internal sealed partial class Executor
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
                                 int fp = FpOf(t, ref fr);
-                                Unsafe.As<LocalCall>(ins.O!).Invoke(t.Executor!, t.Stack, fp + ins.B, fp + ins.A);
+                                ins.Operand<LocalCall>().Invoke(t.Executor!, t.Stack, fp + ins.B, fp + ins.A);
                                 cur = ref t.Frames[t.Depth];
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
@@ -469,7 +469,7 @@ internal sealed partial class Executor
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
                                 int fp = FpOf(t, ref fr);
-                                Unsafe.As<LocalCall>(ins.O!).InvokeInto(t.Executor!, t.Stack, fp + ins.B, fp + ins.A, fp + ins.C);
+                                ins.Operand<LocalCall>().InvokeInto(t.Executor!, t.Stack, fp + ins.B, fp + ins.A, fp + ins.C);
                                 cur = ref t.Frames[t.Depth];
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
@@ -477,7 +477,7 @@ internal sealed partial class Executor
                         case Op.EnumeratorNext:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
-                                bool more = Unsafe.As<EnumeratorStep>(ins.O!).Next(ref a, ref Unsafe.Add(ref fr, ins.C), ref fr);
+                                bool more = ins.Operand<EnumeratorStep>().Next(ref a, ref Unsafe.Add(ref fr, ins.C), ref fr);
                                 cur = ref t.Frames[t.Depth];
                                 // The target through ip, not ins: ins must not live across the call (see above).
                                 ip = ref more ? ref Unsafe.Add(ref c0, ip.B) : ref Unsafe.Add(ref ip, 1);
@@ -486,7 +486,7 @@ internal sealed partial class Executor
                         case Op.NewObjHot:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
-                                var m = Unsafe.As<HotMethod>(ins.O!);
+                                var m = ins.Operand<HotMethod>();
                                 var type = m.DeclaringType;
                                 if (!type.InitDone) { cur = ref InitType(t, type); ins = ref ip; a = ref Unsafe.Add(ref fr, ins.A); }
                                 for (int k = ins.B - 1; k >= 0; k--) Unsafe.Add(ref a, k + 1) = Unsafe.Add(ref a, k);
@@ -504,7 +504,7 @@ internal sealed partial class Executor
                             {
                                 // newobj whose constructor body follows inline: the object (or the
                                 // struct's box, as a pointer) goes where the constructor's this lives.
-                                var type = Unsafe.As<HotMethod>(ins.O!).DeclaringType;
+                                var type = ins.Operand<HotMethod>().DeclaringType;
                                 if (!type.InitDone) { cur = ref InitType(t, type); ins = ref ip; a = ref Unsafe.Add(ref fr, ins.A); }
                                 for (int k = ins.B - 1; k >= 0; k--) Unsafe.Add(ref a, k + 1) = Unsafe.Add(ref a, k);
                                 // L: the constructor assigns every struct field first (see the decoder), so they get no default boxes.
@@ -516,7 +516,7 @@ internal sealed partial class Executor
                         case Op.NewStructInit:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
-                                var type = Unsafe.As<HotMethod>(ins.O!).DeclaringType;
+                                var type = ins.Operand<HotMethod>().DeclaringType;
                                 if (!type.InitDone) { cur = ref InitType(t, type); }
                                 var box = type.CreateDefaultValue();
                                 var fields = box.Fields;
@@ -580,8 +580,8 @@ internal sealed partial class Executor
 
                         case Op.LdInd:
                             cur.Pc = PcOf(ref c0, ref ip);
-                            if (a.R is Slot[] cont && Unsafe.As<RType>(ins.O!).Kind != SlotKind.Struct) a = cont[a.I];
-                            else PointerOps.Load(ref a, ref a, Unsafe.As<RType>(ins.O!));
+                            if (a.R is Slot[] cont && ins.Operand<RType>().Kind != SlotKind.Struct) a = cont[a.I];
+                            else PointerOps.Load(ref a, ref a, ins.Operand<RType>());
                             ip = ref Unsafe.Add(ref ip, 1);
                             continue;
                         case Op.LdElema:
@@ -600,7 +600,7 @@ internal sealed partial class Executor
                                 // A primitive through a pointer: only the payload moves, so a local or field slot costs no write barrier.
                                 ref Slot p = ref Unsafe.Add(ref fr, ins.C);
                                 if (p.R is Slot[] pc) a.I = pc[p.I].I;
-                                else PointerOps.Load(ref p, ref a, Unsafe.As<RType>(ins.O!));
+                                else PointerOps.Load(ref p, ref a, ins.Operand<RType>());
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
                             }
@@ -626,7 +626,7 @@ internal sealed partial class Executor
                                 else if (ins.Op == Op.UpdateFieldPtr) fields = FieldsAt(ref a);
                                 else
                                 {
-                                    var ht = Unsafe.As<HotType>(ins.O!);
+                                    var ht = ins.Operand<HotType>();
                                     if (!ht.InitDone) { cur = ref InitType(t, ht); }
                                     fields = ht.Statics;
                                 }
@@ -691,13 +691,13 @@ internal sealed partial class Executor
                         case Op.StIndI:
                             cur.Pc = PcOf(ref c0, ref ip);
                             if (a.R is Slot[] cont4) cont4[a.I].I = Unsafe.Add(ref fr, ins.C).I;
-                            else PointerOps.Store(ref a, ref Unsafe.Add(ref fr, ins.C), Unsafe.As<RType>(ins.O!));
+                            else PointerOps.Store(ref a, ref Unsafe.Add(ref fr, ins.C), ins.Operand<RType>());
                             ip = ref Unsafe.Add(ref ip, 1);
                             continue;
                         case Op.StInd:
                             cur.Pc = PcOf(ref c0, ref ip);
-                            if (a.R is Slot[] cont2 && Unsafe.As<RType>(ins.O!).Kind != SlotKind.Struct) cont2[a.I] = Unsafe.Add(ref a, 1);
-                            else PointerOps.Store(ref a, ref Unsafe.Add(ref a, 1), Unsafe.As<RType>(ins.O!));
+                            if (a.R is Slot[] cont2 && ins.Operand<RType>().Kind != SlotKind.Struct) cont2[a.I] = Unsafe.Add(ref a, 1);
+                            else PointerOps.Store(ref a, ref Unsafe.Add(ref a, 1), ins.Operand<RType>());
                             ip = ref Unsafe.Add(ref ip, 1);
                             continue;
 
@@ -761,7 +761,7 @@ internal sealed partial class Executor
         {
             case Op.LdsFldT:
                 {
-                    var ht = Unsafe.As<HotType>(ins.O!);
+                    var ht = ins.Operand<HotType>();
                     if (!ht.InitDone) EnsureTypeInit(ht);
                     ref Slot v = ref ht.ThreadStatics[ins.B];
                     a.I = v.I;
@@ -770,14 +770,14 @@ internal sealed partial class Executor
                 }
             case Op.StsFldT:
                 {
-                    var ht = Unsafe.As<HotType>(ins.O!);
+                    var ht = ins.Operand<HotType>();
                     if (!ht.InitDone) EnsureTypeInit(ht);
                     ht.ThreadStatics[ins.B] = a;
                     return pc + 1;
                 }
             case Op.LdsFldaT:
                 {
-                    var ht = Unsafe.As<HotType>(ins.O!);
+                    var ht = ins.Operand<HotType>();
                     if (!ht.InitDone) EnsureTypeInit(ht);
                     a.R = ht.ThreadStatics;
                     a.I = ins.B;
@@ -859,7 +859,7 @@ internal sealed partial class Executor
             case Op.BneRef: return !(ReferenceEquals(a.R, Unsafe.Add(ref a, 1).R) && a.I == Unsafe.Add(ref a, 1).I) ? ins.B : pc + 1;
             case Op.Switch:
                 {
-                    var targets = Unsafe.As<int[]>(ins.O!);
+                    var targets = ins.Operand<int[]>();
                     uint v = (uint)a.I;
                     return v < (uint)targets.Length ? targets[v] : pc + 1;
                 }
@@ -872,16 +872,16 @@ internal sealed partial class Executor
                     return pc + 1;
                 }
             case Op.StFldAny: ((IHotObject)NotNull(a.R)).Fields[ins.B] = Unsafe.Add(ref a, 1); return pc + 1;
-            case Op.LdFldHost: Unsafe.As<HostField>(ins.O!).Load(ref a, ins.C != 0); return pc + 1;
-            case Op.StFldHost: Unsafe.As<HostField>(ins.O!).Store(ref a, ref Unsafe.Add(ref a, 1), ins.C != 0); return pc + 1;
-            case Op.LdFldaHost: Unsafe.As<HostField>(ins.O!).Address(ref a, ins.C != 0); return pc + 1;
-            case Op.LdsFldHost: Unsafe.As<HostField>(ins.O!).LoadStatic(ref a); return pc + 1;
-            case Op.StsFldHost: Unsafe.As<HostField>(ins.O!).StoreStatic(ref a); return pc + 1;
-            case Op.LdsFldaHost: Unsafe.As<HostField>(ins.O!).AddressStatic(ref a); return pc + 1;
+            case Op.LdFldHost: ins.Operand<HostField>().Load(ref a, ins.C != 0); return pc + 1;
+            case Op.StFldHost: ins.Operand<HostField>().Store(ref a, ref Unsafe.Add(ref a, 1), ins.C != 0); return pc + 1;
+            case Op.LdFldaHost: ins.Operand<HostField>().Address(ref a, ins.C != 0); return pc + 1;
+            case Op.LdsFldHost: ins.Operand<HostField>().LoadStatic(ref a); return pc + 1;
+            case Op.StsFldHost: ins.Operand<HostField>().StoreStatic(ref a); return pc + 1;
+            case Op.LdsFldaHost: ins.Operand<HostField>().AddressStatic(ref a); return pc + 1;
 
             case Op.CallVirtHost:
                 {
-                    var site = Unsafe.As<CallSite>(ins.O!);
+                    var site = ins.Operand<CallSite>();
                     var target = a.R is IHotObject ? site.ResolveHot(a.R) : null;
                     if (target is null)
                     {
@@ -896,15 +896,15 @@ internal sealed partial class Executor
                     return -1;
                 }
             case Op.NewObjHost:
-                Unsafe.As<HostInvoker>(ins.O!).Construct(this, t.Stack, fp + ins.A);
+                ins.Operand<HostInvoker>().Construct(this, t.Stack, fp + ins.A);
                 return pc + 1;
             case Op.NewObjDelegate:
-                a.R = Unsafe.As<DelegateFactory>(ins.O!).Create(this, a.R, Unsafe.Add(ref a, 1).R);
+                a.R = ins.Operand<DelegateFactory>().Create(this, a.R, Unsafe.Add(ref a, 1).R);
                 a.I = 0;
                 return pc + 1;
             case Op.CallDelegate:
                 {
-                    var site = Unsafe.As<DelegateInvokeSite>(ins.O!);
+                    var site = ins.Operand<DelegateInvokeSite>();
                     var target = site.Prepare(t.Executor!, t.Stack, fp + ins.A);
                     if (target is null)
                     {
@@ -919,39 +919,39 @@ internal sealed partial class Executor
             case Op.LdFtn: a.R = ins.O; a.I = 0; return pc + 1;
             case Op.LdVirtFtn: a.R = CallSite.ResolveVirtualFunction(a.R, ins.O!); a.I = 0; return pc + 1;
             case Op.DerefThis:
-                a.R = ins.C == 0 ? PointerOps.Target(ref a, null) : PointerOps.Target(ref a, Unsafe.As<RType>(ins.O!));
+                a.R = ins.C == 0 ? PointerOps.Target(ref a, null) : PointerOps.Target(ref a, ins.Operand<RType>());
                 a.I = 0;
                 return pc + 1;
 
-            case Op.NewArr: a.R = ArrayOps.New(Unsafe.As<RType>(ins.O!), a.I); a.I = 0; return pc + 1;
+            case Op.NewArr: a.R = ArrayOps.New(ins.Operand<RType>(), a.I); a.I = 0; return pc + 1;
             case Op.LdElemU4: a.I = (int)((uint[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.R = null; return pc + 1;
             case Op.LdElemI8: a.I = ((long[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.R = null; return pc + 1;
             case Op.LdElemR4: { float f = ((float[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.I = 0; a.F = f; a.R = null; return pc + 1; }
             case Op.LdElemI1 or Op.LdElemU1 or Op.LdElemI2 or Op.LdElemU2 or Op.LdElemAny:
-                ArrayOps.Load((Array)NotNull(a.R), (int)Unsafe.Add(ref a, 1).I, ref a, Unsafe.As<RType>(ins.O!));
-                if (Unsafe.As<RType>(ins.O!).Kind is not (SlotKind.Ref or SlotKind.Struct)) a.R = null;
+                ArrayOps.Load((Array)NotNull(a.R), (int)Unsafe.Add(ref a, 1).I, ref a, ins.Operand<RType>());
+                if (ins.Operand<RType>().Kind is not (SlotKind.Ref or SlotKind.Struct)) a.R = null;
                 return pc + 1;
             case Op.StElemI8: ((long[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = Unsafe.Add(ref a, 2).I; return pc + 1;
             case Op.StElemR4: ((float[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = Unsafe.Add(ref a, 2).F; return pc + 1;
             case Op.StElemI1 or Op.StElemI2 or Op.StElemAny:
-                ArrayOps.Store((Array)NotNull(a.R), (int)Unsafe.Add(ref a, 1).I, ref Unsafe.Add(ref a, 2), Unsafe.As<RType>(ins.O!));
+                ArrayOps.Store((Array)NotNull(a.R), (int)Unsafe.Add(ref a, 1).I, ref Unsafe.Add(ref a, 2), ins.Operand<RType>());
                 return pc + 1;
-            case Op.Box: a.R = ValueOps.Box(ref a, Unsafe.As<RType>(ins.O!)); a.I = 0; return pc + 1;
-            case Op.UnboxAny: ValueOps.UnboxAny(a.R, ref a, Unsafe.As<RType>(ins.O!)); return pc + 1;
+            case Op.Box: a.R = ValueOps.Box(ref a, ins.Operand<RType>()); a.I = 0; return pc + 1;
+            case Op.UnboxAny: ValueOps.UnboxAny(a.R, ref a, ins.Operand<RType>()); return pc + 1;
             case Op.Unbox:
                 {
                     var o = a.R;
-                    var ut = Unsafe.As<RType>(ins.O!);
+                    var ut = ins.Operand<RType>();
                     if (!ValueOps.IsInstance(o, ut)) throw o is null ? new NullReferenceException("Object reference not set to an instance of an object.") : new InvalidCastException($"Unable to cast object of type '{ValueOps.TypeName(o)}' to type '{ut.Name}'.");
                     if (o is HotInstance hi2 && !hi2.HotType.IsEnum) { a.I = -1; }
                     else { a.R = new BoxContentRef(o!); a.I = 0; }
                     return pc + 1;
                 }
-            case Op.CastClass: a.R = ValueOps.CastClass(a.R, Unsafe.As<RType>(ins.O!)); return pc + 1;
-            case Op.IsInst: a.R = ValueOps.IsInst(a.R, Unsafe.As<RType>(ins.O!)); return pc + 1;
+            case Op.CastClass: a.R = ValueOps.CastClass(a.R, ins.Operand<RType>()); return pc + 1;
+            case Op.IsInst: a.R = ValueOps.IsInst(a.R, ins.Operand<RType>()); return pc + 1;
             case Op.InitObj:
                 {
-                    var it = Unsafe.As<RType>(ins.O!);
+                    var it = ins.Operand<RType>();
                     var def = default(Slot);
                     def.R = it.CreateDefaultBox(Domain);
                     if (it.Kind == SlotKind.Struct && a.R is Slot[] cont3) cont3[a.I] = def;
@@ -961,11 +961,11 @@ internal sealed partial class Executor
             case Op.CpObj:
                 {
                     var tmp = default(Slot);
-                    PointerOps.Load(ref Unsafe.Add(ref a, 1), ref tmp, Unsafe.As<RType>(ins.O!));
-                    PointerOps.Store(ref a, ref tmp, Unsafe.As<RType>(ins.O!));
+                    PointerOps.Load(ref Unsafe.Add(ref a, 1), ref tmp, ins.Operand<RType>());
+                    PointerOps.Store(ref a, ref tmp, ins.Operand<RType>());
                     return pc + 1;
                 }
-            case Op.SizeOf: a.I = SizeOf(Unsafe.As<RType>(ins.O!)); a.R = null; return pc + 1;
+            case Op.SizeOf: a.I = SizeOf(ins.Operand<RType>()); a.R = null; return pc + 1;
             case Op.LdToken: a.R = ins.O; a.I = 0; return pc + 1;
             case Op.CpBlk:
                 {
@@ -992,7 +992,7 @@ internal sealed partial class Executor
                 return -2;
             case Op.Leave:
                 {
-                    var li = Unsafe.As<LeaveInfo>(ins.O!);
+                    var li = ins.Operand<LeaveInfo>();
                     var first = li.Finallys[0];
                     ref Slot cont4 = ref Unsafe.Add(ref s0, fp + first.Slot);
                     cont4.R = li;
@@ -1001,7 +1001,7 @@ internal sealed partial class Executor
                 }
             case Op.EndFinally:
                 {
-                    var clause = Unsafe.As<EhClause>(ins.O!);
+                    var clause = ins.Operand<EhClause>();
                     ref Slot cont5 = ref Unsafe.Add(ref s0, fp + clause.Slot);
                     if (cont5.R is LeaveInfo li)
                     {
@@ -1035,7 +1035,7 @@ internal sealed partial class Executor
                         t.ProbeVerdict = a.I != 0;
                         throw FilterProbeDone.Instance;
                     }
-                    var clause = Unsafe.As<EhClause>(ins.O!);
+                    var clause = ins.Operand<EhClause>();
                     ref Slot st = ref Unsafe.Add(ref s0, fp + clause.Slot);
                     var ex = (Exception)st.R!;
                     if (a.I != 0)
@@ -1117,7 +1117,7 @@ internal sealed partial class Executor
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void UpdateThroughPointer(ref Slot ptr, ref Instr ins, ref Slot fr)
     {
-        var type = Unsafe.As<RType>(ins.O!);
+        var type = ins.Operand<RType>();
         var v = default(Slot);
         PointerOps.Load(ref ptr, ref v, type);
         v.I = Update(ins.Op, v.I, ins.Op is Op.AddIndI4Imm or Op.AddIndI8Imm ? ins.L : Unsafe.Add(ref fr, ins.C).I);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 using Ordane.Interpreter.TypeSystem;
 
 namespace Ordane.Interpreter.Execution;
@@ -11,6 +13,26 @@ internal struct Instr
     public int C;
     public long L;
     public object? O;
+
+    /// <summary>
+    /// The object operand as the type the instruction's decoding put there. Release builds read it
+    /// without a type test (the decoder is the only writer); Debug builds check it, so a case that
+    /// reads an operand its instruction does not carry fails at once, naming both.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly T Operand<T>() where T : class
+    {
+#if DEBUG
+        if (O is not T) WrongOperand(typeof(T));
+#endif
+        return Unsafe.As<T>(O!);
+    }
+
+#if DEBUG
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private readonly void WrongOperand(Type expected)
+        => throw new InvalidOperationException($"Instruction {Op} carries {(O is null ? "no operand" : "a " + O.GetType().Name)} where {expected.Name} was expected.");
+#endif
 }
 
 internal enum ClauseKind : byte { Catch, Filter, Finally, Fault }
