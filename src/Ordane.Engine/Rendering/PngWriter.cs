@@ -6,8 +6,6 @@ namespace Ordane.Engine;
 /// <summary>Encodes 8-bit RGBA pixels as a PNG file (no filtering, zlib-compressed), enough for screenshots.</summary>
 public static class PngWriter
 {
-    private static readonly uint[] s_crcTable = BuildCrcTable();
-
     public static void Write(string path, int width, int height, ReadOnlySpan<byte> rgba)
     {
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -67,36 +65,9 @@ public static class PngWriter
 
         output.Write(head);
         output.Write(data);
-        uint crc = Crc(Crc(0xFFFFFFFF, head[4..]), data) ^ 0xFFFFFFFF;
+        uint crc = Crc32.Append(Crc32.Append(0, head[4..]), data);
         Span<byte> tail = stackalloc byte[4];
         BinaryPrimitives.WriteUInt32BigEndian(tail, crc);
         output.Write(tail);
-    }
-
-    private static uint Crc(uint crc, ReadOnlySpan<byte> data)
-    {
-        foreach (byte b in data)
-        {
-            crc = s_crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-
-        return crc;
-    }
-
-    private static uint[] BuildCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-            }
-
-            table[n] = c;
-        }
-
-        return table;
     }
 }

@@ -5,16 +5,14 @@ namespace Ordane.Content;
 
 /// <summary>
 /// CRC-32 as a hash algorithm (initialize, hash blocks, finish; 32-bit result, most significant
-/// byte first). With the default polynomial and seed, the work goes to System.IO.Hashing, whose
-/// vectorised implementation is many times faster than a table loop; any other polynomial or
-/// seed uses the classic reflected table.
+/// byte first), over the engine's CRC-32 (<see cref="Ordane.Engine.Crc32"/>). With the default
+/// polynomial and seed, the work goes to System.IO.Hashing, whose vectorised implementation is
+/// many times faster than a table loop; any other polynomial or seed uses the engine's table.
 /// </summary>
 public sealed class CRC32 : HashAlgorithm
 {
     public const uint DefaultPolynomial = 0xEDB88320u;
     public const uint DefaultSeed = 0xFFFFFFFFu;
-
-    private static uint[]? _defaultTable;
 
     private readonly uint _seed;
     private readonly uint[] _table;
@@ -34,7 +32,7 @@ public sealed class CRC32 : HashAlgorithm
         {
             throw new PlatformNotSupportedException("Not supported on Big Endian processors");
         }
-        _table = InitializeTable(polynomial);
+        _table = Ordane.Engine.Crc32.Table(polynomial);
         _seed = seed;
         _hash = seed;
         if (polynomial == DefaultPolynomial && seed == DefaultSeed)
@@ -63,7 +61,7 @@ public sealed class CRC32 : HashAlgorithm
         }
         else
         {
-            _hash = CalculateHash(_table, _hash, source);
+            _hash = Ordane.Engine.Crc32.Update(_table, _hash, source);
         }
     }
 
@@ -79,7 +77,7 @@ public sealed class CRC32 : HashAlgorithm
     public static uint Compute(byte[] buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        return System.IO.Hashing.Crc32.HashToUInt32(buffer);
+        return Ordane.Engine.Crc32.Compute(buffer);
     }
 
     public static uint Compute(uint seed, byte[] buffer)
@@ -92,41 +90,8 @@ public sealed class CRC32 : HashAlgorithm
         ArgumentNullException.ThrowIfNull(buffer);
         if (polynomial == DefaultPolynomial && seed == DefaultSeed)
         {
-            return System.IO.Hashing.Crc32.HashToUInt32(buffer);
+            return Ordane.Engine.Crc32.Compute(buffer);
         }
-        return ~CalculateHash(InitializeTable(polynomial), seed, buffer);
-    }
-
-    private static uint[] InitializeTable(uint polynomial)
-    {
-        if (polynomial == DefaultPolynomial && _defaultTable != null)
-        {
-            return _defaultTable;
-        }
-        uint[] table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint entry = n;
-            for (int bit = 0; bit < 8; bit++)
-            {
-                entry = (entry & 1) == 1 ? (entry >> 1) ^ polynomial : entry >> 1;
-            }
-            table[n] = entry;
-        }
-        if (polynomial == DefaultPolynomial)
-        {
-            _defaultTable = table;
-        }
-        return table;
-    }
-
-    private static uint CalculateHash(uint[] table, uint seed, ReadOnlySpan<byte> buffer)
-    {
-        uint crc = seed;
-        foreach (byte b in buffer)
-        {
-            crc = table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-        return crc;
+        return ~Ordane.Engine.Crc32.Update(Ordane.Engine.Crc32.Table(polynomial), seed, buffer);
     }
 }

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -14,29 +13,10 @@ public static class Utility
     public static readonly MD5 md5 = MD5.Create();
     public static readonly CRC32 crc32 = new();
 
-    // Large reads keep the hash of a 200 MB bundle close to the speed of the disk.
-    private const int StreamChunk = 1 << 20;
-
     public static string GetCRC32Hash(Stream input)
     {
         ArgumentNullException.ThrowIfNull(input);
-        // A hasher of its own per call: the shared one would give wrong results the moment
-        // game code hashes from a worker thread while the updater hashes on the main thread.
-        var crc = new System.IO.Hashing.Crc32();
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(StreamChunk);
-        try
-        {
-            int read;
-            while ((read = input.Read(buffer, 0, StreamChunk)) > 0)
-            {
-                crc.Append(buffer.AsSpan(0, read));
-            }
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-        return ToHashText(crc.GetCurrentHashAsUInt32());
+        return ToHashText(Ordane.Engine.Crc32.Compute(input));
     }
 
     public static string GetCRC32Hash(byte[] bytes)
@@ -54,7 +34,7 @@ public static class Utility
     public static uint GetCrc(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        return CRC32.Compute(bytes);
+        return Ordane.Engine.Crc32.Compute(bytes);
     }
 
     public static string GetMD5Hash(string input)
