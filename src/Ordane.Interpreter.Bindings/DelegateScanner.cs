@@ -6,6 +6,7 @@ using System.Reflection.PortableExecutable;
 
 using Ordane.Interpreter.Delegates;
 using Ordane.Interpreter.Metadata;
+using Ordane.Interpreter.TypeSystem;
 
 namespace Ordane.Interpreter.Generation;
 
@@ -389,28 +390,7 @@ public static partial class DelegateRegistrations
     {
         public Func<TypeReferenceHandle, Type?> Resolve { get; set; } = _ => null;
 
-        public Type? GetPrimitiveType(PrimitiveTypeCode typeCode) => typeCode switch
-        {
-            PrimitiveTypeCode.Boolean => typeof(bool),
-            PrimitiveTypeCode.Byte => typeof(byte),
-            PrimitiveTypeCode.SByte => typeof(sbyte),
-            PrimitiveTypeCode.Char => typeof(char),
-            PrimitiveTypeCode.Int16 => typeof(short),
-            PrimitiveTypeCode.UInt16 => typeof(ushort),
-            PrimitiveTypeCode.Int32 => typeof(int),
-            PrimitiveTypeCode.UInt32 => typeof(uint),
-            PrimitiveTypeCode.Int64 => typeof(long),
-            PrimitiveTypeCode.UInt64 => typeof(ulong),
-            PrimitiveTypeCode.Single => typeof(float),
-            PrimitiveTypeCode.Double => typeof(double),
-            PrimitiveTypeCode.IntPtr => typeof(nint),
-            PrimitiveTypeCode.UIntPtr => typeof(nuint),
-            PrimitiveTypeCode.Object => typeof(object),
-            PrimitiveTypeCode.String => typeof(string),
-            PrimitiveTypeCode.TypedReference => typeof(TypedReference),
-            PrimitiveTypeCode.Void => typeof(void),
-            _ => throw new BadImageFormatException($"unknown primitive type code {typeCode}"),
-        };
+        public Type? GetPrimitiveType(PrimitiveTypeCode typeCode) => PrimitiveTypes.HostType(typeCode);
 
         public Type? GetTypeFromDefinition(MetadataReader r, TypeDefinitionHandle handle, byte rawTypeKind)
         {

@@ -2,6 +2,8 @@ using System.Collections.Immutable;
 using System.Reflection.Metadata;
 using System.Text;
 
+using Ordane.Interpreter.TypeSystem;
+
 namespace Ordane.Interpreter.Debugging;
 
 /// <summary>
@@ -103,12 +105,7 @@ internal static class RuntimeFrameNames
     private sealed class Names(MetadataReader reader, GenericParameterHandleCollection typeParams, GenericParameterHandleCollection methodParams)
         : ISignatureTypeProvider<string, object?>
     {
-        public string GetPrimitiveType(PrimitiveTypeCode typeCode) => typeCode switch
-        {
-            PrimitiveTypeCode.IntPtr => "IntPtr",
-            PrimitiveTypeCode.UIntPtr => "UIntPtr",
-            _ => typeCode.ToString(),
-        };
+        public string GetPrimitiveType(PrimitiveTypeCode typeCode) => PrimitiveTypes.HostType(typeCode).Name;
 
         public string GetTypeFromDefinition(MetadataReader r, TypeDefinitionHandle handle, byte rawTypeKind) => r.GetString(r.GetTypeDefinition(handle).Name);
         public string GetTypeFromReference(MetadataReader r, TypeReferenceHandle handle, byte rawTypeKind) => r.GetString(r.GetTypeReference(handle).Name);

@@ -1,5 +1,7 @@
 using System.Text;
 
+using Ordane.Interpreter.TypeSystem;
+
 namespace Ordane.Interpreter.Delegates;
 
 /// <summary>
@@ -8,28 +10,6 @@ namespace Ordane.Interpreter.Delegates;
 /// </summary>
 internal static class CSharpTypeNames
 {
-    private static readonly Dictionary<Type, string> Keywords = new()
-    {
-        [typeof(void)] = "void",
-        [typeof(object)] = "object",
-        [typeof(string)] = "string",
-        [typeof(bool)] = "bool",
-        [typeof(char)] = "char",
-        [typeof(sbyte)] = "sbyte",
-        [typeof(byte)] = "byte",
-        [typeof(short)] = "short",
-        [typeof(ushort)] = "ushort",
-        [typeof(int)] = "int",
-        [typeof(uint)] = "uint",
-        [typeof(long)] = "long",
-        [typeof(ulong)] = "ulong",
-        [typeof(nint)] = "nint",
-        [typeof(nuint)] = "nuint",
-        [typeof(float)] = "float",
-        [typeof(double)] = "double",
-        [typeof(decimal)] = "decimal",
-    };
-
     /// <summary>
     /// The type as C# source. <paramref name="qualified"/> writes every name with <c>global::</c>
     /// and its namespace (for generated code); otherwise types of the namespace <c>System</c>
@@ -54,7 +34,7 @@ internal static class CSharpTypeNames
 
     private static void Append(StringBuilder sb, Type type, bool qualified)
     {
-        if (Keywords.TryGetValue(type, out var keyword)) { sb.Append(keyword); return; }
+        if (PrimitiveTypes.Keyword(type) is { } keyword) { sb.Append(keyword); return; }
         if (type.IsArray)
         {
             Append(sb, type.GetElementType()!, qualified);

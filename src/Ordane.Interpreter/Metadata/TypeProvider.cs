@@ -8,28 +8,7 @@ namespace Ordane.Interpreter.Metadata;
 /// <summary>Decodes signatures into resolved <see cref="RType"/>s under a generic context.</summary>
 internal sealed class TypeProvider(HotModule module) : ISignatureTypeProvider<RType, GenericContext>
 {
-    public RType GetPrimitiveType(PrimitiveTypeCode typeCode) => RType.FromHost(typeCode switch
-    {
-        PrimitiveTypeCode.Boolean => typeof(bool),
-        PrimitiveTypeCode.Byte => typeof(byte),
-        PrimitiveTypeCode.SByte => typeof(sbyte),
-        PrimitiveTypeCode.Char => typeof(char),
-        PrimitiveTypeCode.Int16 => typeof(short),
-        PrimitiveTypeCode.UInt16 => typeof(ushort),
-        PrimitiveTypeCode.Int32 => typeof(int),
-        PrimitiveTypeCode.UInt32 => typeof(uint),
-        PrimitiveTypeCode.Int64 => typeof(long),
-        PrimitiveTypeCode.UInt64 => typeof(ulong),
-        PrimitiveTypeCode.Single => typeof(float),
-        PrimitiveTypeCode.Double => typeof(double),
-        PrimitiveTypeCode.IntPtr => typeof(nint),
-        PrimitiveTypeCode.UIntPtr => typeof(nuint),
-        PrimitiveTypeCode.Object => typeof(object),
-        PrimitiveTypeCode.String => typeof(string),
-        PrimitiveTypeCode.TypedReference => typeof(TypedReference),
-        PrimitiveTypeCode.Void => typeof(void),
-        _ => throw new BadImageFormatException($"Unknown primitive type code {typeCode}."),
-    });
+    public RType GetPrimitiveType(PrimitiveTypeCode typeCode) => RType.FromHost(PrimitiveTypes.HostType(typeCode));
 
     public RType GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind)
         => module.TypeOf(module.GetTypeDef(handle));
@@ -68,28 +47,7 @@ internal sealed class TypeProvider(HotModule module) : ISignatureTypeProvider<RT
 /// </summary>
 internal sealed class ShapeProvider(HotModule module) : ISignatureTypeProvider<string, object?>
 {
-    public string GetPrimitiveType(PrimitiveTypeCode typeCode) => typeCode switch
-    {
-        PrimitiveTypeCode.Boolean => "System.Boolean",
-        PrimitiveTypeCode.Byte => "System.Byte",
-        PrimitiveTypeCode.SByte => "System.SByte",
-        PrimitiveTypeCode.Char => "System.Char",
-        PrimitiveTypeCode.Int16 => "System.Int16",
-        PrimitiveTypeCode.UInt16 => "System.UInt16",
-        PrimitiveTypeCode.Int32 => "System.Int32",
-        PrimitiveTypeCode.UInt32 => "System.UInt32",
-        PrimitiveTypeCode.Int64 => "System.Int64",
-        PrimitiveTypeCode.UInt64 => "System.UInt64",
-        PrimitiveTypeCode.Single => "System.Single",
-        PrimitiveTypeCode.Double => "System.Double",
-        PrimitiveTypeCode.IntPtr => "System.IntPtr",
-        PrimitiveTypeCode.UIntPtr => "System.UIntPtr",
-        PrimitiveTypeCode.Object => "System.Object",
-        PrimitiveTypeCode.String => "System.String",
-        PrimitiveTypeCode.TypedReference => "System.TypedReference",
-        PrimitiveTypeCode.Void => "System.Void",
-        _ => "?",
-    };
+    public string GetPrimitiveType(PrimitiveTypeCode typeCode) => PrimitiveTypes.HostType(typeCode).FullName!;
 
     public string GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind)
         => "hot:" + module.GetTypeDef(handle).FullName;

@@ -227,20 +227,10 @@ internal static class AttributeDecoder
             var under = type.Hot is { IsEnum: true } h ? h.EnumUnderlying!.HostType
                 : type.Hot is null && type.HostType.IsEnum ? Enum.GetUnderlyingType(type.HostType)
                 : throw new BadImageFormatException($"{type.Name} is used as an enum in an attribute but is not one.");
-            return Type.GetTypeCode(under) switch
-            {
-                TypeCode.Boolean => PrimitiveTypeCode.Boolean,
-                TypeCode.Char => PrimitiveTypeCode.Char,
-                TypeCode.SByte => PrimitiveTypeCode.SByte,
-                TypeCode.Byte => PrimitiveTypeCode.Byte,
-                TypeCode.Int16 => PrimitiveTypeCode.Int16,
-                TypeCode.UInt16 => PrimitiveTypeCode.UInt16,
-                TypeCode.Int32 => PrimitiveTypeCode.Int32,
-                TypeCode.UInt32 => PrimitiveTypeCode.UInt32,
-                TypeCode.Int64 => PrimitiveTypeCode.Int64,
-                TypeCode.UInt64 => PrimitiveTypeCode.UInt64,
-                _ => throw new BadImageFormatException($"The enum {type.Name} has an underlying type attributes cannot hold."),
-            };
+            // An enum's underlying type is an integer, bool or char: the codes Boolean to UInt64.
+            return PrimitiveTypes.CodeOf(under) is { } code && code is >= PrimitiveTypeCode.Boolean and <= PrimitiveTypeCode.UInt64
+                ? code
+                : throw new BadImageFormatException($"The enum {type.Name} has an underlying type attributes cannot hold.");
         }
     }
 }
