@@ -18,7 +18,7 @@ public sealed partial class Updater : MonoBehaviour, IUpdater, INetworkMonitorLi
     private Step _step = Step.Wait;
 
     /// <summary>Where the channel and version are posted.</summary>
-    public string hotServerUrl = "https://hot.example.com/game/hot/url/get";
+    public string hotServerUrl = "https://hot.example.com" + UrlServicePath;
 
     /// <summary>The content base address; replaced by the URL service's answer.</summary>
     public string baseURL = "https://cdn.example.com/DLC";
@@ -77,7 +77,50 @@ public sealed partial class Updater : MonoBehaviour, IUpdater, INetworkMonitorLi
         OnStart();
         StopCheck();
         _checkId++;
-        _check = StartCoroutine(Checking(_checkId));
+        _check = StartCoroutine(Guarded(Checking(_checkId), _checkId));
+    }
+
+    // Runs a check and the routines it yields, so that an unexpected failure (a write refused by a full
+    // disk, say) ends in a notice with a way on instead of a routine that died with the screen frozen.
+    private IEnumerator Guarded(IEnumerator check, int id)
+    {
+        var stack = new Stack<IEnumerator>();
+        stack.Push(check);
+        while (stack.Count > 0)
+        {
+            IEnumerator top = stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or InvalidOperationException)
+            {
+                Debug.LogException(e);
+                _request?.Dispose();
+                _request = null;
+                if (id == _checkId)
+                {
+                    ShowVersionLoadFailed();
+                }
+
+                yield break;
+            }
+
+            if (!moved)
+            {
+                stack.Pop();
+                continue;
+            }
+
+            if (top.Current is IEnumerator nested and not CustomYieldInstruction and not MessageBox)
+            {
+                stack.Push(nested);
+                continue;
+            }
+
+            yield return top.Current;
+        }
     }
 
     /// <summary>Asks before clearing all downloaded data.</summary>

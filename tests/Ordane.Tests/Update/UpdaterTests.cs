@@ -286,6 +286,54 @@ public sealed class UpdaterTests : IClassFixture<NginxServer>
     }
 
     [Fact]
+    public void AFullDiskBeforeAnyDownloadEndsTheCheckInANoticeAndRetryGoesOnOnceThereIsRoom()
+    {
+        using var rig = new UpdateRig(_nginx);
+        using SmallDisk disk = SmallDisk.Mount(rig.UpdateFolder, 2 << 20);
+        string filler = rig.File("filler");
+        if (disk.Mounted)
+        {
+            using var fill = new FileStream(filler, FileMode.Create);
+            byte[] block = new byte[64 * 1024];
+            try
+            {
+                while (true)
+                {
+                    fill.Write(block);
+                    fill.Flush();
+                }
+            }
+            catch (IOException)
+            {
+            }
+        }
+        else
+        {
+            // Without a mount, a folder where the built-in list must go makes its write fail the same way.
+            Directory.CreateDirectory(rig.File("ver.tmp"));
+        }
+
+        rig.Start();
+        MessageBox box = rig.RunToEnd()!;
+        Assert.NotNull(box);
+        Assert.Equal(("NOTICE", "Version file loading failed.", "Retry", "Quit"), (box.title, box.content, box.okText, box.noText));
+        Assert.Empty(rig.HandedOver);
+
+        if (disk.Mounted)
+        {
+            System.IO.File.Delete(filler);
+        }
+        else
+        {
+            Directory.Delete(rig.File("ver.tmp"));
+        }
+
+        UpdateRig.Press(box, ok: true);
+        Assert.Null(rig.RunToEnd());
+        rig.AssertAllNew();
+    }
+
+    [Fact]
     public void ADiskThatFillsUpDuringTheDownloadsEndsInANoticeAndLeavesTheInstalledContentAlone()
     {
         using var rig = new UpdateRig(_nginx);
