@@ -40,14 +40,17 @@ public static class HotProtobuf
     public static bool IsHotMessage(Type? type) => type is HotTypeInfo;
 
     /// <summary>Reads one message of the hot type from the stream (to its end).</summary>
-    public static HotInstance Deserialize(Type hotType, Stream source)
+    public static HotInstance Deserialize(Type hotType, Stream source) => Merge(hotType, source, null);
+
+    /// <summary>Reads a message from the stream into an existing hot instance (a new one when none is given): fields it carries replace, repeated ones append.</summary>
+    public static HotInstance Merge(Type hotType, Stream source, HotInstance? into)
     {
         ArgumentNullException.ThrowIfNull(source);
         HotType type = (hotType as HotTypeInfo)?.HotType ?? throw new ArgumentException($"{hotType} is not a hot type.", nameof(hotType));
         ProtoReader.State state = ProtoReader.State.Create(source, RuntimeTypeModel.Default, null, -1);
         try
         {
-            HotInstance message = type.CreateInstance(runConstructor: true);
+            HotInstance message = into ?? type.CreateInstance(runConstructor: true);
             ReadFields(ref state, message);
             return message;
         }

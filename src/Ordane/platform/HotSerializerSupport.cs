@@ -43,7 +43,8 @@ public static class HotSerializerSupport
                 return;
             }
             Stream source = call.GetReference<Stream>(0) ?? throw new ArgumentNullException("source");
-            call.ReturnObject(HotProtobuf.Deserialize(hot.ReflectionType, source));
+            HotInstance? into = call.GetObject(1) as HotInstance;
+            call.ReturnObject(HotProtobuf.Merge(hot.ReflectionType, source, into));
         });
     }
 

@@ -114,6 +114,14 @@ public sealed class ComponentRedirectionTests : IDisposable
         Assert.Equal(2, _w.Warnings.Count(w => w.EndsWith(RegisterCLRMethodRedirectionHelper.CopyWarning, StringComparison.Ordinal)));
         Assert.Contains($"Greeter.Awake {copy.name}", _w.Trace);
 
+        // A copy of an object that carries only ClassBind data (a prefab's) is bound at once; the template stays as it is.
+        var template = new GameObject("Template");
+        ClassBind bind = template.AddComponent<ClassBind>();
+        bind.scriptsToBind = [new ClassData { className = "Greeter", fields = { new ClassField { fieldType = FieldType.String, fieldName = "label", value = "tpl" } } }];
+        var fromTemplate = (GameObject)Run("Clone", template)!;
+        Assert.Equal("tpl", fromTemplate.GetComponent<IHotAdaptor>()!.Instance!["label"]);
+        Assert.Null(template.GetComponent<IHotAdaptor>());
+
         // Cloning a hot behaviour returns the copy's instance of the same class.
         var copied = (HotInstance)Run("CloneGreeter", greeter)!;
         Assert.Equal("knight", copied["label"]);

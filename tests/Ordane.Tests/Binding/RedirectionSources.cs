@@ -104,6 +104,14 @@ internal static class RedirectionSources
                     return text + "|" + byType.items.Count;
                 }
 
+                public static string MergeInto(byte[] data)
+                {
+                    var bag = new Bag { owner = 1 };
+                    bag.items.Add(new Item { id = 99, name = "旧" });
+                    Bag same = Serializer.Merge(new MemoryStream(data), bag);
+                    return (same == bag) + "|" + bag.owner + "|" + bag.items.Count + "|" + bag.items[0].name;
+                }
+
                 public static byte[] Make()
                 {
                     var bag = new Bag { owner = 7, Gold = 1L << 40, delta = -3, best = new Item { id = 1, name = "剑" }, codes = new[] { 1, 300 }, rate = 0.5, rank = Rank.High, blob = new byte[] { 9, 8 } };

@@ -51,6 +51,7 @@ public sealed class SerializerSupportTests : IDisposable
         Serializer.Serialize(stream, bag);
 
         Assert.Equal("7|1099511627776|-3|剑|1,300|0.5|High|3|2:盾|3:盔|2", _w.Run("HotUpdateScripts.Messages", "Describe", stream.ToArray()));
+        Assert.Equal("True|7|3|旧", _w.Run("HotUpdateScripts.Messages", "MergeInto", stream.ToArray()));
     }
 
     [Fact]
