@@ -43,7 +43,7 @@ internal sealed class BootWorld : IDisposable
     public static byte[] Encrypt(byte[] plain, string key) => CryptoHelper.AesEncrypt(plain, key)!;
 
     /// <summary>Writes the manifest, the scene bundle and a bundle holding the given assembly (and symbols) entries.</summary>
-    public void Install(byte[]? encryptedDll, byte[]? pdb = null)
+    public void Install(byte[]? encryptedDll, byte[]? pdb = null, string? gameScene = null)
     {
         var dllAssets = new List<string>();
         var dllBundle = new AssetBundleWriter();
@@ -62,7 +62,7 @@ internal sealed class BootWorld : IDisposable
         Manifest manifest = AssetWorld.MakeManifest([], ("dll.unity3d", [], [.. dllAssets]), ("scene.unity3d", [], [GameScene]));
         AssetWorld.Write(World.BuiltIn, "manifest.unity3d", AssetWorld.ManifestBundle(manifest));
         AssetWorld.Write(World.BuiltIn, "dll.unity3d", dllBundle.ToArray());
-        AssetWorld.Write(World.BuiltIn, "scene.unity3d", AssetWorld.Bundle((GameScene, """{ "format": "ordane.scene", "version": 1, "name": "Game", "objects": [ { "id": 1, "name": "GameRoot" } ] }""")));
+        AssetWorld.Write(World.BuiltIn, "scene.unity3d", AssetWorld.Bundle((GameScene, gameScene ?? """{ "format": "ordane.scene", "version": 1, "name": "Game", "objects": [ { "id": 1, "name": "GameRoot" } ] }""")));
         World.Initialize();
     }
 
@@ -115,7 +115,8 @@ internal sealed class BootWorld : IDisposable
         InitOrdane.Appdomain = null;
         InitOrdane.Success = false;
         Updater.OnAssetsInitialized = null;
-        BootHooks.InstantiateBinding = null;
+        // The product's own hook: the boot starts class binding unless a test puts its own in.
+        BootHooks.InstantiateBinding = ClassBindMgr.Instantiate;
         BootHooks.ShowNotice = null;
         LoadInterpreter.StepObserver = null;
     }
