@@ -251,6 +251,7 @@ public sealed partial class Updater
     // failed read leaves what was installed.
     private IEnumerator CopyBuiltIn(List<VFile> list, string basePath)
     {
+        bool copied = true;
         if (list.Count > 0 && list[0].name == Versions.Dataname)
         {
             WebRequest request = CopyRequest(basePath, Versions.Dataname);
@@ -263,7 +264,7 @@ public sealed partial class Updater
             }
 
             _request = null;
-            FinishCopy(request, Versions.Dataname);
+            copied = FinishCopy(request, Versions.Dataname);
         }
         else
         {
@@ -272,13 +273,13 @@ public sealed partial class Updater
                 WebRequest request = CopyRequest(basePath, list[i].name);
                 yield return request.SendWebRequest();
                 _request = null;
-                FinishCopy(request, list[i].name);
+                copied &= FinishCopy(request, list[i].name);
                 OnMessage(string.Format(CultureInfo.InvariantCulture, "Copying files：{0}/{1}", i, list.Count));
                 OnProgress((float)i / list.Count);
             }
         }
 
-        if (!offline && File.Exists(SavePathOf(BuiltInVersionFile)))
+        if (copied && !offline && File.Exists(SavePathOf(BuiltInVersionFile)))
         {
             // What is installed now is the built-in content, so its list is the installed "ver".
             File.Copy(SavePathOf(BuiltInVersionFile), SavePathOf(Versions.Filename), overwrite: true);
@@ -296,7 +297,7 @@ public sealed partial class Updater
 
     private const string CopySuffix = ".copy";
 
-    private void FinishCopy(WebRequest request, string name)
+    private bool FinishCopy(WebRequest request, string name)
     {
         string partial = SavePathOf(name) + CopySuffix;
         bool ok = request.result == WebRequest.Result.Success;
@@ -305,12 +306,12 @@ public sealed partial class Updater
         if (ok && File.Exists(partial))
         {
             File.Move(partial, SavePathOf(name), overwrite: true);
+            return true;
         }
-        else
-        {
-            Debug.LogWarning($"built-in '{name}' could not be copied: {error}");
-            File.Delete(partial);
-        }
+
+        Debug.LogWarning($"built-in '{name}' could not be copied: {error}");
+        File.Delete(partial);
+        return false;
     }
 
     private IEnumerator CheckVersions(int id)

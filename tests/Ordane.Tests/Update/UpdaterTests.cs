@@ -64,6 +64,19 @@ public sealed class UpdaterTests : IClassFixture<NginxServer>
     }
 
     [Fact]
+    public void ABuiltInDiskThatCannotBeReadIsNotInstalledAndTheWholeDiskIsFetched()
+    {
+        using var rig = new UpdateRig(_nginx);
+        System.IO.File.Delete(Path.Combine(rig.Player.Player.streamingAssetsPath, "res"));
+        rig.Start();
+        Assert.Null(rig.RunToEnd());
+        Assert.Contains(rig.Player.Lines(LogType.Warning), l => l.StartsWith("built-in 'res' could not be copied", StringComparison.Ordinal));
+        Assert.Equal(["ver", "res"], rig.ContentRequests);
+        rig.AssertAllNew();
+        Assert.False(System.IO.File.Exists(rig.File("res.copy")));
+    }
+
+    [Fact]
     public void OfflineModeCopiesTheBuiltInContentOnEveryStartAndReachesTheGameSceneWithoutAnyRequest()
     {
         using var rig = new UpdateRig(_nginx);
