@@ -50,6 +50,7 @@ internal sealed partial class Decoder
                 case ILOpCode.Ldfld:
                     {
                         var o = Pop();
+                        CheckReceiver(o, hf);
                         if (hf.IsStatic) throw new InvalidProgramException($"ldfld on static field {hf}.");
                         var code = o.Kind == SlotKind.Ptr ? Op.LdFldPtr : anyObj ? Op.LdFldAny : clone ? Op.LdFldClone : IsPrimKind(ft) ? Op.LdFldI : Op.LdFld;
                         ins = new Instr { Op = code, A = Pos(d - 1), B = hf.Index, C = clone ? 1 : 0, O = hf };
@@ -59,6 +60,7 @@ internal sealed partial class Decoder
                 case ILOpCode.Ldflda:
                     {
                         var o = Pop();
+                        CheckReceiver(o, hf);
                         ins = new Instr { Op = o.Kind == SlotKind.Ptr ? Op.LdFldaPtr : Op.LdFlda, A = Pos(d - 1), B = hf.Index, O = hf };
                         st.Add(ft.ByRefType);
                         break;
@@ -67,6 +69,7 @@ internal sealed partial class Decoder
                     {
                         Pop();
                         var o = Pop();
+                        CheckReceiver(o, hf);
                         ins = new Instr { Op = o.Kind == SlotKind.Ptr ? Op.StFldPtr : anyObj ? Op.StFldAny : IsPrimKind(ft) ? Op.StFldI : Op.StFld, A = Pos(d - 2), B = hf.Index, C = IsPrimKind(ft) ? 1 : 0, O = hf };
                         break;
                     }
@@ -263,6 +266,9 @@ internal sealed partial class Decoder
         {
             if (hm.IsOpenGeneric) throw new InvalidProgramException($"Call to open generic method {hm}.");
             CheckArgumentKinds(st, hm.IsStatic || op == ILOpCode.Newobj ? 0 : 1, hm.Params);
+            if (!hm.IsStatic && op != ILOpCode.Newobj && st.Count > hm.Params.Length && st[^(hm.Params.Length + 1)] is { Kind: SlotKind.Ref, GenericParam: < 0 } self
+                && !Assignable(self, hm.DeclaringType.Self))
+                throw new InvalidProgramException($"{hm} is called on a {self}.");
             if (hm.DeclaringType.IsDelegate && !hm.HasBody)
             {
                 // A hot delegate type with no host equivalent.
@@ -367,6 +373,27 @@ internal sealed partial class Decoder
     }
 
     /// <summary>
+    /// The object whose hot field an instruction reads or writes must be of the field's type or a
+    /// subtype (or a managed pointer to one): the field's slot index means nothing in any other
+    /// object, and only damaged IL puts another there. Unmanaged pointers are cast freely by C#
+    /// without an instruction, so they are not checked.
+    /// </summary>
+    private static void CheckReceiver(RType receiver, HotField field)
+    {
+        var r = receiver.IsByRef ? receiver.Element : receiver;
+        if (r is null || receiver.IsPointer || r.GenericParam >= 0 || r.IsInterface) return;
+        bool fits;
+        if (r.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.R4 or SlotKind.R8 && !receiver.IsByRef) fits = false;
+        else if (r.Hot is { } hot)
+        {
+            fits = false;
+            for (var t = hot; t is not null && !fits; t = t.BaseType?.Hot) fits = t.Definition == field.DeclaringType.Definition;
+        }
+        else fits = r.Kind is SlotKind.Ptr or SlotKind.I4 or SlotKind.I8 or SlotKind.R4 or SlotKind.R8 || r.HostType == typeof(object) || r.HostType == typeof(ValueType) || r.HostType.IsAssignableFrom(field.DeclaringType.HostBase);
+        if (!fits) throw new InvalidProgramException($"The field {field} is read or written on a {receiver}, which does not have it.");
+    }
+
+    /// <summary>
     /// Arguments of a kind their parameter cannot take (a number where a reference goes, or the
     /// reverse) come only from damaged IL, which the runtime refuses when it compiles the method.
     /// </summary>
@@ -379,9 +406,24 @@ internal sealed partial class Decoder
             SlotKind want = ps[k].Kind, have = st[first + k].Kind;
             bool number = have is SlotKind.I4 or SlotKind.I8 or SlotKind.R4 or SlotKind.R8;
             bool placeholder = ps[k].GenericParam >= 0 || st[first + k].GenericParam >= 0;
+            if (!placeholder && want == SlotKind.Ref && have == SlotKind.Ref && !Assignable(st[first + k], ps[k]))
+                throw new InvalidProgramException($"Argument {k + 1} is a {st[first + k]} where the parameter is a {ps[k]}.");
             if (!placeholder && ((want == SlotKind.Ref && (number || have == SlotKind.Ptr)) || (want is SlotKind.I4 or SlotKind.R4 or SlotKind.R8 && have == SlotKind.Ref) || (want == SlotKind.Ptr && have == SlotKind.Ref)))
                 throw new InvalidProgramException($"Argument {k + 1} is a {st[first + k]} where the parameter is a {ps[k]}.");
         }
+    }
+
+    /// <summary>False only where a reference of type <paramref name="have"/> can never be a <paramref name="want"/> of a hot class.</summary>
+    private static bool Assignable(RType have, RType want)
+    {
+        if (want.Hot is not { IsInterface: false, IsValueType: false } wanted || have.IsInterface || have.IsArray) return true;
+        if (have.Hot is { } hot)
+        {
+            for (var t = hot; t is not null; t = t.BaseType?.Hot)
+                if (t.Definition == wanted.Definition) return true;
+            return false;
+        }
+        return have.HostType == typeof(object) || have.HostType.IsAssignableFrom(wanted.HostBase);
     }
 
     private RType ResolveNewObjType(int token, Type declaring)

@@ -251,9 +251,17 @@ internal sealed partial class Decoder
                 ins = new Instr { Op = Op.CpObj, A = Pos(d - 2), O = ResolveType(token) };
                 break;
             case ILOpCode.Initobj:
-                Pop();
-                ins = new Instr { Op = Op.InitObj, A = Pos(d - 1), O = ResolveType(token) };
-                break;
+                {
+                    var target = Pop();
+                    var type = ResolveType(token);
+                    // A hot struct's location takes only that struct's default (its slots are laid out for it).
+                    if (target.IsByRef && target.Element is { } into && into.IsHotStruct != type.IsHotStruct && into.GenericParam < 0 && type.GenericParam < 0)
+                        throw new InvalidProgramException($"initobj of {type} into a location of {into}.");
+                    if (target.Kind is not SlotKind.Ptr and not SlotKind.I8)
+                        throw new InvalidProgramException($"initobj needs an address, not a {target}.");
+                    ins = new Instr { Op = Op.InitObj, A = Pos(d - 1), O = type };
+                    break;
+                }
 
             case ILOpCode.Ldfld or ILOpCode.Ldflda or ILOpCode.Stfld or ILOpCode.Ldsfld or ILOpCode.Ldsflda or ILOpCode.Stsfld:
                 EmitField(ref ins, raw.Op, token, st);
