@@ -31,7 +31,10 @@ public sealed class SocketIOComponentTests : IDisposable
 
     public void Dispose()
     {
-        EngineObject.DestroyImmediate(_io.gameObject);
+        if (_io != null)
+        {
+            EngineObject.DestroyImmediate(_io.gameObject);
+        }
         _server.Dispose();
         _player.Dispose();
     }
@@ -266,7 +269,7 @@ public sealed class SocketIOComponentTests : IDisposable
         _io.Close();
         Assert.False(_io.IsConnected());
         Until(() => Count("disconnect") == 1, "the disconnect");
-        Assert.EndsWith("\"message:1\",\"close\"]]", _server.Command("packets"), StringComparison.Ordinal);
+        Until(() => _server.Command("packets").Contains("\"message:1\",\"close\",\"closed: ", StringComparison.Ordinal), "the packets at the server");
         // The loops have stopped: no reconnection follows.
         _player.Player.Step(0.5, 20);
         Assert.Equal(1, Count("connect"));
@@ -280,6 +283,24 @@ public sealed class SocketIOComponentTests : IDisposable
     }
 
     [Fact]
+    public void DestroyingTheComponentDropsTheConnectionWithoutSendingAndStopsTheLoops()
+    {
+        Connect();
+        EngineObject.DestroyImmediate(_io.gameObject);
+        var watch = Stopwatch.StartNew();
+        string packets;
+        while (!(packets = _server.Command("packets")).Contains("closed: ", StringComparison.Ordinal))
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 10, "Timed out waiting for the server to see the connection end");
+            Thread.Sleep(5);
+        }
+        Assert.DoesNotContain("message:1", packets, StringComparison.Ordinal);
+        Assert.DoesNotContain("\"close\"", packets, StringComparison.Ordinal);
+        _player.Player.Step(0.5, 20);
+        Assert.Equal(1, _server.Attempts());
+    }
+
+    [Fact]
     public void QuittingTheApplicationClosesLikeClose()
     {
         Connect();
@@ -287,7 +308,7 @@ public sealed class SocketIOComponentTests : IDisposable
         Assert.False(_io.IsConnected());
         // The player runs no more frames; the client sends on its own thread.
         var watch = Stopwatch.StartNew();
-        while (!_server.Command("packets").EndsWith("\"message:1\",\"close\"]]", StringComparison.Ordinal))
+        while (!_server.Command("packets").Contains("\"message:1\",\"close\",\"closed: ", StringComparison.Ordinal))
         {
             Assert.True(watch.Elapsed.TotalSeconds < 10, "Timed out waiting for the disconnect and close packets");
             Thread.Sleep(5);

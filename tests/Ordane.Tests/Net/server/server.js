@@ -4,7 +4,8 @@
 //   down / up          refuse every connection (accept and drop it at once) and drop the open ones / accept again
 //   mute / unmute      stop / start answering the client's pings
 //   attempts           "attempts N": connections made to the port so far, refused ones included
-//   packets            the Engine.IO packets received, one JSON array per session, oldest session first
+//   packets            the Engine.IO packets received, one JSON array per session, oldest session first,
+//                      each ending with "closed: REASON" once the session is over
 //   ping               send an Engine.IO ping to every client
 //   raw TEXT           send TEXT as one Engine.IO message (the wire text is 4 followed by TEXT) to every client
 //   emit NAME JSON     emit the event NAME with the JSON argument to every client
@@ -42,6 +43,7 @@ io.engine.on('connection', (engineSocket) => {
   const received = [];
   sessions.push(received);
   engineSocket.on('packet', (p) => received.push(p.data === undefined ? p.type : p.type + ':' + p.data));
+  engineSocket.on('close', (reason) => received.push('closed: ' + reason));
   const sendPacket = engineSocket.sendPacket;
   engineSocket.sendPacket = function (type, ...rest) {
     if (type === 'pong' && mutePongs) {
