@@ -86,7 +86,10 @@ public sealed partial class Updater
             }
         }
 
-        _check = null;
+        if (id == _checkId)
+        {
+            _check = null;
+        }
     }
 
     private IEnumerator RequestHotUrl(int id)

@@ -107,6 +107,12 @@ public sealed partial class Updater : MonoBehaviour, IUpdater, INetworkMonitorLi
                 yield break;
             }
 
+            // A newer check (started from inside this one, by Retry) has taken over: this one stops here.
+            if (id != _checkId)
+            {
+                yield break;
+            }
+
             if (!moved)
             {
                 stack.Pop();
