@@ -97,6 +97,10 @@ public static class HotJson
     /// <summary>A member's type as declared: lists and arrays of hot types run over object, so they are rebuilt over the hot element.</summary>
     private static Type Declared(MemberInfo member, Type runtimeType)
     {
+        if (typeof(IDictionary).IsAssignableFrom(runtimeType) && DeclaredTypes.GenericArgumentsOf(member) is [var key, HotTypeInfo value])
+        {
+            return typeof(Dictionary<,>).MakeGenericType(key, value);
+        }
         if (DeclaredTypes.ElementTypeOf(member) is HotTypeInfo element)
         {
             return runtimeType.IsArray ? new HotArrayOf(element) : typeof(List<>).MakeGenericType(element);
@@ -149,6 +153,15 @@ public static class HotJson
                 array.SetValue(Read(data[i], element), i);
             }
             return array;
+        }
+        if (type.IsGenericType && IsHot(type) && type.GetGenericArguments() is [var keyType, var valueType])
+        {
+            var dictionary = (IDictionary)Activator.CreateInstance(typeof(Dictionary<,>).MakeGenericType(keyType, valueType is HotTypeInfo ? typeof(object) : valueType))!;
+            foreach (string key in data.Keys)
+            {
+                dictionary[System.Convert.ChangeType(key, keyType, System.Globalization.CultureInfo.InvariantCulture)] = Read(data[key], valueType);
+            }
+            return dictionary;
         }
         if (type.IsGenericType && IsHot(type) && type.GetGenericArguments() is [var itemType])
         {

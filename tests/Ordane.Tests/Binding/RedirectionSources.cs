@@ -129,6 +129,7 @@ internal static class RedirectionSources
                 public List<string> tags;
                 public Item main;
                 public List<Item> bag;
+                public Dictionary<string, Item> byName;
                 public float Ratio { get; set; }
             }
 
@@ -137,13 +138,14 @@ internal static class RedirectionSources
                 public static string Write()
                 {
                     var p = new Profile { name = "玩家", level = 3, tags = new List<string> { "a", "b" }, main = new Item { id = 5, name = "弓" }, bag = new List<Item> { new Item { id = 6, name = "箭" } }, Ratio = 1.5f };
+                    p.byName = new Dictionary<string, Item> { { "bow", p.main } };
                     return JsonMapper.ToJson(p);
                 }
 
                 public static string RoundTrip(string json)
                 {
                     Profile p = JsonMapper.ToObject<Profile>(json);
-                    return p.name + "|" + p.level + "|" + string.Join(",", p.tags) + "|" + p.main.id + ":" + p.main.name + "|" + p.bag[0].name + "|" + p.Ratio + "|" + JsonMapper.ToJson(p);
+                    return p.name + "|" + p.level + "|" + string.Join(",", p.tags) + "|" + p.main.id + ":" + p.main.name + "|" + p.bag[0].name + "|" + p.byName["bow"].id + "|" + p.Ratio + "|" + JsonMapper.ToJson(p);
                 }
             }
         }

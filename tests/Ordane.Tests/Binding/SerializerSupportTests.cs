@@ -69,7 +69,7 @@ public sealed class SerializerSupportTests : IDisposable
     public void AHotObjectGoesToJsonAndBack()
     {
         var json = (string)_w.Run("HotUpdateScripts.Json", "Write")!;
-        Assert.Equal("""{"name":"玩家","level":3,"tags":["a","b"],"main":{"id":5,"name":"弓"},"bag":[{"id":6,"name":"箭"}],"Ratio":1.5}""", System.Text.RegularExpressions.Regex.Unescape(json));
-        Assert.Equal("玩家|3|a,b|5:弓|箭|1.5|" + json, _w.Run("HotUpdateScripts.Json", "RoundTrip", json));
+        Assert.Equal("""{"name":"玩家","level":3,"tags":["a","b"],"main":{"id":5,"name":"弓"},"bag":[{"id":6,"name":"箭"}],"byName":{"bow":{"id":5,"name":"弓"}},"Ratio":1.5}""", System.Text.RegularExpressions.Regex.Unescape(json));
+        Assert.Equal("玩家|3|a,b|5:弓|箭|5|1.5|" + json, _w.Run("HotUpdateScripts.Json", "RoundTrip", json));
     }
 }
