@@ -13,6 +13,16 @@ namespace Ordane.Helper;
 /// under its instance and method name: two instances of one class that delay the same method
 /// never share an entry, and a second delay of the same method on the same instance is a second
 /// pending call, cancelled with the first by CancelInvoke, as the engine does for its own.
+/// <list type="bullet">
+/// <item>Invoke and InvokeRepeating need a hot receiver on a scene object (a host one is a cast
+/// error); a name the hot class lacks, or a method with parameters, goes to the engine's own call
+/// on the adaptor, which reports it.</item>
+/// <item>InvokeRepeating refuses a repeat interval of 0 or less as the engine's own does, with its
+/// message: a loop that never waits would never give the main thread back.</item>
+/// <item>CancelInvoke() and IsInvoking() without a name consider every method of the instance's
+/// hot class (and the engine's own calls on its adaptor); with a name, that method of this
+/// instance. A host receiver gets the engine's own answer.</item>
+/// </list>
 /// </summary>
 public sealed partial class RegisterCLRMethodRedirectionHelper
 {
