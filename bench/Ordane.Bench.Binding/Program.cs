@@ -63,6 +63,8 @@ internal static class Program
             using EnginePlayer player = EnginePlayer.CreateHeadless(folder, folder);
             InterpreterDomain domain = NewDomain(dll);
             SceneManager.LoadScene(SceneSource.FromText(scene, "Bench.scene.json"));
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
             var sw = System.Diagnostics.Stopwatch.StartNew();
             setup(domain);
             double ms = sw.Elapsed.TotalMilliseconds;
@@ -159,6 +161,8 @@ internal static class Program
             {
                 player.Step(1.0 / 60.0);
             }
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
             var sw = System.Diagnostics.Stopwatch.StartNew();
             for (int i = 0; i < frames; i++)
             {
