@@ -221,6 +221,11 @@ public sealed partial class Updater
         {
             File.WriteAllBytes(target, request.downloadHandler!.data ?? []);
         }
+        else
+        {
+            // A list left by an earlier start would stand for a built-in content that is not there.
+            File.Delete(target);
+        }
 
         request.Dispose();
         int builtIn = ok ? Versions.LoadVersion(target) : -1;
