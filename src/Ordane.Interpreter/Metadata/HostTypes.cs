@@ -50,7 +50,7 @@ internal sealed class HostTypes
 
     public RType MakeGeneric(Type definition, RType[] args)
     {
-        if (definition == typeof(Nullable<>) && args.Length == 1 && args[0].Hot is { IsValueType: true, IsEnum: false })
+        if (definition == typeof(Nullable<>) && args.Length == 1 && args[0].Hot is { IsValueType: true })
             return args[0].NullableOfHot;
         var hostArgs = new Type[args.Length];
         for (int i = 0; i < args.Length; i++)
