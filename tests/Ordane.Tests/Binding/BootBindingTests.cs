@@ -42,7 +42,7 @@ public sealed class BootBindingTests : IDisposable
     public void TheGameSceneIsBoundBeforeRunGame()
     {
         string plain = _boot.Player.Folder.File("HotUpdateScripts.dll");
-        File.WriteAllBytes(plain, HotAssembly.Compile(Game).Dll);
+        File.WriteAllBytes(plain, HotCompiler.Compile(Game).Dll);
         DLLMgr.DllPath = plain;
         DLLMgr.BytesPath = _boot.Player.Folder.File("HotUpdateScripts.bytes");
         DLLMgr.MakeBytes();

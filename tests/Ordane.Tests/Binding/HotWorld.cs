@@ -1,6 +1,7 @@
 using Ordane.Core;
 using Ordane.Engine;
 using Ordane.Interpreter;
+using Ordane.Tests.Boot;
 
 namespace Ordane.Tests.Binding;
 
@@ -13,7 +14,7 @@ internal sealed class HotWorld : IDisposable
     public HotWorld(string source)
     {
         Player = new TestPlayer();
-        HotAssembly image = HotAssembly.Compile(source);
+        HotImage image = HotCompiler.Compile(source);
         Domain = new InterpreterDomain();
         Domain.LoadAssembly(new MemoryStream(image.Dll), new MemoryStream(image.Pdb));
         InitOrdane.Appdomain = Domain;

@@ -6,7 +6,7 @@ using Microsoft.CodeAnalysis.Emit;
 
 namespace Ordane.Tests.Boot;
 
-/// <summary>A hot-update assembly compiled from C# by Roslyn against the runtime, the engine and the framework.</summary>
+/// <summary>A hot-update assembly compiled from C# by Roslyn against the runtime, the engine, the framework and the JSON and protocol-buffer libraries it ships with.</summary>
 internal sealed record HotImage(byte[] Dll, byte[] Pdb);
 
 internal static class HotCompiler
@@ -37,7 +37,7 @@ internal static class HotCompiler
     {
         string runtimeDir = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
         IEnumerable<string> runtime = Directory.GetFiles(runtimeDir, "*.dll").Where(IsManaged);
-        string[] framework = [typeof(Ordane.Engine.GameObject).Assembly.Location, typeof(Ordane.Core.InitOrdane).Assembly.Location, typeof(LitJson.JsonData).Assembly.Location];
+        string[] framework = [typeof(Ordane.Engine.GameObject).Assembly.Location, typeof(Ordane.Core.InitOrdane).Assembly.Location, typeof(LitJson.JsonData).Assembly.Location, typeof(ProtoBuf.Serializer).Assembly.Location, typeof(ProtoBuf.ProtoReader).Assembly.Location];
         return [.. runtime.Concat(framework).Order(StringComparer.Ordinal).Select(p => (MetadataReference)MetadataReference.CreateFromFile(p))];
     }
 
