@@ -19,7 +19,7 @@ public static class HotProtobuf
 {
     private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
-    private sealed record Member(int Tag, MemberInfo Info, Type Type, Type? Element, DataFormat Format)
+    private sealed record Member(int Tag, MemberInfo Info, Type Type, Type? Element, DataFormat Format, (Type Key, Type Value)? Map = null)
     {
         public object? Get(object target) => Info is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)Info).GetValue(target);
 
@@ -92,6 +92,13 @@ public static class HotProtobuf
                 if (info.GetCustomAttributes(typeof(ProtoMemberAttribute), true).FirstOrDefault() is ProtoMemberAttribute attribute)
                 {
                     Type memberType = info is FieldInfo f ? f.FieldType : ((PropertyInfo)info).PropertyType;
+                    if (typeof(IDictionary).IsAssignableFrom(memberType))
+                    {
+                        // A map is a repeated entry message: the key as field 1, the value as field 2.
+                        Type[] arguments = DeclaredTypes.GenericArgumentsOf(info) is { Length: 2 } declared ? declared : memberType.GetGenericArguments();
+                        found.Add(new Member(attribute.Tag, info, memberType, null, attribute.DataFormat, (arguments[0], arguments[1])));
+                        continue;
+                    }
                     // Lists and arrays of hot messages run over object: their declared element says what to read.
                     Type? element = ElementOf(memberType) is { } runtimeElement ? DeclaredTypes.ElementTypeOf(info) ?? runtimeElement : null;
                     found.Add(new Member(attribute.Tag, info, memberType, element, attribute.DataFormat));
@@ -111,6 +118,33 @@ public static class HotProtobuf
             if (member == null)
             {
                 state.SkipField();
+                continue;
+            }
+            if (member.Map is { } map)
+            {
+                IDictionary target = MapTarget(message, member, map);
+                SubItemToken entry = state.StartSubItem();
+                object? key = null;
+                object? value = null;
+                int field;
+                while ((field = state.ReadFieldHeader()) > 0)
+                {
+                    switch (field)
+                    {
+                        case 1:
+                            key = ReadValue(ref state, map.Key, DataFormat.Default);
+                            break;
+                        case 2:
+                            value = ReadValue(ref state, map.Value, member.Format);
+                            break;
+                        default:
+                            state.SkipField();
+                            break;
+                    }
+                }
+                state.EndSubItem(entry);
+                key ??= map.Key == typeof(string) ? "" : Activator.CreateInstance(map.Key);
+                target[key!] = value;
                 continue;
             }
             if (member.Element is { } element)
@@ -141,6 +175,17 @@ public static class HotProtobuf
                 member.Set(message, ReadValue(ref state, member.Type, member.Format));
             }
         }
+    }
+
+    private static IDictionary MapTarget(HotInstance message, Member member, (Type Key, Type Value) map)
+    {
+        if (member.Get(message) is IDictionary current)
+        {
+            return current;
+        }
+        var created = (IDictionary)Activator.CreateInstance(typeof(Dictionary<,>).MakeGenericType(map.Key, map.Value is HotTypeInfo ? typeof(object) : map.Value))!;
+        member.Set(message, created);
+        return created;
     }
 
     private static IList RepeatedTarget(HotInstance message, Member member, Type element)
@@ -214,6 +259,30 @@ public static class HotProtobuf
             object? value = member.Get(message);
             if (value == null)
             {
+                continue;
+            }
+            if (member.Map is { } map)
+            {
+                foreach (DictionaryEntry entry in (IDictionary)value)
+                {
+                    using var buffer = new MemoryStream();
+                    ProtoWriter.State entryState = ProtoWriter.State.Create(buffer, RuntimeTypeModel.Default, null);
+                    try
+                    {
+                        WriteValue(ref entryState, 1, map.Key, DataFormat.Default, entry.Key);
+                        if (entry.Value != null)
+                        {
+                            WriteValue(ref entryState, 2, map.Value, member.Format, entry.Value);
+                        }
+                        entryState.Close();
+                    }
+                    finally
+                    {
+                        entryState.Dispose();
+                    }
+                    state.WriteFieldHeader(member.Tag, WireType.String);
+                    state.WriteBytes(new ReadOnlyMemory<byte>(buffer.GetBuffer(), 0, (int)buffer.Length));
+                }
                 continue;
             }
             if (member.Element is { } element)

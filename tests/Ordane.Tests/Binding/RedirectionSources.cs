@@ -91,6 +91,8 @@ internal static class RedirectionSources
                 [ProtoMember(7)] public double rate;
                 [ProtoMember(8)] public Rank rank;
                 [ProtoMember(9)] public byte[] blob;
+                [ProtoMember(10)] public Dictionary<string, Item> stash = new Dictionary<string, Item>();
+                [ProtoMember(11)] public Dictionary<int, string> names;
             }
 
             public static class Messages
@@ -101,6 +103,7 @@ internal static class RedirectionSources
                     var byType = (Bag)Serializer.Deserialize(typeof(Bag), new MemoryStream(data));
                     string text = bag.owner + "|" + bag.Gold + "|" + bag.delta + "|" + bag.best.name + "|" + string.Join(",", bag.codes) + "|" + bag.rate + "|" + bag.rank + "|" + bag.blob.Length;
                     foreach (Item item in bag.items) text += "|" + item.id + ":" + item.name;
+                    text += "|" + bag.stash["left"].name + "," + bag.names[4];
                     return text + "|" + byType.items.Count;
                 }
 
@@ -116,6 +119,8 @@ internal static class RedirectionSources
                 {
                     var bag = new Bag { owner = 7, Gold = 1L << 40, delta = -3, best = new Item { id = 1, name = "剑" }, codes = new[] { 1, 300 }, rate = 0.5, rank = Rank.High, blob = new byte[] { 9, 8 } };
                     bag.items.Add(new Item { id = 2, name = "盾" });
+                    bag.stash["key"] = new Item { id = 3, name = "钥匙" };
+                    bag.names = new Dictionary<int, string> { { 8, "八" } };
                     var stream = new MemoryStream();
                     Serializer.Serialize(stream, bag);
                     return stream.ToArray();

@@ -21,6 +21,8 @@ public sealed class HostBag
     [ProtoMember(7)] public double Rate { get; set; }
     [ProtoMember(8)] public int Rank { get; set; }
     [ProtoMember(9)] public byte[]? Blob { get; set; }
+    [ProtoMember(10)] public Dictionary<string, HostItem> Stash { get; set; } = [];
+    [ProtoMember(11)] public Dictionary<int, string> Names { get; set; } = [];
     [ProtoMember(20)] public string? Unknown { get; set; }
 }
 
@@ -45,12 +47,14 @@ public sealed class SerializerSupportTests : IDisposable
             Rate = 0.5,
             Rank = 2,
             Blob = [9, 8, 7],
+            Stash = new() { ["left"] = new HostItem { Id = 4, Name = "左" } },
+            Names = new() { [4] = "四" },
             Unknown = "skipped",
         };
         using var stream = new MemoryStream();
         Serializer.Serialize(stream, bag);
 
-        Assert.Equal("7|1099511627776|-3|剑|1,300|0.5|High|3|2:盾|3:盔|2", _w.Run("HotUpdateScripts.Messages", "Describe", stream.ToArray()));
+        Assert.Equal("7|1099511627776|-3|剑|1,300|0.5|High|3|2:盾|3:盔|左,四|2", _w.Run("HotUpdateScripts.Messages", "Describe", stream.ToArray()));
         Assert.Equal("True|7|3|旧", _w.Run("HotUpdateScripts.Messages", "MergeInto", stream.ToArray()));
     }
 
@@ -63,6 +67,8 @@ public sealed class SerializerSupportTests : IDisposable
         Assert.Equal([1, 300], bag.Codes!);
         Assert.Equal([9, 8], bag.Blob!);
         Assert.Equal("盾", Assert.Single(bag.Items).Name);
+        Assert.Equal("钥匙", bag.Stash["key"].Name);
+        Assert.Equal("八", bag.Names[8]);
     }
 
     [Fact]
