@@ -290,7 +290,7 @@ internal sealed partial class Executor
                         case Op.LdsFlda:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
-                                var ht = ins.Operand<HotType>();
+                                var ht = Operands.As<HotType>(ins.O);
                                 if (!ht.InitDone) { cur = ref InitType(t, ht); }
                                 a.R = ht.Statics;
                                 a.I = ins.B;
@@ -300,7 +300,7 @@ internal sealed partial class Executor
                         case Op.LdsFld:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
-                                var ht = ins.Operand<HotType>();
+                                var ht = Operands.As<HotType>(ins.O);
                                 if (!ht.InitDone) { cur = ref InitType(t, ht); ins = ref ip; a = ref Unsafe.Add(ref fr, ins.A); }
                                 ref Slot f = ref ht.Statics[ins.B];
                                 a.I = f.I;
@@ -311,7 +311,7 @@ internal sealed partial class Executor
                         case Op.StsFld:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
-                                var ht = ins.Operand<HotType>();
+                                var ht = Operands.As<HotType>(ins.O);
                                 if (!ht.InitDone) { cur = ref InitType(t, ht); }
                                 ht.Statics[ins.B] = a;
                                 ip = ref Unsafe.Add(ref ip, 1);
@@ -320,7 +320,7 @@ internal sealed partial class Executor
                         case Op.CallHot:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
-                                var m = ins.Operand<HotMethod>();
+                                var m = Operands.As<HotMethod>(ins.O);
                                 if (ins.C != 0 && a.R is null) ThrowNull();
                                 var callee = m.Body;
                                 if (!m.DeclaringType.InitDone && (m.IsStatic || m.IsConstructor)) { cur = ref InitType(t, m.DeclaringType); }
@@ -349,7 +349,7 @@ internal sealed partial class Executor
                         case Op.CallIface:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
-                                var site = ins.Operand<CallSite>();
+                                var site = Operands.As<CallSite>(ins.O);
                                 var target = site.Resolve(a.R);
                                 if (target.DeclaringType.IsValueType) a.I = -1;
                                 if (ins.L < CopyTries) CopyVirtualTarget(ref cur, ref ins, PcOf(ref c0, ref ip), a.R, target);
@@ -364,7 +364,7 @@ internal sealed partial class Executor
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
                                 int nfp = FpOf(t, ref fr) + ins.A;
-                                var site = ins.Operand<DelegateInvokeSite>();
+                                var site = Operands.As<DelegateInvokeSite>(ins.O);
                                 var target = site.Prepare(t.Executor!, t.Stack, nfp);
                                 cur = ref t.Frames[t.Depth];
                                 if (target is null) { ip = ref Unsafe.Add(ref ip, 1); continue; }
@@ -379,7 +379,7 @@ internal sealed partial class Executor
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
                                 int nfp = FpOf(t, ref fr) + ins.A;
-                                var site = ins.Operand<DelegateInvokeSite>();
+                                var site = Operands.As<DelegateInvokeSite>(ins.O);
                                 ref Slot del = ref Unsafe.Add(ref fr, ins.B);
                                 HotMethod? target;
                                 if (site.Last is { NoReceiver: false } last && ReferenceEquals(del.R, last.Delegate))
@@ -406,7 +406,7 @@ internal sealed partial class Executor
                         case Op.GuardVirtual:
                             {
                                 // A receiver type with a copy of its target runs it in place; the receiver already is the copy's slot 0.
-                                var copies = ins.Operand<VirtualCopies>();
+                                var copies = Operands.As<VirtualCopies>(ins.O);
                                 int start = copies.Find(a.R);
                                 if (start >= 0) { ip = ref Unsafe.Add(ref c0, start); continue; }
                                 cur.Pc = PcOf(ref c0, ref ip);
@@ -424,7 +424,7 @@ internal sealed partial class Executor
                         case Op.GuardDelegateLocal:
                             {
                                 // The copied target's code runs where its frame would have been: only the receiver goes in.
-                                var site = ins.Operand<DelegateInvokeSite>();
+                                var site = Operands.As<DelegateInvokeSite>(ins.O);
                                 var del = ins.Op == Op.GuardDelegate ? a.R : Unsafe.Add(ref fr, ins.B).R;
                                 var hit = site.CopyHit;
                                 if (hit is null || !ReferenceEquals(del, hit.Delegate))
@@ -446,13 +446,13 @@ internal sealed partial class Executor
                             }
                         case Op.CallHost:
                             cur.Pc = PcOf(ref c0, ref ip);
-                            ins.Operand<HostInvoker>().Invoke(t.Executor!, t.Stack, FpOf(t, ref fr) + ins.A);
+                            Operands.As<HostInvoker>(ins.O).Invoke(t.Executor!, t.Stack, FpOf(t, ref fr) + ins.A);
                             cur = ref t.Frames[t.Depth];
                             ip = ref Unsafe.Add(ref ip, 1);
                             continue;
                         case Op.CallSpecial:
                             cur.Pc = PcOf(ref c0, ref ip);
-                            ins.Operand<SpecialCall>().Invoke(t.Executor!, t.Stack, FpOf(t, ref fr) + ins.A);
+                            Operands.As<SpecialCall>(ins.O).Invoke(t.Executor!, t.Stack, FpOf(t, ref fr) + ins.A);
                             cur = ref t.Frames[t.Depth];
                             ip = ref Unsafe.Add(ref ip, 1);
                             continue;
@@ -460,7 +460,7 @@ internal sealed partial class Executor
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
                                 int fp = FpOf(t, ref fr);
-                                ins.Operand<LocalCall>().Invoke(t.Executor!, t.Stack, fp + ins.B, fp + ins.A);
+                                Operands.As<LocalCall>(ins.O).Invoke(t.Executor!, t.Stack, fp + ins.B, fp + ins.A);
                                 cur = ref t.Frames[t.Depth];
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
@@ -469,7 +469,7 @@ internal sealed partial class Executor
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
                                 int fp = FpOf(t, ref fr);
-                                ins.Operand<LocalCall>().InvokeInto(t.Executor!, t.Stack, fp + ins.B, fp + ins.A, fp + ins.C);
+                                Operands.As<LocalCall>(ins.O).InvokeInto(t.Executor!, t.Stack, fp + ins.B, fp + ins.A, fp + ins.C);
                                 cur = ref t.Frames[t.Depth];
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
@@ -477,7 +477,7 @@ internal sealed partial class Executor
                         case Op.EnumeratorNext:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
-                                bool more = ins.Operand<EnumeratorStep>().Next(ref a, ref Unsafe.Add(ref fr, ins.C), ref fr);
+                                bool more = Operands.As<EnumeratorStep>(ins.O).Next(ref a, ref Unsafe.Add(ref fr, ins.C), ref fr);
                                 cur = ref t.Frames[t.Depth];
                                 // The target through ip, not ins: ins must not live across the call (see above).
                                 ip = ref more ? ref Unsafe.Add(ref c0, ip.B) : ref Unsafe.Add(ref ip, 1);
@@ -486,7 +486,7 @@ internal sealed partial class Executor
                         case Op.NewObjHot:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
-                                var m = ins.Operand<HotMethod>();
+                                var m = Operands.As<HotMethod>(ins.O);
                                 var type = m.DeclaringType;
                                 if (!type.InitDone) { cur = ref InitType(t, type); ins = ref ip; a = ref Unsafe.Add(ref fr, ins.A); }
                                 for (int k = ins.B - 1; k >= 0; k--) Unsafe.Add(ref a, k + 1) = Unsafe.Add(ref a, k);
@@ -504,7 +504,7 @@ internal sealed partial class Executor
                             {
                                 // newobj whose constructor body follows inline: the object (or the
                                 // struct's box, as a pointer) goes where the constructor's this lives.
-                                var type = ins.Operand<HotMethod>().DeclaringType;
+                                var type = Operands.As<HotMethod>(ins.O).DeclaringType;
                                 if (!type.InitDone) { cur = ref InitType(t, type); ins = ref ip; a = ref Unsafe.Add(ref fr, ins.A); }
                                 for (int k = ins.B - 1; k >= 0; k--) Unsafe.Add(ref a, k + 1) = Unsafe.Add(ref a, k);
                                 // L: the constructor assigns every struct field first (see the decoder), so they get no default boxes.
@@ -516,7 +516,7 @@ internal sealed partial class Executor
                         case Op.NewStructInit:
                             cur.Pc = PcOf(ref c0, ref ip);
                             {
-                                var type = ins.Operand<HotMethod>().DeclaringType;
+                                var type = Operands.As<HotMethod>(ins.O).DeclaringType;
                                 if (!type.InitDone) { cur = ref InitType(t, type); }
                                 var box = type.CreateDefaultValue();
                                 var fields = box.Fields;
@@ -580,8 +580,8 @@ internal sealed partial class Executor
 
                         case Op.LdInd:
                             cur.Pc = PcOf(ref c0, ref ip);
-                            if (a.R is Slot[] cont && ins.Operand<RType>().Kind != SlotKind.Struct) a = cont[a.I];
-                            else PointerOps.Load(ref a, ref a, ins.Operand<RType>());
+                            if (a.R is Slot[] cont && Operands.As<RType>(ins.O).Kind != SlotKind.Struct) a = cont[a.I];
+                            else PointerOps.Load(ref a, ref a, Operands.As<RType>(ins.O));
                             ip = ref Unsafe.Add(ref ip, 1);
                             continue;
                         case Op.LdElema:
@@ -600,7 +600,7 @@ internal sealed partial class Executor
                                 // A primitive through a pointer: only the payload moves, so a local or field slot costs no write barrier.
                                 ref Slot p = ref Unsafe.Add(ref fr, ins.C);
                                 if (p.R is Slot[] pc) a.I = pc[p.I].I;
-                                else PointerOps.Load(ref p, ref a, ins.Operand<RType>());
+                                else PointerOps.Load(ref p, ref a, Operands.As<RType>(ins.O));
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
                             }
@@ -626,7 +626,7 @@ internal sealed partial class Executor
                                 else if (ins.Op == Op.UpdateFieldPtr) fields = FieldsAt(ref a);
                                 else
                                 {
-                                    var ht = ins.Operand<HotType>();
+                                    var ht = Operands.As<HotType>(ins.O);
                                     if (!ht.InitDone) { cur = ref InitType(t, ht); }
                                     fields = ht.Statics;
                                 }
@@ -691,13 +691,13 @@ internal sealed partial class Executor
                         case Op.StIndI:
                             cur.Pc = PcOf(ref c0, ref ip);
                             if (a.R is Slot[] cont4) cont4[a.I].I = Unsafe.Add(ref fr, ins.C).I;
-                            else PointerOps.Store(ref a, ref Unsafe.Add(ref fr, ins.C), ins.Operand<RType>());
+                            else PointerOps.Store(ref a, ref Unsafe.Add(ref fr, ins.C), Operands.As<RType>(ins.O));
                             ip = ref Unsafe.Add(ref ip, 1);
                             continue;
                         case Op.StInd:
                             cur.Pc = PcOf(ref c0, ref ip);
-                            if (a.R is Slot[] cont2 && ins.Operand<RType>().Kind != SlotKind.Struct) cont2[a.I] = Unsafe.Add(ref a, 1);
-                            else PointerOps.Store(ref a, ref Unsafe.Add(ref a, 1), ins.Operand<RType>());
+                            if (a.R is Slot[] cont2 && Operands.As<RType>(ins.O).Kind != SlotKind.Struct) cont2[a.I] = Unsafe.Add(ref a, 1);
+                            else PointerOps.Store(ref a, ref Unsafe.Add(ref a, 1), Operands.As<RType>(ins.O));
                             ip = ref Unsafe.Add(ref ip, 1);
                             continue;
 
@@ -718,8 +718,6 @@ internal sealed partial class Executor
         }
     }
 
-
-
     /// <summary>
     /// Runs a type's static constructor for the loop and returns the current frame afresh: the
     /// constructor runs on this thread's frame stack, above the waiting frame, and can grow the
@@ -737,324 +735,6 @@ internal sealed partial class Executor
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int FpOf(ExecThread t, ref Slot fr) => (int)((nuint)Unsafe.ByteOffset(ref MemoryMarshal.GetArrayDataReference(t.Stack), ref fr) / (nuint)Unsafe.SizeOf<Slot>());
-
-    /// <summary>
-    /// The less frequent instructions, out of the dispatch loop so it stays small enough for its
-    /// state to live in registers. Returns the next instruction index, -1 when the loop must take
-    /// its frame afresh from the thread (a call was pushed, or host code run by the instruction
-    /// started a nested run that grew the frame array), or -2 when the run is over.
-    /// </summary>
-    private int Slow(ExecThread t, ref Instr ins, ref Slot a, int pc, int fp)
-    {
-        var frames = t.Frames;
-        int next = SlowOp(t, ref ins, ref a, pc, fp);
-        if (next < 0 || ReferenceEquals(frames, t.Frames)) return next;
-        t.Frames[t.Depth].Pc = next;
-        return -1;
-    }
-
-    private int SlowOp(ExecThread t, ref Instr ins, ref Slot a, int pc, int fp)
-    {
-        ref Slot s0 = ref MemoryMarshal.GetArrayDataReference(t.Stack);
-        ref Frame cur = ref t.Frames[t.Depth];
-        switch (ins.Op)
-        {
-            case Op.LdsFldT:
-                {
-                    var ht = ins.Operand<HotType>();
-                    if (!ht.InitDone) EnsureTypeInit(ht);
-                    ref Slot v = ref ht.ThreadStatics[ins.B];
-                    a.I = v.I;
-                    a.R = ins.C != 0 ? ValueOps.Clone(v.R) : v.R;
-                    return pc + 1;
-                }
-            case Op.StsFldT:
-                {
-                    var ht = ins.Operand<HotType>();
-                    if (!ht.InitDone) EnsureTypeInit(ht);
-                    ht.ThreadStatics[ins.B] = a;
-                    return pc + 1;
-                }
-            case Op.LdsFldaT:
-                {
-                    var ht = ins.Operand<HotType>();
-                    if (!ht.InitDone) EnsureTypeInit(ht);
-                    a.R = ht.ThreadStatics;
-                    a.I = ins.B;
-                    return pc + 1;
-                }
-            case Op.DupClone: Unsafe.Add(ref a, 1).I = a.I; Unsafe.Add(ref a, 1).R = ValueOps.Clone(a.R); return pc + 1;
-
-            case Op.DivI4: a.I = (int)a.I / (int)Unsafe.Add(ref a, 1).I; return pc + 1;
-            case Op.DivUnI4: a.I = (int)((uint)a.I / (uint)Unsafe.Add(ref a, 1).I); return pc + 1;
-            case Op.RemI4: a.I = (int)a.I % (int)Unsafe.Add(ref a, 1).I; return pc + 1;
-            case Op.RemUnI4: a.I = (int)((uint)a.I % (uint)Unsafe.Add(ref a, 1).I); return pc + 1;
-            case Op.NegI4: a.I = -(int)a.I; return pc + 1;
-            case Op.AddOvfI4: a.I = checked((int)a.I + (int)Unsafe.Add(ref a, 1).I); return pc + 1;
-            case Op.AddOvfUnI4: a.I = unchecked((int)checked(unchecked((uint)a.I) + unchecked((uint)Unsafe.Add(ref a, 1).I))); return pc + 1;
-            case Op.SubOvfI4: a.I = checked((int)a.I - (int)Unsafe.Add(ref a, 1).I); return pc + 1;
-            case Op.SubOvfUnI4: a.I = unchecked((int)checked(unchecked((uint)a.I) - unchecked((uint)Unsafe.Add(ref a, 1).I))); return pc + 1;
-            case Op.MulOvfI4: a.I = checked((int)a.I * (int)Unsafe.Add(ref a, 1).I); return pc + 1;
-            case Op.MulOvfUnI4: a.I = unchecked((int)checked(unchecked((uint)a.I) * unchecked((uint)Unsafe.Add(ref a, 1).I))); return pc + 1;
-
-            case Op.DivI8: a.I /= Unsafe.Add(ref a, 1).I; return pc + 1;
-            case Op.DivUnI8: a.I = (long)((ulong)a.I / (ulong)Unsafe.Add(ref a, 1).I); return pc + 1;
-            case Op.RemI8: a.I %= Unsafe.Add(ref a, 1).I; return pc + 1;
-            case Op.RemUnI8: a.I = (long)((ulong)a.I % (ulong)Unsafe.Add(ref a, 1).I); return pc + 1;
-            case Op.NegI8: a.I = -a.I; return pc + 1;
-            case Op.AddOvfI8: a.I = checked(a.I + Unsafe.Add(ref a, 1).I); return pc + 1;
-            case Op.AddOvfUnI8: a.I = unchecked((long)checked(unchecked((ulong)a.I) + unchecked((ulong)Unsafe.Add(ref a, 1).I))); return pc + 1;
-            case Op.SubOvfI8: a.I = checked(a.I - Unsafe.Add(ref a, 1).I); return pc + 1;
-            case Op.SubOvfUnI8: a.I = unchecked((long)checked(unchecked((ulong)a.I) - unchecked((ulong)Unsafe.Add(ref a, 1).I))); return pc + 1;
-            case Op.MulOvfI8: a.I = checked(a.I * Unsafe.Add(ref a, 1).I); return pc + 1;
-            case Op.MulOvfUnI8: a.I = unchecked((long)checked(unchecked((ulong)a.I) * unchecked((ulong)Unsafe.Add(ref a, 1).I))); return pc + 1;
-            case Op.RemR4: a.F %= Unsafe.Add(ref a, 1).F; return pc + 1;
-            case Op.NegR4: a.F = -a.F; return pc + 1;
-            case Op.RemR8: a.D %= Unsafe.Add(ref a, 1).D; return pc + 1;
-            case Op.NegR8: a.D = -a.D; return pc + 1;
-            case Op.PtrAdd:
-                if (ins.C == 0) a.I += Unsafe.Add(ref a, 1).I;
-                else { long off = a.I; a = Unsafe.Add(ref a, 1); a.I += off; }
-                return pc + 1;
-            case Op.PtrSub: a.I -= Unsafe.Add(ref a, 1).I; return pc + 1;
-            case Op.PtrDiff: a.I -= Unsafe.Add(ref a, 1).I; a.R = null; return pc + 1;
-
-            case Op.ConvI8FromR8: a.I = (long)a.D; return pc + 1;
-            case Op.ConvGeneric:
-                if (ins.B < 0) Conversions.MixedFloat(ref a, ref Unsafe.Add(ref a, 1), (ILOpCode)(-ins.B), ins.C);
-                else Conversions.Convert(ref a, ins.B, ins.C);
-                return pc + 1;
-            case Op.Ckfinite:
-                {
-                    double v = ins.C != 0 ? a.F : a.D;
-                    if (!double.IsFinite(v)) throw new OverflowException("Arithmetic operation resulted in an overflow.");
-                    return pc + 1;
-                }
-
-            case Op.CgtUnI8: a.I = (ulong)a.I > (ulong)Unsafe.Add(ref a, 1).I ? 1 : 0; return pc + 1;
-            case Op.CltUnI8: a.I = (ulong)a.I < (ulong)Unsafe.Add(ref a, 1).I ? 1 : 0; return pc + 1;
-            case Op.CeqR: a.I = RL(ref a, ins.C) == RR(ref a, ins.C) ? 1 : 0; a.R = null; return pc + 1;
-            case Op.CgtR: a.I = RL(ref a, ins.C) > RR(ref a, ins.C) ? 1 : 0; a.R = null; return pc + 1;
-            case Op.CgtUnR: a.I = !(RL(ref a, ins.C) <= RR(ref a, ins.C)) ? 1 : 0; a.R = null; return pc + 1;
-            case Op.CltR: a.I = RL(ref a, ins.C) < RR(ref a, ins.C) ? 1 : 0; a.R = null; return pc + 1;
-            case Op.CltUnR: a.I = !(RL(ref a, ins.C) >= RR(ref a, ins.C)) ? 1 : 0; a.R = null; return pc + 1;
-            case Op.CgtUnRef: a.I = a.R is not null && Unsafe.Add(ref a, 1).R is null ? 1 : 0; a.R = null; return pc + 1;
-            case Op.CeqPtr: a.I = ReferenceEquals(a.R, Unsafe.Add(ref a, 1).R) && a.I == Unsafe.Add(ref a, 1).I ? 1 : 0; a.R = null; return pc + 1;
-
-            case Op.BltUnI8: return (ulong)a.I < (ulong)Unsafe.Add(ref a, 1).I ? ins.B : pc + 1;
-            case Op.BleUnI8: return (ulong)a.I <= (ulong)Unsafe.Add(ref a, 1).I ? ins.B : pc + 1;
-            case Op.BgtUnI8: return (ulong)a.I > (ulong)Unsafe.Add(ref a, 1).I ? ins.B : pc + 1;
-            case Op.BgeUnI8: return (ulong)a.I >= (ulong)Unsafe.Add(ref a, 1).I ? ins.B : pc + 1;
-            case Op.BeqR: return RL(ref a, ins.C) == RR(ref a, ins.C) ? ins.B : pc + 1;
-            case Op.BneUnR: return !(RL(ref a, ins.C) == RR(ref a, ins.C)) ? ins.B : pc + 1;
-            case Op.BltR: return RL(ref a, ins.C) < RR(ref a, ins.C) ? ins.B : pc + 1;
-            case Op.BleR: return RL(ref a, ins.C) <= RR(ref a, ins.C) ? ins.B : pc + 1;
-            case Op.BgtR: return RL(ref a, ins.C) > RR(ref a, ins.C) ? ins.B : pc + 1;
-            case Op.BgeR: return RL(ref a, ins.C) >= RR(ref a, ins.C) ? ins.B : pc + 1;
-            case Op.BltUnR: return !(RL(ref a, ins.C) >= RR(ref a, ins.C)) ? ins.B : pc + 1;
-            case Op.BleUnR: return !(RL(ref a, ins.C) > RR(ref a, ins.C)) ? ins.B : pc + 1;
-            case Op.BgtUnR: return !(RL(ref a, ins.C) <= RR(ref a, ins.C)) ? ins.B : pc + 1;
-            case Op.BgeUnR: return !(RL(ref a, ins.C) < RR(ref a, ins.C)) ? ins.B : pc + 1;
-            case Op.BeqRef: return ReferenceEquals(a.R, Unsafe.Add(ref a, 1).R) && a.I == Unsafe.Add(ref a, 1).I ? ins.B : pc + 1;
-            case Op.BneRef: return !(ReferenceEquals(a.R, Unsafe.Add(ref a, 1).R) && a.I == Unsafe.Add(ref a, 1).I) ? ins.B : pc + 1;
-            case Op.Switch:
-                {
-                    var targets = ins.Operand<int[]>();
-                    uint v = (uint)a.I;
-                    return v < (uint)targets.Length ? targets[v] : pc + 1;
-                }
-
-            case Op.LdFldAny:
-                {
-                    ref Slot f = ref ((IHotObject)NotNull(a.R)).Fields[ins.B];
-                    a.I = f.I;
-                    a.R = ins.C != 0 ? ValueOps.Clone(f.R) : f.R;
-                    return pc + 1;
-                }
-            case Op.StFldAny: ((IHotObject)NotNull(a.R)).Fields[ins.B] = Unsafe.Add(ref a, 1); return pc + 1;
-            case Op.LdFldHost: ins.Operand<HostField>().Load(ref a, ins.C != 0); return pc + 1;
-            case Op.StFldHost: ins.Operand<HostField>().Store(ref a, ref Unsafe.Add(ref a, 1), ins.C != 0); return pc + 1;
-            case Op.LdFldaHost: ins.Operand<HostField>().Address(ref a, ins.C != 0); return pc + 1;
-            case Op.LdsFldHost: ins.Operand<HostField>().LoadStatic(ref a); return pc + 1;
-            case Op.StsFldHost: ins.Operand<HostField>().StoreStatic(ref a); return pc + 1;
-            case Op.LdsFldaHost: ins.Operand<HostField>().AddressStatic(ref a); return pc + 1;
-
-            case Op.CallVirtHost:
-                {
-                    var site = ins.Operand<CallSite>();
-                    var target = a.R is IHotObject ? site.ResolveHot(a.R) : null;
-                    if (target is null)
-                    {
-                        site.Host!.Invoke(t.Executor!, t.Stack, fp + ins.A);
-                        return pc + 1;
-                    }
-                    if (target.DeclaringType.IsValueType) a.I = -1;
-                    var callee = target.Body;
-                    int nfp = fp + ins.A;
-                    cur.Pc = pc + 1;
-                    PushFast(t, callee, nfp, target);
-                    return -1;
-                }
-            case Op.NewObjHost:
-                ins.Operand<HostInvoker>().Construct(this, t.Stack, fp + ins.A);
-                return pc + 1;
-            case Op.NewObjDelegate:
-                a.R = ins.Operand<DelegateFactory>().Create(this, a.R, Unsafe.Add(ref a, 1).R);
-                a.I = 0;
-                return pc + 1;
-            case Op.CallDelegate:
-                {
-                    var site = ins.Operand<DelegateInvokeSite>();
-                    var target = site.Prepare(t.Executor!, t.Stack, fp + ins.A);
-                    if (target is null)
-                    {
-                        return pc + 1;
-                    }
-                    var callee = target.Body;
-                    int nfp = fp + ins.A;
-                    cur.Pc = pc + 1;
-                    PushFast(t, callee, nfp, target);
-                    return -1;
-                }
-            case Op.LdFtn: a.R = ins.O; a.I = 0; return pc + 1;
-            case Op.LdVirtFtn: a.R = CallSite.ResolveVirtualFunction(a.R, ins.O!); a.I = 0; return pc + 1;
-            case Op.DerefThis:
-                a.R = ins.C == 0 ? PointerOps.Target(ref a, null) : PointerOps.Target(ref a, ins.Operand<RType>());
-                a.I = 0;
-                return pc + 1;
-
-            case Op.NewArr: a.R = ArrayOps.New(ins.Operand<RType>(), a.I); a.I = 0; return pc + 1;
-            case Op.LdElemU4: a.I = (int)((uint[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.R = null; return pc + 1;
-            case Op.LdElemI8: a.I = ((long[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.R = null; return pc + 1;
-            case Op.LdElemR4: { float f = ((float[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.I = 0; a.F = f; a.R = null; return pc + 1; }
-            case Op.LdElemI1 or Op.LdElemU1 or Op.LdElemI2 or Op.LdElemU2 or Op.LdElemAny:
-                ArrayOps.Load((Array)NotNull(a.R), (int)Unsafe.Add(ref a, 1).I, ref a, ins.Operand<RType>());
-                if (ins.Operand<RType>().Kind is not (SlotKind.Ref or SlotKind.Struct)) a.R = null;
-                return pc + 1;
-            case Op.StElemI8: ((long[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = Unsafe.Add(ref a, 2).I; return pc + 1;
-            case Op.StElemR4: ((float[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = Unsafe.Add(ref a, 2).F; return pc + 1;
-            case Op.StElemI1 or Op.StElemI2 or Op.StElemAny:
-                ArrayOps.Store((Array)NotNull(a.R), (int)Unsafe.Add(ref a, 1).I, ref Unsafe.Add(ref a, 2), ins.Operand<RType>());
-                return pc + 1;
-            case Op.Box: a.R = ValueOps.Box(ref a, ins.Operand<RType>()); a.I = 0; return pc + 1;
-            case Op.UnboxAny: ValueOps.UnboxAny(a.R, ref a, ins.Operand<RType>()); return pc + 1;
-            case Op.Unbox:
-                {
-                    var o = a.R;
-                    var ut = ins.Operand<RType>();
-                    if (!ValueOps.IsInstance(o, ut)) throw o is null ? new NullReferenceException("Object reference not set to an instance of an object.") : new InvalidCastException($"Unable to cast object of type '{ValueOps.TypeName(o)}' to type '{ut.Name}'.");
-                    if (o is HotInstance hi2 && !hi2.HotType.IsEnum) { a.I = -1; }
-                    else { a.R = new BoxContentRef(o!); a.I = 0; }
-                    return pc + 1;
-                }
-            case Op.CastClass: a.R = ValueOps.CastClass(a.R, ins.Operand<RType>()); return pc + 1;
-            case Op.IsInst: a.R = ValueOps.IsInst(a.R, ins.Operand<RType>()); return pc + 1;
-            case Op.InitObj:
-                {
-                    var it = ins.Operand<RType>();
-                    var def = default(Slot);
-                    def.R = it.CreateDefaultBox(Domain);
-                    if (it.Kind == SlotKind.Struct && a.R is Slot[] cont3) cont3[a.I] = def;
-                    else PointerOps.Store(ref a, ref def, it);
-                    return pc + 1;
-                }
-            case Op.CpObj:
-                {
-                    var tmp = default(Slot);
-                    PointerOps.Load(ref Unsafe.Add(ref a, 1), ref tmp, ins.Operand<RType>());
-                    PointerOps.Store(ref a, ref tmp, ins.Operand<RType>());
-                    return pc + 1;
-                }
-            case Op.SizeOf: a.I = SizeOf(ins.Operand<RType>()); a.R = null; return pc + 1;
-            case Op.LdToken: a.R = ins.O; a.I = 0; return pc + 1;
-            case Op.CpBlk:
-                {
-                    // Raw memory: stack buffers and arrays of primitives, addressed in bytes.
-                    if (!RawBytes(ref a, out var dst, out int dOff) || !RawBytes(ref Unsafe.Add(ref a, 1), out var src, out int sOff))
-                        throw new UnsupportedInstructionException($"{cur.Body.Method}: cpblk between managed locations at IL_{cur.Body.ILOffsets[pc]:X4} is not supported.");
-                    Buffer.BlockCopy(src, sOff, dst, dOff, checked((int)Unsafe.Add(ref a, 2).I));
-                    return pc + 1;
-                }
-            case Op.InitBlk:
-                {
-                    if (a.R is not NativeBuffer dst)
-                        throw new UnsupportedInstructionException($"{cur.Body.Method}: initblk on a managed location at IL_{cur.Body.ILOffsets[pc]:X4} is not supported.");
-                    dst.Bytes.AsSpan((int)a.I, checked((int)Unsafe.Add(ref a, 2).I)).Fill((byte)Unsafe.Add(ref a, 1).I);
-                    return pc + 1;
-                }
-            case Op.LocAlloc: a.R = new NativeBuffer(checked((int)a.I)); a.I = 0; return pc + 1;
-
-            case Op.Throw:
-                if (ins.A < 0) throw new InvalidProgramException($"{cur.Body.Method}: control reached {ins.O}.");
-                throw a.R as Exception ?? new NullReferenceException("Object reference not set to an instance of an object.");
-            case Op.Rethrow:
-                ExceptionDispatchInfo.Throw((Exception)Unsafe.Add(ref s0, fp + ins.B).R!);
-                return -2;
-            case Op.Leave:
-                {
-                    var li = ins.Operand<LeaveInfo>();
-                    var first = li.Finallys[0];
-                    ref Slot cont4 = ref Unsafe.Add(ref s0, fp + first.Slot);
-                    cont4.R = li;
-                    cont4.I = 0;
-                    return first.HandlerStart;
-                }
-            case Op.EndFinally:
-                {
-                    var clause = ins.Operand<EhClause>();
-                    ref Slot cont5 = ref Unsafe.Add(ref s0, fp + clause.Slot);
-                    if (cont5.R is LeaveInfo li)
-                    {
-                        int k = (int)cont5.I + 1;
-                        cont5.R = null;
-                        if (k < li.Finallys.Length)
-                        {
-                            var next = li.Finallys[k];
-                            ref Slot c2 = ref Unsafe.Add(ref s0, fp + next.Slot);
-                            c2.R = li;
-                            c2.I = k;
-                            return next.HandlerStart;
-                        }
-                        return li.Target;
-                    }
-                    if (cont5.R is Exception pending)
-                    {
-                        cont5.R = null;
-                        t.HasResume = true;
-                        t.ResumeAt = (int)(cont5.I >> 32);
-                        t.ResumeClause = (int)cont5.I;
-                        ExceptionDispatchInfo.Throw(pending);
-                    }
-                    throw new InvalidProgramException($"{cur.Body.Method}: endfinally reached without a pending leave or exception.");
-                }
-            case Op.EndFilter:
-                {
-                    if (t.Depth == t.ProbeDepth)
-                    {
-                        // A filter run ahead by the handler search: its answer ends that run.
-                        t.ProbeVerdict = a.I != 0;
-                        throw FilterProbeDone.Instance;
-                    }
-                    var clause = ins.Operand<EhClause>();
-                    ref Slot st = ref Unsafe.Add(ref s0, fp + clause.Slot);
-                    var ex = (Exception)st.R!;
-                    if (a.I != 0)
-                    {
-                        Unsafe.Add(ref s0, fp + cur.Body.StackBase).R = ex;
-                        Unsafe.Add(ref s0, fp + cur.Body.StackBase).I = 0;
-                        return clause.HandlerStart;
-                    }
-                    t.HasResume = true;
-                    t.ResumeAt = (int)(st.I >> 32);
-                    t.ResumeClause = (int)st.I;
-                    ExceptionDispatchInfo.Throw(ex);
-                    return -2;
-                }
-            default:
-                throw new UnsupportedInstructionException($"{cur.Body.Method}: internal opcode {ins.Op} at IL_{cur.Body.ILOffsets[pc]:X4} is not implemented.");
-
-        }
-    }
 
     /// <summary>The byte array and byte offset behind a raw pointer, when it has one.</summary>
     private static bool RawBytes(ref Slot ptr, out Array bytes, out int offset)
@@ -1117,7 +797,7 @@ internal sealed partial class Executor
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void UpdateThroughPointer(ref Slot ptr, ref Instr ins, ref Slot fr)
     {
-        var type = ins.Operand<RType>();
+        var type = Operands.As<RType>(ins.O);
         var v = default(Slot);
         PointerOps.Load(ref ptr, ref v, type);
         v.I = Update(ins.Op, v.I, ins.Op is Op.AddIndI4Imm or Op.AddIndI8Imm ? ins.L : Unsafe.Add(ref fr, ins.C).I);

@@ -30,7 +30,7 @@ internal sealed partial class Executor
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void InitStructAt(ExecThread t, ref Slot dst, ref Slot args, ref Instr ins)
     {
-        var type = ins.Operand<HotType>();
+        var type = Operands.As<HotType>(ins.O);
         if (!type.InitDone) t.Executor!.EnsureTypeInit(type);
         var fresh = type.CreateDefaultValue();
         FillStruct(fresh.Fields, ref args, ref ins);

@@ -13,25 +13,30 @@ internal struct Instr
     public int C;
     public long L;
     public object? O;
+}
 
-    /// <summary>
-    /// The object operand as the type the instruction's decoding put there. Release builds read it
-    /// without a type test (the decoder is the only writer); Debug builds check it, so a case that
-    /// reads an operand its instruction does not carry fails at once, naming both.
-    /// </summary>
+/// <summary>
+/// An instruction's object operand (<see cref="Instr.O"/>) as the type its decoding put there.
+/// Release builds read it without a type test (the decoder is the only writer); Debug builds
+/// check it, so a case that reads an operand its instruction does not carry fails at once.
+/// Taking the operand itself rather than the instruction keeps the dispatch loop's instruction
+/// reference out of the call, so the loop's registers stay as they were.
+/// </summary>
+internal static class Operands
+{
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public readonly T Operand<T>() where T : class
+    public static T As<T>(object? operand) where T : class
     {
 #if DEBUG
-        if (O is not T) WrongOperand(typeof(T));
+        if (operand is not T) Wrong(operand, typeof(T));
 #endif
-        return Unsafe.As<T>(O!);
+        return Unsafe.As<T>(operand!);
     }
 
 #if DEBUG
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private readonly void WrongOperand(Type expected)
-        => throw new InvalidOperationException($"Instruction {Op} carries {(O is null ? "no operand" : "a " + O.GetType().Name)} where {expected.Name} was expected.");
+    private static void Wrong(object? operand, Type expected)
+        => throw new InvalidOperationException($"An instruction carries {(operand is null ? "no operand" : "a " + operand.GetType().Name)} where {expected.Name} was expected.");
 #endif
 }
 

@@ -43,7 +43,7 @@ internal sealed class VirtualCopies(Instr call, HotType[] types, int[] starts, H
     /// <summary>The target the call resolves to for <paramref name="receiver"/>, as the replaced call would.</summary>
     public HotMethod Resolve(object? receiver)
     {
-        if (Call.Op == Op.CallIface) return Call.Operand<Interop.CallSite>().Resolve(receiver);
+        if (Call.Op == Op.CallIface) return Operands.As<Interop.CallSite>(Call.O).Resolve(receiver);
         if (receiver is IHotObject ho) return ho.HotType.VTable[Call.B]!;
         Executor.ThrowNull();
         return null!;
