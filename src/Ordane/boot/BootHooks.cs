@@ -12,4 +12,7 @@ public static class BootHooks
 
     /// <summary>Shows the player that the game's code could not be loaded (title, text); null shows the framework's notice.</summary>
     public static Action<string, string>? ShowNotice;
+
+    /// <summary>Runs once the game's entry method has returned; a host tells from it that the game started.</summary>
+    public static Action? GameStarted;
 }

@@ -96,6 +96,7 @@ public sealed partial class InitOrdane : MonoBehaviour
         }
         BootHooks.InstantiateBinding?.Invoke();
         boot.OnHotFixLoaded();
+        BootHooks.GameStarted?.Invoke();
     }
 
     /// <summary>
