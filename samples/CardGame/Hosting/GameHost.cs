@@ -1,0 +1,162 @@
+using System.Globalization;
+
+using Ordane.Content;
+using Ordane.Core;
+using Ordane.Engine;
+using Ordane.Engine.Raylib;
+
+namespace CardGame.Hosting;
+
+/// <summary>What one run of the game did, watched from outside the game: printed after a headless run, read by tests.</summary>
+internal sealed class RunReport
+{
+    public int Frames { get; set; }
+
+    public double GameSeconds { get; set; }
+
+    /// <summary>The files the updater queued (name and length), in queue order.</summary>
+    public List<(string Name, long Length)> Downloads { get; } = [];
+
+    public bool GameStarted { get; set; }
+
+    /// <summary>Hot behaviours carried by adaptors in the loaded scenes, by hot type name.</summary>
+    public List<string> HotBehaviours { get; } = [];
+
+    public List<string> Errors { get; } = [];
+
+    public string Summary(bool offline)
+    {
+        var text = new System.Text.StringBuilder();
+        text.Append(CultureInfo.InvariantCulture, $"Ran {Frames} frames ({GameSeconds:F1} s of game time).\n");
+        if (offline)
+        {
+            text.Append("  update: offline, played the built-in content\n");
+        }
+        else if (Downloads.Count == 0)
+        {
+            text.Append("  update: nothing to download\n");
+        }
+        else
+        {
+            long bytes = Downloads.Sum(d => d.Length);
+            text.Append(CultureInfo.InvariantCulture, $"  update: downloaded {Downloads.Count} files, {Downloader.GetDisplaySize(bytes)}: {string.Join(", ", Downloads.Select(d => d.Name))}\n");
+        }
+        text.Append(GameStarted ? "  game: RunGame reached\n" : "  game: RunGame NOT reached\n");
+        text.Append(CultureInfo.InvariantCulture, $"  hot behaviours bound: {HotBehaviours.Count}");
+        if (HotBehaviours.Count > 0)
+        {
+            text.Append(" (").Append(string.Join(", ", HotBehaviours.GroupBy(n => n).Select(g => g.Count() > 1 ? $"{g.Key} x{g.Count()}" : g.Key))).Append(')');
+        }
+        text.Append('\n');
+        text.Append(CultureInfo.InvariantCulture, $"  errors logged: {Errors.Count}\n");
+        foreach (string error in Errors.Take(5))
+        {
+            text.Append("    ").Append(error.Split('\n')[0]).Append('\n');
+        }
+        return text.ToString();
+    }
+}
+
+/// <summary>
+/// Runs the game: a player over the built-in folder and the data folder, the first scene "Init",
+/// then frames in the window or on a stepped clock, watching what the update and the boot do.
+/// </summary>
+internal sealed class GameHost : IDisposable
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+    public const string Title = "Ordane · Blackjack";
+
+    private readonly IDisposable _log;
+
+    public GameHost(string dataFolder, string builtInFolder, bool window)
+    {
+        Report = new RunReport();
+        _log = Debug.AddListener((type, message) =>
+        {
+            if (type is LogType.Error or LogType.Exception or LogType.Assert)
+            {
+                lock (Report.Errors)
+                {
+                    Report.Errors.Add(message);
+                }
+            }
+        });
+        string initScene = Path.Combine(AppContext.BaseDirectory, "Scenes", "Init.scene.json");
+        Player = new EnginePlayer(new PlayerOptions
+        {
+            PersistentDataPath = dataFolder,
+            StreamingAssetsPath = builtInFolder,
+            BuildScenes = [initScene],
+            Clock = window ? new SystemClock() : new ManualClock(),
+            ProductName = "Blackjack",
+        });
+        Player.targetFrameRate = 60;
+        BootHooks.GameStarted = () => Report.GameStarted = true;
+    }
+
+    public EnginePlayer Player { get; }
+
+    public RunReport Report { get; }
+
+    /// <summary>The update folder of a data folder, which --reset clears.</summary>
+    public static string UpdateFolder(string dataFolder) => Path.Combine(dataFolder, "DLC");
+
+    public void LoadFirstScene() => SceneManager.LoadScene("Init");
+
+    /// <summary>Headless: frames of 1/60 s on the stepped clock. While the update talks to the server the loop gives its transfers a moment per frame.</summary>
+    public void RunHeadless(int frames)
+    {
+        for (int i = 0; i < frames && !Player.isQuitting; i++)
+        {
+            Player.Step(1.0 / 60.0);
+            AfterFrame();
+            if (!Report.GameStarted)
+            {
+                Thread.Sleep(1);
+            }
+        }
+        Finish();
+    }
+
+    /// <summary>The window: real time at 60 frames a second, until it closes or the frame limit (when above 0).</summary>
+    public void RunWindow(int frames)
+    {
+        using DesktopWindow window = DesktopWindow.Open(new WindowOptions { title = Title, width = Width, height = Height, resizable = true, vsync = true, targetFrameRate = 60 });
+        window.Run(Player, frames, _ => AfterFrame());
+        Finish();
+    }
+
+    /// <summary>What a frame changed that the report records: the download queue once it starts, and the hot behaviours once the game runs.</summary>
+    public void AfterFrame()
+    {
+        Report.Frames++;
+        Updater? updater = EngineObject.FindObjectOfType<Updater>(includeInactive: true);
+        if (updater != null && updater.TryGetComponent(out Downloader? downloader) && downloader!.downloads.Count > Report.Downloads.Count)
+        {
+            Report.Downloads.Clear();
+            Report.Downloads.AddRange(downloader.downloads.Select(d => (d.name, d.len)));
+        }
+    }
+
+    private void Finish()
+    {
+        Report.GameSeconds = Time.time;
+        Report.HotBehaviours.Clear();
+        Report.HotBehaviours.AddRange(HotBehaviours());
+    }
+
+    /// <summary>The hot types behind the behaviour adaptors in the loaded scenes.</summary>
+    public static IEnumerable<string> HotBehaviours() =>
+        EngineObject.FindObjectsOfType<BehaviourAdapter.Adaptor>(includeInactive: true)
+            .Select(a => ((Ordane.Interpreter.Interop.IHotAdaptor)a).Instance?.Type.FullName)
+            .OfType<string>()
+            .Order(StringComparer.Ordinal);
+
+    public void Dispose()
+    {
+        BootHooks.GameStarted = null;
+        _log.Dispose();
+        Player.Dispose();
+    }
+}

@@ -1,0 +1,94 @@
+using CardGame.Hosting;
+
+using Ordane.Engine;
+
+namespace CardGame;
+
+/// <summary>
+/// The card game's host: builds the game's code and content when they changed, serves them from an
+/// embedded content server, and runs the first scene, which updates the content and boots the game.
+/// </summary>
+internal static class Program
+{
+    public const int Started = 0, NotStarted = 1, Usage = 2, BuildError = 3;
+
+    private static async Task<int> Main(string[] args)
+    {
+        HostOptions? options = HostOptions.Parse(args, out string? problem, out bool help);
+        if (help)
+        {
+            Console.Write(HostOptions.HelpText);
+            return Started;
+        }
+        if (options is null)
+        {
+            Console.Error.WriteLine("cardgame: " + problem);
+            Console.Error.WriteLine("Try '--help'.");
+            return Usage;
+        }
+
+        string? repository = ContentPipeline.FindRepository(AppContext.BaseDirectory) ?? ContentPipeline.FindRepository(Environment.CurrentDirectory);
+        if (repository is null)
+        {
+            Console.Error.WriteLine("cardgame: the repository (a folder with Ordane.slnx and samples/CardGame) is not above " + AppContext.BaseDirectory + " nor the current folder; run the host from the repository.");
+            return BuildError;
+        }
+        var pipeline = new ContentPipeline(repository);
+        if (!options.NoBuild)
+        {
+            try
+            {
+                pipeline.BuildAll(Console.Out);
+            }
+            catch (BuildFailed e)
+            {
+                Console.Error.WriteLine("cardgame: " + e.Message);
+                return BuildError;
+            }
+        }
+
+        string data = options.Data ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Ordane", "CardGame");
+        if (options.Reset && Directory.Exists(GameHost.UpdateFolder(data)))
+        {
+            Directory.Delete(GameHost.UpdateFolder(data), recursive: true);
+            Console.WriteLine("Cleared the update folder " + GameHost.UpdateFolder(data));
+        }
+
+        ContentServer? server = null;
+        try
+        {
+            string? serviceUrl = options.Server;
+            if (!options.Offline && serviceUrl is null)
+            {
+                server = await ContentServer.StartAsync(pipeline.ServerDlc);
+                serviceUrl = server.ServiceUrl;
+                Console.WriteLine($"Content server: {server.BaseUrl}/DLC/ (from {pipeline.ServerDlc}), version {pipeline.ServerVersion}");
+                Console.WriteLine($"  publish a new version while it runs: dotnet run --project src/Ordane.Build -- --content {pipeline.Content} --out {pipeline.ServerOut} --version {pipeline.ServerVersion + 1} --platform {ContentPipeline.Platform} --dll {pipeline.HotDll} --key-file {pipeline.KeyFile}");
+            }
+            HostSetup.Settings = new RunSettings { Offline = options.Offline, ServiceUrl = serviceUrl, Key = pipeline.Key() };
+
+            using var host = new GameHost(data, options.Offline ? pipeline.OfflineBuiltIn : pipeline.BuiltIn, window: !options.Headless);
+            host.LoadFirstScene();
+            if (options.Headless)
+            {
+                host.RunHeadless(options.Frames);
+                Console.Write(host.Report.Summary(options.Offline));
+                if (server is not null)
+                {
+                    (int files, long bytes) = server.Served;
+                    Console.WriteLine($"  content server: {files} responses, {bytes} bytes");
+                }
+                return host.Report.GameStarted ? Started : NotStarted;
+            }
+            host.RunWindow(options.Frames);
+            return host.Report.GameStarted ? Started : NotStarted;
+        }
+        finally
+        {
+            if (server is not null)
+            {
+                await server.DisposeAsync();
+            }
+        }
+    }
+}
