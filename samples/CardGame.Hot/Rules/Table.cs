@@ -54,6 +54,15 @@ public sealed class Table
         return true;
     }
 
+    /// <summary>Tops the purse up to <paramref name="purse"/> between rounds (a player who is out of chips starts again).</summary>
+    public void Refill(long purse)
+    {
+        if (Phase != Phase.PlayerTurn && purse > Purse)
+        {
+            Purse = purse;
+        }
+    }
+
     public void ClearBet()
     {
         if (Phase != Phase.PlayerTurn)

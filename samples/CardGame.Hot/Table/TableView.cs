@@ -104,6 +104,12 @@ public sealed partial class TableView : MonoBehaviour
         {
             ClearTable();
         }
+        if (Game.Purse == 0 && Game.Phase != Phase.PlayerTurn)
+        {
+            Game.Refill(startPurse);
+            Purse.Value = Game.Purse;
+            Log.Print("Blackjack: the purse is refilled to " + startPurse.ToString(CultureInfo.InvariantCulture));
+        }
         if (Game.AddChip(chips))
         {
             _messageKey = "msg_deal";
