@@ -46,6 +46,20 @@ public static class HotSerializerSupport
             HotInstance? into = call.GetObject(1) as HotInstance;
             call.ReturnObject(HotProtobuf.Merge(hot.ReflectionType, source, into));
         });
+        domain.RegisterRedirection(methods.First(m => m.Name == "Deserialize" && m.IsGenericMethodDefinition && m.GetParameters() is [{ ParameterType: var p }, _, _] && p == typeof(ReadOnlyMemory<byte>)), DeserializeMemory);
+    }
+
+    private static void DeserializeMemory(RedirectionContext call)
+    {
+        if (call.Method.GetHotGenericArgument(0) is not { } hot)
+        {
+            ForwardToHost(call);
+            return;
+        }
+        ReadOnlyMemory<byte> source = call.GetValue<ReadOnlyMemory<byte>>(0);
+        HotInstance? into = call.GetObject(1) as HotInstance;
+        using var stream = new MemoryStream(source.ToArray(), writable: false);
+        call.ReturnObject(HotProtobuf.Merge(hot.ReflectionType, stream, into));
     }
 
     /// <summary>The JSON mapper over hot types: ToObject into hot types, ToJson of hot objects.</summary>

@@ -101,6 +101,8 @@ internal static class RedirectionSources
                 {
                     Bag bag = Serializer.Deserialize<Bag>(new MemoryStream(data));
                     var byType = (Bag)Serializer.Deserialize(typeof(Bag), new MemoryStream(data));
+                    Bag fromMemory = Serializer.Deserialize<Bag>(new ReadOnlyMemory<byte>(data));
+                    if (fromMemory.owner != bag.owner) throw new InvalidOperationException("read from memory differs");
                     string text = bag.owner + "|" + bag.Gold + "|" + bag.delta + "|" + bag.best.name + "|" + string.Join(",", bag.codes) + "|" + bag.rate + "|" + bag.rank + "|" + bag.blob.Length;
                     foreach (Item item in bag.items) text += "|" + item.id + ":" + item.name;
                     text += "|" + bag.stash["left"].name + "," + bag.names[4];
