@@ -82,6 +82,7 @@ public partial class SocketIOComponent
                 thPong = false;
                 SendPacket(client, new Packet(EnginePacketType.PING));
                 long start = _clock.GetTimestamp();
+                Volatile.Write(ref _pingStartedAt, start);
                 while (client.IsConnected && thPinging && _clock.GetElapsedTime(start) < timeout)
                 {
                     await Delay(s_pongPoll, stop);

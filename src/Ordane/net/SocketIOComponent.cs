@@ -70,6 +70,7 @@ public partial class SocketIOComponent : MonoBehaviour
     private TimeProvider _clock = TimeProvider.System;
     private CancellationTokenSource? _stop;
     private bool _initialized;
+    private int _connectionsSeen;
 
     /// <summary>The session id from the server's open packet.</summary>
     public string? sid { get; private set; }
@@ -143,6 +144,7 @@ public partial class SocketIOComponent : MonoBehaviour
         client.OnClose += HandleClose;
         client.OnMessage += OnMessage;
         ws = client;
+        _connectionsSeen = 0;
         wsConnected = false;
         connected = true;
         var stop = new CancellationTokenSource();
@@ -231,13 +233,32 @@ public partial class SocketIOComponent : MonoBehaviour
         }
         DrainEvents();
         DrainAcks();
+        TrackConnection(client);
+        ExpireOldestAck();
+    }
+
+    // "connect" and "disconnect" follow the socket's state as each tick sees it. A connection lost and made
+    // again between two ticks would show no change, so the connection count tells them apart: that case
+    // dispatches both, and no drop goes unreported.
+    private void TrackConnection(IWebSocketClient client)
+    {
+        // Read the state first: the count read after it covers the connection it saw.
         bool now = client.IsConnected;
-        if (now != wsConnected)
+        int count = client.ConnectionCount;
+        if (now && wsConnected && count != _connectionsSeen)
+        {
+            Dispatch(config.eventDisconnectName);
+            Dispatch(config.eventConnectName);
+        }
+        else if (now != wsConnected)
         {
             wsConnected = now;
             Dispatch(now ? config.eventConnectName : config.eventDisconnectName);
         }
-        ExpireOldestAck();
+        if (now)
+        {
+            _connectionsSeen = count;
+        }
     }
 
     private void OnApplicationQuit()
@@ -372,6 +393,12 @@ public partial class SocketIOComponent : MonoBehaviour
     private readonly record struct Queued(SocketIOEvent? Event, Action<bool>? Completion, bool Result);
 
     internal bool PingPending => thPinging;
+
+    // When the last ping went out, as a timestamp of the engine clock; 0 before the first.
+    private long _pingStartedAt;
+
+    /// <summary>When the last ping went out, in seconds on the engine clock; 0 before the first.</summary>
+    internal double PingStartedAt => Volatile.Read(ref _pingStartedAt) / (double)_clock.TimestampFrequency;
 
     internal int PendingAcks
     {

@@ -31,6 +31,13 @@ public interface IWebSocketClient : IDisposable
 
     bool IsConnected { get; }
 
+    /// <summary>
+    /// How many connections have opened so far. It counts up before <see cref="IsConnected"/> shows the new
+    /// connection, so a change seen while <see cref="IsConnected"/> stayed true means the connection was
+    /// lost and made again in between.
+    /// </summary>
+    int ConnectionCount { get; }
+
     /// <summary>Opens the connection; true once it is open, false when the attempt failed (<see cref="OnError"/> says why).</summary>
     Task<bool> ConnectAsync(CancellationToken cancellationToken);
 

@@ -24,6 +24,7 @@ public sealed class WebSocketClient : IWebSocketClient
     private readonly Lock _gate = new();
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     private Connection? _connection;
+    private int _connectionCount;
     private bool _disposed;
 
     public WebSocketClient(string url)
@@ -41,6 +42,8 @@ public sealed class WebSocketClient : IWebSocketClient
     public event EventHandler? OnClose;
 
     public bool IsConnected => Volatile.Read(ref _connection) is { IsOpen: true };
+
+    public int ConnectionCount => Volatile.Read(ref _connectionCount);
 
     public void SetHeader(string header, string value)
     {
@@ -91,7 +94,8 @@ public sealed class WebSocketClient : IWebSocketClient
                 return false;
             }
             _connection?.Abort();
-            _connection = connection;
+            Interlocked.Increment(ref _connectionCount);
+            Volatile.Write(ref _connection, connection);
         }
         Raise(OnOpen);
         connection.Start();

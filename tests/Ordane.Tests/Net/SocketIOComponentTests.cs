@@ -194,13 +194,13 @@ public sealed class SocketIOComponentTests : IDisposable
     {
         Assert.Equal("ok", _server.Command("mute"));
         Connect();
-        // The first ping goes out after the frame that saw the socket connected.
-        double connectedAt = _events.Single(e => e.Name == "connect").At;
-        Until(() => Now - connectedAt >= 59.95, "59.95 s", step: 0.1);
+        Until(() => _io.PingStartedAt > 0, "the first ping", step: 0.005);
+        double pingedAt = _io.PingStartedAt;
+        Until(() => Now - pingedAt >= 59.9, "59.9 s", step: 0.1);
         Assert.Equal(0, Count("disconnect"));
         // Small steps from here, so the close is seen close to when it happens.
         Until(() => Count("disconnect") == 1, "the ping timeout", step: 0.01, sleepMs: 2);
-        Assert.InRange(Now - connectedAt, 60.0, 62.0);
+        Assert.InRange(Now - pingedAt, 60.0, 61.0);
         Until(() => Count("close") == 1, "the close event");
 
         Assert.Equal("ok", _server.Command("unmute"));
@@ -236,6 +236,24 @@ public sealed class SocketIOComponentTests : IDisposable
         int refused = _server.Attempts() - before;
         Assert.InRange(refused, 2, 10);
         Assert.Contains(_events, e => e.Name == "error" && e.Data.Length > 2 && e.MainThread);
+    }
+
+    [Fact]
+    public void AConnectionLostAndMadeAgainBetweenTwoTicksStillReportsDisconnectAndConnect()
+    {
+        Connect();
+        // Open long enough to count as a success, so the drop is followed by a new attempt at once.
+        _player.Player.Step(0.5, 12);
+        Assert.Equal("ok", _server.Command("kick"));
+        var watch = Stopwatch.StartNew();
+        while (!(_io.socket!.IsConnected && _io.socket.ConnectionCount == 2))
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 10, "Timed out waiting for the new connection");
+            Thread.Sleep(5);
+        }
+        _player.Frame();
+        Assert.Equal((1, 2, 1), (Count("disconnect"), Count("connect"), Count("close")));
+        Assert.True(_events.FindLastIndex(e => e.Name == "disconnect") < _events.FindLastIndex(e => e.Name == "connect"));
     }
 
     [Fact]

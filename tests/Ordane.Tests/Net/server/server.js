@@ -2,6 +2,7 @@
 // Prints "port N" once it listens on 127.0.0.1. Commands arrive one a line on standard input and
 // each is answered with one line on standard output:
 //   down / up          refuse every connection (accept and drop it at once) and drop the open ones / accept again
+//   kick               drop the open connections (new ones are accepted)
 //   mute / unmute      stop / start answering the client's pings
 //   attempts           "attempts N": connections made to the port so far, refused ones included
 //   packets            the Engine.IO packets received, one JSON array per session, oldest session first,
@@ -100,6 +101,12 @@ readline.createInterface({ input: process.stdin }).on('line', (line) => {
   switch (command) {
     case 'down':
       down = true;
+      for (const sock of sockets) {
+        sock.destroy();
+      }
+      console.log('ok');
+      break;
+    case 'kick':
       for (const sock of sockets) {
         sock.destroy();
       }
