@@ -22,7 +22,8 @@ internal sealed class HostTypes
         if (found is null)
         {
             try { found = Assembly.Load(name); }
-            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { found = null; }
+            // A damaged or hostile reference (a bad public key, a malformed name) finds nothing, as a missing one does.
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException or System.Security.SecurityException or ArgumentException) { found = null; }
         }
         lock (_assemblies) _assemblies[key] = found;
         return found;
@@ -32,20 +33,28 @@ internal sealed class HostTypes
     {
         if (assembly is not null && FindAssembly(assembly) is { } asm)
         {
-            var t = asm.GetType(fullName, false);
+            var t = TypeOf(asm, fullName);
             if (t is not null) return t;
         }
         // Reference assemblies forward their types; when the forward cannot be followed, any loaded
         // assembly that defines the name will do.
-        var core = typeof(object).Assembly.GetType(fullName, false);
+        var core = TypeOf(typeof(object).Assembly, fullName);
         if (core is not null) return core;
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (a.IsDynamic) continue;
-            var t = a.GetType(fullName, false);
+            var t = TypeOf(a, fullName);
             if (t is not null) return t;
         }
         return null;
+    }
+
+    // A name from a damaged image may be empty or not parse as a type name; either way no type has it.
+    private static Type? TypeOf(Assembly assembly, string fullName)
+    {
+        if (string.IsNullOrEmpty(fullName)) return null;
+        try { return assembly.GetType(fullName, false); }
+        catch (Exception e) when (e is ArgumentException or FileNotFoundException or FileLoadException or BadImageFormatException) { return null; }
     }
 
     public RType MakeGeneric(Type definition, RType[] args)
@@ -63,8 +72,9 @@ internal sealed class HostTypes
         {
             return RType.FromHost(definition.MakeGenericType(hostArgs));
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
         {
+            // InvalidOperationException: a damaged signature instantiates a type that is not generic.
             throw new TypeLoadException($"Cannot instantiate host type {definition.FullName} over [{string.Join(", ", args.Select(a => a.Name))}]: {e.Message}");
         }
     }

@@ -131,6 +131,7 @@ internal sealed partial class HotModule
         switch (scope.Kind)
         {
             case HandleKind.TypeReference:
+                CheckScopeChain(handle, scope);
                 var outer = ResolveTypeRef((TypeReferenceHandle)scope);
                 if (outer.Hot is { } ho)
                 {
@@ -153,6 +154,19 @@ internal sealed partial class HotModule
                 var ht = Domain.HostTypes.FindType(null, full);
                 if (ht is not null) return RType.FromHost(ht);
                 throw new TypeLoadException($"Type {full} was not found.");
+        }
+    }
+
+    // A nested reference names its outer type by reference; a damaged table can make that chain loop,
+    // which would recurse until the host's stack is gone. No sound chain is longer than the table.
+    private void CheckScopeChain(TypeReferenceHandle handle, EntityHandle scope)
+    {
+        int depth = 0;
+        while (scope.Kind == HandleKind.TypeReference)
+        {
+            if (++depth > Reader.TypeReferences.Count)
+                throw new BadImageFormatException($"The type reference 0x{MetadataTokens.GetToken(handle):X8} is nested in itself: its chain of outer types loops.");
+            scope = Reader.GetTypeReference((TypeReferenceHandle)scope).ResolutionScope;
         }
     }
 

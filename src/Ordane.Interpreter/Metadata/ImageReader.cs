@@ -67,5 +67,10 @@ internal static class ImageReader
         {
             throw new BadImageFormatException("The assembly image is damaged: " + e.Message, e);
         }
+        catch (OverflowException e)
+        {
+            // Stream headers whose offsets and sizes add up past the end of the metadata.
+            throw new BadImageFormatException("The assembly image is damaged: " + e.Message, e);
+        }
     }
 }

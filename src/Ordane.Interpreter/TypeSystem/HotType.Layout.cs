@@ -11,6 +11,9 @@ public sealed partial class HotType
 {
     private readonly object _layoutLock = new();
     private volatile bool _laidOut;
+    private bool _layingOut;
+    private bool _instanceFieldsPlaced;
+    private volatile bool _nestingChecked;
     private RType? _baseType;
     private RType[] _interfaces = [];
     private HotField[] _instanceFields = [];
@@ -48,8 +51,25 @@ public sealed partial class HotType
         lock (_layoutLock)
         {
             if (_laidOut) return;
-            BuildLayout();
-            _laidOut = true;
+            if (_layingOut)
+            {
+                // Re-entered on this thread. Once the instance fields are placed that is sound: a
+                // value type's static field of its own type needs only the field count for its box.
+                // Before that, the type's own base or fields need it laid out: a cycle the runtime
+                // refuses to load as well.
+                if (_instanceFieldsPlaced) return;
+                throw new TypeLoadException($"The layout of {ReflectionFullName} depends on itself (through its base type or interfaces).");
+            }
+            _layingOut = true;
+            try
+            {
+                BuildLayout();
+                _laidOut = true;
+            }
+            finally
+            {
+                _layingOut = false;
+            }
         }
     }
 
@@ -106,6 +126,7 @@ public sealed partial class HotType
         _instanceFields = inst.ToArray();
         _staticFields = stat.ToArray();
         _fieldCount = index;
+        _instanceFieldsPlaced = true;
         _statics = new Slot[sindex];
         foreach (var f in stat)
             _statics[f.Index].R = f.FieldType.CreateDefaultBox();
@@ -168,6 +189,7 @@ public sealed partial class HotType
     {
         var n = FieldCount;
         if (n == 0) return [];
+        if (!_nestingChecked) CheckNesting();
         var fields = new Slot[n];
         foreach (var f in InstanceFields)
         {
@@ -181,6 +203,34 @@ public sealed partial class HotType
     }
 
     internal HotInstance CreateDefaultValue() => new(this, NewFields());
+
+    // A value type holds its value-type fields inline, so one that contains itself (directly, through
+    // other structs, or through ever deeper generic instantiations) has no finite default value: making
+    // one would recurse until the host's stack is gone. The runtime refuses such a type at load.
+    private const int MaxValueNesting = 64;
+
+    private void CheckNesting()
+    {
+        var path = new List<HotType>();
+        VisitNesting(this, path);
+        _nestingChecked = true;
+    }
+
+    private static void VisitNesting(HotType type, List<HotType> path)
+    {
+        if (type._nestingChecked) return;
+        if (path.Contains(type) || path.Count >= MaxValueNesting)
+        {
+            string chain = string.Join(" -> ", path.Take(8).Select(t => t.ReflectionFullName)) + (path.Count > 8 ? " -> ..." : "");
+            throw new TypeLoadException($"The value type {path[0].ReflectionFullName} contains itself through its fields ({chain} -> {type.ReflectionFullName}).");
+        }
+        path.Add(type);
+        foreach (var f in type.InstanceFields)
+            if (f.FieldType.NeedsDefaultBox && f.FieldType.Hot is { IsValueType: true } inner)
+                VisitNesting(inner, path);
+        path.RemoveAt(path.Count - 1);
+        type._nestingChecked = true;
+    }
 
     private int[]? _structFieldSlots;
 

@@ -2,8 +2,8 @@ namespace Ordane.Content;
 
 /// <summary>
 /// Record names come from the content server and are joined to the update folder to make file
-/// paths. A name must stay inside that folder: folder parts ("ui/a.bundle") are fine, but a
-/// ".." segment, a rooted path or a drive letter is refused.
+/// paths. A name must stay inside that folder and name a file: folder parts ("ui/a.bundle") are
+/// fine, but a ".." or "." segment, a trailing separator, a rooted path or a drive letter is refused.
 /// </summary>
 internal static class RecordName
 {
@@ -27,12 +27,18 @@ internal static class RecordName
             }
         }
         // Both separators count: a name written on one platform may be read on another.
-        foreach (string segment in name.Split('/', '\\'))
+        // "." names the folder itself and an empty last segment a folder, never a file.
+        string[] segments = name.Split('/', '\\');
+        foreach (string segment in segments)
         {
-            if (segment == "..")
+            if (segment is ".." or ".")
             {
                 return false;
             }
+        }
+        if (segments[^1].Length == 0)
+        {
+            return false;
         }
         return !Path.IsPathRooted(name);
     }

@@ -177,6 +177,10 @@ public sealed class FormatTests : IDisposable
         "C:/outside.bundle",
         "ui/\0.bundle",
         "",
+        // The folder itself or a folder, not a file (found by fuzzing the "ver" reader).
+        ".",
+        "ui/.",
+        "ui/",
     };
 
     [Theory]

@@ -92,7 +92,16 @@ internal sealed class HostInvoker
             }
             else args[i] = SlotConvert.ToHost(ref s[k + i], Params[i], _hostParams[i]);
         }
-        object? result = Method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
+        object? result;
+        try
+        {
+            result = Method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
+        }
+        catch (TargetException) when (target is not null && !Method.DeclaringType!.IsInstanceOfType(target))
+        {
+            // Only a damaged body passes a receiver of another type; the JIT refuses such IL too.
+            throw new InvalidProgramException($"A call to {Method.DeclaringType!.FullName}.{Method.Name} has a receiver of type {target.GetType().FullName}.");
+        }
         if (_anyByRef)
         {
             for (int i = 0; i < args.Length; i++)
