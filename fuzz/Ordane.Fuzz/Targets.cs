@@ -331,14 +331,47 @@ public static class Targets
         {
             return;
         }
-        try
+        // The interpreter has no step limit, and a mutated body may loop for ever as it would under
+        // the JIT. The run gets a deadline on a thread of its own; past it, the call-depth limit drops
+        // to zero so the next call in the loop ends it, and a loop without calls is reported.
+        Exception? failure = null;
+        var run = new Thread(() =>
         {
-            domain.Invoke(entry, null);
+            try
+            {
+                domain.Invoke(entry, null);
+            }
+            catch (Exception e) when (IsDecodeError(e) || IsRuntimeError(e))
+            {
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        }, maxStackSize: 16 << 20);
+        run.Start();
+        if (!run.Join(RunDeadline))
+        {
+            domain.Options.MaxCallDepth = 0;
+            if (!run.Join(RunDeadline))
+            {
+                if (++_abandoned > 2)
+                {
+                    // Spinning threads would take the machine's cores: stop, and resume the campaign later.
+                    Environment.Exit(3);
+                }
+                throw new FuzzFinding($"the entry point still runs after {2 * RunDeadline.TotalSeconds} s and makes no calls (a loop in the program, or in the interpreter)");
+            }
+            return;
         }
-        catch (Exception e) when (IsDecodeError(e) || IsRuntimeError(e))
+        if (failure is not null)
         {
+            throw new FuzzFinding("the run failed with " + failure.GetType().Name, failure);
         }
     }
+
+    private static readonly TimeSpan RunDeadline = TimeSpan.FromSeconds(1);
+    private static int _abandoned;
 
     private static IEnumerable<HotMethod> DefinedMethods(InterpreterDomain domain)
     {
