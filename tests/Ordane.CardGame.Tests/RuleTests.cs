@@ -106,6 +106,19 @@ public sealed class RuleTests
     }
 
     [Fact]
+    public void ALongSessionReshufflesAtTheCutCardAndPlaysTheSameInTheInterpreter()
+    {
+        // One deck for 120 rounds needs the shoe shuffled again many times; without the cut card it runs dry.
+        string native = RuleScript.Session(1, 99, 120, 10);
+        string[] parts = native.Split(' ');
+        Assert.InRange(int.Parse(parts[3], System.Globalization.CultureInfo.InvariantCulture), 10, 40);
+        Dictionary<string, int> outcomes = parts[5].Split(',').Select(p => p.Split(':')).ToDictionary(p => p[0], p => int.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(120, outcomes.Values.Sum());
+        Assert.True(outcomes.Count >= 5, native);
+        Assert.Equal(native, Hot("Session", 1, 99, 120, 10L));
+    }
+
+    [Fact]
     public void ASeededShoeDealsTheSameInTheInterpreter()
     {
         string[] drawn = RuleScript.DealSeeded(2, 1234, 104).Split(',');

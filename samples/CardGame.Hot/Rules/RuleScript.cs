@@ -70,6 +70,51 @@ public static class RuleScript
         return Dealer.BustChance(up.Points, counts, noNatural);
     }
 
+    /// <summary>
+    /// Plays <paramref name="rounds"/> rounds from a seeded shoe with a fixed bet (doubling on 10 and 11,
+    /// hitting below 17 against a dealer's 7 or more and below 12 otherwise), refilling an empty purse.
+    /// Gives "purse P shuffles S outcomes Blackjack:n,Win:n,…" with the outcomes in declared order.
+    /// </summary>
+    public static string Session(int decks, int seed, int rounds, long bet)
+    {
+        var shoe = new Shoe(decks, seed);
+        var table = new Table(shoe, 1000);
+        var outcomes = new Dictionary<Outcome, int>();
+        int shuffles = 0;
+        for (int round = 0; round < rounds; round++)
+        {
+            if (table.Purse < bet)
+            {
+                table.Refill(1000);
+            }
+            table.ClearBet();
+            table.AddChip(bet);
+            bool reshuffles = shoe.NeedsShuffle;
+            table.Deal();
+            shuffles += reshuffles ? 1 : 0;
+            while (table.Phase == Phase.PlayerTurn)
+            {
+                int total = table.Player.Total;
+                int up = table.Dealer.Cards[0].Points;
+                if (table.CanDouble && !table.Player.IsSoft && total is 10 or 11)
+                {
+                    table.Double();
+                }
+                else if (total < (up >= 7 || up == 1 ? 17 : 12))
+                {
+                    table.Hit();
+                }
+                else
+                {
+                    table.Stand();
+                }
+            }
+            outcomes[table.Outcome] = outcomes.GetValueOrDefault(table.Outcome) + 1;
+        }
+        string counts = string.Join(",", Enum.GetValues<Outcome>().Where(outcomes.ContainsKey).Select(o => o + ":" + outcomes[o]));
+        return "purse " + table.Purse.ToString(CultureInfo.InvariantCulture) + " shuffles " + shuffles + " outcomes " + counts;
+    }
+
     /// <summary>The first <paramref name="count"/> cards of a shoe shuffled from <paramref name="seed"/>.</summary>
     public static string DealSeeded(int decks, int seed, int count)
     {

@@ -145,20 +145,21 @@ public sealed class Table
         }
     }
 
-    /// <summary>The chance that the dealer busts, from what the player can see.</summary>
-    public double DealerBustChance()
+    /// <summary>The cards the player has not seen, by count (index 1..10): the rest of the shoe and a hidden hole card.</summary>
+    public int[] UnseenCounts()
     {
-        if (Dealer.Count == 0)
-        {
-            return 0;
-        }
         int[] unseen = _shoe.CountsLeft();
         if (!HoleShown && Dealer.Count > 1)
         {
             unseen[Dealer.Cards[1].Points]++;
         }
-        return Blackjack.Dealer.BustChance(Dealer.Cards[0].Points, unseen, noNatural: Phase == Phase.PlayerTurn);
+        return unseen;
     }
+
+    /// <summary>The chance that the dealer busts, from what the player can see.</summary>
+    public double DealerBustChance() => Dealer.Count == 0
+        ? 0
+        : Blackjack.Dealer.BustChance(Dealer.Cards[0].Points, UnseenCounts(), noNatural: Phase == Phase.PlayerTurn);
 
     private void RequireTurn()
     {

@@ -25,13 +25,13 @@ public sealed partial class TableView
             // Player, dealer, player, dealer: the dealer's second card face down.
             for (int i = 0; i < 2; i++)
             {
-                yield return Slide(table.Player.Cards[i], _playerCards, playerArea, faceUp: true);
-                yield return Slide(table.Dealer.Cards[i], _dealerCards, dealerArea, faceUp: i == 0);
+                yield return Slide(table.Player.Cards[i], _playerCards, playerArea!, faceUp: true);
+                yield return Slide(table.Dealer.Cards[i], _dealerCards, dealerArea!, faceUp: i == 0);
             }
         }
         while (_playerCards.Count < table.Player.Count)
         {
-            yield return Slide(table.Player.Cards[_playerCards.Count], _playerCards, playerArea, faceUp: true);
+            yield return Slide(table.Player.Cards[_playerCards.Count], _playerCards, playerArea!, faceUp: true);
         }
         if (table.HoleShown && _dealerCards.Count > 1 && !_dealerCards[1].FaceUp)
         {
@@ -39,7 +39,7 @@ public sealed partial class TableView
         }
         while (_dealerCards.Count < table.Dealer.Count)
         {
-            yield return Slide(table.Dealer.Cards[_dealerCards.Count], _dealerCards, dealerArea, faceUp: true);
+            yield return Slide(table.Dealer.Cards[_dealerCards.Count], _dealerCards, dealerArea!, faceUp: true);
         }
         _dealing = false;
         if (table.Phase == Phase.Settled)
@@ -54,13 +54,8 @@ public sealed partial class TableView
         Relabel();
     }
 
-    private IEnumerator Slide(Card card, List<CardView> hand, GameObject? area, bool faceUp)
+    private IEnumerator Slide(Card card, List<CardView> hand, GameObject area, bool faceUp)
     {
-        if (area == null)
-        {
-            hand.Add(new CardView(card, new GameObject("Card").AddComponent<Image>()) { FaceUp = faceUp });
-            yield break;
-        }
         var go = new GameObject(card.ToString());
         go.transform.SetParent(area.transform, false);
         Image image = go.AddComponent<Image>();
@@ -140,8 +135,7 @@ public sealed partial class TableView
         int request = ++_oddsRequest;
         int up = table.Dealer.Cards[0].Points;
         // The worker gets its own copy of what the player can see: the table stays on the main thread.
-        int[] unseen = table.Shoe.CountsLeft();
-        unseen[table.Dealer.Cards[1].Points]++;
+        int[] unseen = table.UnseenCounts();
         Loom.RunAsync(() =>
         {
             double chance = Blackjack.Dealer.BustChance(up, unseen, noNatural: true);

@@ -50,7 +50,8 @@ public sealed partial class TableView : MonoBehaviour
     private int _round;
     private int _oddsRequest;
     private string _messageKey = "msg_place_bet";
-    private string _labelsLanguage = "";
+    private string? _labelsLanguage;
+    private string _labelsWord = "";
     private double? _odds;
 
     /// <summary>The purse the labels show; every change of it repaints the purse label.</summary>
@@ -64,6 +65,12 @@ public sealed partial class TableView : MonoBehaviour
 
     private void Awake()
     {
+        if (dealerArea == null || playerArea == null)
+        {
+            Log.PrintError("Blackjack: the table view on " + gameObject.name + " needs its dealerArea and playerArea");
+            enabled = false;
+            return;
+        }
         _art = new CardArt(cardFolder);
         Purse = new BindableProperty<long>(startPurse);
         Purse.OnChange += _ => ShowPurse();
@@ -86,10 +93,12 @@ public sealed partial class TableView : MonoBehaviour
     {
         // The string table arrives after the first frames, and the language can change at any click:
         // the labels this view writes itself follow either.
-        string language = Localization.CurrentLanguage + "|" + Localization.GetString("label_purse");
-        if (language != _labelsLanguage)
+        string? language = Localization.CurrentLanguage;
+        string word = Localization.GetString("label_purse");
+        if (!ReferenceEquals(language, _labelsLanguage) || word != _labelsWord)
         {
             _labelsLanguage = language;
+            _labelsWord = word;
             Relabel();
         }
     }
@@ -134,7 +143,7 @@ public sealed partial class TableView : MonoBehaviour
 
     public void Deal()
     {
-        if (_dealing || !Game.CanDeal)
+        if (_dealing || !enabled || !Game.CanDeal)
         {
             return;
         }
