@@ -1,5 +1,3 @@
-using System.Reflection;
-
 using Ordane.Core;
 using Ordane.Engine;
 using Ordane.Interpreter.Interop;
@@ -35,7 +33,6 @@ public sealed partial class RegisterCLRMethodRedirectionHelper
     /// </summary>
     private static void FindObjectsOfType(RedirectionContext call)
     {
-        MethodBase method = call.Method.Method;
         bool generic = call.Method.GenericArgumentCount == 1;
         Type type = generic ? call.Method.GenericArguments[0] : call.GetReference<Type>(0) ?? throw new ArgumentNullException("type");
         int flagAt = generic ? 0 : 1;
@@ -60,7 +57,6 @@ public sealed partial class RegisterCLRMethodRedirectionHelper
             call.ReturnObject(typed);
             return;
         }
-        _ = method;
         call.ReturnObject(EngineObject.FindObjectsOfType(type, includeInactive));
     }
 
