@@ -281,6 +281,21 @@ public sealed class SocketIOComponentTests : IDisposable
     }
 
     [Fact]
+    public void AMessageBeyondTheSizeLimitEndsTheConnectionAndALargeOneWithinItArrives()
+    {
+        Connect();
+        Record("big");
+        Assert.Equal("ok", _server.Command("big 1000000"));
+        Until(() => Count("big") == 1, "the large event");
+        Assert.Equal(1_000_002, _events.Single(e => e.Name == "big").Data.Length);
+
+        Assert.Equal("ok", _server.Command("big " + (WebSocketClient.MaxMessageBytes + 1)));
+        Until(() => Count("close") == 1 && Count("connect") == 2, "the drop and the new connection");
+        Assert.Contains(_events, e => e.Name == "error" && e.Data == $"\"A message from the server is larger than {WebSocketClient.MaxMessageBytes} bytes.\"");
+        Assert.Equal(1, Count("big"));
+    }
+
+    [Fact]
     public void CloseSendsDisconnectThenClose()
     {
         Connect();

@@ -9,6 +9,7 @@
 //                      each ending with "closed: REASON" once the session is over
 //   ping               send an Engine.IO ping to every client
 //   raw TEXT           send TEXT as one Engine.IO message (the wire text is 4 followed by TEXT) to every client
+//   big N              emit the event "big" with a text of N characters to every client
 //   emit NAME JSON     emit the event NAME with the JSON argument to every client
 const http = require('http');
 const net = require('net');
@@ -136,6 +137,10 @@ readline.createInterface({ input: process.stdin }).on('line', (line) => {
       break;
     case 'raw':
       forEachClient((s) => s.conn.send(rest));
+      console.log('ok');
+      break;
+    case 'big':
+      forEachClient((s) => s.emit('big', 'x'.repeat(parseInt(rest, 10))));
       console.log('ok');
       break;
     case 'emit': {
