@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -75,6 +76,8 @@ internal sealed class BehaviourCallbacks
         return () => call.Invoke(instance, false);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = MessageDispatch.KeptMethods)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = MessageDispatch.KeptMethods)]
     private static MethodInfo? FindBoolMethod(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
@@ -118,12 +121,37 @@ internal abstract class Callback
             (var r, true) when r == typeof(void) => typeof(BoolActionCallback<>),
             _ => null,
         };
+        // Without dynamic code (a native image) neither the generic callbacks over the declaring class nor a
+        // compiled expression can be made for a class known only at run time: the method is invoked directly.
+        if (!RuntimeFeature.IsDynamicCodeSupported)
+        {
+            return new ReflectionCallback(method);
+        }
+
         if (generic is null || declaring.IsValueType)
         {
             return new CompiledCallback(method);
         }
 
         return (Callback)Activator.CreateInstance(generic.MakeGenericType(declaring), method)!;
+    }
+
+    private sealed class ReflectionCallback(MethodInfo method) : Callback
+    {
+        private readonly bool _hasArgument = method.GetParameters().Length == 1;
+
+        public override object? Invoke(MonoBehaviour target, bool argument)
+        {
+            try
+            {
+                return _hasArgument ? method.Invoke(target, [argument]) : method.Invoke(target, null);
+            }
+            catch (TargetInvocationException e) when (e.InnerException is not null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+                throw;
+            }
+        }
     }
 
     private sealed class ActionCallback<T>(MethodInfo method) : Callback

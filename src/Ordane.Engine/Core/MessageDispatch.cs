@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Ordane.Engine;
 
@@ -30,6 +32,10 @@ internal static class MessageDispatch
             return value is null ? true : ParameterType.IsInstanceOfType(value);
         }
     }
+
+    /// <summary>Why the lookups by name over behaviour classes are kept in a trimmed or native build.</summary>
+    internal const string KeptMethods = "Callbacks and messages are found by name on MonoBehaviour classes; MonoBehaviour is annotated "
+        + "to keep the methods of every class derived from it, which covers each class between the one searched and MonoBehaviour.";
 
     private const BindingFlags AnyInstance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
@@ -83,6 +89,8 @@ internal static class MessageDispatch
     internal static Target? Find(Type type, string methodName) => s_targets.GetOrAdd((type, methodName), static key => Build(key.Item1, key.Item2));
 
     /// <summary>A method with no parameters, or with one when <paramref name="allowParameter"/> is set; the most derived class wins.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptMethods)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = KeptMethods)]
     internal static MethodInfo? FindMethod(Type type, string methodName, bool allowParameter)
     {
         for (Type? t = type; t is not null && t != typeof(MonoBehaviour); t = t.BaseType)
@@ -124,10 +132,16 @@ internal static class MessageDispatch
             return null;
         }
 
+        ParameterInfo[] ps = method.GetParameters();
+        if (!RuntimeFeature.IsDynamicCodeSupported)
+        {
+            // A native image compiles no expression: the method is invoked directly.
+            return new Target { Call = Reflective(method, ps), ParameterType = ps.Length == 0 ? null : ps[0].ParameterType, ReturnType = method.ReturnType };
+        }
+
         ParameterExpression target = Expression.Parameter(typeof(object), "target");
         ParameterExpression value = Expression.Parameter(typeof(object), "value");
         Expression instance = Expression.Convert(target, method.DeclaringType!);
-        ParameterInfo[] ps = method.GetParameters();
         Expression call;
         Type? parameterType = null;
         if (ps.Length == 0)
@@ -151,5 +165,23 @@ internal static class MessageDispatch
             : Expression.Convert(call, typeof(object));
         var lambda = Expression.Lambda<Func<object, object?, object?>>(body, target, value);
         return new Target { Call = lambda.Compile(), ParameterType = parameterType, ReturnType = method.ReturnType };
+    }
+
+    private static Func<object, object?, object?> Reflective(MethodInfo method, ParameterInfo[] ps)
+    {
+        // Invoke passes a value type's default for a null argument, as the compiled form does.
+        bool hasParameter = ps.Length == 1;
+        return (target, value) =>
+        {
+            try
+            {
+                return hasParameter ? method.Invoke(target, [value]) : method.Invoke(target, null);
+            }
+            catch (TargetInvocationException e) when (e.InnerException is not null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+                throw;
+            }
+        };
     }
 }

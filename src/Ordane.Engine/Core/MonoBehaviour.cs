@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Ordane.Engine;
 
@@ -7,6 +8,7 @@ namespace Ordane.Engine;
 /// (Awake, OnEnable, Start, Update, FixedUpdate, LateUpdate, OnDisable, OnDestroy, OnApplicationFocus,
 /// OnApplicationPause, OnApplicationQuit), and only those it defines.
 /// </summary>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public partial class MonoBehaviour : Behaviour
 {
     internal const string NewKeywordWarning =

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Ordane.Engine;
@@ -38,6 +39,7 @@ internal static class ObjectFactory
         return false;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = TypeResolver.NamedBySceneFiles)]
     internal static object CreateInstance(Type type)
     {
         try

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Ordane.Engine;
@@ -19,6 +20,7 @@ internal static class SerializedFieldCopier
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = TypeResolver.NamedBySceneFiles)]
     private static object? CopyValue(object? value, Type type, IReadOnlyDictionary<EngineObject, EngineObject>? remap, int depth)
     {
         if (value is null)
@@ -47,7 +49,7 @@ internal static class SerializedFieldCopier
         {
             var source = (Array)value;
             Type element = type.GetElementType()!;
-            var copy = Array.CreateInstance(element, source.Length);
+            var copy = Array.CreateInstanceFromArrayType(type, source.Length);
             for (int i = 0; i < source.Length; i++)
             {
                 copy.SetValue(CopyValue(source.GetValue(i), element, remap, depth + 1), i);

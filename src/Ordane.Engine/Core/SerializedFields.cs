@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -21,6 +22,7 @@ internal static class SerializedFields
     /// <summary>The saved fields of a type, base class fields first.</summary>
     public static FieldInfo[] For(Type type) => s_fields.GetOrAdd(type, static t => Discover(t));
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TypeResolver.NamedBySceneFiles)]
     private static FieldInfo[] Discover(Type type)
     {
         var chain = new List<Type>();

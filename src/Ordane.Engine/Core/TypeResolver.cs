@@ -1,10 +1,15 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Ordane.Engine;
 
 /// <summary>Finds component and data types by full name in every loaded assembly.</summary>
 public static class TypeResolver
 {
+    /// <summary>Why reflection over component and data classes is sound in a trimmed or native build.</summary>
+    internal const string NamedBySceneFiles = "Scene and prefab files name component and data classes and their fields by string, "
+        + "which no analysis can follow; a trimmed or native host keeps the classes its content names with a root descriptor.";
+
     private static readonly ConcurrentDictionary<string, Type> s_found = new(StringComparer.Ordinal);
     private static int s_referencesLoaded;
 
@@ -12,6 +17,7 @@ public static class TypeResolver
     /// The type with this full name ("Namespace.Outer+Nested"), or an assembly-qualified name; null when no
     /// loaded assembly has it. Assemblies loaded later are searched on the next call.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2057", Justification = NamedBySceneFiles)]
     public static Type? FindType(string fullName)
     {
         ArgumentNullException.ThrowIfNull(fullName);
@@ -56,6 +62,7 @@ public static class TypeResolver
     /// A component class can live in an assembly the application references but has not touched yet; on the
     /// first miss the entry assembly's references are loaded (once, transitively) so such types are found.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "A native image has every assembly loaded already; the references are a JIT host's.")]
     private static bool LoadReferencedAssemblies()
     {
         if (Interlocked.Exchange(ref s_referencesLoaded, 1) == 1)
@@ -96,6 +103,7 @@ public static class TypeResolver
         return true;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = NamedBySceneFiles)]
     private static Type? SearchLoaded(string fullName)
     {
         foreach (System.Reflection.Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Ordane.Engine;
@@ -146,6 +147,7 @@ internal sealed class SceneBuilder
         return go;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = TypeResolver.NamedBySceneFiles)]
     private object? Materialize(PendingValue value, Type type)
     {
         switch (value)
@@ -158,7 +160,7 @@ internal sealed class SceneBuilder
                 return ResolveAsset(r);
             case ListValue list when list.CollectionType.IsArray:
                 {
-                    var array = Array.CreateInstance(list.ElementType, list.Items.Count);
+                    var array = Array.CreateInstanceFromArrayType(list.CollectionType, list.Items.Count);
                     for (int i = 0; i < list.Items.Count; i++)
                     {
                         array.SetValue(Materialize(list.Items[i], list.ElementType), i);
