@@ -120,6 +120,15 @@ public sealed class BootedTable : IDisposable
         Player.Step(1.0 / 60.0);
     }
 
+    /// <summary>Presses and releases a key, a frame each, through the engine's input.</summary>
+    public void Press(KeyCode key)
+    {
+        Player.input.QueueKey(key, down: true);
+        Player.Step(1.0 / 60.0);
+        Player.input.QueueKey(key, down: false);
+        Player.Step(1.0 / 60.0);
+    }
+
     private static void BuildContent(string output)
     {
         string content = Path.Combine(RepositoryRoot(), "samples", "CardGame", "Content");

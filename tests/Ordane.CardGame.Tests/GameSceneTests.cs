@@ -41,7 +41,16 @@ public sealed class GameSceneTests : IClassFixture<BootedTableFixture>
                 native.AddChip(5);
             }
             Assert.Equal("下注  55", BootedTable.Label("Canvas/Bet"));
-            _game.Click("Canvas/Buttons/Deal");
+            // The last two rounds are played on the keyboard.
+            bool keys = round > 2;
+            if (keys)
+            {
+                _game.Press(KeyCode.Space);
+            }
+            else
+            {
+                _game.Click("Canvas/Buttons/Deal");
+            }
             native.Deal();
             Settle(view);
             while (native.Phase == Phase.PlayerTurn)
@@ -64,7 +73,14 @@ public sealed class GameSceneTests : IClassFixture<BootedTableFixture>
                 {
                     native.Stand();
                 }
-                _game.Click("Canvas/Buttons/" + move);
+                if (keys)
+                {
+                    _game.Press(move == "Double" ? KeyCode.D : move == "Hit" ? KeyCode.H : KeyCode.S);
+                }
+                else
+                {
+                    _game.Click("Canvas/Buttons/" + move);
+                }
                 Settle(view);
             }
 

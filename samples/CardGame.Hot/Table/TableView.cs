@@ -18,6 +18,7 @@ public sealed partial class TableView : MonoBehaviour
 {
     // Bound from the scene.
     public long startPurse = 1000;
+    public long minimumBet = 5;
     public int decks = 6;
     public int seed;
     public float dealSeconds = 0.3f;
@@ -101,6 +102,24 @@ public sealed partial class TableView : MonoBehaviour
             _labelsWord = word;
             Relabel();
         }
+
+        // The keyboard plays too: Space or Enter deals, H hits, S stands, D doubles.
+        if (Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Return))
+        {
+            Deal();
+        }
+        else if (Input.GetKeyDown(KeyCode.H))
+        {
+            Hit();
+        }
+        else if (Input.GetKeyDown(KeyCode.S))
+        {
+            Stand();
+        }
+        else if (Input.GetKeyDown(KeyCode.D))
+        {
+            Double();
+        }
     }
 
     public void AddChip(long chips)
@@ -113,7 +132,8 @@ public sealed partial class TableView : MonoBehaviour
         {
             ClearTable();
         }
-        if (Game.Purse == 0 && Game.Phase != Phase.PlayerTurn)
+        // A purse that cannot cover the smallest bet any more starts again.
+        if (Game.Purse < minimumBet && Game.Bet == 0 && Game.Phase != Phase.PlayerTurn)
         {
             Game.Refill(startPurse);
             Purse.Value = Game.Purse;
