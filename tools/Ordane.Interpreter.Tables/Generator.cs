@@ -13,6 +13,7 @@ public static class Generator
     public const string LoopPath = Interpreter + "Execution/Executor.Loop.cs";
     public const string OperandSizesPath = Interpreter + "Execution/Decoding/OperandSizes.g.cs";
     public const string InvokersPath = Interpreter + "Interop/HostCalls/FastHostInvokers.Arities.g.cs";
+    public const string SpanInvokersPath = Interpreter + "Interop/Spans/HostSpanInvokers.g.cs";
 
     public const string RegionStart = "// <generated from Instructions.txt: edit the table, not these lines>";
     public const string RegionEnd = "// </generated>";
@@ -32,6 +33,7 @@ public static class Generator
         yield return (LoopPath, LoopWithCases(File.ReadAllText(Path.Combine(root, LoopPath)), instructions));
         yield return (OperandSizesPath, OperandSizes());
         yield return (InvokersPath, Invokers.Render(string.Format(Header, "the families in its Invokers table")));
+        yield return (SpanInvokersPath, SpanInvokers.Render(string.Format(Header, "its SpanInvokers table")));
     }
 
     private static string OpEnum(IReadOnlyList<Instruction> instructions)

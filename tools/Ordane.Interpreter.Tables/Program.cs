@@ -9,7 +9,8 @@ namespace Ordane.Interpreter.Tables;
 /// <item>the CIL operand sizes the decoder parses by (<c>Execution/Decoding/OperandSizes.g.cs</c>),
 /// from the runtime's own opcode table;</item>
 /// <item>the arity copies of the typed host invokers (<c>Interop/HostCalls/FastHostInvokers.Arities.g.cs</c>),
-/// from the families and largest arities in <see cref="Invokers"/>.</item>
+/// from the families and largest arities in <see cref="Invokers"/>, and those of the span path
+/// (<c>Interop/Spans/HostSpanInvokers.g.cs</c>) from <see cref="SpanInvokers"/>.</item>
 /// </list>
 /// <c>dotnet run --project tools/Ordane.Interpreter.Tables</c> rewrites them; with <c>--check</c>
 /// it only reports the files that differ from what the tables give (exit code 1).

@@ -26,6 +26,7 @@ internal enum DecoderPass
     InnerUpdates,
     FieldOperands,
     ObjectFieldAdds,
+    GuardedCopies,
 }
 
 /// <summary>
@@ -37,8 +38,11 @@ internal enum DecoderPass
 /// (<see cref="InterpreterOptions.DisabledPasses"/>), and the conformance suite runs with all on,
 /// all off and each off in turn, so a pass that changes a program's output fails there.
 /// <para>
-/// A new pass goes into <see cref="DecoderPass"/> and <see cref="Order"/> at the place its notes
-/// allow, and into <see cref="Decoder"/>'s pipeline switch.
+/// The passes are the partial files of <see cref="Decoder"/> in this folder, by concern; the
+/// pipeline that runs them in this order is <c>Decoder.Optimise</c> (Decoder.Registers.cs), and
+/// the stack simulation before it is in the folder above. A new pass goes into
+/// <see cref="DecoderPass"/> and <see cref="Order"/> at the place its notes allow, and into
+/// <c>Optimise</c> behind its switch.
 /// </para>
 /// </summary>
 internal static class DecoderPasses
@@ -71,10 +75,11 @@ internal static class DecoderPasses
         new(DecoderPass.InnerUpdates, "PairedUpdates (it takes paired and single updates alike)."),
         new(DecoderPass.FieldOperands, "every pass that looks at a struct field read on its own; a body copied into a caller brings its pairs back (see FieldOperand)."),
         new(DecoderPass.ObjectFieldAdds, "every pass that looks for a hot object's field read on its own (the field updates)."),
+        new(DecoderPass.GuardedCopies, "the whole pipeline, whose result it extends: not at decoding but while the method runs, a delegate or virtual call site that meets a small leaf target gets a copy of the target's code appended and becomes a guard that jumps there (Decoder.Copies)."),
     ];
 
     /// <summary>Every pass, as a set of <see cref="InterpreterOptions.DisabledPasses"/>.</summary>
-    public const ulong All = (1UL << 23) - 1;
+    public static readonly ulong All = (1UL << Enum.GetValues<DecoderPass>().Length) - 1;
 
     public static ulong Bit(DecoderPass pass) => 1UL << (int)pass;
 }

@@ -20,6 +20,10 @@ internal sealed partial class Decoder
 {
     private const int MaxExtensions = 64;
 
+    /// <summary>Whether the method's domain lets call sites copy their targets (the pass <see cref="DecoderPass.GuardedCopies"/>).</summary>
+    private static bool CopiesAllowed(MethodBody frameBody)
+        => (frameBody.Method.DeclaringType.Domain.Options.DisabledPasses & DecoderPasses.Bit(DecoderPass.GuardedCopies)) == 0;
+
     /// <summary>
     /// The body of <paramref name="frameBody"/>'s method with the call at <paramref name="call"/>
     /// guarding a copy of <paramref name="target"/>, installed as the method's body; or null when
@@ -27,7 +31,7 @@ internal sealed partial class Decoder
     /// </summary>
     internal static MethodBody? CopyDelegateTarget(MethodBody frameBody, int call, DelegateInvokeSite site, HotMethod target)
     {
-        if (CopyableBody(target) is not { } callee) return null;
+        if (!CopiesAllowed(frameBody) || CopyableBody(target) is not { } callee) return null;
         var method = frameBody.Method;
         lock (method)
         {
@@ -61,7 +65,7 @@ internal sealed partial class Decoder
     internal static MethodBody? CopyVirtualTarget(MethodBody frameBody, int call, HotType receiver, HotMethod target)
     {
         // A struct's method takes its receiver by reference, which the call sets up: those keep the call.
-        if (target.IsStatic || target.DeclaringType.IsValueType || receiver.IsValueType || CopyableBody(target) is not { } callee) return null;
+        if (!CopiesAllowed(frameBody) || target.IsStatic || target.DeclaringType.IsValueType || receiver.IsValueType || CopyableBody(target) is not { } callee) return null;
         var method = frameBody.Method;
         lock (method)
         {
