@@ -49,7 +49,7 @@ public sealed class RedirectedMethod
     /// <see cref="Type"/> whose <see cref="Type.FullName"/> is the hot type's); host types are themselves.
     /// </summary>
     public IReadOnlyList<Type> GenericArguments
-        => _genericArgTypes ??= [.. _genericArgs.Select(a => a.Hot is { } h ? (Type)HotTypeView.Of(h) : a.HostType)];
+        => _genericArgTypes ??= [.. _genericArgs.Select(a => a.Hot is { } h ? (Type)Reflection.HotTypeInfo.Of(h) : a.HostType)];
 
     /// <summary>The hot type given as generic argument <paramref name="index"/>, or null when that argument is a host type.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The method has no generic argument at that index.</exception>

@@ -56,8 +56,8 @@ internal static partial class Redirects
             {
                 var d = s[pos].R;
                 if (d is null) Executor.ThrowNull();
-                s[pos].R = d is HotDelegate hd ? HotMethodView.Of(hd.List[^1].Method)
-                    : ((Delegate)d!).Target is HotDelegateTarget ht && ((Delegate)d).HasSingleTarget ? HotMethodView.Of(ht.Method) : ((Delegate)d).Method;
+                s[pos].R = d is HotDelegate hd ? Reflection.HotMethodInfo.Of(hd.List[^1].Method)
+                    : ((Delegate)d!).Target is HotDelegateTarget ht && ((Delegate)d).HasSingleTarget ? Reflection.HotMethodInfo.Of(ht.Method) : ((Delegate)d).Method;
                 s[pos].I = 0;
             });
         if ((dt == typeof(Delegate) || dt == typeof(MulticastDelegate)) && name == "get_Target")
@@ -286,7 +286,7 @@ internal static partial class Redirects
     {
         var o = s[pos].R;
         if (o is null) Executor.ThrowNull();
-        s[pos].R = o is IHotObject h ? HotTypeView.Of(h.HotType) : o!.GetType();
+        s[pos].R = o is IHotObject h ? Reflection.HotTypeInfo.Of(h.HotType) : o!.GetType();
         s[pos].I = 0;
     });
 
@@ -328,7 +328,7 @@ internal static partial class Redirects
     private static readonly LambdaCall GetTypeFromHandleCall = new((interp, s, pos) =>
     {
         var t = s[pos].R as RType ?? throw new InvalidOperationException("Type handle expected.");
-        s[pos].R = t.Hot is { } h ? HotTypeView.Of(h) : t.IsNullable && t.Element?.Hot is { } inner ? Reflection.Views.NullableOf(inner) : t.HostType;
+        s[pos].R = t.Hot is { } h ? Reflection.HotTypeInfo.Of(h) : t.IsNullable && t.Element?.Hot is { } inner ? Reflection.Views.NullableOf(inner) : t.HostType;
         s[pos].I = 0;
     });
 
