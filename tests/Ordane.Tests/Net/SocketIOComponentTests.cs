@@ -423,5 +423,8 @@ public sealed class SocketIOComponentTests : IDisposable
         Assert.Equal(0, Count("welcome"));
         // The socket's own open still reaches the handlers.
         Assert.Equal(1, Count("open"));
+        // The server's pong goes to the caller too and does not end the component's pong wait.
+        Until(() => { lock (raw) { return raw.Contains("3"); } }, "the server's pong", step: 0.005);
+        Assert.True(_io.PingPending);
     }
 }
