@@ -411,4 +411,11 @@ public sealed partial class Downloader : MonoBehaviour
     {
         onFixedUpdate?.Invoke(speed);
     }
+
+    // A scene reload makes a new downloader for the same files: the transfers of this one must end
+    // first, or two of them would write one temporary file.
+    private void OnDestroy()
+    {
+        Stop();
+    }
 }

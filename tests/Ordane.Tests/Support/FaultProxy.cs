@@ -44,6 +44,7 @@ public sealed class FaultProxy : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly List<(string Suffix, Fault Fault, int Left)> _rules = [];
     private readonly List<ProxiedRequest> _requests = [];
+    private int _open;
 
     public FaultProxy(int upstreamPort)
     {
@@ -60,6 +61,9 @@ public sealed class FaultProxy : IDisposable
     public string BaseUrl { get; }
 
     public string Url(string relative) => BaseUrl + "/" + relative;
+
+    /// <summary>Client connections being served now (a held answer stays open until its client goes away).</summary>
+    public int Open => Volatile.Read(ref _open);
 
     /// <summary>Every request seen so far, in arrival order.</summary>
     public IReadOnlyList<ProxiedRequest> Requests
@@ -142,6 +146,7 @@ public sealed class FaultProxy : IDisposable
 
     private async Task ServeAsync(Socket client)
     {
+        Interlocked.Increment(ref _open);
         using (client)
         {
             try
@@ -202,8 +207,12 @@ public sealed class FaultProxy : IDisposable
                     client.Shutdown(SocketShutdown.Both);
                 }
             }
-            catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException)
+            catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or OperationCanceledException)
             {
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _open);
             }
         }
     }

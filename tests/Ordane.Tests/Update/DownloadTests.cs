@@ -198,6 +198,30 @@ public sealed class DownloadTests : IClassFixture<NginxServer>, IDisposable
     }
 
     [Fact]
+    public void ADestroyedDownloaderEndsItsTransfersAndANewOneResumesThem()
+    {
+        Downloader first = NewDownloader();
+        byte[] bytes = Content.Bytes("scene.bin", 300_000);
+        _proxy.Add("scene.bin", Fault.HoldAfter(100_000));
+        Add(first, "scene.bin", bytes);
+        first.StartDownload();
+        _t.FramesUntil(() => first.downloads[0].position == 100_000);
+        string temp = first.downloads[0].tempPath;
+
+        EngineObject.Destroy(first.gameObject);
+        _t.FramesUntil(() => _proxy.Open == 0);
+        Downloader second = NewDownloader();
+        Add(second, "scene.bin", bytes);
+        Assert.Equal(200_000, second.size);
+        second.StartDownload();
+        _t.FramesUntil(() => _finished > 0);
+
+        Assert.Equal(["bytes=0-", "bytes=100000-"], _proxy.Requests.Select(r => r.Range));
+        Assert.Equal(bytes, File.ReadAllBytes(Save("scene.bin")));
+        Assert.False(File.Exists(temp));
+    }
+
+    [Fact]
     public void ACutConnectionEndsTheAttemptAtOnceAndTheNextResumesFromWhatArrived()
     {
         Downloader downloader = NewDownloader();
