@@ -89,6 +89,7 @@ public sealed class GameSceneTests : IClassFixture<BootedTableFixture>
             Assert.Equal(native.Player.Cards.Select(c => c.ToString()), Shown("Canvas/PlayerArea"));
             Assert.Equal(native.Dealer.Cards.Select(c => c.ToString()), Shown("Canvas/DealerArea"));
             Assert.Contains(_game.Lines, l => l.StartsWith("[Ordane] Blackjack: round " + round + " " + native.Outcome + ",", StringComparison.Ordinal) && l.Contains("purse " + native.Purse, StringComparison.Ordinal));
+            Assert.DoesNotContain("[invalid", BootedTable.Label("Canvas/Message"), StringComparison.Ordinal);
             Assert.NotEqual("", BootedTable.Label("Canvas/Message"));
         }
         Assert.NotEqual(1000, native.Purse);
@@ -100,10 +101,12 @@ public sealed class GameSceneTests : IClassFixture<BootedTableFixture>
     {
         string[] labels = ["Canvas/Title", "Canvas/Buttons/Deal/Label", "Canvas/Buttons/Hit/Label", "Canvas/DealerLabel", "Canvas/Language/Label"];
         Assert.Equal(["二十一点", "发牌", "要牌", "庄家", "English"], labels.Select(BootedTable.Label));
+        NoMissingTexts();
         _game.Click("Canvas/Language");
         _game.Frames(10);
         Assert.Equal("en-us", Localization.CurrentLanguage);
         Assert.Equal(["Blackjack", "Deal", "Hit", "Dealer", "中文"], labels.Select(BootedTable.Label));
+        NoMissingTexts();
         Assert.StartsWith("Purse  ", BootedTable.Label("Canvas/Purse"), StringComparison.Ordinal);
         _game.Click("Canvas/Language");
         _game.Frames(10);
@@ -126,6 +129,14 @@ public sealed class GameSceneTests : IClassFixture<BootedTableFixture>
         Assert.Equal(100L, chip["value"]);
         Assert.Same(view, chip["table"]);
         Assert.Null(GameObject.Find("Table")!.GetComponent<ClassBind>());
+    }
+
+    // Every label of the scene has its key in the table, in the current language.
+    private static void NoMissingTexts()
+    {
+        string[] texts = [.. GameObject.Find("Canvas")!.GetComponentsInChildren<Text>(true).Select(t => t.text)];
+        Assert.True(texts.Length > 20);
+        Assert.DoesNotContain(texts, t => t.Contains("[invalid", StringComparison.Ordinal));
     }
 
     // Runs frames until the view has dealt what the move drew (and, in the player's turn, shown the odds from the worker).

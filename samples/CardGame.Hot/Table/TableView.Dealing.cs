@@ -18,6 +18,10 @@ public sealed partial class TableView
     private IEnumerator Present(bool dealt)
     {
         _dealing = true;
+        if (dealt)
+        {
+            _messageKey = "msg_dealing";
+        }
         Relabel();
         Table table = Game;
         if (dealt)
