@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 using Ordane.Engine;
@@ -35,6 +36,7 @@ public sealed partial class ClassBind : MonoBehaviour
     public void BindSelf() => ClassBindMgr.DoBind(this);
 
     /// <summary>Creates the hot instance and attaches it through an adaptor component (disabled until activation).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimmingReasons.HotMembers)]
     public object? AddClass(ClassData data)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -105,6 +107,7 @@ public sealed partial class ClassBind : MonoBehaviour
     }
 
     /// <summary>The deferred constructor of a behaviour created without one.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimmingReasons.HotMembers)]
     internal static void RunConstructor(InterpreterDomain domain, HotType hotType, HotInstance instance)
     {
         if (hotType.BaseHotType != null)

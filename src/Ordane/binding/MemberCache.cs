@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -21,6 +22,8 @@ internal static class MemberCache
     private static readonly ConditionalWeakTable<Type, Entry> s_entries = [];
 
     /// <summary>A field of the class, then of its base, then a property of the class, then of its base (all members, public or not, instance or static).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimmingReasons.HotMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimmingReasons.HotMembers)]
     public static MemberInfo? Member(Type type, string name)
     {
         Entry entry = s_entries.GetValue(type, static _ => new Entry());
@@ -54,6 +57,8 @@ internal static class MemberCache
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimmingReasons.HotMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimmingReasons.HotMembers)]
     private static MethodInfo? FindAwake(Type type)
     {
         for (Type? t = type; t != null; t = t.BaseType)

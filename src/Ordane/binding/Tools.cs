@@ -1,6 +1,5 @@
 using System.ComponentModel;
-
-
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 using Ordane.Engine;
@@ -23,6 +22,9 @@ public static partial class Tools
     /// Converts a value to a destination type through the platform's type converters. A failed
     /// conversion is logged and gives the destination's default.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = TrimmingReasons.NamedHostTypes)]
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = TrimmingReasons.NamedHostTypes)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = TrimmingReasons.NamedHostTypes)]
     public static object? ConvertSimpleType(object? value, Type destinationType)
     {
         ArgumentNullException.ThrowIfNull(destinationType);
@@ -59,6 +61,7 @@ public static partial class Tools
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = TrimmingReasons.NamedHostTypes)]
     private static object? DefaultOf(Type type) => type.IsValueType && type is not HotTypeInfo ? Activator.CreateInstance(type) : null;
 
     /// <summary>The scene object behind any object: itself, a hot behaviour's object, a component's object; else nothing.</summary>
@@ -71,6 +74,7 @@ public static partial class Tools
     };
 
     /// <summary>The scene object a hot behaviour lives on, read through the "gameObject" of its host base on its adaptor.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimmingReasons.HotMembers)]
     public static GameObject? FindSceneObjectForHotClass(HotInstance instance)
     {
         ArgumentNullException.ThrowIfNull(instance);
@@ -187,6 +191,8 @@ public static partial class Tools
     }
 
     /// <summary>A host type by its full name, in any loaded assembly.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = TrimmingReasons.NamedHostTypes)]
+    [UnconditionalSuppressMessage("Trimming", "IL2057", Justification = TrimmingReasons.NamedHostTypes)]
     internal static Type? ResolveHostType(string? fullName)
     {
         if (string.IsNullOrEmpty(fullName))

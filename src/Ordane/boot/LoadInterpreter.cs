@@ -63,6 +63,7 @@ public static class LoadInterpreter
         return true;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = TrimmingReasons.NamedHostTypes)]
     private static Type? FindGeneratedBindings(string typeName)
     {
         if (Assembly.GetEntryAssembly()?.GetType(typeName) is { } inEntry)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 using LitJson;
@@ -28,6 +29,7 @@ public static class HotJson
         return writer.ToString();
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimmingReasons.HotMembers)]
     public static void Write(object? value, JsonWriter writer)
     {
         ArgumentNullException.ThrowIfNull(writer);
@@ -95,6 +97,7 @@ public static class HotJson
     public static bool IsHot(Type? type) => type is HotTypeInfo || (type is { IsArray: true } && IsHot(type.GetElementType())) || (type is { IsGenericType: true } && type.GetGenericArguments().Any(IsHot));
 
     /// <summary>A member's type as declared: lists and arrays of hot types run over object, so they are rebuilt over the hot element.</summary>
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
     private static Type Declared(MemberInfo member, Type runtimeType)
     {
         if (typeof(IDictionary).IsAssignableFrom(runtimeType) && DeclaredTypes.GenericArgumentsOf(member) is [var key, HotTypeInfo value])
@@ -114,6 +117,8 @@ public static class HotJson
         public override Type? GetElementType() => element;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimmingReasons.HotMembers)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
     private static object? Read(JsonData? data, Type type)
     {
         if (data == null)

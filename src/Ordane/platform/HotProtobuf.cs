@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 using Ordane.Interpreter;
@@ -82,6 +83,8 @@ public static class HotProtobuf
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimmingReasons.HotMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimmingReasons.HotMembers)]
     private static Member[] Layout(Type type)
     {
         var found = new List<Member>();
@@ -108,6 +111,8 @@ public static class HotProtobuf
         return [.. found.OrderBy(m => m.Tag)];
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = TrimmingReasons.HostInstantiations)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
     private static void ReadFields(ref ProtoReader.State state, HotInstance message)
     {
         Member[] members = Layout(message.ReflectionType);
@@ -177,6 +182,7 @@ public static class HotProtobuf
         }
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
     private static IDictionary MapTarget(HotInstance message, Member member, (Type Key, Type Value) map)
     {
         if (member.Get(message) is IDictionary current)
@@ -188,6 +194,7 @@ public static class HotProtobuf
         return created;
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
     private static IList RepeatedTarget(HotInstance message, Member member, Type element)
     {
         if (member.Type.IsArray)

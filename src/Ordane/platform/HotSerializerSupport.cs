@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 using LitJson;
@@ -17,6 +18,7 @@ namespace Ordane.Core;
 public static class HotSerializerSupport
 {
     /// <summary>The protocol-buffer serializer over hot messages (reading beyond the redirected Deserialize forms, and writing).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2111", Justification = TrimmingReasons.ProtobufByType)]
     public static void RegisterProtobuf(InterpreterDomain domain)
     {
         ArgumentNullException.ThrowIfNull(domain);

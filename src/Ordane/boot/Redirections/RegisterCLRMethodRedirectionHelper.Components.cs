@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 using Ordane.Core;
@@ -92,6 +93,7 @@ public sealed partial class RegisterCLRMethodRedirectionHelper
         }
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
     private static void GetComponentsGeneric(RedirectionContext call)
     {
         GameObject go = SceneObjectOf(call);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 using Ordane.Core;
@@ -98,6 +99,7 @@ public sealed partial class RegisterCLRMethodRedirectionHelper
     /// by position with the source's, carries a copy of the source's instance and is awoken. A copy
     /// that carries only ClassBind data is bound at once instead.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimmingReasons.HotMembers)]
     private static object? DoInstantiate(InterpreterDomain domain, GameObject copy, GameObject source, Type? type)
     {
         IHotAdaptor[] copied = copy.GetComponentsInChildren<IHotAdaptor>(includeInactive: true);

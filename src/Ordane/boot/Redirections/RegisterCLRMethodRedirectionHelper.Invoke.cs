@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -267,6 +268,7 @@ public sealed partial class RegisterCLRMethodRedirectionHelper
     }
 
     /// <summary>The named method of the hot type: instance or static, public or not, inherited included (the most derived first).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimmingReasons.HotMembers)]
     private static MethodInfo? FindInvokable(HotInstance instance, string name)
     {
         for (Type? t = instance.ReflectionType; t is Ordane.Interpreter.Reflection.HotTypeInfo; t = t.BaseType)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 using Ordane.Core;
@@ -20,6 +21,7 @@ public sealed partial class RegisterCLRMethodRedirectionHelper
     }
 
     // (name), (name, value), (name, options), (name, value, options): every receiver class has all four.
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = TrimmingReasons.EngineMethods)]
     private static void RegisterMessages(InterpreterDomain domain, Type receiver, string name, MessageKind kind)
     {
         Type[][] lists =

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 using Ordane.Core;
 using Ordane.Engine;
 using Ordane.Interpreter.Interop;
@@ -11,6 +13,7 @@ namespace Ordane.Helper;
 public sealed partial class RegisterCLRMethodRedirectionHelper
 {
     /// <summary>Serializer.Deserialize(type, stream): a hot type is read into a hot instance; an adaptor result gives what it carries.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = TrimmingReasons.ProtobufByType)]
     private static void DeserializeByType(RedirectionContext call)
     {
         Type type = call.GetReference<Type>(0) ?? throw new ArgumentNullException("type");
@@ -20,6 +23,7 @@ public sealed partial class RegisterCLRMethodRedirectionHelper
     }
 
     /// <summary>Serializer.Deserialize&lt;T&gt;(stream): as the by-type form with T's reflection view.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = TrimmingReasons.ProtobufByType)]
     private static void DeserializeGeneric(RedirectionContext call)
     {
         Stream source = call.GetReference<Stream>(0) ?? throw new ArgumentNullException("source");
@@ -31,6 +35,7 @@ public sealed partial class RegisterCLRMethodRedirectionHelper
     /// FindObjectsOfType over a hot type gives the adaptors in the loaded scenes that carry an
     /// instance of it (or of a class derived directly from it); a host type is the engine's own search.
     /// </summary>
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
     private static void FindObjectsOfType(RedirectionContext call)
     {
         bool generic = call.Method.GenericArgumentCount == 1;

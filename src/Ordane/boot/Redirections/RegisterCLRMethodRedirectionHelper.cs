@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 using Ordane.Core;
@@ -25,6 +26,7 @@ public sealed partial class RegisterCLRMethodRedirectionHelper : RegisterHelper<
     /// <summary>Further redirections added by other subsystems; made after this helper's own, in the order added.</summary>
     public static readonly List<Action<InterpreterDomain>> Redirections = [];
 
+    [UnconditionalSuppressMessage("Trimming", "IL2111", Justification = TrimmingReasons.ProtobufByType)]
     public void Register(InterpreterDomain domain)
     {
         ArgumentNullException.ThrowIfNull(domain);
@@ -61,9 +63,9 @@ public sealed partial class RegisterCLRMethodRedirectionHelper : RegisterHelper<
         domain.RegisterRedirection(Method(typeof(Serializer), "Deserialize", typeof(Type), typeof(Stream)), DeserializeByType);
         domain.RegisterRedirection(typeof(Serializer).GetMethods().First(m => m.Name == "Deserialize" && m.IsGenericMethodDefinition && m.GetParameters() is [{ ParameterType: var p }] && p == typeof(Stream)), DeserializeGeneric);
         domain.RegisterRedirections(typeof(EngineObject), "FindObjectsOfType", FindObjectsOfType);
-        foreach (MethodInfo instantiate in GenericInstantiates())
+        foreach (MethodInfo instantiate in GameObjectInstantiates())
         {
-            domain.RegisterRedirection(instantiate.MakeGenericMethod(go), InstantiateGeneric);
+            domain.RegisterRedirection(instantiate, InstantiateGeneric);
         }
         domain.RegisterRedirections(typeof(EngineObject), "Instantiate", InstantiateByPattern);
         RegisterNullable<bool>(domain);
@@ -76,32 +78,28 @@ public sealed partial class RegisterCLRMethodRedirectionHelper : RegisterHelper<
         }
     }
 
-    private static MethodInfo Generic(Type type, string name, int parameters = -1) => type.GetMethods(AllMembers)
+    private const DynamicallyAccessedMemberTypes AnyMethods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    private static MethodInfo Generic([DynamicallyAccessedMembers(AnyMethods)] Type type, string name, int parameters = -1) => type.GetMethods(AllMembers)
         .First(m => m.Name == name && m.GetGenericArguments().Length == 1 && (parameters < 0 || m.GetParameters().Length == parameters));
 
-    private static MethodInfo NonGeneric(Type type, string name) => type.GetMethods(AllMembers).First(m => m.Name == name && m.GetGenericArguments().Length != 1);
+    private static MethodInfo NonGeneric([DynamicallyAccessedMembers(AnyMethods)] Type type, string name) => type.GetMethods(AllMembers).First(m => m.Name == name && m.GetGenericArguments().Length != 1);
 
-    private static MethodInfo Method(Type type, string name, params Type[] parameters) =>
+    private static MethodInfo Method([DynamicallyAccessedMembers(AnyMethods)] Type type, string name, params Type[] parameters) =>
         type.GetMethod(name, AllMembers, parameters) ?? throw new MissingMethodException(type.FullName, name);
 
-    // (source), (source, parent), (source, parent, keep world position), (source, position, rotation), (source, position, rotation, parent)
-    private static IEnumerable<MethodInfo> GenericInstantiates()
-    {
-        Type[][] shapes =
-        [
-            [],
-            [typeof(Transform)],
-            [typeof(Transform), typeof(bool)],
-            [typeof(Vector3), typeof(Quaternion)],
-            [typeof(Vector3), typeof(Quaternion), typeof(Transform)],
-        ];
-        MethodInfo[] generic = [.. typeof(EngineObject).GetMethods(AllMembers).Where(m => m.Name == "Instantiate" && m.IsGenericMethodDefinition)];
-        foreach (Type[] rest in shapes)
-        {
-            yield return generic.First(m => m.GetParameters().Skip(1).Select(p => p.ParameterType).SequenceEqual(rest));
-        }
-    }
+    // Instantiate<GameObject> in each shape: (source), (source, parent), (source, parent, keep world position),
+    // (source, position, rotation), (source, position, rotation, parent). Named directly, so a native image has them.
+    private static MethodInfo[] GameObjectInstantiates() =>
+    [
+        new Func<GameObject, GameObject>(EngineObject.Instantiate<GameObject>).Method,
+        new Func<GameObject, Transform?, GameObject>(EngineObject.Instantiate<GameObject>).Method,
+        new Func<GameObject, Transform?, bool, GameObject>(EngineObject.Instantiate<GameObject>).Method,
+        new Func<GameObject, Vector3, Quaternion, GameObject>(EngineObject.Instantiate<GameObject>).Method,
+        new Func<GameObject, Vector3, Quaternion, Transform?, GameObject>(EngineObject.Instantiate<GameObject>).Method,
+    ];
 
+    [UnconditionalSuppressMessage("Trimming", "IL2090", Justification = TrimmingReasons.EngineMethods)]
     private static void RegisterNullable<T>(InterpreterDomain domain)
         where T : struct
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 using Ordane.Core;
@@ -16,9 +17,11 @@ public sealed class RegisterCrossBindingAdaptorHelper : RegisterHelper<RegisterC
     public void Register(InterpreterDomain domain) => Register(domain, typeof(InitOrdane).Module);
 
     /// <summary>The adaptor definitions of one module, in the order the module declares them (its type table's order).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = TrimmingReasons.NamedHostTypes)]
     internal static IEnumerable<Type> AdaptorTypes(Module module) => module.GetTypes()
         .Where(t => t.IsClass && !t.IsAbstract && !t.ContainsGenericParameters && typeof(CrossBindingAdaptor).IsAssignableFrom(t));
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = TrimmingReasons.NamedHostTypes)]
     internal static void Register(InterpreterDomain domain, Module module)
     {
         foreach (Type type in AdaptorTypes(module))
