@@ -27,30 +27,42 @@ internal sealed class ContentPipeline
     // The folders of the content that the online built-in copy carries.
     private static readonly string[] s_starterFolders = ["TextAsset"];
 
+    private string? _work;
+    private string? _serverOut;
+    private string? _hotDll;
+
     public ContentPipeline(string repository)
     {
         Repository = repository;
         Content = Path.Combine(repository, "samples", "CardGame", "Content");
         HotProject = Path.Combine(repository, "samples", "CardGame.Hot");
-        Work = Path.Combine(repository, "samples", "CardGame", "obj", "content");
         Bindings = Path.Combine(repository, "samples", "CardGame", "Generated");
     }
 
     public string Repository { get; }
 
-    public string Content { get; }
+    /// <summary>The content folder (the one holding Assets/).</summary>
+    public string Content { get; init; }
 
     public string HotProject { get; }
 
     /// <summary>Where every build output lives (ignored by git).</summary>
-    public string Work { get; }
+    public string Work
+    {
+        get => _work ?? Path.Combine(Repository, "samples", "CardGame", "obj", "content");
+        init => _work = value;
+    }
 
-    /// <summary>The generated host bindings, compiled into the host on its next build.</summary>
-    public string Bindings { get; }
+    /// <summary>The generated host bindings, compiled into the host on its next build; null writes none.</summary>
+    public string? Bindings { get; init; }
 
-    public string ServerOut => Path.Combine(Work, "server");
+    /// <summary>The pipeline's output folder for the server; the content server publishes its "DLC".</summary>
+    public string ServerOut
+    {
+        get => _serverOut ?? Path.Combine(Work, "server");
+        init => _serverOut = value;
+    }
 
-    /// <summary>The folder the embedded server publishes as "/DLC".</summary>
     public string ServerDlc => Path.Combine(ServerOut, "DLC");
 
     public string BuiltIn => Path.Combine(Work, "builtin");
@@ -59,7 +71,15 @@ internal sealed class ContentPipeline
 
     public string KeyFile => Path.Combine(Work, "assembly.key");
 
-    public string HotDll => Path.Combine(HotProject, "bin", Configuration, "net10.0", "HotUpdateScripts.dll");
+    /// <summary>The compiled game code; given explicitly, it is used as it is and not built.</summary>
+    public string HotDll
+    {
+        get => _hotDll ?? Path.Combine(HotProject, "bin", Configuration, "net10.0", "HotUpdateScripts.dll");
+        init => _hotDll = value;
+    }
+
+    /// <summary>The version the next build gives the server folder; by default the server's current one.</summary>
+    public int? Version { get; init; }
 
     private string StarterContent => Path.Combine(Work, "starter");
 
@@ -102,14 +122,21 @@ internal sealed class ContentPipeline
     public void BuildAll(TextWriter log)
     {
         Key();
-        BuildHotAssembly(log);
+        if (_hotDll is null)
+        {
+            BuildHotAssembly(log);
+        }
         Stage();
-        RunPipeline(log,
+        List<string> server =
         [
-            "--content", Content, "--out", ServerOut, "--version", ServerVersion.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--content", Content, "--out", ServerOut, "--version", (Version ?? ServerVersion).ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--platform", Platform, "--dll", HotDll, "--key-file", KeyFile, "--builtin", OfflineBuiltIn,
-            "--bindings", Bindings, "--reference", typeof(Updater).Assembly.Location, "--reference", typeof(Ordane.Engine.GameObject).Assembly.Location,
-        ]);
+        ];
+        if (Bindings is not null)
+        {
+            server.AddRange(["--bindings", Bindings, "--reference", typeof(Updater).Assembly.Location, "--reference", typeof(Ordane.Engine.GameObject).Assembly.Location]);
+        }
+        RunPipeline(log, server);
         RunPipeline(log,
         [
             "--content", StarterContent, "--out", Path.Combine(Work, "starter-out"), "--version", BuiltInVersion.ToString(System.Globalization.CultureInfo.InvariantCulture),

@@ -92,6 +92,11 @@ internal sealed class GameHost : IDisposable
             ProductName = "Blackjack",
         });
         Player.targetFrameRate = 60;
+        if (!window)
+        {
+            // The UI without drawing, so pointer input reaches the buttons as in the window.
+            UISystem.Attach(Player, new HeadlessBackend(Width, Height));
+        }
         BootHooks.GameStarted = () => Report.GameStarted = true;
     }
 
