@@ -72,6 +72,13 @@ internal sealed class HostRig : IDisposable
         return pipeline;
     }
 
+    /// <summary>Serves the content at a steady pace from the URL service's slow endpoint, so the update screen can be seen mid-download.</summary>
+    public void ServeSlowly()
+    {
+        Service.SlowRoot = Path.Combine(Nginx.Root, _site);
+        Service.HotUrl = Service.BaseUrl + "/slow/DLC";
+    }
+
     /// <summary>One start of the host application: the first scene, run until the game started (or the bound).</summary>
     public GameHost Start(ContentPipeline pipeline, bool window = false)
     {

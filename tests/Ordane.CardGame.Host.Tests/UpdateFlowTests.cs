@@ -123,7 +123,7 @@ public sealed class UpdateFlowTests : IClassFixture<NginxServer>
     }
 
     /// <summary>A copy of the game's content folder, file times kept, that a test may change.</summary>
-    private static string CopyContent(string to)
+    internal static string CopyContent(string to)
     {
         string from = Path.Combine(HostRig.Repository, "samples", "CardGame", "Content");
         foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))

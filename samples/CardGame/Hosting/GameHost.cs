@@ -127,10 +127,14 @@ internal sealed class GameHost : IDisposable
     /// <summary>The window: real time at 60 frames a second, until it closes or the frame limit (when above 0).</summary>
     public void RunWindow(int frames)
     {
-        using DesktopWindow window = DesktopWindow.Open(new WindowOptions { title = Title, width = Width, height = Height, resizable = true, vsync = true, targetFrameRate = 60 });
+        using DesktopWindow window = OpenWindow();
         window.Run(Player, frames, _ => AfterFrame());
         Finish();
     }
+
+    /// <summary>The game's window, 1280 x 720; the caller runs its frames.</summary>
+    public static DesktopWindow OpenWindow(bool vsync = true) =>
+        DesktopWindow.Open(new WindowOptions { title = Title, width = Width, height = Height, resizable = true, vsync = vsync, targetFrameRate = 60 });
 
     /// <summary>What a frame changed that the report records: the download queue once it starts, and the hot behaviours once the game runs.</summary>
     public void AfterFrame()
