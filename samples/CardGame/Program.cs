@@ -72,15 +72,17 @@ internal static class Program
             if (options.Headless)
             {
                 host.RunHeadless(options.Frames);
-                Console.Write(host.Report.Summary(options.Offline));
-                if (server is not null)
-                {
-                    (int files, long bytes) = server.Served;
-                    Console.WriteLine($"  content server: {files} responses, {bytes} bytes");
-                }
-                return host.Report.GameStarted ? Started : NotStarted;
             }
-            host.RunWindow(options.Frames);
+            else
+            {
+                host.RunWindow(options.Frames);
+            }
+            Console.Write(host.Report.Summary(options.Offline));
+            if (server is not null)
+            {
+                (int files, long bytes) = server.Served;
+                Console.WriteLine($"  content server: {files} responses, {bytes} bytes");
+            }
             return host.Report.GameStarted ? Started : NotStarted;
         }
         finally
