@@ -76,6 +76,8 @@ public sealed class WindowTests : IClassFixture<VirtualDisplayFixture>, IClassFi
         // The game: its table, then a hand dealt by clicks of the pointer.
         Assert.True(RunUntil(window, host, () => host.Report.GameStarted && Label("Canvas/Purse").StartsWith("筹码", StringComparison.Ordinal), 6000), "the game did not start");
         Assert.Equal("二十一点", Label("Canvas/Title"));
+        // A known shoe, so the screenshots show the same hand on every run.
+        rig.Domain.Invoke("HotUpdateScripts.Program", "SetSeed", null, 7);
         Click(window, host, pointer, "Canvas/Chips/Chip25");
         Click(window, host, pointer, "Canvas/Buttons/Deal");
         Assert.True(RunUntil(window, host, () => Cards("Canvas/PlayerArea").Length >= 2 && Cards("Canvas/DealerArea").Length >= 2 && !Dealing(), 1200), "no hand was dealt");
