@@ -1,6 +1,7 @@
 using System.Globalization;
 
 using Ordane.Bench.Workloads;
+using Ordane.Helper;
 using Ordane.Interpreter;
 
 namespace Ordane.Bench.Interpreter;
@@ -14,8 +15,8 @@ namespace Ordane.Bench.Interpreter;
 /// </summary>
 internal static class Program
 {
-    private const double GeoMeanTarget = 30;
-    private const double WorstTarget = 60;
+    private const double GeoMeanTarget = 10;
+    private const double WorstTarget = 20;
 
     private static readonly Workload[] s_workloads =
     [
@@ -29,6 +30,19 @@ internal static class Program
         new("host List/Dictionary foreach", typeof(HostCollections), HostCollections.Run),
         new("host calls (Sqrt, Concat)", typeof(HostCalls), HostCalls.Run),
     ];
+
+    // Game-shaped workloads and the shapes outside programs show to be slow; not in the mean above.
+    private static readonly Workload[] s_extraWorkloads =
+    [
+        new("game frame: 1000 Vector3 movers", typeof(GameFrame), GameFrame.Run, GameTarget),
+        new("card hands: deal and score", typeof(CardHands), CardHands.Run, GameTarget),
+        new("binary trees of small objects", typeof(Trees), Trees.Run, ProxyTarget),
+        new("n-body step over class fields", typeof(NBody), NBody.Run, ProxyTarget),
+        new("recursion with ref arguments", typeof(RefRecursion), RefRecursion.Run, ProxyTarget),
+    ];
+
+    private const double GameTarget = 10;
+    private const double ProxyTarget = 15;
 
     private static int Main(string[] args)
     {
@@ -52,6 +66,11 @@ internal static class Program
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         string workloadsPath = typeof(IntegerLoop).Assembly.Location;
         var domain = new InterpreterDomain(new InterpreterOptions { AllowDynamicCode = !settings.NoDynamicCode });
+        if (!settings.NoBinders)
+        {
+            // As the framework's boot does: the engine's vectors computed without boxing.
+            new RegisterValueTypeBinderHelper().Register(domain);
+        }
         try
         {
             if (settings.NativeOnly)
@@ -70,12 +89,61 @@ internal static class Program
         }
 
         Console.WriteLine($"Interpreter benchmark ({(settings.Quick ? "quick smoke run, figures not meaningful" : "full run")}; "
-            + $"dynamic code {(settings.NoDynamicCode ? "off" : "allowed")}; native target {settings.NativeTarget.TotalMilliseconds} ms per run, best of {settings.Repeats})");
-        Console.WriteLine($"{"workload",-34} {"n",10} {"native ms",10} {"interp ms",10} {"ratio",8}");
+            + $"dynamic code {(settings.NoDynamicCode ? "off" : "allowed")}; value-type binders {(settings.NoBinders ? "off" : "on")}; native target {settings.NativeTarget.TotalMilliseconds} ms per run, best of {settings.Repeats})");
+        Console.WriteLine(Header);
 
         var ratios = new List<double>();
         var failures = new List<string>();
-        foreach (Workload w in s_workloads.Where(w => settings.Filter is null || w.Name.Contains(settings.Filter, StringComparison.OrdinalIgnoreCase)))
+        foreach (Workload w in s_workloads.Where(settings.Selects))
+        {
+            if (Run(domain, w, settings, failures) is double ratio)
+            {
+                ratios.Add(ratio);
+            }
+        }
+
+        if (ratios.Count > 0)
+        {
+            double geo = Math.Exp(ratios.Average(Math.Log));
+            double worst = ratios.Max();
+            bool met = geo <= GeoMeanTarget && worst <= WorstTarget && failures.Count == 0;
+            Console.WriteLine($"geometric mean {geo:F1}x over {ratios.Count} workloads (target <= {GeoMeanTarget}x); worst {worst:F1}x (target <= {WorstTarget}x): targets {(met ? "met" : "NOT met")}");
+        }
+
+        bool extrasMet = true;
+        Workload[] extras = s_extraWorkloads.Where(settings.Selects).ToArray();
+        if (extras.Length > 0)
+        {
+            Console.WriteLine();
+            Console.WriteLine(Header);
+            foreach (Workload w in extras)
+            {
+                double? ratio = Run(domain, w, settings, failures);
+                extrasMet &= ratio is double r && r <= w.Target;
+            }
+        }
+        if (settings.Filter is null)
+        {
+            extrasMet &= MemoryCheck(domain, failures);
+        }
+
+        foreach (string f in failures)
+        {
+            Console.WriteLine("FAILED " + f);
+        }
+        if (failures.Count > 0)
+        {
+            return 1;
+        }
+        bool meanMet = ratios.Count == 0 || (Math.Exp(ratios.Average(Math.Log)) <= GeoMeanTarget && ratios.Max() <= WorstTarget);
+        return meanMet && extrasMet ? 0 : 3;
+    }
+
+    private static string Header => $"{"workload",-34} {"n",10} {"native ms",10} {"interp ms",10} {"ratio",8} {"target",7} {"B/turn",8}";
+
+    /// <summary>Times one workload natively and interpreted; the ratio, or null when it failed or disagreed.</summary>
+    private static double? Run(InterpreterDomain domain, Workload w, Settings settings, List<string> failures)
+    {
         {
             int n = BenchTiming.Calibrate(w.Native, settings.NativeTarget);
             long expected = 0;
@@ -86,7 +154,7 @@ internal static class Program
             {
                 failures.Add($"{w.Name}: the interpreter has no {w.Type.FullName}::Run(int)");
                 Console.WriteLine($"{w.Name,-34} {n,10} {native,10:F1} {"-",10} {"missing",8}");
-                continue;
+                return null;
             }
             long actual = 0;
             double interpreted;
@@ -100,7 +168,7 @@ internal static class Program
             {
                 failures.Add($"{w.Name}: the interpreter failed: {e.GetType().FullName}: {e.Message}");
                 Console.WriteLine($"{w.Name,-34} {n,10} {native,10:F1} {"-",10} {"failed",8}");
-                continue;
+                return null;
             }
             // Native again after the interpreted run, keeping the faster figure: a native run slowed
             // by a passing load on the machine (or code not yet at its final tier) would otherwise
@@ -112,39 +180,72 @@ internal static class Program
                 failures.Add($"{w.Name}: the native result changed between runs ({expected}, then {again})");
             }
             double ratio = interpreted / native;
-            string mark = actual != expected ? "  WRONG RESULT" : ratio > WorstTarget ? "  over 60x" : "";
-            Console.WriteLine($"{w.Name,-34} {n,10} {native,10:F1} {interpreted,10:F1} {ratio,7:F1}x{mark}");
+            double bytesPerTurn = InterpretedBytesPerTurn(domain, method, n, w.Native);
+            string mark = actual != expected ? "  WRONG RESULT" : ratio > w.Target ? "  over target" : "";
+            Console.WriteLine($"{w.Name,-34} {n,10} {native,10:F1} {interpreted,10:F1} {ratio,7:F1}x {w.Target,6:F0}x {bytesPerTurn,8:F1}{mark}");
             if (actual != expected)
             {
                 failures.Add($"{w.Name}: interpreted result {actual} differs from native {expected}");
-                continue;
+                return null;
             }
-            ratios.Add(ratio);
+            return ratio;
         }
+    }
 
-        if (ratios.Count > 0)
+    /// <summary>
+    /// Bytes the interpreter allocates per loop turn beyond what the native code allocates for
+    /// the same n: its own garbage (frames, boxes, argument arrays) on this path.
+    /// </summary>
+    private static double InterpretedBytesPerTurn(InterpreterDomain domain, HotMethod method, int n, Func<int, long> native)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        native(n);
+        long nativeBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        domain.Invoke(method, null, n);
+        long interpretedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return Math.Max(0, interpretedBytes - nativeBytes) / (double)n;
+    }
+
+    private static object? s_keep;
+
+    /// <summary>
+    /// A hot instance of a class with four int fields against the JIT object of the same class:
+    /// the interpreted loop allocates one per turn, the native size is measured on escaping objects.
+    /// </summary>
+    private static bool MemoryCheck(InterpreterDomain domain, List<string> failures)
+    {
+        const int count = 10_000;
+        var keep = new Quad[count];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < count; i++)
         {
-            double geo = Math.Exp(ratios.Average(Math.Log));
-            double worst = ratios.Max();
-            bool met = geo <= GeoMeanTarget && worst <= WorstTarget && failures.Count == 0;
-            Console.WriteLine($"geometric mean {geo:F1}x over {ratios.Count} workloads (target <= {GeoMeanTarget}x); worst {worst:F1}x (target <= {WorstTarget}x): targets {(met ? "met" : "NOT met")}");
+            keep[i] = new Quad(i, 1, 2, 3);
         }
-        foreach (string f in failures)
+        double jitBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)count;
+        s_keep = keep;
+
+        HotMethod? method = domain.GetHotType(typeof(QuadAllocation).FullName!)?.GetMethod("Run", 1);
+        if (method is null)
         {
-            Console.WriteLine("FAILED " + f);
+            failures.Add($"memory: the interpreter has no {typeof(QuadAllocation).FullName}::Run(int)");
+            return false;
         }
-        if (failures.Count > 0)
-        {
-            return 1;
-        }
-        double g = Math.Exp(ratios.Average(Math.Log));
-        return g <= GeoMeanTarget && ratios.Max() <= WorstTarget ? 0 : 3;
+        domain.Invoke(method, null, 100);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        domain.Invoke(method, null, count);
+        double hotBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)count;
+        bool met = hotBytes <= 2 * jitBytes;
+        Console.WriteLine();
+        Console.WriteLine($"memory: hot instance of a four-int class {hotBytes:F1} B per turn, JIT object {jitBytes:F1} B: "
+            + $"{hotBytes / jitBytes:F2}x (target <= 2x): {(met ? "met" : "NOT met")}");
+        return met;
     }
 
     /// <summary>Calibration and native figures alone, for checking the workloads themselves.</summary>
     private static int RunNativeOnly(Settings settings)
     {
-        foreach (Workload w in s_workloads.Where(w => settings.Filter is null || w.Name.Contains(settings.Filter, StringComparison.OrdinalIgnoreCase)))
+        foreach (Workload w in s_workloads.Concat(s_extraWorkloads).Where(settings.Selects))
         {
             int n = BenchTiming.Calibrate(w.Native, settings.NativeTarget);
             long result = 0;
@@ -154,16 +255,17 @@ internal static class Program
         return 0;
     }
 
-    private sealed record Workload(string Name, Type Type, Func<int, long> Native);
+    private sealed record Workload(string Name, Type Type, Func<int, long> Native, double Target = WorstTarget);
 
     private sealed class Settings
     {
         public const string Usage = """
-            Usage: Ordane.Bench.Interpreter [--quick] [--filter TEXT] [--no-dynamic-code] [--native-only]
+            Usage: Ordane.Bench.Interpreter [--quick] [--filter TEXT] [--no-dynamic-code] [--no-binders] [--native-only]
               --quick            short smoke run (small loop bounds, one repeat): checks that
                                  every workload runs and agrees; its figures are not meaningful
               --filter TEXT      only workloads whose name contains TEXT
               --no-dynamic-code  interpreter takes only the paths that also run without a JIT
+              --no-binders       leave the engine's value-type binders unregistered
               --native-only      calibrate and time the native runs only (no interpreter)
             Exit code: 0 targets met, 3 targets not met, 1 a workload failed or disagreed.
             """;
@@ -172,14 +274,17 @@ internal static class Program
         public bool Quick { get; private init; }
         public bool NoDynamicCode { get; private init; }
         public bool NativeOnly { get; private init; }
+        public bool NoBinders { get; private init; }
         public string? Filter { get; private init; }
+
+        public bool Selects(Workload w) => Filter is null || w.Name.Contains(Filter, StringComparison.OrdinalIgnoreCase);
         public TimeSpan NativeTarget => Quick ? TimeSpan.FromMilliseconds(2) : TimeSpan.FromMilliseconds(40);
         public int Repeats => Quick ? 1 : 5;
         public int InterpretedRepeats => Quick ? 1 : 3;
 
         public static Settings Parse(string[] args)
         {
-            bool quick = false, noDynamic = false, help = false, nativeOnly = false;
+            bool quick = false, noDynamic = false, help = false, nativeOnly = false, noBinders = false;
             string? filter = null;
             for (int i = 0; i < args.Length; i++)
             {
@@ -188,12 +293,13 @@ internal static class Program
                     case "--quick": quick = true; break;
                     case "--no-dynamic-code": noDynamic = true; break;
                     case "--native-only": nativeOnly = true; break;
+                    case "--no-binders": noBinders = true; break;
                     case "-h" or "--help": help = true; break;
                     case "--filter" when i + 1 < args.Length: filter = args[++i]; break;
                     default: throw new ArgumentException($"unknown argument '{args[i]}'");
                 }
             }
-            return new Settings { Quick = quick, NoDynamicCode = noDynamic, NativeOnly = nativeOnly, Help = help, Filter = filter };
+            return new Settings { Quick = quick, NoDynamicCode = noDynamic, NativeOnly = nativeOnly, NoBinders = noBinders, Help = help, Filter = filter };
         }
     }
 }
