@@ -78,7 +78,7 @@ internal static class HostReferences
         {
             return null;
         }
-        if (byName.TryGetValue(name.Name, out string? named))
+        if (byName.TryGetValue(name.Name, out string? named) && File.Exists(named))
         {
             return named;
         }

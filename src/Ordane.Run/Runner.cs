@@ -163,6 +163,12 @@ internal static class InterpretedRunner
             return Runner.Fail(ExitCodes.LoadFailed, $"the interpreter failed to load {command.AssemblyPath}: {e}");
         }
 
+        if (GeneratedAdaptors.Register(domain, File.ReadAllBytes(command.AssemblyPath)) is { } note && command.Verbose)
+        {
+            // Without them a hot class deriving from such a host class fails when first made, saying what to register.
+            Console.Error.WriteLine("ordane-run: " + note);
+        }
+
         MethodShape? shape = Runner.Resolve(command, out int failure);
         if (shape is null)
         {

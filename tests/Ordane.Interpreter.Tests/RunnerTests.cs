@@ -255,6 +255,75 @@ public sealed class RunnerTests : IDisposable
         Assert.Equal("", error);
     }
 
+    private const string HostBasesSource = """
+        using System;
+        using System.Collections.Generic;
+        using System.Collections.ObjectModel;
+        using System.IO;
+        using System.Text;
+
+        sealed class RecordingWriter : StringWriter
+        {
+            public int Lines;
+            public override void WriteLine(string? value) { Lines++; base.WriteLine("> " + value); }
+            public override Encoding Encoding => Encoding.ASCII;
+        }
+
+        sealed class Upper : TextWriter
+        {
+            private readonly StringBuilder _text = new();
+            public override Encoding Encoding => Encoding.UTF8;
+            public override void Write(char value) => _text.Append(char.ToUpperInvariant(value));
+            public override string ToString() => _text.ToString();
+        }
+
+        sealed record Card(string Name, int Cost);
+
+        sealed class Deck : KeyedCollection<string, Card>
+        {
+            public List<string> Added { get; } = new();
+            protected override string GetKeyForItem(Card item) => item.Name;
+            protected override void InsertItem(int index, Card item) { Added.Add(item.Name); base.InsertItem(index, item); }
+        }
+
+        class Scores : List<int> { public int Best() { int b = 0; foreach (int s in this) b = Math.Max(b, s); return b; } }
+        sealed class TopScores : Scores { public override string ToString() => "top " + Best(); }
+
+        static class Program
+        {
+            static void Main()
+            {
+                var w = new RecordingWriter();
+                w.WriteLine("one"); w.WriteLine("two"); w.Write('!');
+                Console.WriteLine($"{w.Lines} {w.Encoding.WebName} [{w.ToString().Replace(Environment.NewLine, "|")}]");
+                TextWriter u = new Upper();
+                u.Write("shout "); u.Write(42); u.WriteLine();
+                Console.WriteLine(u.ToString().Trim() + " " + u.Encoding.WebName);
+                var deck = new Deck { new Card("imp", 1), new Card("golem", 5) };
+                deck.Insert(1, new Card("wisp", 2));
+                Console.WriteLine($"{deck.Count} {deck["golem"].Cost} {deck.Contains("wisp")} {string.Join(",", deck.Added)} {deck[1].Name}");
+                var scores = new TopScores { 3, 9, 4 };
+                scores.Sort();
+                Console.WriteLine($"{scores} {scores.Count} {string.Join(",", scores)} {scores.Contains(9)}");
+            }
+        }
+        """;
+
+    /// <summary>Hot classes deriving from host classes that have no adaptor get generated ones, compiled and registered by the runner.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void HostBaseClassesGetGeneratedAdaptors(bool jit)
+    {
+        CompiledProgram program = CaseCompiler.Compile("RunnerHostBases", HostBasesSource, BuildConfiguration.Release);
+        string path = Path.Combine(_dir, "hostbases.dll");
+        File.WriteAllBytes(path, [.. program.Image]);
+        (int code, string output, string error) = RunTool(jit ? [path, "--jit"] : [path, "--verbose"]);
+        Assert.True(code == 0, $"exit code {code}; stdout: {output}; stderr: {error}");
+        Assert.Equal("", error);
+        Assert.Equal("2 us-ascii [> one|> two|!]\nSHOUT 42 utf-8\n3 5 True imp,golem,wisp wisp\ntop 9 3 3,4,9 True\n", output);
+    }
+
     [Fact]
     public void TheDepthLimitAppliesToTheInterpretedRun()
     {

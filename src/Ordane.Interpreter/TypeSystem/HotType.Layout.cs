@@ -33,7 +33,7 @@ public sealed partial class HotType
     internal int FieldCount { get { EnsureLayout(); return _fieldCount; } }
     internal Slot[] Statics { get { EnsureLayout(); return _statics; } }
     internal GenericContext Context => new(TypeArgs, []);
-    private Type LaidOutHostBase { get { EnsureLayout(); return HostBase; } }
+    internal Type LaidOutHostBase { get { EnsureLayout(); return HostBase; } }
 
     /// <summary>
     /// Inlined into the getters above, which the executor reads on every virtual call, static

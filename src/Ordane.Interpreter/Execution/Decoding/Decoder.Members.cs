@@ -40,6 +40,9 @@ internal sealed partial class Decoder
             }
             return;
         }
+        bool staticAccess = op is ILOpCode.Ldsfld or ILOpCode.Ldsflda or ILOpCode.Stsfld;
+        if ((f is HotField { IsStatic: false } && staticAccess) || (f is FieldInfo { IsStatic: false } && staticAccess))
+            throw new InvalidProgramException($"{op.ToString().ToLowerInvariant()} of the instance field {f}.");
         if (f is HotField hf)
         {
             var ft = hf.FieldType;
@@ -266,6 +269,8 @@ internal sealed partial class Decoder
         {
             if (hm.IsOpenGeneric) throw new InvalidProgramException($"Call to open generic method {hm}.");
             CheckArgumentKinds(st, hm.IsStatic || op == ILOpCode.Newobj ? 0 : 1, hm.Params);
+            if (!hm.IsStatic && op != ILOpCode.Newobj && st.Count > hm.Params.Length && IsNumberReceiver(st[^(hm.Params.Length + 1)], hm.DeclaringType.IsValueType))
+                throw new InvalidProgramException($"{hm} is called on a {st[^(hm.Params.Length + 1)]}.");
             if (!hm.IsStatic && op != ILOpCode.Newobj && st.Count > hm.Params.Length && st[^(hm.Params.Length + 1)] is { Kind: SlotKind.Ref, GenericParam: < 0 } self
                 && !Assignable(self, hm.DeclaringType.Self))
                 throw new InvalidProgramException($"{hm} is called on a {self}.");
@@ -330,6 +335,14 @@ internal sealed partial class Decoder
         int argCount = ps.Length + (hasThis ? 1 : 0);
         Need(st, argCount);
         CheckArgumentKinds(st, hasThis ? 1 : 0, ps);
+        if (hasThis && st.Count >= argCount && IsNumberReceiver(st[d - argCount], mb.DeclaringType!.IsValueType))
+            throw new InvalidProgramException($"{mb.DeclaringType}.{mb.Name} is called on a {st[d - argCount]}.");
+        if (hasThis && st.Count >= argCount && st[d - argCount] is { Kind: SlotKind.Ref, Hot: { IsValueType: false, IsInterface: false } receiver }
+            && mb.DeclaringType is { IsInterface: false } hostDeclaring && hostDeclaring != typeof(object) && !typeof(Delegate).IsAssignableFrom(hostDeclaring)
+            && !hostDeclaring.IsAssignableFrom(receiver.LaidOutHostBase))
+            throw new InvalidProgramException($"{hostDeclaring}.{mb.Name} is called on a {receiver.FullName}, which is not one.");
+        if (hasThis && st.Count >= argCount && st[d - argCount] is { Kind: SlotKind.Ptr, IsPointer: false } byRefThis && mb.DeclaringType is { IsValueType: false } refDeclaring && refDeclaring != typeof(object) && refDeclaring != typeof(ValueType) && refDeclaring != typeof(Enum))
+            throw new InvalidProgramException($"{refDeclaring}.{mb.Name} is called on a reference to a {byRefThis.Element}, where it needs an object.");
         bool thisIsPtr = hasThis && st[d - argCount].Kind == SlotKind.Ptr;
         var thisType = hasThis ? st[d - argCount] : null;
         st.RemoveRange(d - argCount, argCount);
@@ -412,6 +425,11 @@ internal sealed partial class Decoder
                 throw new InvalidProgramException($"Argument {k + 1} is a {st[first + k]} where the parameter is a {ps[k]}.");
         }
     }
+
+    /// <summary>A number as a call's receiver: never valid, except a native int standing for an unmanaged pointer to a struct.</summary>
+    private static bool IsNumberReceiver(RType receiver, bool valueTypeMethod)
+        => receiver.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.R4 or SlotKind.R8 && receiver.GenericParam < 0
+            && !(valueTypeMethod && receiver.Prim is Prim.I or Prim.U);
 
     /// <summary>False only where a reference of type <paramref name="have"/> can never be a <paramref name="want"/> of a hot class.</summary>
     private static bool Assignable(RType have, RType want)

@@ -45,6 +45,39 @@ public sealed class AdaptorMethod
         ParameterCount = parameterCount;
     }
 
+    /// <summary>
+    /// The hot method of a name whose parameters are of these host types, for a member with
+    /// overloads of the same parameter count (TextWriter's Write(char) and Write(string)). A hot
+    /// class parameter matches <see cref="object"/>, which is how host generics see hot classes.
+    /// </summary>
+    public AdaptorMethod(string name, params Type[] parameterTypes)
+        : this(name, (parameterTypes ?? throw new ArgumentNullException(nameof(parameterTypes))).Length)
+    {
+        _parameterTypes = parameterTypes;
+    }
+
+    private readonly Type[]? _parameterTypes;
+
+    private HotMethod? Lookup(HotType type)
+    {
+        if (_parameterTypes is null) return type.GetMethod(Name, ParameterCount);
+        for (var t = type; t is not null; t = t.BaseType?.Hot)
+        {
+            foreach (var m in t.Methods)
+            {
+                if (m.Name != Name || m.ParameterCount != ParameterCount || m.IsStatic) continue;
+                bool same = true;
+                for (int i = 0; same && i < _parameterTypes.Length; i++)
+                {
+                    var p = m.Params[i];
+                    same = p.HostType == _parameterTypes[i] || (p.Hot is { IsValueType: false } && _parameterTypes[i] == typeof(object));
+                }
+                if (same) return m;
+            }
+        }
+        return null;
+    }
+
     /// <summary>The hot method's name.</summary>
     public string Name { get; }
 
@@ -58,7 +91,7 @@ public sealed class AdaptorMethod
         var type = instance.HotType;
         var last = _last;
         if (last is not null && last.Type == type) return last.Method;
-        var entry = _byType.GetValue(type, t => new Entry(t, t.GetMethod(Name, ParameterCount)));
+        var entry = _byType.GetValue(type, t => new Entry(t, Lookup(t)));
         _last = entry;
         return entry.Method;
     }

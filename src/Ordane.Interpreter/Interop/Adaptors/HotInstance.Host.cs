@@ -35,8 +35,26 @@ public partial class HotInstance : IDisposable, IEnumerable, IEnumerator, ICompa
     public override string ToString()
     {
         if (HotDispatch.TryObjectOverride(this, HotDispatch.ObjectToString, [], out var r)) return (string)r!;
+        // A hot class below a host class inherits that class's ToString (a StringWriter's text),
+        // which its host face runs. An adaptor that itself asks the instance lands back here once.
+        if (HostLink is IHotAdaptor face && !ReferenceEquals(face, this) && HotType.HostBase != typeof(object) && !ReferenceEquals(t_faceToString, this))
+        {
+            var outer = t_faceToString;
+            t_faceToString = this;
+            try
+            {
+                return face.ToString() ?? "";
+            }
+            finally
+            {
+                t_faceToString = outer;
+            }
+        }
         return HotDispatch.DefaultToString(this);
     }
+
+    [ThreadStatic]
+    private static HotInstance? t_faceToString;
 
     public override bool Equals(object? obj)
     {
