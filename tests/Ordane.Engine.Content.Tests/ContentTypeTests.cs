@@ -135,6 +135,34 @@ public sealed class ContentTypeTests : IDisposable
         Assert.Single(_t.Errors);
     }
 
+    public static TheoryData<string, byte[]> CutJpegs() => new()
+    {
+        // A comment segment claiming 0xFF00 bytes in a six-byte file.
+        { "segment past the end", [0xFF, 0xD8, 0xFF, 0xFE, 0xFF, 0x00] },
+        // Found by fuzzing: fill bytes before the start of image, then the same kind of segment.
+        { "fill bytes first", [.. Enumerable.Repeat((byte)0xFF, 5), 0xD8, .. Enumerable.Repeat((byte)0xFF, 12), 0xFE, 0xFF, 0x00, 0x04, 0x4D, 0x00, 0xD8, 0xFF, 0xFF, 0xFF] },
+        // A real image cut in the middle of its quantisation table.
+        { "cut real image", Jpeg()[..30] },
+    };
+
+    [Theory]
+    [MemberData(nameof(CutJpegs))]
+    public async Task JpegWhoseSegmentRunsPastTheEndFailsInsteadOfHanging(string name, byte[] data)
+    {
+        _ = name;
+        var tex = new Texture2D(2, 2);
+        // The image decoder used to loop for ever on these; the wait only bounds a regression.
+        bool loaded = await Task.Run(() => tex.LoadImage(data)).WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.False(loaded);
+        Assert.Equal((2, 2), (tex.width, tex.height));
+
+        Assert.True(tex.LoadImage(Jpeg()));
+        Assert.Equal((5, 3), (tex.width, tex.height));
+    }
+
+    // red-5x3.jpg: a baseline JPEG of 5x3 pixels, written by libjpeg.
+    private static byte[] Jpeg() => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "red-5x3.jpg"));
+
     [Fact]
     public void ResourcesLoadFromTheBuiltInFolderByNameWithoutExtension()
     {

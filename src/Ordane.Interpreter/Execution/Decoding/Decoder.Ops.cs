@@ -94,6 +94,11 @@ internal sealed partial class Decoder
                 }
             case ILOpCode.Pop: Pop(); ins.Op = Op.Nop; break;
             case ILOpCode.Ret:
+                {
+                    // The stack holds the return value and nothing else, or the JIT refuses the body.
+                    int values = _method.ReturnType.Kind == SlotKind.Void ? 0 : 1;
+                    if (st.Count > values) throw new InvalidProgramException($"ret leaves {st.Count - values} value(s) on the stack besides the return value.");
+                }
                 if (_method.ReturnType.Kind == SlotKind.Void) ins = new Instr { Op = Op.RetVoid };
                 else { Pop(); ins = new Instr { Op = IsPrimKind(_method.ReturnType) ? Op.RetI : Op.Ret, A = Pos(d - 1) }; }
                 fallsThrough = false;
