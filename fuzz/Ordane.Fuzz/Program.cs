@@ -16,12 +16,22 @@ if (args.Length == 0 || !Targets.All.TryGetValue(args[0], out Action<byte[]>? ta
 }
 if (args.Length == 1)
 {
-    SharpFuzz.Fuzzer.Run(stream =>
+    void Once(Stream stream)
     {
         using var copy = new MemoryStream();
         stream.CopyTo(copy);
         Targets.Run(target, copy.ToArray());
-    });
+    }
+    // The interpreter's inputs can take the whole process down (a host stack overflow is the fault
+    // the target looks for): they run in a child process the fuzzer's side restarts.
+    if (args[0] == "interp")
+    {
+        SharpFuzz.Fuzzer.OutOfProcess.Run(Once);
+    }
+    else
+    {
+        SharpFuzz.Fuzzer.Run(Once);
+    }
     return 0;
 }
 int failed = 0;

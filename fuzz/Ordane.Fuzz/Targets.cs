@@ -417,7 +417,7 @@ public static class Targets
 
     // What a hot method can raise while it runs, as the runtime raises it for the same code.
     private static bool IsRuntimeError(Exception e) => e is ArithmeticException or NullReferenceException or IndexOutOfRangeException
-        or InvalidCastException or ArrayTypeMismatchException or OutOfMemoryException or TargetInvocationException { InnerException: not null };
+        or InvalidCastException or ArrayTypeMismatchException or OutOfMemoryException or AccessViolationException or TargetInvocationException { InnerException: not null };
 }
 
 /// <summary>A result no reader should give: a bug, reported as a crash.</summary>

@@ -128,9 +128,25 @@ internal sealed class NativeBuffer(byte[] bytes) : IRefTarget
 
     public byte[] Bytes { get; } = bytes;
 
+    // Compiled code reading or writing past a stackalloc block touches whatever memory lies there;
+    // the interpreter reports it as the access violation it is instead.
+    private Span<byte> At(long index, RType type)
+    {
+        int size = type.Prim switch
+        {
+            Prim.Bool or Prim.U1 or Prim.I1 => 1,
+            Prim.I2 or Prim.U2 or Prim.Char => 2,
+            Prim.I4 or Prim.U4 or Prim.R4 => 4,
+            _ => 8,
+        };
+        if (index < 0 || index > Bytes.Length - size)
+            throw new AccessViolationException($"Attempted to access {size} bytes at offset {index} of a {Bytes.Length}-byte stackalloc block.");
+        return Bytes.AsSpan((int)index);
+    }
+
     public void Load(long index, ref Slot dst, RType type)
     {
-        var span = Bytes.AsSpan((int)index);
+        var span = At(index, type);
         dst.R = null;
         switch (type.Prim)
         {
@@ -147,7 +163,7 @@ internal sealed class NativeBuffer(byte[] bytes) : IRefTarget
 
     public void Store(long index, ref Slot src, RType type)
     {
-        var span = Bytes.AsSpan((int)index);
+        var span = At(index, type);
         switch (type.Prim)
         {
             case Prim.Bool or Prim.U1 or Prim.I1: span[0] = (byte)src.I; break;

@@ -68,6 +68,7 @@ public sealed class HostileAssemblyTests
             public static int DeeperFromInt(int n) => Deeper<int>(n);
             public static unsafe int Stack(int n) { byte* p = stackalloc byte[n]; p[n - 1] = 1; return p[0]; }
             public static int Array(int n) => new long[n].Length;
+            public static unsafe int Past(int n) { int* p = stackalloc int[4]; p[n] = 1; return p[0]; }
             public static object MakeBox() => new Box();
             public static object MakeG() => new G<int>();
             public static string Folder() => Environment.SpecialFolder.Desktop.ToString();
@@ -91,6 +92,9 @@ public sealed class HostileAssemblyTests
     [InlineData("Stack", -1, typeof(OverflowException))]
     [InlineData("Array", int.MaxValue, typeof(OutOfMemoryException))]
     [InlineData("Array", -1, typeof(OverflowException))]
+    // Past the end of a stackalloc block, where compiled code would write over whatever lies there.
+    [InlineData("Past", 4, typeof(AccessViolationException))]
+    [InlineData("Past", -1, typeof(AccessViolationException))]
     public void AllocationNoMachineServesFailsAsTheRuntimeFailsIt(string method, int size, Type expected)
     {
         var domain = Load(Compile());
