@@ -5,11 +5,12 @@ using System.Text;
 namespace Ordane.Interpreter.Generation;
 
 /// <summary>
-/// Writes a cross-binding adaptor for every host class the hot assembly derives from that has
-/// none built in: a subclass that forwards each overridable member to the hot method of the same
-/// name and parameter count, and otherwise (or when hot code calls <c>base.Member()</c>) runs the
-/// host implementation. <c>RegisterAdaptors</c> registers each one unless the host registered its
-/// own for that class first.
+/// Writes a cross-binding adaptor for every host class the hot assembly derives from, and every
+/// host interface it implements, that has none built in: a subclass that forwards each
+/// overridable member to the hot method of the same name and parameter types, and otherwise (or
+/// when hot code calls <c>base.Member()</c>) runs the host implementation; an interface's members
+/// always run the hot implementation. <c>RegisterAdaptors</c> registers each one unless the host
+/// registered its own for that class or interface first.
 /// </summary>
 public sealed class AdaptorBindingEmitter : IBindingEmitter
 {
@@ -36,12 +37,22 @@ public sealed class AdaptorBindingEmitter : IBindingEmitter
             }
             bases.Add(b);
         }
+        foreach (var h in reader.TypeDefinitions.SelectMany(t => reader.GetTypeDefinition(t).GetInterfaceImplementations()))
+        {
+            if (context.ResolveHostType(reader.GetInterfaceImplementation(h).Interface) is not { IsInterface: true } iface || bases.Contains(iface)) continue;
+            if (InterfaceReason(iface) is { } reason)
+            {
+                if (reason.Length > 0) output.AddSkipped(iface.FullName ?? iface.Name, reason);
+                continue;
+            }
+            bases.Add(iface);
+        }
         if (bases.Count == 0) return;
         output.SuppressWarning("CS0672"); // an override of an obsolete member
         output.SuppressWarning("CS0809");
         for (int i = 0; i < bases.Count; i++)
         {
-            string? adaptor = Adaptor(bases[i], i, out string? problem);
+            string? adaptor = bases[i].IsInterface ? InterfaceAdaptor(bases[i], i, out string? problem) : Adaptor(bases[i], i, out problem);
             if (adaptor is null)
             {
                 output.AddSkipped(bases[i].FullName ?? bases[i].Name, problem!);
@@ -64,6 +75,122 @@ public sealed class AdaptorBindingEmitter : IBindingEmitter
         if (b.IsSealed) return "the class is sealed";
         if (CSharpNames.TypeName(b) is null) return "generated code cannot name the class";
         return null;
+    }
+
+    /// <summary>
+    /// Interfaces every hot object answers to already, or that the interpreter adapts itself,
+    /// get no generated adaptor: registering one would take their place.
+    /// </summary>
+    private static readonly Type[] Answered =
+    [
+        typeof(IDisposable), typeof(System.Collections.IEnumerable), typeof(System.Collections.IEnumerator), typeof(IComparable),
+        typeof(System.Collections.IComparer), typeof(System.Collections.IEqualityComparer), typeof(IFormattable), typeof(IAsyncDisposable),
+        typeof(System.Threading.Tasks.Sources.IValueTaskSource), typeof(IComparer<>), typeof(IEqualityComparer<>), typeof(IComparable<>),
+        typeof(IEquatable<>), typeof(IEnumerable<>), typeof(IEnumerator<>), typeof(System.Threading.Tasks.Sources.IValueTaskSource<>),
+        typeof(IAsyncEnumerator<>), typeof(IAsyncEnumerable<>),
+        // What the compiler implements for async methods and awaiters, which the interpreter drives itself.
+        typeof(System.Runtime.CompilerServices.IAsyncStateMachine), typeof(System.Runtime.CompilerServices.INotifyCompletion),
+        typeof(System.Runtime.CompilerServices.ICriticalNotifyCompletion),
+    ];
+
+    private static string? InterfaceReason(Type iface)
+    {
+        var def = iface.IsGenericType ? iface.GetGenericTypeDefinition() : iface;
+        if (Array.IndexOf(Answered, def) >= 0) return "";
+        if (CSharpNames.TypeName(iface) is null) return "generated code cannot name the interface";
+        return null;
+    }
+
+    /// <summary>An interface adaptor: every member of the interface and the interfaces it extends runs the hot implementation.</summary>
+    private static string? InterfaceAdaptor(Type iface, int index, out string? problem)
+    {
+        problem = null;
+        string name = CSharpNames.TypeName(iface)!;
+        var fields = new StringBuilder();
+        var members = new StringBuilder();
+        int n = 0;
+        foreach (var t in new[] { iface }.Concat(iface.GetInterfaces()))
+        {
+            string owner = CSharpNames.TypeName(t)!;
+            if (owner is null) { problem = $"generated code cannot name {t}"; return null; }
+            var accessors = new HashSet<MethodInfo>();
+            foreach (var p in t.GetProperties())
+            {
+                var get = p.GetMethod;
+                var set = p.SetMethod;
+                if (get is not null) accessors.Add(get);
+                if (set is not null) accessors.Add(set);
+                if ((get is null || !get.IsAbstract || get.IsStatic) && (set is null || !set.IsAbstract || set.IsStatic)) continue;
+                var indexes = p.GetIndexParameters();
+                string? type = CSharpNames.TypeName(p.PropertyType);
+                if (type is null || p.PropertyType.IsByRefLike || indexes.Any(x => CSharpNames.TypeName(x.ParameterType) is null || x.ParameterType.IsByRef))
+                {
+                    problem = $"its property {p.Name} cannot be forwarded";
+                    return null;
+                }
+                string paramList = string.Join(", ", indexes.Select((x, i) => $"{CSharpNames.TypeName(x.ParameterType)} i{i}"));
+                string argList = string.Join(", ", indexes.Select((_, i) => $"i{i}"));
+                string head = indexes.Length == 0 ? $"{owner}.{CSharpNames.Identifier(p.Name)}" : $"{owner}.this[{paramList}]";
+                members.Append($"    {type} {head}\n    {{\n");
+                if (get is { IsAbstract: true })
+                {
+                    string f = $"s_m{n++}";
+                    string types = string.Concat(indexes.Select(x => $", typeof({CSharpNames.TypeName(x.ParameterType)})"));
+                    fields.Append($"    private static readonly {Method} {f} = new({CSharpNames.Literal(get.Name)}{(indexes.Length == 0 ? ", 0" : types)});\n");
+                    members.Append($"        get => {f}.Invoke<{type}>(Instance{(indexes.Length > 0 ? ", " + argList : "")});\n");
+                }
+                if (set is { IsAbstract: true })
+                {
+                    string f = $"s_m{n++}";
+                    string types = string.Concat(indexes.Select(x => $", typeof({CSharpNames.TypeName(x.ParameterType)})")) + $", typeof({type})";
+                    fields.Append($"    private static readonly {Method} {f} = new({CSharpNames.Literal(set.Name)}{types});\n");
+                    members.Append($"        set => {f}.Invoke(Instance, {(indexes.Length > 0 ? argList + ", value" : "value")});\n");
+                }
+                members.Append("    }\n");
+            }
+            foreach (var m in t.GetMethods())
+            {
+                if (!m.IsAbstract || m.IsStatic || accessors.Contains(m)) continue;
+                if (m.IsSpecialName && (m.Name.StartsWith("add_", StringComparison.Ordinal) || m.Name.StartsWith("remove_", StringComparison.Ordinal)))
+                {
+                    problem = "it declares events";
+                    return null;
+                }
+                var ps = m.GetParameters();
+                string? ret = CSharpNames.TypeName(m.ReturnType);
+                if (ret is null || m.IsGenericMethod || m.ReturnType.IsByRefLike || ps.Any(p => p.ParameterType.IsByRef || p.ParameterType.IsPointer || p.ParameterType.IsByRefLike || CSharpNames.TypeName(p.ParameterType) is null))
+                {
+                    problem = $"its method {m.Name} cannot be forwarded";
+                    return null;
+                }
+                string f = $"s_m{n++}";
+                string types = string.Concat(ps.Select(p => $", typeof({CSharpNames.TypeName(p.ParameterType)})"));
+                fields.Append($"    private static readonly {Method} {f} = new({CSharpNames.Literal(m.Name)}{(ps.Length == 0 ? ", 0" : types)});\n");
+                string paramList = string.Join(", ", ps.Select((p, i) => $"{CSharpNames.TypeName(p.ParameterType)} a{i}"));
+                string withArgs = string.Concat(ps.Select((_, i) => $", a{i}"));
+                string body = m.ReturnType == typeof(void) ? $"{{ {f}.Invoke(Instance{withArgs}); }}" : $"=> {f}.Invoke<{ret}>(Instance{withArgs});";
+                members.Append($"    {ret} {owner}.{CSharpNames.Identifier(m.Name)}({paramList}) {body}\n");
+            }
+        }
+        string cls = $"AdaptorsClass{index}";
+        var text = new StringBuilder();
+        text.Append("#nullable disable\n");
+        text.Append($"/// <summary>Hot objects as {iface.Name}: each member runs the hot implementation.</summary>\n");
+        text.Append($"private sealed class {cls} : {name}, global::Ordane.Interpreter.Interop.IHotAdaptor\n{{\n");
+        text.Append(fields);
+        text.Append($"    public {cls}({Instance} instance) {{ Instance = instance; }}\n");
+        text.Append($"    public {Instance} Instance {{ get; }}\n");
+        text.Append("    public override string ToString() => Instance.ToString();\n");
+        text.Append("    public override bool Equals(object obj) => obj is global::Ordane.Interpreter.Interop.IHotAdaptor a ? Instance.Equals(a.Instance) : Instance.Equals(obj);\n");
+        text.Append("    public override int GetHashCode() => Instance.GetHashCode();\n");
+        text.Append(members);
+        text.Append("}\n\n");
+        text.Append($"private sealed class AdaptorsDefinition{index} : global::Ordane.Interpreter.Interop.CrossBindingAdaptor\n{{\n");
+        text.Append($"    public override global::System.Type BaseType => typeof({name});\n");
+        text.Append($"    public override global::System.Type AdaptorType => typeof({cls});\n");
+        text.Append($"    public override object CreateAdaptor(global::Ordane.Interpreter.InterpreterDomain domain, {Instance} instance) => new {cls}(instance);\n");
+        text.Append("}\n#nullable restore");
+        return text.ToString();
     }
 
     /// <summary>A class with no state and nothing to override (EventArgs) needs no adaptor; the interpreter knows it too.</summary>

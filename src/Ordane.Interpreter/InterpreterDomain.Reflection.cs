@@ -67,8 +67,12 @@ public sealed partial class InterpreterDomain
     /// <exception cref="ArgumentException">The definition names no host base, or its adaptor class does not derive from the bases and implement <see cref="IHotAdaptor"/>.</exception>
     public void RegisterCrossBindingAdaptor(CrossBindingAdaptor adaptor) => CrossBindingAdaptors.Register(adaptor);
 
-    /// <summary>Whether a cross-binding adaptor is registered for the host class <paramref name="hostClass"/> (generated bindings add one only where none is).</summary>
-    public bool HasCrossBindingAdaptor(Type hostClass) => CrossBindingAdaptors.ForClass(hostClass) is not null;
+    /// <summary>Whether a cross-binding adaptor is registered for the host class or interface <paramref name="host"/> (generated bindings add one only where none is).</summary>
+    public bool HasCrossBindingAdaptor(Type host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return CrossBindingAdaptors.Covers(host);
+    }
 
     /// <summary>
     /// Creates an instance of the hot type of that full name, running its parameterless constructor

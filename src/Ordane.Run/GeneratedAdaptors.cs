@@ -53,6 +53,17 @@ internal static class GeneratedAdaptors
         return null;
     }
 
+    /// <summary>Interfaces the interpreter answers for every hot object, or adapts itself.</summary>
+    private static readonly HashSet<string> Answered = new(StringComparer.Ordinal)
+    {
+        "System.IDisposable", "System.Collections.IEnumerable", "System.Collections.IEnumerator", "System.IComparable", "System.Collections.IComparer",
+        "System.Collections.IEqualityComparer", "System.IFormattable", "System.IAsyncDisposable", "System.Collections.Generic.IEnumerable`1",
+        "System.Collections.Generic.IEnumerator`1", "System.Collections.Generic.IComparer`1", "System.Collections.Generic.IEqualityComparer`1",
+        "System.IComparable`1", "System.IEquatable`1", "System.Collections.Generic.IAsyncEnumerable`1", "System.Collections.Generic.IAsyncEnumerator`1",
+        "System.Threading.Tasks.Sources.IValueTaskSource", "System.Threading.Tasks.Sources.IValueTaskSource`1",
+        "System.Runtime.CompilerServices.IAsyncStateMachine", "System.Runtime.CompilerServices.INotifyCompletion", "System.Runtime.CompilerServices.ICriticalNotifyCompletion",
+    };
+
     private static bool DerivesFromHostClasses(byte[] image)
     {
         try
@@ -61,20 +72,17 @@ internal static class GeneratedAdaptors
             MetadataReader reader = pe.GetMetadataReader();
             foreach (TypeDefinitionHandle h in reader.TypeDefinitions)
             {
-                EntityHandle b = reader.GetTypeDefinition(h).BaseType;
-                if (b.IsNil || b.Kind == HandleKind.TypeDefinition)
-                {
-                    continue;
-                }
-                if (b.Kind != HandleKind.TypeReference)
+                TypeDefinition td = reader.GetTypeDefinition(h);
+                if (!td.BaseType.IsNil && HostName(reader, td.BaseType) is { } b && !Plain.Contains(b) && !b.EndsWith("Exception", StringComparison.Ordinal))
                 {
                     return true;
                 }
-                TypeReference r = reader.GetTypeReference((TypeReferenceHandle)b);
-                string name = reader.GetString(r.Namespace) + "." + reader.GetString(r.Name);
-                if (!Plain.Contains(name) && !name.EndsWith("Exception", StringComparison.Ordinal))
+                foreach (InterfaceImplementationHandle i in td.GetInterfaceImplementations())
                 {
-                    return true;
+                    if (HostName(reader, reader.GetInterfaceImplementation(i).Interface) is { } name && !Answered.Contains(name))
+                    {
+                        return true;
+                    }
                 }
             }
             return false;
@@ -83,6 +91,27 @@ internal static class GeneratedAdaptors
         {
             return false;
         }
+    }
+
+    /// <summary>The full name of a host type reference (of a generic instantiation's definition), or null for a hot type.</summary>
+    private static string? HostName(MetadataReader reader, EntityHandle handle)
+    {
+        if (handle.Kind == HandleKind.TypeSpecification)
+        {
+            BlobReader blob = reader.GetBlobReader(reader.GetTypeSpecification((TypeSpecificationHandle)handle).Signature);
+            if (blob.ReadSignatureTypeCode() != SignatureTypeCode.GenericTypeInstance)
+            {
+                return "?";
+            }
+            blob.ReadSignatureTypeCode();
+            handle = blob.ReadTypeHandle();
+        }
+        if (handle.Kind != HandleKind.TypeReference)
+        {
+            return null;
+        }
+        TypeReference r = reader.GetTypeReference((TypeReferenceHandle)handle);
+        return reader.GetString(r.Namespace) + "." + reader.GetString(r.Name);
     }
 
     private static string? Compile(IReadOnlyList<GeneratedFile> files, out Assembly? built)

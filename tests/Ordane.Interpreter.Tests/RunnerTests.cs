@@ -324,6 +324,54 @@ public sealed class RunnerTests : IDisposable
         Assert.Equal("2 us-ascii [> one|> two|!]\nSHOUT 42 utf-8\n3 5 True imp,golem,wisp wisp\ntop 9 3 3,4,9 True\n", output);
     }
 
+    /// <summary>A hot class implementing a library's interface reaches the library's code through a generated interface adaptor.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void HostInterfacesGetGeneratedAdaptors(bool jit)
+    {
+        string libName = $"Sinks_{(jit ? "jit" : "interp")}";
+        CompiledProgram lib = CaseCompiler.CompileAgainst(libName, """
+            namespace Scoring
+            {
+                public interface INamed { string Name(string prefix); }
+                public interface IScoreSink : INamed { void Add(int points); int Total { get; } int this[int round] { get; set; } }
+                public static class Referee
+                {
+                    public static string Award(IScoreSink sink)
+                    {
+                        sink.Add(3); sink.Add(4); sink[1] = 10;
+                        return sink.Name("p") + "=" + sink.Total + "/" + sink[1];
+                    }
+                }
+            }
+            """, executable: false);
+        CompiledProgram program = CaseCompiler.CompileAgainst("Game_" + libName, """
+            using System;
+            using System.Collections.Generic;
+            using Scoring;
+            sealed class Tally : IScoreSink
+            {
+                private readonly Dictionary<int, int> _rounds = new();
+                public int Total { get; private set; }
+                public void Add(int points) => Total += points;
+                public string Name(string prefix) => prefix + "-tally";
+                public int this[int round] { get => _rounds.GetValueOrDefault(round); set => _rounds[round] = value; }
+            }
+            static class Program
+            {
+                static void Main() => Console.WriteLine(Referee.Award(new Tally()));
+            }
+            """, executable: true, lib);
+        string programPath = Path.Combine(_dir, "sinks.dll");
+        File.WriteAllBytes(programPath, [.. program.Image]);
+        File.WriteAllBytes(Path.Combine(_dir, $"Case_{libName}_Release.dll"), [.. lib.Image]);
+        (int code, string output, string error) = RunTool(jit ? [programPath, "--jit"] : [programPath, "--verbose"]);
+        Assert.True(code == 0, $"exit code {code}; stdout: {output}; stderr: {error}");
+        Assert.Equal("", error);
+        Assert.Equal("p-tally=7/10\n", output);
+    }
+
     [Fact]
     public void TheDepthLimitAppliesToTheInterpretedRun()
     {

@@ -356,6 +356,12 @@ internal sealed class AdaptorRegistry
         lock (_lock) return _byClass.GetValueOrDefault(hostBase);
     }
 
+    /// <summary>Whether an adaptor is registered for the host class, or one naming the host interface.</summary>
+    public bool Covers(Type host)
+    {
+        lock (_lock) return host.IsInterface ? _interfaces.Any(a => Array.IndexOf(a.BaseTypes, host) >= 0) : _byClass.ContainsKey(host);
+    }
+
     /// <summary>The newest interface adaptor naming <paramref name="iface"/> whose interfaces the hot type all implements.</summary>
     public CrossBindingAdaptor? ForInterface(HotType type, Type iface)
     {
