@@ -133,8 +133,8 @@ internal sealed class GameHost : IDisposable
     }
 
     /// <summary>The game's window, 1280 x 720; the caller runs its frames.</summary>
-    public static DesktopWindow OpenWindow(bool vsync = true) =>
-        DesktopWindow.Open(new WindowOptions { title = Title, width = Width, height = Height, resizable = true, vsync = vsync, targetFrameRate = 60 });
+    public static DesktopWindow OpenWindow(bool vsync = true, int frameRate = 60) =>
+        DesktopWindow.Open(new WindowOptions { title = Title, width = Width, height = Height, resizable = true, vsync = vsync, targetFrameRate = frameRate });
 
     /// <summary>What a frame changed that the report records: the download queue once it starts, and the hot behaviours once the game runs.</summary>
     public void AfterFrame()
