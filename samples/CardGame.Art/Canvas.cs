@@ -67,6 +67,9 @@ internal sealed class Canvas(int width, int height)
         float baseline = cy - (top + bottom) / 2f;
         foreach (GlyphBitmap g in glyphs)
         {
+            // One whole-pixel origin per glyph: rounding each row on its own would skip or double rows
+            // whenever the baseline falls on a half pixel.
+            int ox = (int)MathF.Floor(penX + g.left + 0.5f), oy = (int)MathF.Floor(baseline + g.top + 0.5f);
             for (int gy = 0; gy < g.height; gy++)
             {
                 for (int gx = 0; gx < g.width; gx++)
@@ -76,12 +79,11 @@ internal sealed class Canvas(int width, int height)
                     {
                         continue;
                     }
-                    int x = (int)MathF.Round(penX + g.left + gx);
-                    int y = (int)MathF.Round(baseline + g.top + gy);
+                    int x = ox + gx, y = oy + gy;
                     if (flipped)
                     {
-                        x = (int)MathF.Round(2 * cx) - x - 1;
-                        y = (int)MathF.Round(2 * cy) - y - 1;
+                        x = (int)MathF.Floor(2 * cx + 0.5f) - x - 1;
+                        y = (int)MathF.Floor(2 * cy + 0.5f) - y - 1;
                     }
                     if (x >= 0 && y >= 0 && x < Width && y < Height)
                     {
