@@ -48,6 +48,8 @@ public sealed class RunnerTests : IDisposable
                     throw new InvalidOperationException("ran out");
                 }
 
+                public static int Level() => Config.Level;
+
                 public static int Lazy()
                 {
                     Func<int, int> sum = n => System.Linq.Enumerable.Sum(Numbers(n));
@@ -56,6 +58,11 @@ public sealed class RunnerTests : IDisposable
             }
 
             public sealed class GameRuleException(string message, Exception inner) : Exception(message, inner);
+
+            public static class Config
+            {
+                public static readonly int Level = int.Parse("high");
+            }
 
             public static class Program
             {
@@ -141,12 +148,16 @@ public sealed class RunnerTests : IDisposable
                 "", "System.InvalidOperationException: ran out\n   at Tool.Calc.Numbers(Int32 n)+MoveNext()|at Tool.Calc.<>c.<Lazy>b__|(Int32 n)|at Tool.Calc.Lazy()|!Ordane.");
             rows.Add("{tool} --method Tool.Calc::FailLater", jit, 134,
                 "", "Unhandled exception. Tool.GameRuleException: later\n ---> System.InvalidOperationException: cause\n   --- End of inner exception stack trace ---\n   at Tool.Calc.FailLater()|!Ordane.");
+            rows.Add("{tool} --method Tool.Calc::Level", jit, 134,
+                "", "Unhandled exception. System.TypeInitializationException: The type initializer for 'Tool.Config' threw an exception.\n ---> System.FormatException: |at System.Number.|at Tool.Config..cctor()|--- End of inner exception stack trace ---\n   at Tool.Calc.Level()|!lambda_method|!Ordane.");
             rows.Add("{dir}/missing.dll", jit, 121, "", "no such file");
             rows.Add("{garbage}", jit, 121, "", "cannot load");
         }
         // With the .pdb beside the assembly, the interpreted frames name their source lines.
         rows.Add("{tool} --method Tool.Calc::Boom", false, 134, "", "at Tool.Calc.Boom() in RunnerTool.cs:line 10\n");
-        rows.Add("{tool} --method Tool.Calc::Lazy", false, 134, "", "+MoveNext() in RunnerTool.cs:line 35\n|(Int32 n) in RunnerTool.cs:line 40\n|at Tool.Calc.Lazy() in RunnerTool.cs:line 41");
+        // A static constructor's exception shows the frames up to the constructor, as the runtime's does.
+        rows.Add("{tool} --method Tool.Calc::Level", false, 134, "", "at Tool.Config..cctor() in RunnerTool.cs:line 51\n   --- End of inner exception stack trace ---\n   at Tool.Calc.Level() in RunnerTool.cs:line 38\n");
+        rows.Add("{tool} --method Tool.Calc::Lazy", false, 134, "", "+MoveNext() in RunnerTool.cs:line 35\n|(Int32 n) in RunnerTool.cs:line 42\n|at Tool.Calc.Lazy() in RunnerTool.cs:line 43");
         // The interpreter's own view of an exception only on request.
         rows.Add("{tool} --verbose --method Tool.Calc::Boom", false, 134, "", "at Tool.Calc.Boom() in |--- as the host sees it ---|Ordane.HotStackTrace");
         return rows;

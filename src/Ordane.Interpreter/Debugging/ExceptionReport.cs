@@ -72,6 +72,9 @@ internal static class ExceptionReport
             || at.StartsWith("at System.Reflection.", StringComparison.Ordinal)
             || at.StartsWith("at System.RuntimeMethodHandle.", StringComparison.Ordinal)
             || at.StartsWith("at InvokeStub_", StringComparison.Ordinal)
+            // The compiled invokers of host calls, and generated binding stubs.
+            || at.StartsWith("at lambda_method", StringComparison.Ordinal)
+            || at.StartsWith("at Ordane.Generated.", StringComparison.Ordinal)
             || at.StartsWith("--- End of stack trace from previous location", StringComparison.Ordinal);
     }
 }

@@ -136,4 +136,29 @@ internal static class HotStackTrace
 
     /// <summary>The interpreted frames an exception carried out of hot code, innermost first, or null.</summary>
     public static IReadOnlyList<HotStackFrame>? FramesOf(Exception ex) => s_frames.TryGetValue(ex, out var frames) ? frames : null;
+
+    /// <summary>
+    /// Ends an exception's interpreted frames at <paramref name="method"/>'s, where the runtime's
+    /// trace of it ends when that frame caught it (a static constructor's exception, once wrapped in
+    /// its TypeInitializationException, shows only the frames up to the constructor).
+    /// </summary>
+    public static void EndAt(Exception ex, HotMethod method)
+    {
+        if (!s_frames.TryGetValue(ex, out var frames)) return;
+        int at = frames.FindIndex(f => f.Method == method);
+        if (at < 0 || at == frames.Count - 1) return;
+        frames.RemoveRange(at + 1, frames.Count - at - 1);
+        if (ex is HotException he) he.HotStackTrace = Format(frames);
+        else
+        {
+            try
+            {
+                ex.Data[DataKey] = Format(frames);
+            }
+            catch (Exception e) when (e is NotSupportedException or ArgumentException)
+            {
+                // A read-only data dictionary keeps the longer text.
+            }
+        }
+    }
 }

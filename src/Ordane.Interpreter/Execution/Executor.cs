@@ -111,6 +111,7 @@ internal sealed partial class Executor(InterpreterDomain domain)
         }
         catch (Exception e) when (e is not InterpreterException)
         {
+            Debugging.HotStackTrace.EndAt(e, cctor);
             type.InitError = new TypeInitializationException(type.ReflectionFullName, e);
             // Every later access must fail the same way: send it back through the slow path.
             type.InitDone = false;
