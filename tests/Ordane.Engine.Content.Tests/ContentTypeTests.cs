@@ -160,6 +160,18 @@ public sealed class ContentTypeTests : IDisposable
         Assert.Equal((5, 3), (tex.width, tex.height));
     }
 
+    [Fact]
+    public void PngChunkClaimingMoreThanTheFileIsRefusedBeforeAnyAllocation()
+    {
+        // The first chunk (IHDR, 13 bytes) claims 2 GB: the decoder would try to allocate it.
+        byte[] png = TestAssets.Png(5, 4);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(8), 0x7FFF_FFF0);
+        var tex = new Texture2D(2, 2);
+        Assert.False(tex.LoadImage(png));
+        Assert.Contains(_t.Errors, e => e.Contains("claims 2147483632 bytes", StringComparison.Ordinal));
+        Assert.True(tex.LoadImage(TestAssets.Png(5, 4)));
+    }
+
     // red-5x3.jpg: a baseline JPEG of 5x3 pixels, written by libjpeg.
     private static byte[] Jpeg() => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "red-5x3.jpg"));
 

@@ -248,6 +248,23 @@ public sealed class SceneFileTests : IDisposable
         { Scene("""{ "id": 1, "transform": { "position": [1, 2, "x"] } }"""), "objects[0].transform.position[2]", "expected a number" },
     };
 
+    [Fact]
+    public void FileThatIsNotUtf8IsAFormatErrorNamingTheByte()
+    {
+        // A byte that starts no UTF-8 sequence inside a property name (found by fuzzing the reader):
+        // the JSON reader accepts it until the name is read.
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(Scene("""{ "id": 1, "name": "a" }"""));
+        int at = Array.IndexOf(bytes, (byte)'f') + 1;
+        bytes[at] = 0x84;
+        string path = Path.Combine(_t.BuiltIn, "Bad.scene.json");
+        File.WriteAllBytes(path, bytes);
+        _t.Player.AddBuildScene("Bad.scene.json");
+
+        SceneFormatException e = Assert.Throws<SceneFormatException>(() => SceneManager.LoadScene("Bad"));
+        Assert.Contains($"not valid UTF-8 (from byte {at} on)", e.Message);
+        Assert.Equal(1, SceneManager.sceneCount);
+    }
+
     [Theory]
     [MemberData(nameof(Malformed))]
     public void MalformedFileNamesFileAndElementAndLoadsNothing(string text, string element, string problem)

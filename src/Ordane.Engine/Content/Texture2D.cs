@@ -145,7 +145,7 @@ public sealed class Texture2D : Texture
     /// <summary>Decodes an encoded image; pure, so it may run off the main thread.</summary>
     internal static DecodedImage Decode(byte[] data, string origin)
     {
-        JpegSegments.Check(data, origin);
+        ImageStructure.Check(data, origin);
         ImageInfo? info;
         try
         {

@@ -38,6 +38,12 @@ internal sealed partial class SceneReader
 
     public static SceneDocument Parse(byte[] bytes, string origin, bool? expectPrefab)
     {
+        // The JSON reader checks the encoding of a string only when the string is read, which would
+        // surface as an InvalidOperationException deep in the reading: check it once, up front.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            throw new SceneFormatException(origin, "", $"the file is not valid UTF-8 (from byte {FirstInvalidUtf8(bytes)} on)");
+        }
         JsonDocument doc;
         try
         {
@@ -52,6 +58,19 @@ internal sealed partial class SceneReader
         using (doc)
         {
             return new SceneReader(origin).ReadDocument(doc.RootElement, expectPrefab);
+        }
+    }
+
+    private static int FirstInvalidUtf8(byte[] bytes)
+    {
+        try
+        {
+            _ = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetCharCount(bytes);
+            return 0;
+        }
+        catch (System.Text.DecoderFallbackException e)
+        {
+            return e.Index;
         }
     }
 

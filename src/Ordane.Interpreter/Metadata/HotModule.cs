@@ -144,7 +144,13 @@ internal sealed partial class HotModule
                 return RType.FromHost(nested);
             case HandleKind.AssemblyReference:
                 var ar = Reader.GetAssemblyReference((AssemblyReferenceHandle)scope);
-                var an = ar.GetAssemblyName();
+                AssemblyName an;
+                try { an = ar.GetAssemblyName(); }
+                catch (ArgumentException e)
+                {
+                    // A damaged reference: an unknown culture name, a bad version or key.
+                    throw new BadImageFormatException($"The assembly reference of type {full} is damaged: {e.Message}", e);
+                }
                 var t = Domain.HostTypes.FindType(an, full);
                 if (t is not null) return RType.FromHost(t);
                 if (Domain.FindHotType(full) is { } other) return other.Module.TypeOf(other);

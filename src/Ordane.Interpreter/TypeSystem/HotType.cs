@@ -20,12 +20,25 @@ public sealed partial class HotType
         _namespace = module.Reader.GetString(td.Namespace);
         Attributes = td.Attributes;
         var declaring = td.GetDeclaringType();
+        if (!declaring.IsNil) CheckEnclosingChain(module.Reader, handle, declaring);
         DeclaringTypeDef = declaring.IsNil ? null : module.GetTypeDef(declaring);
         GenericParameterCount = td.GetGenericParameters().Count;
         ClassifyKind(td);
         Self = IsEnum
             ? RType.ForHot(this, EnumUnderlying!.HostType, EnumUnderlying.Kind, EnumUnderlying.Prim)
             : RType.ForHot(this, typeof(object), IsValueType ? SlotKind.Struct : SlotKind.Ref, Prim.None);
+    }
+
+    // A damaged nested-class table can make a type enclose itself, directly or through others,
+    // which would recurse until the host's stack is gone. No sound chain is longer than the table.
+    private static void CheckEnclosingChain(MetadataReader reader, TypeDefinitionHandle handle, TypeDefinitionHandle declaring)
+    {
+        int depth = 0;
+        for (var t = declaring; !t.IsNil; t = reader.GetTypeDefinition(t).GetDeclaringType())
+        {
+            if (++depth > reader.TypeDefinitions.Count)
+                throw new BadImageFormatException($"The type definition 0x{System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(handle):X8} is nested in itself: its chain of enclosing types loops.");
+        }
     }
 
     private readonly string _name;

@@ -1,13 +1,46 @@
 namespace Ordane.Engine;
 
 /// <summary>
-/// The image decoder treats data that starts with 0xFF as JPEG, and never returns when a marker
-/// segment's length runs past the end of the data (a file cut short, or written to hang the loader:
-/// six bytes do it). Every segment is checked to fit before the decoder sees the bytes.
+/// Checks that the length fields of a PNG or JPEG fit in the data before the image decoder sees it.
+/// The decoder trusts them: it never returns when a JPEG marker segment runs past the end (six bytes
+/// do it), and it allocates whatever a PNG chunk claims (up to 2 GB for a file of a few bytes).
 /// </summary>
-internal static class JpegSegments
+internal static class ImageStructure
 {
+    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
     public static void Check(ReadOnlySpan<byte> data, string origin)
+    {
+        if (data.StartsWith(PngSignature))
+        {
+            CheckPng(data, origin);
+        }
+        else
+        {
+            CheckJpeg(data, origin);
+        }
+    }
+
+    private static void CheckPng(ReadOnlySpan<byte> data, string origin)
+    {
+        int p = PngSignature.Length;
+        // Chunks: a 4-byte big-endian length, the 4-byte type, the data and a 4-byte CRC.
+        while (p + 8 <= data.Length)
+        {
+            uint length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data[p..]);
+            if (length > (uint)(data.Length - p - 12))
+            {
+                throw new FormatException($"Texture '{origin}': the PNG chunk at byte {p} claims {length} bytes, past the end of the {data.Length}-byte image.");
+            }
+            if (data.Slice(p + 4, 4).SequenceEqual("IEND"u8))
+            {
+                return;
+            }
+            p += 12 + (int)length;
+        }
+    }
+
+    private static void CheckJpeg(ReadOnlySpan<byte> data, string origin)
     {
         if (data.Length == 0 || data[0] != 0xFF)
         {
