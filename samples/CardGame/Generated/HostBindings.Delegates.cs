@@ -20,6 +20,7 @@ public static partial class HostBindings
         if (!domain.DelegateManager.IsConvertorRegistered<global::Ordane.Core.BindableProperty<long>.onChangeWithOldVal>()) domain.DelegateManager.RegisterDelegateConvertor<global::Ordane.Core.BindableProperty<long>.onChangeWithOldVal>(static d => new global::Ordane.Core.BindableProperty<long>.onChangeWithOldVal(((global::System.Action<long, long>)d).Invoke));
         if (!domain.DelegateManager.IsSignatureRegistered(typeof(global::System.Func<object, int>))) domain.DelegateManager.RegisterFunctionDelegate<object, int>();
         if (!domain.DelegateManager.IsSignatureRegistered(typeof(global::System.Func<object, bool>))) domain.DelegateManager.RegisterFunctionDelegate<object, bool>();
+        if (!domain.DelegateManager.IsSignatureRegistered(typeof(global::System.Func<int, string>))) domain.DelegateManager.RegisterFunctionDelegate<int, string>();
         if (!domain.DelegateManager.IsSignatureRegistered(typeof(global::System.Func<string, object>))) domain.DelegateManager.RegisterFunctionDelegate<string, object>();
         if (!domain.DelegateManager.IsSignatureRegistered(typeof(global::System.Func<object, string>))) domain.DelegateManager.RegisterFunctionDelegate<object, string>();
         if (!domain.DelegateManager.IsSignatureRegistered(typeof(global::System.Action<object>))) domain.DelegateManager.RegisterMethodDelegate<object>();
