@@ -27,14 +27,33 @@ internal static class Program
             return Usage;
         }
 
-        string? repository = ContentPipeline.FindRepository(AppContext.BaseDirectory) ?? ContentPipeline.FindRepository(Environment.CurrentDirectory);
-        if (repository is null)
+        // A published host (a native one has no SDK to build with) serves the content its publish built.
+        ContentPipeline? published = ContentPipeline.Published(AppContext.BaseDirectory);
+        string? repository = published is not null ? null
+            : ContentPipeline.FindRepository(AppContext.BaseDirectory) ?? ContentPipeline.FindRepository(Environment.CurrentDirectory);
+        if (published is null && repository is null)
         {
             Console.Error.WriteLine("cardgame: the repository (a folder with Ordane.slnx and samples/CardGame) is not above " + AppContext.BaseDirectory + " nor the current folder; run the host from the repository.");
             return BuildError;
         }
-        var pipeline = new ContentPipeline(repository);
-        if (!options.NoBuild)
+        ContentPipeline pipeline = published ?? new ContentPipeline(repository!);
+        if (options.BuildContent is { } contentOut)
+        {
+            try
+            {
+                pipeline.BuildAll(Console.Out);
+                Directory.CreateDirectory(contentOut);
+                pipeline.CopyTo(contentOut);
+                Console.WriteLine("Content for a published host: " + Path.GetFullPath(contentOut));
+                return Started;
+            }
+            catch (BuildFailed e)
+            {
+                Console.Error.WriteLine("cardgame: " + e.Message);
+                return BuildError;
+            }
+        }
+        if (published is null && !options.NoBuild)
         {
             try
             {
@@ -63,27 +82,39 @@ internal static class Program
                 server = await ContentServer.StartAsync(pipeline.ServerDlc);
                 serviceUrl = server.ServiceUrl;
                 Console.WriteLine($"Content server: {server.BaseUrl}/DLC/ (from {pipeline.ServerDlc}), version {pipeline.ServerVersion}");
+            }
+            if (server is not null && published is null)
+            {
                 Console.WriteLine($"  publish a new version while it runs: dotnet run --project src/Ordane.Build -- --content {pipeline.Content} --out {pipeline.ServerOut} --version {pipeline.ServerVersion + 1} --platform {ContentPipeline.Platform} --dll {pipeline.HotDll} --key-file {pipeline.KeyFile}");
             }
             HostSetup.Settings = new RunSettings { Offline = options.Offline, ServiceUrl = serviceUrl, Key = pipeline.Key() };
 
             using var host = new GameHost(data, options.Offline ? pipeline.OfflineBuiltIn : pipeline.BuiltIn, window: !options.Headless);
             host.LoadFirstScene();
+            bool played = true;
             if (options.Headless)
             {
-                host.RunHeadless(options.Frames);
+                played = !options.PlayRound || host.PlayRound(options.Frames);
+                if (!options.PlayRound)
+                {
+                    host.RunHeadless(options.Frames);
+                }
             }
             else
             {
                 host.RunWindow(options.Frames);
             }
             Console.Write(host.Report.Summary(options.Offline));
+            if (!played)
+            {
+                Console.WriteLine("  round: NOT settled");
+            }
             if (server is not null)
             {
                 (int files, long bytes) = server.Served;
                 Console.WriteLine($"  content server: {files} responses, {bytes} bytes");
             }
-            return host.Report.GameStarted ? Started : NotStarted;
+            return host.Report.GameStarted && played ? Started : NotStarted;
         }
         finally
         {

@@ -85,7 +85,8 @@ internal static class HotAssemblyStep
         string fingerprint = BuildState.Fingerprint(
             new[] { Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(options.Dll!))) }
                 .Concat(options.References.Select(r => Path.GetFileName(r) + "=" + Files.Stamp(r))));
-        if (!options.Force && state.BindingsFingerprint == fingerprint && Directory.Exists(folder) && Directory.EnumerateFiles(folder, "HostBindings*.cs").Any())
+        if (!options.Force && state.BindingsFingerprint == fingerprint && Directory.Exists(folder) && Directory.EnumerateFiles(folder, "HostBindings*.cs").Any()
+            && File.Exists(Path.Combine(folder, HostRoots.FileName)))
         {
             return false;
         }
@@ -106,6 +107,8 @@ internal static class HotAssemblyStep
             try
             {
                 files = BindingGenerator.Generate(image);
+                image.Position = 0;
+                files = [.. files, new GeneratedFile(HostRoots.FileName, HostRoots.Generate(image))];
             }
             catch (BadImageFormatException e)
             {

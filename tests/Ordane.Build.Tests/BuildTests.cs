@@ -45,6 +45,13 @@ public sealed class BuildTests
         Assert.Equal(File.ReadAllBytes(Path.Combine(c.Server, "res")), File.ReadAllBytes(Path.Combine(c.BuiltIn, "res")));
         Assert.Equal(File.ReadAllBytes(Path.Combine(c.Server, "ver")), File.ReadAllBytes(Path.Combine(c.BuiltIn, "ver")));
         Assert.Contains("HostBindings", string.Concat(Directory.GetFiles(Path.Combine(c.Root, "bindings")).Select(File.ReadAllText)), StringComparison.Ordinal);
+        // The root descriptor keeps each host type the hot code names, in the assembly that implements it
+        // (System.Object is named through a reference to System.Runtime and lives in System.Private.CoreLib).
+        var roots = System.Xml.Linq.XDocument.Load(Path.Combine(c.Root, "bindings", "roots.xml"));
+        ILookup<string, string> kept = roots.Root!.Elements("assembly")
+            .SelectMany(a => a.Elements("type").Select(t => ((string)a.Attribute("fullname")!, (string)t.Attribute("fullname")!, (string?)t.Attribute("preserve"))))
+            .Where(t => t.Item3 == "all").ToLookup(t => t.Item1, t => t.Item2);
+        Assert.Contains("System.Object", kept["System.Private.CoreLib"]);
 
         using var player = EnginePlayer.CreateHeadless(Path.Combine(c.Root, "persistent"), c.BuiltIn);
         try

@@ -31,6 +31,16 @@ internal sealed class ContentPipeline
     private string? _serverOut;
     private string? _hotDll;
 
+    /// <summary>The folder, beside a published host, holding the content its publish built (<see cref="CopyTo"/>).</summary>
+    public const string PublishedFolder = "content";
+
+    /// <summary>The published content beside the running executable (nothing to build), or null when the host runs from the repository.</summary>
+    public static ContentPipeline? Published(string baseDirectory)
+    {
+        string work = Path.Combine(baseDirectory, PublishedFolder);
+        return File.Exists(Path.Combine(work, "assembly.key")) ? new ContentPipeline(baseDirectory) { Work = work, Bindings = null } : null;
+    }
+
     public ContentPipeline(string repository)
     {
         Repository = repository;
@@ -142,6 +152,26 @@ internal sealed class ContentPipeline
             "--content", StarterContent, "--out", Path.Combine(Work, "starter-out"), "--version", BuiltInVersion.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--platform", Platform, "--key-file", KeyFile, "--builtin", BuiltIn,
         ]);
+    }
+
+    /// <summary>Copies what a published host needs (the server folder, both built-in folders, the key) into <paramref name="folder"/>.</summary>
+    public void CopyTo(string folder)
+    {
+        foreach (string part in new[] { ServerOut, BuiltIn, OfflineBuiltIn })
+        {
+            string target = Path.Combine(folder, Path.GetFileName(part));
+            if (Directory.Exists(target))
+            {
+                Directory.Delete(target, recursive: true);
+            }
+            foreach (string file in Directory.EnumerateFiles(part, "*", SearchOption.AllDirectories))
+            {
+                string to = Path.Combine(target, Path.GetRelativePath(part, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to, overwrite: true);
+            }
+        }
+        File.Copy(KeyFile, Path.Combine(folder, Path.GetFileName(KeyFile)), overwrite: true);
     }
 
     /// <summary>Compiles the game's code unless its assembly is newer than every source and the framework it was built against.</summary>

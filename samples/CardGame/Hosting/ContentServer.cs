@@ -100,7 +100,18 @@ internal sealed class ContentServer : IAsyncDisposable
             await ctx.Response.WriteAsync("{\"status\":400,\"message\":\"expected {\\\"channel\\\":…,\\\"version\\\":…}\"}");
             return;
         }
-        await ctx.Response.WriteAsync(JsonSerializer.Serialize(new { status = 200, data = new { hotUrl = BaseUrl + "/DLC/" } }));
+        // Written by hand rather than serialized from an object: a native host has no reflection-based serializer.
+        using var answer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(answer))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("status", 200);
+            json.WriteStartObject("data");
+            json.WriteString("hotUrl", BaseUrl + "/DLC/");
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        await ctx.Response.Body.WriteAsync(answer.ToArray());
     }
 
     public async ValueTask DisposeAsync()

@@ -24,6 +24,9 @@ internal sealed class RunReport
 
     public List<string> Errors { get; } = [];
 
+    /// <summary>The game's line for each round it settled ("Blackjack: round 1 …").</summary>
+    public List<string> Rounds { get; } = [];
+
     public string Summary(bool offline)
     {
         var text = new System.Text.StringBuilder();
@@ -48,6 +51,10 @@ internal sealed class RunReport
             text.Append(" (").Append(string.Join(", ", HotBehaviours.GroupBy(n => n).Select(g => g.Count() > 1 ? $"{g.Key} x{g.Count()}" : g.Key))).Append(')');
         }
         text.Append('\n');
+        foreach (string round in Rounds)
+        {
+            text.Append("  ").Append(round.Replace("[Ordane] ", "", StringComparison.Ordinal)).Append('\n');
+        }
         text.Append(CultureInfo.InvariantCulture, $"  errors logged: {Errors.Count}\n");
         foreach (string error in Errors.Take(5))
         {
@@ -81,6 +88,13 @@ internal sealed class GameHost : IDisposable
                     Report.Errors.Add(message);
                 }
             }
+            else if (message.Contains("Blackjack: round ", StringComparison.Ordinal))
+            {
+                lock (Report.Rounds)
+                {
+                    Report.Rounds.Add(message);
+                }
+            }
         });
         string initScene = Path.Combine(AppContext.BaseDirectory, "Scenes", "Init.scene.json");
         Player = new EnginePlayer(new PlayerOptions
@@ -90,6 +104,8 @@ internal sealed class GameHost : IDisposable
             BuildScenes = [initScene],
             Clock = window ? new SystemClock() : new ManualClock(),
             ProductName = "Blackjack",
+            // The URL service may ask for a newer application than this one ("minHostVersion").
+            Version = typeof(GameHost).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
         });
         Player.targetFrameRate = 60;
         if (!window)
@@ -122,6 +138,65 @@ internal sealed class GameHost : IDisposable
             }
         }
         Finish();
+    }
+
+    /// <summary>
+    /// Headless, once the game runs: one round as a player plays it, through the engine's pointer input
+    /// (a 25 chip, Deal, then Stand until the game settles the round); false when it did not settle.
+    /// </summary>
+    public bool PlayRound(int frames)
+    {
+        for (int i = 0; i < frames && !Report.GameStarted && !Player.isQuitting; i++)
+        {
+            Step();
+            Thread.Sleep(1);
+        }
+        // The string table and the table's layout arrive in the first frames of the game.
+        Steps(30);
+        if (!Click("Canvas/Chips/Chip25") || !Click("Canvas/Buttons/Deal"))
+        {
+            return false;
+        }
+        for (int i = 0; i < 600 && Report.Rounds.Count == 0; i++)
+        {
+            if (i % 20 == 19)
+            {
+                Click("Canvas/Buttons/Stand");
+            }
+            Step();
+            Thread.Sleep(1);
+        }
+        Finish();
+        return Report.Rounds.Count > 0;
+    }
+
+    private void Step()
+    {
+        Player.Step(1.0 / 60.0);
+        AfterFrame();
+    }
+
+    private void Steps(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Step();
+        }
+    }
+
+    private bool Click(string path)
+    {
+        if (GameObject.Find(path) is not { activeInHierarchy: true } target || target.transform is not RectTransform rect)
+        {
+            return false;
+        }
+        Rect r = rect.worldRect;
+        Player.input.QueuePointerMove(new Vector2(r.x + (r.width / 2f), r.y + (r.height / 2f)));
+        Player.input.QueuePointerButton(0, down: true);
+        Step();
+        Player.input.QueuePointerButton(0, down: false);
+        Step();
+        return true;
     }
 
     /// <summary>The window: real time at 60 frames a second, until it closes or the frame limit (when above 0).</summary>

@@ -18,13 +18,18 @@ internal sealed class HostOptions
                              starting the embedded server
           --headless         no window: run frames on a stepped clock and print what ran
           --frames N         stop after N frames (with --headless: 600 when not given)
+          --play-round       with --headless: once the game runs, play one round (a 25
+                             chip, Deal, Stand) and print how the game settled it
           --reset            clear the update folder (the downloaded content) first
           --data DIR         the player's data folder (default: the user's local data folder)
           --no-build         use the content as it was last built
+          --build-content DIR
+                             build the content and copy what a published host serves
+                             and ships into DIR, then stop (the publish runs this)
           -h, --help         show this text
 
         Exit codes: 0 the game started (headless) or the window closed, 1 the game did not
-        start, 2 bad command line, 3 the content could not be built.
+        start (or the round did not settle), 2 bad command line, 3 the content could not be built.
 
         """;
 
@@ -42,12 +47,16 @@ internal sealed class HostOptions
 
     public bool NoBuild { get; private init; }
 
+    public bool PlayRound { get; private init; }
+
+    public string? BuildContent { get; private init; }
+
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error, out bool help)
     {
         error = null;
         help = false;
-        bool offline = false, headless = false, reset = false, noBuild = false;
-        string? server = null, data = null;
+        bool offline = false, headless = false, reset = false, noBuild = false, playRound = false;
+        string? server = null, data = null, buildContent = null;
         int frames = 0;
         for (int i = 0; i < args.Count; i++)
         {
@@ -69,7 +78,10 @@ internal sealed class HostOptions
                 case "--no-build":
                     noBuild = true;
                     break;
-                case "--server" or "--data" or "--frames":
+                case "--play-round":
+                    playRound = true;
+                    break;
+                case "--server" or "--data" or "--frames" or "--build-content":
                     if (i + 1 >= args.Count)
                     {
                         error = arg + " needs a value";
@@ -89,6 +101,10 @@ internal sealed class HostOptions
                     {
                         data = value;
                     }
+                    else if (arg == "--build-content")
+                    {
+                        buildContent = value;
+                    }
                     else if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames < 1)
                     {
                         error = "--frames needs a whole number of at least 1, not '" + value + "'";
@@ -99,6 +115,11 @@ internal sealed class HostOptions
                     error = "unknown option '" + arg + "'";
                     return null;
             }
+        }
+        if (playRound && !headless)
+        {
+            error = "--play-round needs --headless";
+            return null;
         }
         if (offline && server is not null)
         {
@@ -114,6 +135,8 @@ internal sealed class HostOptions
             Reset = reset,
             Data = data,
             NoBuild = noBuild,
+            PlayRound = playRound,
+            BuildContent = buildContent,
         };
     }
 }

@@ -81,7 +81,18 @@ public static class TypeResolver
         pending.Push(entry);
         while (pending.Count > 0 && seen.Count < 512)
         {
-            foreach (System.Reflection.AssemblyName reference in pending.Pop().GetReferencedAssemblies())
+            System.Reflection.AssemblyName[] references;
+            try
+            {
+                references = pending.Pop().GetReferencedAssemblies();
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // A native image: every assembly it has is loaded already, and searched.
+                return false;
+            }
+
+            foreach (System.Reflection.AssemblyName reference in references)
             {
                 if (reference.Name is null || !seen.Add(reference.Name) || reference.Name.StartsWith("System", StringComparison.Ordinal)
                     || reference.Name.StartsWith("Microsoft", StringComparison.Ordinal) || reference.Name == "netstandard" || reference.Name == "mscorlib")

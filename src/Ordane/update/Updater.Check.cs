@@ -112,9 +112,11 @@ public sealed partial class Updater
         yield return request.SendWebRequest();
         _request = null;
         string? hotUrl = null;
+        string? body = null;
         if (request.result == WebRequest.Result.Success)
         {
-            hotUrl = ReadHotUrl(request.downloadHandler?.text);
+            body = request.downloadHandler?.text;
+            hotUrl = ReadHotUrl(body);
         }
 
         request.Dispose();
@@ -124,9 +126,55 @@ public sealed partial class Updater
             yield break;
         }
 
+        // Content that needs a newer application (host members this one has no bindings for) is not downloaded.
+        if (NeedsNewerHost(body, Application.version) is { } required)
+        {
+            Debug.Log("the content needs application version " + required + " or later; this is " + Application.version);
+            yield return RetryOrQuit(id, UpdateApplicationNotice);
+            yield break;
+        }
+
         baseURL = hotUrl.EndsWith('/') ? hotUrl : hotUrl + "/";
         _stepOk = true;
     }
+
+    /// <summary>The notice when the URL service asks for a newer application than this one.</summary>
+    public const string UpdateApplicationNotice = "A new version of the application is required. Please update the application.";
+
+    /// <summary>
+    /// The minimum application version a URL-service answer names in "data"."minHostVersion" when this
+    /// host (<paramref name="hostVersion"/>) is older; null when the answer names none or this host is new enough.
+    /// A requirement that is no version ("1.2", "1.2.3") counts as unmet: it cannot be shown to be met.
+    /// </summary>
+    internal static string? NeedsNewerHost(string? body, string hostVersion)
+    {
+        JsonData data;
+        try
+        {
+            data = JsonMapper.ToObject(body ?? "")["data"];
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or KeyNotFoundException or InvalidCastException)
+        {
+            return null;
+        }
+
+        if (data is null || !data.IsObject || !data.ContainsKey("minHostVersion"))
+        {
+            return null;
+        }
+
+        JsonData value = data["minHostVersion"];
+        string required = value is { IsString: true } ? (string)value : value?.ToJson() ?? "null";
+        if (!Version.TryParse(required, out Version? min))
+        {
+            return required;
+        }
+
+        return Version.TryParse(hostVersion, out Version? host) && Padded(host).CompareTo(Padded(min)) >= 0 ? null : required;
+    }
+
+    // "1.2" and "1.2.0" are the same version.
+    private static Version Padded(Version v) => new(v.Major, v.Minor, Math.Max(v.Build, 0), Math.Max(v.Revision, 0));
 
     /// <summary>The body posted to the URL service: {"channel":…,"version":…}, in that order, compact.</summary>
     internal static string UrlServiceBody(string channel, string version)

@@ -148,6 +148,38 @@ public sealed class UpdaterTests : IClassFixture<NginxServer>
     }
 
     [Fact]
+    public void AnAnswerAskingForANewerApplicationShowsTheUpdateNoticeAndDownloadsNothing()
+    {
+        using var rig = new UpdateRig(_nginx);
+        string Answer(string min) => "{\"status\":200,\"data\":{\"hotUrl\":\"" + rig.Service.HotUrl + "\",\"minHostVersion\":\"" + min + "\"}}";
+        rig.Service.Answer = _ => (200, Answer("1.1"));
+        rig.Start();
+        MessageBox box = rig.RunToEnd()!;
+        Assert.Equal(("NOTICE", Updater.UpdateApplicationNotice, "Retry", "Quit"), (box.title, box.content, box.okText, box.noText));
+        Assert.Empty(rig.ContentRequests);
+        Assert.Empty(rig.HandedOver);
+
+        // The service lowers its requirement to this application's version: Retry goes on with the update.
+        rig.Service.Answer = _ => (200, Answer("1.0.0"));
+        UpdateRig.Press(box, ok: true);
+        Assert.Null(rig.RunToEnd());
+        Assert.Equal(["Game.unity"], rig.HandedOver);
+    }
+
+    [Theory]
+    [InlineData("{\"status\":200,\"data\":{\"hotUrl\":\"h\"}}", "1.0", null)]
+    [InlineData("{\"status\":200,\"data\":{\"hotUrl\":\"h\",\"minHostVersion\":\"1.2\"}}", "1.2.0", null)]
+    [InlineData("{\"status\":200,\"data\":{\"hotUrl\":\"h\",\"minHostVersion\":\"1.2.1\"}}", "1.2", "1.2.1")]
+    [InlineData("{\"status\":200,\"data\":{\"hotUrl\":\"h\",\"minHostVersion\":\"2.0\"}}", "10.0", null)]
+    [InlineData("{\"status\":200,\"data\":{\"hotUrl\":\"h\",\"minHostVersion\":\"latest\"}}", "9.9", "latest")]
+    [InlineData("{\"status\":200,\"data\":{\"hotUrl\":\"h\",\"minHostVersion\":3}}", "9.9", "3")]
+    [InlineData("{\"status\":200,\"data\":{\"hotUrl\":\"h\",\"minHostVersion\":\"1.0\"}}", "dev", "1.0")]
+    public void TheMinimumApplicationVersionIsComparedAsAVersion(string answer, string host, string? needed)
+    {
+        Assert.Equal(needed, Updater.NeedsNewerHost(answer, host));
+    }
+
+    [Fact]
     public void QuitOnANoticeQuitsThePlayer()
     {
         using var rig = new UpdateRig(_nginx);

@@ -82,7 +82,7 @@ internal sealed partial class Decoder
         }
         catch (Exception e) when (e is TypeLoadException or MissingMemberException)
         {
-            throw new InterpreterException($"Cannot decode {method}: {e.Message}", e);
+            throw new InterpreterException($"Cannot decode {method}: {e.Message}{MissingBindingHint(method, e)}", e);
         }
         var decoding = t_decoding ??= [];
         decoding.Add(method);
@@ -100,6 +100,18 @@ internal sealed partial class Decoder
             decoding.Remove(method);
         }
     }
+
+    /// <summary>
+    /// Where no code can be made at run time (a native host), a host type or member hot code names and
+    /// the host lacks means the hot code is newer than the host's generated bindings: says how to add them.
+    /// </summary>
+    internal static string MissingBindingHint(HotMethod method, Exception e) =>
+        e is TypeLoadException or MissingMemberException && !method.DeclaringType.Domain.Options.AllowDynamicCode
+            ? " This host has no binding for it: the hot assembly calls host code the host was not built for. Generate the host's "
+                + "bindings from this hot assembly ('ordane-build --bindings <dir> --reference <host.dll>', or 'ordane-run bind "
+                + "<hot.dll> --out <dir>'), build the host again and publish it with a higher version; a URL service that names "
+                + "that version as \"minHostVersion\" keeps older hosts from downloading this code."
+            : "";
 
     private MethodBody Run(MethodBodyBlock block)
     {
@@ -137,7 +149,7 @@ internal sealed partial class Decoder
             }
             catch (Exception e) when (e is TypeLoadException or MissingMemberException or NotSupportedException or ArgumentException or InvalidOperationException)
             {
-                throw new InterpreterException($"Cannot decode {_method} at IL_{_il[i].Offset:X4} ({_il[i].Op}): {e.Message}", e);
+                throw new InterpreterException($"Cannot decode {_method} at IL_{_il[i].Offset:X4} ({_il[i].Op}): {e.Message}{MissingBindingHint(_method, e)}", e);
             }
             catch (Exception e) when (e is IndexOutOfRangeException or InvalidCastException or NullReferenceException or KeyNotFoundException)
             {
