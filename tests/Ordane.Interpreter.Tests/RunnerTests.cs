@@ -49,6 +49,7 @@ public sealed class RunnerTests : IDisposable
                 }
 
                 public static int Level() => Config.Level;
+                public static void Judge() => throw new Verdict("out");
 
                 public static int Lazy()
                 {
@@ -58,6 +59,11 @@ public sealed class RunnerTests : IDisposable
             }
 
             public sealed class GameRuleException(string message, Exception inner) : Exception(message, inner);
+
+            public sealed class Verdict(string message) : Exception(message)
+            {
+                public override string ToString() => "Verdict: " + Message + " (as the game writes it)";
+            }
 
             public static class Config
             {
@@ -150,14 +156,15 @@ public sealed class RunnerTests : IDisposable
                 "", "Unhandled exception. Tool.GameRuleException: later\n ---> System.InvalidOperationException: cause\n   --- End of inner exception stack trace ---\n   at Tool.Calc.FailLater()|!Ordane.");
             rows.Add("{tool} --method Tool.Calc::Level", jit, 134,
                 "", "Unhandled exception. System.TypeInitializationException: The type initializer for 'Tool.Config' threw an exception.\n ---> System.FormatException: |at System.Number.|at Tool.Config..cctor()|--- End of inner exception stack trace ---\n   at Tool.Calc.Level()|!lambda_method|!Ordane.");
+            rows.Add("{tool} --method Tool.Calc::Judge", jit, 134, "", "Unhandled exception. Verdict: out (as the game writes it)\n");
             rows.Add("{dir}/missing.dll", jit, 121, "", "no such file");
             rows.Add("{garbage}", jit, 121, "", "cannot load");
         }
         // With the .pdb beside the assembly, the interpreted frames name their source lines.
-        rows.Add("{tool} --method Tool.Calc::Boom", false, 134, "", "at Tool.Calc.Boom() in RunnerTool.cs:line 10\n");
+        rows.Add("{tool} --method Tool.Calc::Boom", false, 134, "", "at Tool.Calc.Boom() in RunnerTool.cs:line {line:void Boom()}\n");
         // A static constructor's exception shows the frames up to the constructor, as the runtime's does.
-        rows.Add("{tool} --method Tool.Calc::Level", false, 134, "", "at Tool.Config..cctor() in RunnerTool.cs:line 51\n   --- End of inner exception stack trace ---\n   at Tool.Calc.Level() in RunnerTool.cs:line 38\n");
-        rows.Add("{tool} --method Tool.Calc::Lazy", false, 134, "", "+MoveNext() in RunnerTool.cs:line 35\n|(Int32 n) in RunnerTool.cs:line 42\n|at Tool.Calc.Lazy() in RunnerTool.cs:line 43");
+        rows.Add("{tool} --method Tool.Calc::Level", false, 134, "", "at Tool.Config..cctor() in RunnerTool.cs:line {line:int.Parse(\"high\")}\n   --- End of inner exception stack trace ---\n   at Tool.Calc.Level() in RunnerTool.cs:line {line:int Level()}\n");
+        rows.Add("{tool} --method Tool.Calc::Lazy", false, 134, "", "+MoveNext() in RunnerTool.cs:line {line:\"ran out\"}\n|(Int32 n) in RunnerTool.cs:line {line:Func<int, int> sum}\n|at Tool.Calc.Lazy() in RunnerTool.cs:line {line:return sum(3)}");
         // The interpreter's own view of an exception only on request.
         rows.Add("{tool} --verbose --method Tool.Calc::Boom", false, 134, "", "at Tool.Calc.Boom() in |--- as the host sees it ---|Ordane.HotStackTrace");
         return rows;
@@ -187,6 +194,9 @@ public sealed class RunnerTests : IDisposable
             Assert.Equal("", error);
         }
         // Fragments split by '|', each in the error output in order; a '!' one must not be there.
+        // {line:text} is the line of the tool's source that holds the text.
+        stderrContains = System.Text.RegularExpressions.Regex.Replace(stderrContains, @"\{line:(.+?)\}",
+            m => (Array.FindIndex(ToolSource.Split('\n'), l => l.Contains(m.Groups[1].Value, StringComparison.Ordinal)) + 1).ToString(CultureInfo.InvariantCulture));
         int from = 0;
         foreach (string fragment in stderrContains.Split('|', StringSplitOptions.RemoveEmptyEntries))
         {

@@ -1,5 +1,6 @@
 using System.Text;
 
+using Ordane.Interpreter.Interop;
 using Ordane.Interpreter.TypeSystem;
 
 namespace Ordane.Interpreter.Debugging;
@@ -22,7 +23,13 @@ internal static class ExceptionReport
 
     private static void Append(StringBuilder sb, Exception e)
     {
-        sb.Append(e is IHotObject hot ? hot.HotType.ReflectionFullName : e.GetType().FullName ?? e.GetType().Name);
+        // The runtime's report is the exception's ToString: a hot type's own override is that text.
+        if (e is HotException hot && HotDispatch.TryObjectOverride(hot, HotDispatch.ObjectToString, [], out var text))
+        {
+            sb.Append(text as string);
+            return;
+        }
+        sb.Append(e is IHotObject hotObject ? hotObject.HotType.ReflectionFullName : e.GetType().FullName ?? e.GetType().Name);
         string message;
         try
         {
