@@ -55,6 +55,8 @@ internal sealed class RunReport
         {
             text.Append("  ").Append(round.Replace("[Ordane] ", "", StringComparison.Ordinal)).Append('\n');
         }
+        bool bindings = typeof(GameHost).Assembly.GetType(Ordane.Core.LoadInterpreter.GeneratedBindingsType) is not null;
+        text.Append(bindings ? "  generated host bindings: compiled in, registered at boot\n" : "  generated host bindings: none compiled in (host calls go through reflection)\n");
         text.Append(CultureInfo.InvariantCulture, $"  errors logged: {Errors.Count}\n");
         foreach (string error in Errors.Take(5))
         {
