@@ -60,6 +60,7 @@ public sealed class HostileAssemblyTests
         public struct W<T> { public T V; }
         public struct G<T> { public W<W<T>> Inner; }
         public struct Nest<T> { public T Value; }
+        public static class Outer { public static class Inner { public static int One() => 1; } }
 
         public static class P
         {
@@ -73,6 +74,8 @@ public sealed class HostileAssemblyTests
             public static object MakeG() => new G<int>();
             public static string Folder() => Environment.SpecialFolder.Desktop.ToString();
             public static int Fine(int x) => x * 3;
+            public static int Nested() => Outer.Inner.One();
+            public static string Text() => new System.Text.StringBuilder("x").ToString();
             public static void Main() { }
         }
         """;
@@ -147,6 +150,65 @@ public sealed class HostileAssemblyTests
         var error = Assert.Throws<BadImageFormatException>(() => domain.Invoke("P", "Folder", null));
         Assert.Contains("nested in itself", error.ToString(), StringComparison.Ordinal);
         Assert.Equal(9, domain.Invoke("P", "Fine", null, 3));
+    }
+
+    public static TheoryData<string> DamagedTables() => ["enclosed-by-itself", "empty-type-name", "unknown-culture"];
+
+    [Theory]
+    [MemberData(nameof(DamagedTables))]
+    public void DamagedTableRowIsABadImageOrATypeLoadError(string damage)
+    {
+        byte[] image = Compile();
+        string method;
+        using (var pe = new PEReader(new MemoryStream(image)))
+        {
+            MetadataReader md = pe.GetMetadataReader();
+            int tables = pe.PEHeaders.MetadataStartOffset;
+            switch (damage)
+            {
+                case "enclosed-by-itself":
+                    {
+                        // The nested-class row of Inner names Inner as its own enclosing type.
+                        TypeDefinitionHandle inner = md.TypeDefinitions.First(h => md.GetString(md.GetTypeDefinition(h).Name) == "Inner");
+                        int at = tables + md.GetTableMetadataOffset(TableIndex.NestedClass);
+                        Assert.Equal(1, md.GetTableRowCount(TableIndex.NestedClass));
+                        BitConverter.TryWriteBytes(image.AsSpan(at + 2, 2), (ushort)MetadataTokens.GetRowNumber(inner));
+                        method = "Nested";
+                        break;
+                    }
+                case "empty-type-name":
+                    {
+                        // The reference to StringBuilder gets an empty name (string heap offset 0).
+                        TypeReferenceHandle builder = md.TypeReferences.First(h => md.GetString(md.GetTypeReference(h).Name) == "StringBuilder");
+                        int at = tables + md.GetTableMetadataOffset(TableIndex.TypeRef) + ((MetadataTokens.GetRowNumber(builder) - 1) * md.GetTableRowSize(TableIndex.TypeRef));
+                        // ResolutionScope (2 bytes), then the name's string index.
+                        int width = md.GetTableRowSize(TableIndex.TypeRef) == 6 ? 2 : 4;
+                        image.AsSpan(at + 2, width).Clear();
+                        method = "Text";
+                        break;
+                    }
+                default:
+                    {
+                        // Every assembly reference gets the culture "System.Text", which is no culture name.
+                        StringHandle name = md.GetTypeReference(md.TypeReferences.First(h => md.GetString(md.GetTypeReference(h).Name) == "StringBuilder")).Namespace;
+                        int size = md.GetTableRowSize(TableIndex.AssemblyRef);
+                        Assert.True(md.GetHeapSize(HeapIndex.String) < (1 << 16) && md.GetHeapSize(HeapIndex.Blob) < (1 << 16), "two-byte heap indexes");
+                        for (int row = 0; row < md.GetTableRowCount(TableIndex.AssemblyRef); row++)
+                        {
+                            // Version (8), flags (4), public key (2), name (2), then the culture.
+                            int at = tables + md.GetTableMetadataOffset(TableIndex.AssemblyRef) + (row * size) + 16;
+                            BitConverter.TryWriteBytes(image.AsSpan(at, 2), (ushort)MetadataTokens.GetHeapOffset(name));
+                        }
+                        method = "Text";
+                        break;
+                    }
+            }
+        }
+
+        object? result = null;
+        Exception? error = Record.Exception(() => result = Load(image).Invoke("P", method, null));
+        Assert.True(error is not null, $"{method} returned {result}");
+        Assert.True(error is BadImageFormatException or TypeLoadException or InterpreterException { InnerException: TypeLoadException }, error!.ToString());
     }
 
     private static byte[] Compile() => [.. CaseCompiler.Compile("Internals/Hostile", Program, BuildConfiguration.Release).Image];
