@@ -41,11 +41,11 @@ internal sealed partial class Executor
             case Op.RemR8: a.D %= Unsafe.Add(ref a, 1).D; return pc + 1;
             case Op.NegR8: a.D = -a.D; return pc + 1;
             case Op.PtrAdd:
-                if (ins.C == 0) a.I += Unsafe.Add(ref a, 1).I;
-                else { long off = a.I; a = Unsafe.Add(ref a, 1); a.I += off; }
+                if (ins.C == 0) a.I += PointerOps.Elements(a.R, Unsafe.Add(ref a, 1).I);
+                else { long off = a.I; a = Unsafe.Add(ref a, 1); a.I += PointerOps.Elements(a.R, off); }
                 return pc + 1;
-            case Op.PtrSub: a.I -= Unsafe.Add(ref a, 1).I; return pc + 1;
-            case Op.PtrDiff: a.I -= Unsafe.Add(ref a, 1).I; a.R = null; return pc + 1;
+            case Op.PtrSub: a.I -= PointerOps.Elements(a.R, Unsafe.Add(ref a, 1).I); return pc + 1;
+            case Op.PtrDiff: a.I = (a.I - Unsafe.Add(ref a, 1).I) * PointerOps.ElementSize(a.R); a.R = null; return pc + 1;
 
             case Op.ConvI8FromR8: a.I = (long)a.D; return pc + 1;
             case Op.ConvGeneric:

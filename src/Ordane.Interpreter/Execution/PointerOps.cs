@@ -98,6 +98,26 @@ internal static class PointerOps
         }
     }
 
+    /// <summary>
+    /// The bytes one step of a pointer into this container spans: pointers into a pinned array or
+    /// string count elements, so a byte offset (what C# adds to an <c>int*</c>) is divided by the
+    /// element size; native buffers count bytes.
+    /// </summary>
+    public static long ElementSize(object? container) => container switch
+    {
+        string => sizeof(char),
+        Slot[] => 1,
+        Array arr when arr.GetType().GetElementType() is { IsPrimitive: true } e => System.Runtime.InteropServices.Marshal.SizeOf(e == typeof(char) ? typeof(ushort) : e == typeof(bool) ? typeof(byte) : e),
+        _ => 1,
+    };
+
+    /// <summary>A byte offset as a count of the container's elements.</summary>
+    public static long Elements(object? container, long bytes)
+    {
+        long size = ElementSize(container);
+        return size == 1 ? bytes : bytes / size;
+    }
+
     /// <summary>The field array of the hot object or struct a pointer designates.</summary>
     public static Slot[] FieldsOf(ref Slot ptr)
     {

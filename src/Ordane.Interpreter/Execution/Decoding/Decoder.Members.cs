@@ -55,7 +55,7 @@ internal sealed partial class Decoder
                         var o = Pop();
                         CheckReceiver(o, hf);
                         if (hf.IsStatic) throw new InvalidProgramException($"ldfld on static field {hf}.");
-                        var code = o.Kind == SlotKind.Ptr ? Op.LdFldPtr : anyObj ? Op.LdFldAny : clone ? Op.LdFldClone : IsPrimKind(ft) ? Op.LdFldI : Op.LdFld;
+                        var code = IsAddress(o) ? Op.LdFldPtr : anyObj ? Op.LdFldAny : clone ? Op.LdFldClone : IsPrimKind(ft) ? Op.LdFldI : Op.LdFld;
                         ins = new Instr { Op = code, A = Pos(d - 1), B = hf.Index, C = clone ? 1 : 0, O = hf };
                         st.Add(Norm(ft));
                         break;
@@ -64,7 +64,7 @@ internal sealed partial class Decoder
                     {
                         var o = Pop();
                         CheckReceiver(o, hf);
-                        ins = new Instr { Op = o.Kind == SlotKind.Ptr ? Op.LdFldaPtr : Op.LdFlda, A = Pos(d - 1), B = hf.Index, O = hf };
+                        ins = new Instr { Op = IsAddress(o) ? Op.LdFldaPtr : Op.LdFlda, A = Pos(d - 1), B = hf.Index, O = hf };
                         st.Add(ft.ByRefType);
                         break;
                     }
@@ -73,7 +73,7 @@ internal sealed partial class Decoder
                         Pop();
                         var o = Pop();
                         CheckReceiver(o, hf);
-                        ins = new Instr { Op = o.Kind == SlotKind.Ptr ? Op.StFldPtr : anyObj ? Op.StFldAny : IsPrimKind(ft) ? Op.StFldI : Op.StFld, A = Pos(d - 2), B = hf.Index, C = IsPrimKind(ft) ? 1 : 0, O = hf };
+                        ins = new Instr { Op = IsAddress(o) ? Op.StFldPtr : anyObj ? Op.StFldAny : IsPrimKind(ft) ? Op.StFldI : Op.StFld, A = Pos(d - 2), B = hf.Index, C = IsPrimKind(ft) ? 1 : 0, O = hf };
                         break;
                     }
                 case ILOpCode.Ldsfld:
@@ -118,14 +118,14 @@ internal sealed partial class Decoder
             case ILOpCode.Ldfld:
                 {
                     var o = Pop();
-                    ins = new Instr { Op = Op.LdFldHost, A = Pos(d - 1), C = o.Kind == SlotKind.Ptr ? 1 : 0, O = hfield };
+                    ins = new Instr { Op = Op.LdFldHost, A = Pos(d - 1), C = IsAddress(o) ? 1 : 0, O = hfield };
                     st.Add(Norm(sigType));
                     break;
                 }
             case ILOpCode.Ldflda:
                 {
                     var o = Pop();
-                    ins = new Instr { Op = Op.LdFldaHost, A = Pos(d - 1), C = o.Kind == SlotKind.Ptr ? 1 : 0, O = hfield };
+                    ins = new Instr { Op = Op.LdFldaHost, A = Pos(d - 1), C = IsAddress(o) ? 1 : 0, O = hfield };
                     st.Add(sigType.ByRefType);
                     break;
                 }
@@ -133,7 +133,7 @@ internal sealed partial class Decoder
                 {
                     Pop();
                     var o = Pop();
-                    ins = new Instr { Op = Op.StFldHost, A = Pos(d - 2), C = o.Kind == SlotKind.Ptr ? 1 : 0, O = hfield };
+                    ins = new Instr { Op = Op.StFldHost, A = Pos(d - 2), C = IsAddress(o) ? 1 : 0, O = hfield };
                     break;
                 }
             case ILOpCode.Ldsfld:
@@ -394,7 +394,7 @@ internal sealed partial class Decoder
     private static void CheckReceiver(RType receiver, HotField field)
     {
         var r = receiver.IsByRef ? receiver.Element : receiver;
-        if (r is null || receiver.IsPointer || r.GenericParam >= 0 || r.IsInterface) return;
+        if (r is null || receiver.IsPointer || receiver.Prim is Prim.I or Prim.U || r.GenericParam >= 0 || r.IsInterface) return;
         bool fits;
         if (r.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.R4 or SlotKind.R8 && !receiver.IsByRef) fits = false;
         else if (r.Hot is { } hot)
@@ -425,6 +425,9 @@ internal sealed partial class Decoder
                 throw new InvalidProgramException($"Argument {k + 1} is a {st[first + k]} where the parameter is a {ps[k]}.");
         }
     }
+
+    /// <summary>A managed pointer, or a native int standing for an unmanaged one (C# keeps pointer arithmetic in native ints).</summary>
+    private static bool IsAddress(RType t) => t.Kind == SlotKind.Ptr || t.Prim is Prim.I or Prim.U;
 
     /// <summary>A number as a call's receiver: never valid, except a native int standing for an unmanaged pointer to a struct.</summary>
     private static bool IsNumberReceiver(RType receiver, bool valueTypeMethod)
