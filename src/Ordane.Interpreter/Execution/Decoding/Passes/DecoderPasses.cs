@@ -39,7 +39,7 @@ internal enum DecoderPass
 /// all off and each off in turn, so a pass that changes a program's output fails there.
 /// <para>
 /// The passes are the partial files of <see cref="Decoder"/> in this folder, by concern; the
-/// pipeline that runs them in this order is <c>Decoder.Optimise</c> (Decoder.Registers.cs), and
+/// pipeline that runs them in this order is <c>Decoder.Optimise</c> (Decoder.Pipeline.cs), and
 /// the stack simulation before it is in the folder above. A new pass goes into
 /// <see cref="DecoderPass"/> and <see cref="Order"/> at the place its notes allow, and into
 /// <c>Optimise</c> behind its switch.

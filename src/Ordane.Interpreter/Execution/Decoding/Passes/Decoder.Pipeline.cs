@@ -3,18 +3,9 @@ using Ordane.Interpreter.TypeSystem;
 namespace Ordane.Interpreter.Execution;
 
 /// <summary>
-/// Rewrites the decoded stack code so the common instructions read their operands where they
-/// already are. Arithmetic, conversions, integer compares and branches name their source slots
-/// (B and C, or A and C for branches) instead of the two top stack slots, so a push of a local
-/// or a constant that only feeds such an instruction disappears, and a result that is stored
-/// straight into a local is written there. The integer loop benchmark went from 27 to 12
-/// dispatches per iteration this way.
-/// <para>
-/// Only runs inside one block are rewritten (no jump lands between a push and its use), and only
-/// across instructions that cannot throw and have no effect but writing their A slot, so the
-/// value read later is the value the push would have read. Removed instructions are dropped
-/// from the final code, which every branch, clause and IL offset is remapped to.
-/// </para>
+/// The pipeline that runs the passes in the order of <see cref="DecoderPasses.Order"/>, the
+/// stages before and after them (normalisation, compaction), and what several passes share:
+/// the instruction kinds, jump targets, and the producer of a stack slot.
 /// </summary>
 internal sealed partial class Decoder
 {
@@ -60,16 +51,6 @@ internal sealed partial class Decoder
         if (On(DecoderPass.FieldOperands)) FuseFieldOperands();
         if (On(DecoderPass.ObjectFieldAdds)) FuseObjectFieldAdds();
         return Compact();
-    }
-
-    private void Forward()
-    {
-        for (int j = 0; j < _code.Length; j++)
-        {
-            if (_entry[j] is null) continue;
-            ForwardOperands(j);
-            ForwardResult(j);
-        }
     }
 
     private HashSet<int> JumpTargets()
@@ -198,184 +179,11 @@ internal sealed partial class Decoder
         return -1;
     }
 
-    private void ForwardOperands(int j)
-    {
-        ref var ins = ref _code[j];
-        var op = ins.Op;
-        if (IsBinary(op) || IsIntBranch(op))
-        {
-            bool branch = IsIntBranch(op);
-            int right = ins.C;
-            int p = Producer(j, right, ImmediateOf(op) != Op.Nop ? Want.PrimOrConst : Want.Prim);
-            if (p >= 0)
-            {
-                ref var prod = ref _code[p];
-                if (prod.Op == Op.Ldc)
-                {
-                    ins.Op = ImmediateOf(op);
-                    ins.L = prod.L;
-                    ins.C = 0;
-                }
-                else ins.C = prod.B;
-                prod = new Instr { Op = Op.Nop };
-            }
-            int leftSlot = branch ? ins.A : ins.B;
-            int q = Producer(j, leftSlot, Want.Prim);
-            if (q >= 0)
-            {
-                if (branch) ins.A = _code[q].B;
-                else ins.B = _code[q].B;
-                _code[q] = new Instr { Op = Op.Nop };
-            }
-            return;
-        }
-        int slot;
-        Want want;
-        switch (op)
-        {
-            case var _ when IsUnary(op): slot = ins.B; want = Want.Prim; break;
-            case Op.LdFldI or Op.LdFld or Op.LdFlda or Op.LdFldaPtr or Op.LdFldPtr or Op.LdIndI: slot = ins.C; want = Want.Ref; break;
-            case Op.StIndI or Op.StFldI or Op.StFld or Op.StFldPtr: slot = ins.A; want = Want.Ref; break;
-            case Op.LdFldClone: slot = ins.C; want = Want.Ref; break;
-            case Op.BrTrueI or Op.BrFalseI or Op.Switch: slot = ins.A; want = Want.Prim; break;
-            case Op.BrTrueRef or Op.BrFalseRef: slot = ins.A; want = Want.Ref; break;
-            case Op.Ret or Op.RetI: slot = ins.A; want = Want.Any; break;
-            default: return;
-        }
-        if (op is Op.StIndI or Op.StFldI or Op.StFld or Op.StFldPtr)
-        {
-            // The value stored: a local read in place (a primitive, or for whole slots a reference; never a struct, which is copied on load).
-            bool prim = op is Op.StIndI or Op.StFldI || op == Op.StFldPtr && ins.L != 0;
-            int v = Producer(j, ins.C, prim ? Want.Prim : Want.Ref);
-            if (v >= 0)
-            {
-                ins.C = _code[v].B;
-                _code[v] = new Instr { Op = Op.Nop };
-            }
-        }
-        int r = Producer(j, slot, want);
-        if (r < 0)
-        {
-            // dup of a pointer then a load or a field address through it (compound assignment): read the original.
-            if (op is Op.LdIndI or Op.LdFldaPtr or Op.LdFldPtr && j > 0 && !_targets.Contains(j) && _code[j - 1].Op == Op.Dup && _code[j - 1].A + 1 == ins.C)
-            {
-                ins.C = _code[j - 1].A;
-                _code[j - 1] = new Instr { Op = Op.Nop };
-            }
-            return;
-        }
-        int local = _code[r].B;
-        _code[r] = new Instr { Op = Op.Nop };
-        if (IsUnary(op)) ins.B = local;
-        else if (op is Op.LdFldI or Op.LdFld or Op.LdFlda or Op.LdFldaPtr or Op.LdFldPtr or Op.LdIndI or Op.LdFldClone) ins.C = local;
-        else ins.A = local;
-    }
-
-    /// <summary>A result stored straight into a local by the next instruction is written there directly.</summary>
-    private void ForwardResult(int j)
-    {
-        ref var ins = ref _code[j];
-        bool prim = IsBinary(ins.Op) || IsUnary(ins.Op) || ins.Op is Op.Ldc or Op.LdFldI or Op.LdIndI || (ins.Op == Op.MovI && ins.B < _stackBase);
-        bool whole = ins.Op is Op.LdFld or Op.LdNull or Op.LdStr or Op.LdFlda or Op.LdFldaPtr or Op.LdsFlda || (ins.Op == Op.Mov && ins.B < _stackBase);
-        if (!prim && !whole) return;
-        if (ins.A < _stackBase || ins.Op == Op.Nop) return;
-        int k = j + 1;
-        while (k < _code.Length && _code[k].Op == Op.Nop && _entry[k] is not null && !_targets.Contains(k)) k++;
-        if (k >= _code.Length || _targets.Contains(k) || _entry[k] is null) return;
-        ref var store = ref _code[k];
-        if (store.B != ins.A || store.A >= _stackBase) return;
-        if (!(store.Op == Op.MovI && prim || store.Op == Op.Mov && whole)) return;
-        ins.A = store.A;
-        store = new Instr { Op = Op.Nop };
-    }
-
     private bool Straight(int from, int to)
     {
         for (int k = from; k <= to; k++)
             if (_targets.Contains(k) || _entry[k] is null) return false;
         return true;
-    }
-
-    /// <summary>Two primitive locals or arguments pushed one after the other (the operands of most calls) load in one instruction.</summary>
-    private bool FuseLoadPair(int i)
-    {
-        ref var first = ref _code[i];
-        ref var second = ref _code[i + 1];
-        if (first.Op != Op.MovI || second.Op != Op.MovI || second.A != first.A + 1) return false;
-        if (first.A < _stackBase || first.B >= _stackBase || second.B >= _stackBase) return false;
-        if (_entry[i] is null || !Straight(i + 1, i + 1)) return false;
-        first = new Instr { Op = Op.MovI2, A = first.A, B = first.B, C = second.B };
-        second = new Instr { Op = Op.Nop };
-        return true;
-    }
-
-    /// <summary>A struct local or argument pushed only to read one of its fields: the field is read in place, without copying the struct.</summary>
-    private void FuseLocalField(int i)
-    {
-        ref var first = ref _code[i];
-        ref var second = ref _code[i + 1];
-        if (first.Op != Op.MovClone || _targets.Contains(i + 1) || _entry[i + 1] is null) return;
-        // The loads take their object from C and may write a local.
-        bool reads = second.Op switch
-        {
-            Op.LdFld or Op.LdFldI or Op.LdFldClone => second.C == first.A,
-            _ => false,
-        };
-        if (!reads || second.O is not TypeSystem.HotField { DeclaringType.IsValueType: true }) return;
-        first = new Instr { Op = Op.LdLocFld, A = second.A, B = first.B, C = second.B, L = second.Op == Op.LdFldClone ? 1 : 0, O = second.O };
-        second = new Instr { Op = Op.Nop };
-    }
-
-    /// <summary>
-    /// <c>*p += v</c> and <c>*p -= v</c> on integers through a pointer (compound assignment to a ref
-    /// argument, a field through a ref, <c>x.F++</c>): load, operator and store become one
-    /// instruction. One pure instruction computing the other operand may sit between the load and
-    /// the operator; it moves before the update. The loaded value must be a stack temporary that
-    /// only the store reads.
-    /// </summary>
-    private void FuseUpdateThroughPointer(int i)
-    {
-        ref var load = ref _code[i];
-        if (load.Op != Op.LdIndI || _entry[i] is null || load.A < _stackBase || load.C == load.A) return;
-        int t = load.A, p = load.C;
-        int k = NextLive(i);
-        int between = -1;
-        if (k < _code.Length && !IsUpdateOp(_code[k].Op))
-        {
-            ref var mid = ref _code[k];
-            if (!IsPure(mid.Op) || Reads(mid, t) || mid.A == t || mid.A == p || mid.A < _stackBase) return;
-            between = k;
-            k = NextLive(k);
-        }
-        int next = NextLive(k);
-        if (next >= _code.Length || !Straight(i + 1, next)) return;
-        ref var op = ref _code[k];
-        ref var store = ref _code[next];
-        if (!IsUpdateOp(op.Op) || op.A != t || op.B != t || store.Op != Op.StIndI || store.A != p || store.C != t) return;
-        if (!IsUnary(op.Op) && (op.C == t || op.C == p)) return;
-        var type = (TypeSystem.RType)load.O!;
-        bool wide = type.Kind == TypeSystem.SlotKind.I8;
-        if (wide != op.Op is Op.AddI8 or Op.SubI8 or Op.AddI8Imm) return;
-        var fused = op.Op switch
-        {
-            Op.AddI4 => new Instr { Op = Op.AddIndI4, A = p, C = op.C, O = type },
-            Op.SubI4 => new Instr { Op = Op.SubIndI4, A = p, C = op.C, O = type },
-            Op.AddI8 => new Instr { Op = Op.AddIndI8, A = p, C = op.C, O = type },
-            Op.SubI8 => new Instr { Op = Op.SubIndI8, A = p, C = op.C, O = type },
-            Op.AddI4Imm => new Instr { Op = Op.AddIndI4Imm, A = p, L = op.L, O = type },
-            Op.SubI4Imm => new Instr { Op = Op.AddIndI4Imm, A = p, L = -op.L, O = type },
-            _ => new Instr { Op = Op.AddIndI8Imm, A = p, L = op.L, O = type },
-        };
-        // Order: the operand's instruction (if any), then the update; the rest become no-ops.
-        if (between >= 0)
-        {
-            load = _code[between];
-            _code[between] = fused;
-            (_offsets[i], _offsets[between]) = (_offsets[between], _offsets[i]);
-        }
-        else load = fused;
-        op = new Instr { Op = Op.Nop };
-        store = new Instr { Op = Op.Nop };
     }
 
     /// <summary>The next instruction after <paramref name="i"/> that is not a dropped one.</summary>
@@ -385,8 +193,6 @@ internal sealed partial class Decoder
         while (k < _code.Length && _code[k].Op == Op.Nop && _entry[k] is not null) k++;
         return k;
     }
-
-    private static bool IsUpdateOp(Op op) => op is Op.AddI4 or Op.SubI4 or Op.AddI8 or Op.SubI8 or Op.AddI4Imm or Op.SubI4Imm or Op.AddI8Imm;
 
     /// <summary>Drops the removed instructions and no-ops, remapping every instruction index that refers into the code.</summary>
     private (Instr[] Code, int[] Offsets) Compact()
