@@ -130,13 +130,19 @@ internal sealed class GameHost : IDisposable
     /// <summary>Headless: frames of 1/60 s on the stepped clock. While the update talks to the server the loop gives its transfers a moment per frame.</summary>
     public void RunHeadless(int frames)
     {
+        // Until the game runs, the stepped clock is held back to real time: the update waits on real
+        // transfers, and a clock racing ahead would count a slow server's pauses as the 15 s stall.
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        double stepped = 0;
         for (int i = 0; i < frames && !Player.isQuitting; i++)
         {
             Player.Step(1.0 / 60.0);
+            stepped += 1.0 / 60.0;
             AfterFrame();
             if (!Report.GameStarted)
             {
-                Thread.Sleep(1);
+                double ahead = stepped - real.Elapsed.TotalSeconds;
+                Thread.Sleep(ahead > 0.001 ? TimeSpan.FromSeconds(ahead) : TimeSpan.FromMilliseconds(1));
             }
         }
         Finish();
