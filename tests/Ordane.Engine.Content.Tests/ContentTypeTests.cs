@@ -104,9 +104,19 @@ public sealed class ContentTypeTests : IDisposable
     [Theory]
     [InlineData("garbage after the mark")]
     [InlineData("header cut short")]
+    // The decoder's search for the next page never returned on this one (found by fuzzing).
+    [InlineData("a byte dropped from the second page's header")]
+    [InlineData("a flipped bit in a page")]
     public void DamagedOggFilesAreRefusedWithTheReason(string damage)
     {
-        byte[] ogg = damage == "header cut short" ? Tone()[..60] : [.. "OggS"u8, .. Enumerable.Repeat((byte)0x5A, 200)];
+        byte[] tone = Tone();
+        byte[] ogg = damage switch
+        {
+            "header cut short" => tone[..60],
+            "a byte dropped from the second page's header" => [.. tone[..71], .. tone[72..]],
+            "a flipped bit in a page" => [.. tone[..2000], (byte)(tone[2000] ^ 0x10), .. tone[2001..]],
+            _ => [.. "OggS"u8, .. Enumerable.Repeat((byte)0x5A, 200)],
+        };
         AssetBundle bundle = AssetBundle.LoadFromMemory(new AssetBundleWriter().Add("a.ogg", ogg).ToArray())!;
         Assert.Null(bundle.LoadAsset<AudioClip>("a.ogg"));
         Assert.Contains("not a readable Ogg Vorbis file", Assert.Single(_t.Errors));

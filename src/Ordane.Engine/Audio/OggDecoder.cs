@@ -17,6 +17,7 @@ internal static class OggDecoder
 
     public static WavDecoder.Result Decode(byte[] ogg, string origin)
     {
+        OggPages.Check(ogg, origin);
         try
         {
             using var reader = new VorbisReader(new MemoryStream(ogg, writable: false), closeOnDispose: true);
