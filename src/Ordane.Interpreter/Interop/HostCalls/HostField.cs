@@ -20,7 +20,7 @@ internal sealed class HostField(FieldInfo field, RType type, bool direct = true)
         if (Offset < 0) return null;
         object? box = viaPtr
             // A pointer into anything but a slot array reaches a copy: a write must go back through it.
-            ? writes && obj.R is not Slot[] ? null : PointerOps.Target(ref obj, RType.FromHost(Field.DeclaringType!))
+            ? writes && obj.R is not Slot[]? null : PointerOps.Target(ref obj, RType.FromHost(Field.DeclaringType!))
             : obj.R;
         return box?.GetType() == Field.DeclaringType ? box : null;
     }
