@@ -31,6 +31,9 @@ internal sealed class ContentPipeline
     private string? _serverOut;
     private string? _hotDll;
 
+    private const string NoBuildTooling = "a native host builds no content: publish it again (the publish builds the content beside it), "
+        + "or run the host with 'dotnet run --project samples/CardGame'";
+
     /// <summary>The folder, beside a published host, holding the content its publish built (<see cref="CopyTo"/>).</summary>
     public const string PublishedFolder = "content";
 
@@ -131,6 +134,10 @@ internal sealed class ContentPipeline
     /// <summary>Builds everything that changed; throws <see cref="BuildFailed"/> with the reason.</summary>
     public void BuildAll(TextWriter log)
     {
+#if NATIVE_HOST
+        _ = log;
+        throw new BuildFailed(NoBuildTooling);
+#else
         Key();
         if (_hotDll is null)
         {
@@ -152,6 +159,7 @@ internal sealed class ContentPipeline
             "--content", StarterContent, "--out", Path.Combine(Work, "starter-out"), "--version", BuiltInVersion.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--platform", Platform, "--key-file", KeyFile, "--builtin", BuiltIn,
         ]);
+#endif
     }
 
     /// <summary>Copies what a published host needs (the server folder, both built-in folders, the key) into <paramref name="folder"/>.</summary>
@@ -206,6 +214,9 @@ internal sealed class ContentPipeline
 
     private bool IsUpToDate()
     {
+#if NATIVE_HOST
+        return true;
+#else
         if (!File.Exists(HotDll))
         {
             return false;
@@ -217,6 +228,7 @@ internal sealed class ContentPipeline
         // The framework the host runs: a newer one means the game's code is compiled against it again.
         string[] framework = [typeof(Updater).Assembly.Location, typeof(Ordane.Engine.GameObject).Assembly.Location];
         return sources.Concat(framework).All(f => File.GetLastWriteTimeUtc(f) <= built);
+#endif
     }
 
     /// <summary>Copies the starter folders of the content, keeping each file's time, so the pipeline sees unchanged files as unchanged.</summary>
@@ -250,6 +262,12 @@ internal sealed class ContentPipeline
     /// <summary>One run of the content pipeline, as its command line would make it.</summary>
     public static void RunPipeline(TextWriter log, IReadOnlyList<string> args)
     {
+#if NATIVE_HOST
+        // The native host ships without the build tooling: its content was built by its publish.
+        _ = log;
+        _ = args;
+        throw new BuildFailed(NoBuildTooling);
+#else
         using var errors = new StringWriter();
         int code = Ordane.Build.Program.Run(args, log, errors, quiet => new Ordane.Build.ProgressDisplay(log, quiet, interactive: false));
         string problems = errors.ToString();
@@ -261,6 +279,7 @@ internal sealed class ContentPipeline
         {
             log.Write(problems);
         }
+#endif
     }
 }
 

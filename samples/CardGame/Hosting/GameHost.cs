@@ -24,8 +24,20 @@ internal sealed class RunReport
 
     public List<string> Errors { get; } = [];
 
-    /// <summary>The game's line for each round it settled ("Blackjack: round 1 …").</summary>
-    public List<string> Rounds { get; } = [];
+    /// <summary>What the game logged of its own ("Blackjack: the table is open", "Blackjack: round 1 …").</summary>
+    public List<string> GameLines { get; } = [];
+
+    /// <summary>Whether the game has settled a round.</summary>
+    public bool RoundSettled
+    {
+        get
+        {
+            lock (GameLines)
+            {
+                return GameLines.Any(l => l.Contains("Blackjack: round ", StringComparison.Ordinal));
+            }
+        }
+    }
 
     public string Summary(bool offline)
     {
@@ -51,9 +63,12 @@ internal sealed class RunReport
             text.Append(" (").Append(string.Join(", ", HotBehaviours.GroupBy(n => n).Select(g => g.Count() > 1 ? $"{g.Key} x{g.Count()}" : g.Key))).Append(')');
         }
         text.Append('\n');
-        foreach (string round in Rounds)
+        lock (GameLines)
         {
-            text.Append("  ").Append(round.Replace("[Ordane] ", "", StringComparison.Ordinal)).Append('\n');
+            foreach (string line in GameLines)
+            {
+                text.Append("  game says: ").Append(line.Replace("[Ordane] ", "", StringComparison.Ordinal)).Append('\n');
+            }
         }
         bool bindings = typeof(GameHost).Assembly.GetType(Ordane.Core.LoadInterpreter.GeneratedBindingsType) is not null;
         text.Append(bindings ? "  generated host bindings: compiled in, registered at boot\n" : "  generated host bindings: none compiled in (host calls go through reflection)\n");
@@ -90,11 +105,11 @@ internal sealed class GameHost : IDisposable
                     Report.Errors.Add(message);
                 }
             }
-            else if (message.Contains("Blackjack: round ", StringComparison.Ordinal))
+            else if (message.Contains("Blackjack: ", StringComparison.Ordinal))
             {
-                lock (Report.Rounds)
+                lock (Report.GameLines)
                 {
-                    Report.Rounds.Add(message);
+                    Report.GameLines.Add(message);
                 }
             }
         });
@@ -165,7 +180,7 @@ internal sealed class GameHost : IDisposable
         {
             return false;
         }
-        for (int i = 0; i < 600 && Report.Rounds.Count == 0; i++)
+        for (int i = 0; i < 600 && !Report.RoundSettled; i++)
         {
             if (i % 20 == 19)
             {
@@ -175,7 +190,7 @@ internal sealed class GameHost : IDisposable
             Thread.Sleep(1);
         }
         Finish();
-        return Report.Rounds.Count > 0;
+        return Report.RoundSettled;
     }
 
     private void Step()
