@@ -206,7 +206,27 @@ internal sealed partial class HotModule
         var h = MetadataTokens.UserStringHandle(token & 0xFFFFFF);
         if ((token & 0xFFFFFF) >= Reader.GetHeapSize(HeapIndex.UserString))
             throw new BadImageFormatException($"String token 0x{token:X8} is out of range.");
+        if (!UserStringStarts.Contains(token & 0xFFFFFF))
+            throw new BadImageFormatException($"String token 0x{token:X8} does not start a string.");
         return Reader.GetUserString(h);
+    }
+
+    private HashSet<int>? _userStringStarts;
+
+    /// <summary>
+    /// Where the strings of the string heap begin: a token into the middle of one would read part of
+    /// it (or of its neighbour) as a string of its own.
+    /// </summary>
+    private HashSet<int> UserStringStarts
+    {
+        get
+        {
+            if (Volatile.Read(ref _userStringStarts) is { } known) return known;
+            var starts = new HashSet<int>();
+            for (var h = MetadataTokens.UserStringHandle(1); !h.IsNil; h = Reader.GetNextHandle(h))
+                starts.Add(MetadataTokens.GetHeapOffset(h));
+            return Interlocked.CompareExchange(ref _userStringStarts, starts, null) ?? starts;
+        }
     }
 
     /// <summary>The bytes of a field's initial data (array initialisers).</summary>
