@@ -14,6 +14,7 @@ public static class Generator
     public const string OperandSizesPath = Interpreter + "Execution/Decoding/OperandSizes.g.cs";
     public const string InvokersPath = Interpreter + "Interop/HostCalls/FastHostInvokers.Arities.g.cs";
     public const string SpanInvokersPath = Interpreter + "Interop/Spans/HostSpanInvokers.g.cs";
+    public const string KindsPath = Interpreter + "Execution/Decoding/InstructionKinds.g.cs";
 
     public const string RegionStart = "// <generated from Instructions.txt: edit the table, not these lines>";
     public const string RegionEnd = "// </generated>";
@@ -24,6 +25,7 @@ public static class Generator
         // (dotnet run --project tools/Ordane.Interpreter.Tables).
         // </auto-generated>
 
+
         """;
 
     public static IEnumerable<(string Path, string Text)> Render(string root)
@@ -31,6 +33,7 @@ public static class Generator
         var instructions = Instruction.Parse(File.ReadAllLines(Path.Combine(root, InstructionsPath)));
         yield return (OpPath, OpEnum(instructions));
         yield return (LoopPath, LoopWithCases(File.ReadAllText(Path.Combine(root, LoopPath)), instructions));
+        yield return (KindsPath, Kinds(instructions));
         yield return (OperandSizesPath, OperandSizes());
         yield return (InvokersPath, Invokers.Render(string.Format(Header, "the families in its Invokers table")));
         yield return (SpanInvokersPath, SpanInvokers.Render(string.Format(Header, "its SpanInvokers table")));
@@ -58,6 +61,28 @@ public static class Generator
             if (i.GroupStart && i != instructions[0]) sb.Append('\n');
             foreach (var doc in i.Doc) sb.Append("    ").Append(doc).Append('\n');
             sb.Append("    ").Append(i.Name).Append(",\n");
+        }
+        return sb.Append("}\n").ToString();
+    }
+
+    /// <summary>The decoder's instruction kinds, from the tags of the table's lines.</summary>
+    private static string Kinds(IReadOnlyList<Instruction> instructions)
+    {
+        var sb = new StringBuilder(string.Format(Header, "the tags of Execution/Instructions.txt"));
+        sb.Append("namespace Ordane.Interpreter.Execution;\n\ninternal sealed partial class Decoder\n{\n");
+        (string Tag, string Method, string Doc)[] kinds =
+        [
+            ("binary", "IsBinary", "Two sources in B and C, the result in A."),
+            ("unary", "IsUnary", "One source in B, the result in A; the immediate forms take their constant from L."),
+            ("intbranch", "IsIntBranch", "Integer compare-and-branch: left operand in A, right in C (or L for the immediate forms), target in B."),
+        ];
+        foreach (var (tag, method, doc) in kinds)
+        {
+            var names = instructions.Where(i => i.Tags.Contains(tag)).Select(i => "Op." + i.Name).ToArray();
+            sb.Append("    /// <summary>").Append(doc).Append("</summary>\n");
+            sb.Append("    internal static bool ").Append(method).Append("(Op op) => op is\n        ");
+            sb.Append(string.Join("\n        or ", names)).Append(";\n");
+            if (method != "IsIntBranch") sb.Append('\n');
         }
         return sb.Append("}\n").ToString();
     }
@@ -135,8 +160,10 @@ public static class Generator
 }
 
 /// <summary>One line of Instructions.txt.</summary>
-public sealed record Instruction(string Name, string? Case, IReadOnlyList<string> Doc, bool GroupStart)
+public sealed record Instruction(string Name, string? Case, IReadOnlyList<string> Doc, bool GroupStart, IReadOnlyList<string> Tags)
 {
+    private static readonly string[] KnownTags = ["binary", "unary", "intbranch"];
+
     private const string Next = "ip = ref Unsafe.Add(ref ip, 1); continue;";
 
     public static IReadOnlyList<Instruction> Parse(IEnumerable<string> lines)
@@ -164,9 +191,20 @@ public sealed record Instruction(string Name, string? Case, IReadOnlyList<string
             string name = space < 0 ? line : line[..space];
             if (!System.Text.RegularExpressions.Regex.IsMatch(name, "^[A-Z][A-Za-z0-9]*$"))
                 throw new FormatException($"Instructions.txt line {number}: '{name}' is not an instruction name.");
-            string? body = space < 0 ? null : Expand(line[(space + 1)..].Trim(), number);
+            string rest = space < 0 ? "" : line[(space + 1)..].Trim();
+            string[] tags = [];
+            if (rest.StartsWith('['))
+            {
+                int close = rest.IndexOf(']');
+                if (close < 0) throw new FormatException($"Instructions.txt line {number}: a tag list is not closed.");
+                tags = rest[1..close].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+                if (tags.FirstOrDefault(t => !KnownTags.Contains(t)) is { } unknown)
+                    throw new FormatException($"Instructions.txt line {number}: unknown tag '{unknown}'.");
+                rest = rest[(close + 1)..].Trim();
+            }
+            string? body = rest.Length == 0 ? null : Expand(rest, number);
             if (list.Any(i => i.Name == name)) throw new FormatException($"Instructions.txt line {number}: {name} is listed twice.");
-            list.Add(new Instruction(name, body, doc.ToArray(), group));
+            list.Add(new Instruction(name, body, doc.ToArray(), group, tags));
             doc.Clear();
             group = false;
         }

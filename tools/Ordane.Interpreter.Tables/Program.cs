@@ -5,7 +5,8 @@ namespace Ordane.Interpreter.Tables;
 /// <list type="bullet">
 /// <item>the instruction set (<c>Execution/Op.cs</c>) and the uniform one-line cases of the
 /// dispatch loop (the generated region of <c>Execution/Executor.Loop.cs</c>), from
-/// <c>Execution/Instructions.txt</c>;</item>
+/// <c>Execution/Instructions.txt</c>, and the decoder's instruction kinds
+/// (<c>Execution/Decoding/InstructionKinds.g.cs</c>) from its tags;</item>
 /// <item>the CIL operand sizes the decoder parses by (<c>Execution/Decoding/OperandSizes.g.cs</c>),
 /// from the runtime's own opcode table;</item>
 /// <item>the arity copies of the typed host invokers (<c>Interop/HostCalls/FastHostInvokers.Arities.g.cs</c>),

@@ -2,6 +2,7 @@
 // Written by tools/Ordane.Interpreter.Tables from Execution/Instructions.txt; edit that and regenerate
 // (dotnet run --project tools/Ordane.Interpreter.Tables).
 // </auto-generated>
+
 namespace Ordane.Interpreter.Execution;
 
 /// <summary>

@@ -27,6 +27,8 @@ public sealed class GeneratedTablesTests
         { "addI4 next", "'addI4' is not an instruction name" },
         { "AddI4 a.I = 1;", "a case ends in 'next' or starts with 'jump'" },
         { "AddI4 next\nAddI4", "AddI4 is listed twice" },
+        { "AddI4 [binary next", "a tag list is not closed" },
+        { "AddI4 [ternary] next", "unknown tag 'ternary'" },
     };
 
     [Theory]
@@ -40,11 +42,13 @@ public sealed class GeneratedTablesTests
     [Fact]
     public void TheTableShorthandExpandsToTheLoopsForms()
     {
-        var parsed = Instruction.Parse(["/// <summary>Doc.</summary>", "AddI4 a.I = (int)({B}.I + {C}.I); next", "", "BeqI jump a.I == {C}.I", "LdFld"]);
+        var parsed = Instruction.Parse(["/// <summary>Doc.</summary>", "AddI4 [binary] a.I = (int)({B}.I + {C}.I); next", "", "BeqI [intbranch] jump a.I == {C}.I", "LdFld"]);
         Assert.Equal("a.I = (int)(Unsafe.Add(ref fr, ins.B).I + Unsafe.Add(ref fr, ins.C).I); ip = ref Unsafe.Add(ref ip, 1); continue;", parsed[0].Case);
         Assert.Equal(["/// <summary>Doc.</summary>"], parsed[0].Doc);
         Assert.Equal("ip = ref (a.I == Unsafe.Add(ref fr, ins.C).I) ? ref Unsafe.Add(ref c0, ins.B) : ref Unsafe.Add(ref ip, 1); continue;", parsed[1].Case);
         Assert.True(parsed[1].GroupStart);
         Assert.Null(parsed[2].Case);
+        Assert.Equal(["binary"], parsed[0].Tags);
+        Assert.Empty(parsed[2].Tags);
     }
 }

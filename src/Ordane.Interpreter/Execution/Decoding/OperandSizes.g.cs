@@ -2,6 +2,7 @@
 // Written by tools/Ordane.Interpreter.Tables from the runtime's opcode table (System.Reflection.Emit.OpCodes); edit that and regenerate
 // (dotnet run --project tools/Ordane.Interpreter.Tables).
 // </auto-generated>
+
 namespace Ordane.Interpreter.Execution;
 
 /// <summary>

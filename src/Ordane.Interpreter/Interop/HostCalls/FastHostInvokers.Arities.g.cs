@@ -2,6 +2,7 @@
 // Written by tools/Ordane.Interpreter.Tables from the families in its Invokers table; edit that and regenerate
 // (dotnet run --project tools/Ordane.Interpreter.Tables).
 // </auto-generated>
+
 using System.Runtime.CompilerServices;
 
 using Ordane.Interpreter.TypeSystem;

@@ -2,6 +2,7 @@
 // Written by tools/Ordane.Interpreter.Tables from its SpanInvokers table; edit that and regenerate
 // (dotnet run --project tools/Ordane.Interpreter.Tables).
 // </auto-generated>
+
 using Ordane.Interpreter.TypeSystem;
 
 namespace Ordane.Interpreter.Interop;

@@ -70,21 +70,6 @@ internal sealed partial class Decoder
         return targets;
     }
 
-    internal static bool IsBinary(Op op) => op is Op.AddI4 or Op.SubI4 or Op.MulI4 or Op.ShlI4 or Op.ShrI4 or Op.ShrUnI4
-        or Op.AddI8 or Op.SubI8 or Op.MulI8 or Op.ShlI8 or Op.ShrI8 or Op.ShrUnI8 or Op.And or Op.Or or Op.Xor
-        or Op.AddR4 or Op.SubR4 or Op.MulR4 or Op.DivR4 or Op.AddR8 or Op.SubR8 or Op.MulR8 or Op.DivR8
-        or Op.CeqI or Op.CgtI or Op.CgtUnI4 or Op.CltI or Op.CltUnI4;
-
-    /// <summary>One source in B, the result in A; the immediate forms take their constant from L.</summary>
-    internal static bool IsUnary(Op op) => op is Op.Not or Op.ConvI4FromI8 or Op.ConvU8FromI4 or Op.ConvR8FromI4 or Op.ConvR8FromI8
-        or Op.ConvI4FromR8 or Op.ConvR8FromR4 or Op.ConvR4FromR8 or Op.ConvR4FromI4 or Op.ConvU1 or Op.ConvI1 or Op.ConvU2 or Op.ConvI2
-        or Op.AddI4Imm or Op.SubI4Imm or Op.MulI4Imm or Op.ShlI4Imm or Op.ShrI4Imm or Op.ShrUnI4Imm or Op.AddI8Imm
-        or Op.AndImm or Op.OrImm or Op.XorImm;
-
-    /// <summary>Integer compare-and-branch: left operand in A, right in C (or L for the immediate forms), target in B.</summary>
-    internal static bool IsIntBranch(Op op) => op is Op.BeqI or Op.BneI or Op.BltI or Op.BleI or Op.BgtI or Op.BgeI
-        or Op.BltUnI4 or Op.BleUnI4 or Op.BgtUnI4 or Op.BgeUnI4;
-
     private static Op ImmediateOf(Op op) => op switch
     {
         Op.AddI4 => Op.AddI4Imm,
