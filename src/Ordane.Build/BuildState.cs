@@ -29,13 +29,16 @@ internal sealed class BundleRecord
 internal sealed class BuildState
 {
     /// <summary>Raised when what the pipeline writes changes shape, so older states are not trusted.</summary>
-    public const int CurrentFormat = 1;
+    public const int CurrentFormat = 2;
 
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
 
     public int Format { get; set; } = CurrentFormat;
 
     public Dictionary<string, BundleRecord> Bundles { get; set; } = [];
+
+    /// <summary>What the manifest was made from (its fingerprint), and its length and hash.</summary>
+    public BundleRecord Manifest { get; set; } = new();
 
     /// <summary>Length and hash of the last "ver" and "res" written, and the version they carry.</summary>
     public int Version { get; set; } = -1;

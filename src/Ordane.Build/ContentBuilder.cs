@@ -52,6 +52,7 @@ internal static class ContentBuilder
 
         // First every check, so a bad file fails the build before anything is written.
         var records = new Dictionary<string, BundleRecord>(StringComparer.Ordinal);
+        bool stateChanged = false;
         var changed = new List<BundlePlan>();
         int step = 0, steps = plans.Count * 2 + 3;
         foreach (BundlePlan plan in plans)
@@ -86,9 +87,20 @@ internal static class ContentBuilder
             }
         }
 
+        // The manifest depends only on the plans and the bundles' records: when neither changed and the
+        // file is the one written last time, it is not made again.
         progress.Step(++step, steps, ContentLayout.ManifestBundle);
-        byte[] manifest = ManifestBytes(plans, records, report.Warnings);
-        report.ManifestWritten = Files.WriteIfChanged(Path.Combine(server, ContentLayout.ManifestBundle), manifest);
+        string manifestPath = Path.Combine(server, ContentLayout.ManifestBundle);
+        string manifestFingerprint = BuildState.Fingerprint(plans.SelectMany(p =>
+            p.Files.Select(f => f.AssetPath).Concat(p.Generated.Select(g => g.AssetPath))
+                .Prepend($"{p.Name}|{records[p.Name].Length}|{records[p.Name].Hash}|{string.Join(";", records[p.Name].References)}")));
+        if (state.Manifest.Fingerprint != manifestFingerprint || new FileInfo(manifestPath) is not { Exists: true } m || m.Length != state.Manifest.Length)
+        {
+            byte[] manifest = ManifestBytes(plans, records, report.Warnings);
+            report.ManifestWritten = Files.WriteIfChanged(manifestPath, manifest);
+            state.Manifest = new BundleRecord { Fingerprint = manifestFingerprint, Length = manifest.Length, Hash = Utility.GetCRC32Hash(manifest) };
+            stateChanged = true;
+        }
 
         var keep = plans.Select(p => p.Name).Append(ContentLayout.ManifestBundle).ToHashSet(StringComparer.Ordinal);
         foreach (string stale in Directory.GetFiles(server, "*" + Assets.Extension).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal))
@@ -103,7 +115,7 @@ internal static class ContentBuilder
         progress.Step(++step, steps, "res and ver");
         string[] listed = [ContentLayout.ManifestBundle, .. plans.Select(p => p.Name)];
         string versions = BuildState.Fingerprint(
-            listed.Select(n => n + "=" + (records.TryGetValue(n, out BundleRecord? r) ? r.Hash : Utility.GetCRC32Hash(manifest)))
+            listed.Select(n => n + "=" + (records.TryGetValue(n, out BundleRecord? r) ? r.Hash : state.Manifest.Hash))
                 .Append(options.Version.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         string verPath = Path.Combine(server, Versions.Filename), resPath = Path.Combine(server, Versions.Dataname);
         if (state.VersionsFingerprint != versions || !File.Exists(verPath) || !File.Exists(resPath) || Versions.LoadVersion(verPath) != options.Version)
@@ -130,12 +142,18 @@ internal static class ContentBuilder
 
         if (options.Bindings is not null)
         {
+            string before = state.BindingsFingerprint;
             report.BindingsWritten = HotAssemblyStep.WriteBindings(options, state);
+            stateChanged |= before != state.BindingsFingerprint;
         }
 
-        state.Bundles = plans.ToDictionary(p => p.Name, p => records[p.Name], StringComparer.Ordinal);
-        state.Version = options.Version;
-        state.Save(options.StateFolder);
+        // A run that changed nothing leaves the state file alone too.
+        if (stateChanged || !report.NothingChanged || changed.Count > 0 || state.Version != options.Version || state.Bundles.Count != plans.Count)
+        {
+            state.Bundles = plans.ToDictionary(p => p.Name, p => records[p.Name], StringComparer.Ordinal);
+            state.Version = options.Version;
+            state.Save(options.StateFolder);
+        }
         progress.EndLine();
         return report;
     }
