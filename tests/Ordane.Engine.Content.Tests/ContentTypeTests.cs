@@ -25,6 +25,19 @@ public sealed class ContentTypeTests : IDisposable
         Assert.Equal(expected.Length / 44100f, clip.length, 6);
     }
 
+    [Fact]
+    public void WavDataEndingInsideAFrameKeepsItsWholeFrames()
+    {
+        // Stereo 16-bit: two whole frames and half of a third (found by fuzzing the decoder, which
+        // gave five samples for two channels).
+        byte[] bytes = new AssetBundleWriter().Add("a.wav", TestAssets.Wav(1, 16, 2, 8000, [0, 0x40, 0, 0xC0, 0, 0x20, 0, 0xE0, 0, 0x10])).ToArray();
+        AudioClip clip = AssetBundle.LoadFromMemory(bytes)!.LoadAsset<AudioClip>("a.wav")!;
+        Assert.Equal((2, 2), (clip.channels, clip.samples));
+        var samples = new float[4];
+        clip.GetData(samples, 0);
+        Assert.Equal([0.5f, -0.5f, 0.25f, -0.25f], samples);
+    }
+
     [Theory]
     [InlineData("not a wav", "not a RIFF WAVE")]
     [InlineData("format 2", "sample format 2")]

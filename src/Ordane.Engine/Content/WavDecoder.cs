@@ -72,7 +72,11 @@ internal static class WavDecoder
                 }
 
                 Check(origin, format, channels, frequency, bits);
-                return new Result(Samples(wav.Slice(body, (int)size), format, bits), channels, frequency);
+                // A data chunk that ends inside a frame (a file cut short) keeps only its whole frames,
+                // so every channel has the same number of samples, as the Ogg path does.
+                int frame = channels * (bits / 8);
+                int whole = (int)size - ((int)size % frame);
+                return new Result(Samples(wav.Slice(body, whole), format, bits), channels, frequency);
             }
 
             // Chunks are padded to an even size.
