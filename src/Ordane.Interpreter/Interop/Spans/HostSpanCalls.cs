@@ -137,9 +137,12 @@ internal static class HostSpanCalls
             if (dispatch && mb.IsGenericMethod) return null;
             fn = dispatch ? 0 : mb.MethodHandle.GetFunctionPointer();
         }
-        catch (ArgumentException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or BadImageFormatException)
         {
-            // A type that breaks a constraint of the invoker or its kinds: not a shape this path takes.
+            // A type that breaks a constraint of the invoker or its kinds: not a shape this path takes. A native
+            // image cannot instantiate the invoker over the ref-struct kinds at run time at all (it reports a
+            // BadImageFormatException); the caller then takes the overload over arrays or strings.
+            _ = e;
             return null;
         }
         return new HostSpanCall(mb, mode, fn, invoker, [.. kinds], [.. types], [.. offsets], [.. readOnlyRefs], ret, thisType);
