@@ -237,6 +237,11 @@ internal enum Op : ushort
     /// <summary>An integer addition one of whose operands is field L of the hot object in slot B, the other slot C.</summary>
     AddI4Fld,
     AddI8Fld,
+    /// <summary>A double operator one of whose operands is double field L of the hot object in slot B, the other slot C; the field is the left operand except in SubR8FldRight.</summary>
+    AddR8Fld,
+    SubR8Fld,
+    SubR8FldRight,
+    MulR8Fld,
 
     NewArr,
     LdLen,
