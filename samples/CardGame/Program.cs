@@ -102,7 +102,7 @@ internal static class Program
             }
             else
             {
-                host.RunWindow(options.Frames);
+                host.RunWindow(options.Frames, options.Screenshot);
             }
             Console.Write(host.Report.Summary(options.Offline));
             if (!played)

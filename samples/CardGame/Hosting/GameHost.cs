@@ -223,10 +223,18 @@ internal sealed class GameHost : IDisposable
     }
 
     /// <summary>The window: real time at 60 frames a second, until it closes or the frame limit (when above 0).</summary>
-    public void RunWindow(int frames)
+    public void RunWindow(int frames, string? screenshot = null)
     {
         using DesktopWindow window = OpenWindow();
-        window.Run(Player, frames, _ => AfterFrame());
+        window.Run(Player, frames, _ =>
+        {
+            AfterFrame();
+            // Taken from the last frame drawn.
+            if (screenshot is not null && Report.Frames == frames - 1)
+            {
+                window.backend.SaveScreenshot(screenshot);
+            }
+        });
         Finish();
     }
 

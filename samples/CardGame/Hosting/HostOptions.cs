@@ -18,6 +18,7 @@ internal sealed class HostOptions
                              starting the embedded server
           --headless         no window: run frames on a stepped clock and print what ran
           --frames N         stop after N frames (with --headless: 600 when not given)
+          --screenshot FILE  in the window: save the last frame as a PNG (needs --frames)
           --play-round       with --headless: once the game runs, play one round (a 25
                              chip, Deal, Stand) and print how the game settled it
           --reset            clear the update folder (the downloaded content) first
@@ -49,6 +50,8 @@ internal sealed class HostOptions
 
     public bool PlayRound { get; private init; }
 
+    public string? Screenshot { get; private init; }
+
     public string? BuildContent { get; private init; }
 
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error, out bool help)
@@ -56,7 +59,7 @@ internal sealed class HostOptions
         error = null;
         help = false;
         bool offline = false, headless = false, reset = false, noBuild = false, playRound = false;
-        string? server = null, data = null, buildContent = null;
+        string? server = null, data = null, buildContent = null, screenshot = null;
         int frames = 0;
         for (int i = 0; i < args.Count; i++)
         {
@@ -81,7 +84,7 @@ internal sealed class HostOptions
                 case "--play-round":
                     playRound = true;
                     break;
-                case "--server" or "--data" or "--frames" or "--build-content":
+                case "--server" or "--data" or "--frames" or "--build-content" or "--screenshot":
                     if (i + 1 >= args.Count)
                     {
                         error = arg + " needs a value";
@@ -105,6 +108,10 @@ internal sealed class HostOptions
                     {
                         buildContent = value;
                     }
+                    else if (arg == "--screenshot")
+                    {
+                        screenshot = value;
+                    }
                     else if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames < 1)
                     {
                         error = "--frames needs a whole number of at least 1, not '" + value + "'";
@@ -115,6 +122,11 @@ internal sealed class HostOptions
                     error = "unknown option '" + arg + "'";
                     return null;
             }
+        }
+        if (screenshot is not null && (headless || frames < 2))
+        {
+            error = "--screenshot needs the window and --frames of at least 2";
+            return null;
         }
         if (playRound && !headless)
         {
@@ -136,6 +148,7 @@ internal sealed class HostOptions
             Data = data,
             NoBuild = noBuild,
             PlayRound = playRound,
+            Screenshot = screenshot,
             BuildContent = buildContent,
         };
     }
