@@ -192,6 +192,8 @@ public sealed class ContentTypeTests : IDisposable
         var tex = new Texture2D(2, 2);
         Assert.False(tex.LoadImage(png));
         Assert.Contains(_t.Errors, e => e.Contains("claims 2147483632 bytes", StringComparison.Ordinal));
+        // A file cut short inside its first chunk.
+        Assert.False(tex.LoadImage(TestAssets.Png(5, 4)[..18]));
         Assert.True(tex.LoadImage(TestAssets.Png(5, 4)));
     }
 

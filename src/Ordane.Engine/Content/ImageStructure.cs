@@ -28,7 +28,7 @@ internal static class ImageStructure
         while (p + 8 <= data.Length)
         {
             uint length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data[p..]);
-            if (length > (uint)(data.Length - p - 12))
+            if (data.Length - p < 12 || length > (uint)(data.Length - p - 12))
             {
                 throw new FormatException($"Texture '{origin}': the PNG chunk at byte {p} claims {length} bytes, past the end of the {data.Length}-byte image.");
             }
