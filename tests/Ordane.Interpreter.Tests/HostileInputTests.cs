@@ -123,11 +123,20 @@ public sealed class HostileInputTests
         {
             return null; // a damaged static constructor (or a body it calls), refused inside the type's initialisation
         }
+        if (type == "Ordane.Interpreter.InterpreterException" && interpreted.Error.Contains("Cannot decode", StringComparison.Ordinal) && interpreted.Error.Contains("IL_", StringComparison.Ordinal)
+            && (interpreted.Error.Contains("---> System.MissingFieldException", StringComparison.Ordinal) || interpreted.Error.Contains("---> System.MissingMethodException", StringComparison.Ordinal) || interpreted.Error.Contains("---> System.TypeLoadException", StringComparison.Ordinal)))
+        {
+            return null; // a member the token now names does not exist: refused at the method and offset, with the runtime's own exception inside
+        }
         if (type is "System.BadImageFormatException" or "System.InvalidProgramException")
         {
             return interpreted.Error.Contains("::", StringComparison.Ordinal) ? null : $"{type} names no method: {First(interpreted.Error)}";
         }
         var native2 = jit();
+        if (type == "Ordane.Interpreter.HotStackOverflowException" && (native2.TimedOut || native2.Code != 0))
+        {
+            return null; // endless recursion: the runtime dies of it (or refuses the body), the interpreter says so
+        }
         if (native2.TimedOut || native2.ExceptionType == type || (native2.ExceptionType is null && native2.Code is not (>= 0 and < 120)))
         {
             return null; // the runtime raises the same, or the JIT itself did not survive these bytes

@@ -272,7 +272,7 @@ internal sealed partial class Decoder
             if (!hm.IsStatic && op != ILOpCode.Newobj && st.Count > hm.Params.Length && IsNumberReceiver(st[^(hm.Params.Length + 1)], hm.DeclaringType.IsValueType))
                 throw new InvalidProgramException($"{hm} is called on a {st[^(hm.Params.Length + 1)]}.");
             if (!hm.IsStatic && op != ILOpCode.Newobj && st.Count > hm.Params.Length && st[^(hm.Params.Length + 1)] is { Kind: SlotKind.Ref, GenericParam: < 0 } self
-                && !Assignable(self, hm.DeclaringType.Self))
+                && (!Assignable(self, hm.DeclaringType.Self) || (hm.DeclaringType.IsValueType && !BoxOf(self, hm.DeclaringType))))
                 throw new InvalidProgramException($"{hm} is called on a {self}.");
             if (hm.DeclaringType.IsDelegate && !hm.HasBody)
             {
@@ -341,6 +341,10 @@ internal sealed partial class Decoder
             && mb.DeclaringType is { IsInterface: false } hostDeclaring && hostDeclaring != typeof(object) && !typeof(Delegate).IsAssignableFrom(hostDeclaring)
             && !hostDeclaring.IsAssignableFrom(receiver.LaidOutHostBase))
             throw new InvalidProgramException($"{hostDeclaring}.{mb.Name} is called on a {receiver.FullName}, which is not one.");
+        if (hasThis && st.Count >= argCount && st[d - argCount] is { Kind: SlotKind.Ref, Hot: null, GenericParam: < 0, IsArray: false } hostThis
+            && mb.DeclaringType is { IsInterface: false, IsValueType: false } classDeclaring && classDeclaring != typeof(object)
+            && hostThis.HostType != typeof(object) && !classDeclaring.IsAssignableFrom(hostThis.HostType) && !hostThis.HostType.IsAssignableFrom(classDeclaring))
+            throw new InvalidProgramException($"{classDeclaring}.{mb.Name} is called on a {hostThis}, which is not one.");
         if (hasThis && st.Count >= argCount && st[d - argCount] is { Kind: SlotKind.Ptr, IsPointer: false } byRefThis && mb.DeclaringType is { IsValueType: false } refDeclaring && refDeclaring != typeof(object) && refDeclaring != typeof(ValueType) && refDeclaring != typeof(Enum))
             throw new InvalidProgramException($"{refDeclaring}.{mb.Name} is called on a reference to a {byRefThis.Element}, where it needs an object.");
         bool thisIsPtr = hasThis && st[d - argCount].Kind == SlotKind.Ptr;
@@ -425,6 +429,11 @@ internal sealed partial class Decoder
                 throw new InvalidProgramException($"Argument {k + 1} is a {st[first + k]} where the parameter is a {ps[k]}.");
         }
     }
+
+    /// <summary>Whether a reference of type <paramref name="have"/> can be a box of the hot struct (a struct method's receiver by reference type).</summary>
+    private static bool BoxOf(RType have, HotType structType)
+        => have.Hot is { } h ? h.Definition == structType.Definition
+            : have.IsInterface || have.HostType == typeof(object) || have.HostType == typeof(ValueType) || have.HostType == typeof(Enum);
 
     /// <summary>A managed pointer, or a native int standing for an unmanaged one (C# keeps pointer arithmetic in native ints).</summary>
     private static bool IsAddress(RType t) => t.Kind == SlotKind.Ptr || t.Prim is Prim.I or Prim.U;

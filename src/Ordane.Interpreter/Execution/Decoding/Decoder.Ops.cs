@@ -62,7 +62,7 @@ internal sealed partial class Decoder
             case ILOpCode.Stloc_s or ILOpCode.Stloc: EmitStLoc(ref ins, token, d, Pop); break;
             case ILOpCode.Starg_s or ILOpCode.Starg:
                 CheckArg(token);
-                Pop();
+                CheckStore(Pop(), _argTypes[token]);
                 ins = new Instr { Op = IsPrimKind(_argTypes[token]) ? Op.MovI : Op.Mov, A = token, B = Pos(d - 1) };
                 break;
             case ILOpCode.Ldarga_s or ILOpCode.Ldarga:
@@ -508,8 +508,22 @@ internal sealed partial class Decoder
     private void EmitStLoc(ref Instr ins, int n, int d, Func<RType> pop)
     {
         CheckLocal(n);
-        pop();
+        CheckStore(pop(), _localTypes[n]);
         ins = new Instr { Op = IsPrimKind(_localTypes[n]) ? Op.MovI : Op.Mov, A = _argTypes.Length + n, B = Pos(d - 1) };
+    }
+
+    /// <summary>A value stored into a local or argument that could never be of its type (a number into a reference, an unrelated hot object) comes only from damaged IL.</summary>
+    private static void CheckStore(RType value, RType target)
+    {
+        if (value.GenericParam >= 0 || target.GenericParam >= 0) return;
+        bool number = value.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.R4 or SlotKind.R8;
+        bool fits = target.Kind switch
+        {
+            SlotKind.Ref => !number && (value.Kind != SlotKind.Ref || Assignable(value, target)),
+            SlotKind.I4 or SlotKind.R4 or SlotKind.R8 => value.Kind != SlotKind.Ref,
+            _ => true,
+        };
+        if (!fits) throw new InvalidProgramException($"A {value} is stored where a {target} goes.");
     }
 
     private RType ResolveType(int token) => _module.ResolveType(_module.CheckedHandle(token), _ctx);
