@@ -34,10 +34,11 @@ public sealed class HostileInputTests
         string dir = Directory.CreateTempSubdirectory("ordane-hostile").FullName;
         try
         {
-            var random = new Random(Seed);
             var jobs = new List<(string Name, byte[] Image, string What)>();
             foreach (string name in CaseCatalog.Names())
             {
+                // Seeded per program, so a program added elsewhere leaves the others' damage as it was.
+                var random = new Random(Seed ^ StableHash(name));
                 byte[] image = [.. CaseCompiler.Compile(name, CaseCatalog.Source(name), BuildConfiguration.Release).Image];
                 var bodies = Bodies(image);
                 for (int m = 0; m < MutationsPerProgram && bodies.Count > 0; m++)
@@ -74,6 +75,13 @@ public sealed class HostileInputTests
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    private static int StableHash(string s)
+    {
+        int h = 17;
+        foreach (char c in s) h = unchecked(h * 31 + c);
+        return h;
     }
 
     private sealed record Outcome(bool TimedOut, int Code, string Error)
