@@ -416,7 +416,12 @@ public static class Targets
         or MemberAccessException or NotSupportedException or InterpreterException;
 
     // What a hot method can raise while it runs, as the runtime raises it for the same code.
-    private static bool IsRuntimeError(Exception e) => e is ArithmeticException or NullReferenceException or IndexOutOfRangeException
+    // An argument error raised by a host method the hot code called (a mutated call can reach any
+    // method the image references) is that method's own answer, as it would be under the JIT.
+    private static bool IsHostArgumentError(Exception e) => e is ArgumentException
+        && e.TargetSite?.DeclaringType?.Namespace?.StartsWith("Ordane", StringComparison.Ordinal) == false;
+
+    private static bool IsRuntimeError(Exception e) => IsHostArgumentError(e) || e is ArithmeticException or NullReferenceException or IndexOutOfRangeException
         or InvalidCastException or ArrayTypeMismatchException or OutOfMemoryException or AccessViolationException or TargetInvocationException { InnerException: not null };
 }
 
