@@ -23,8 +23,8 @@ millis() { local s e; s=$(date +%s%N); "$@" >/dev/null 2>&1 || return 1; e=$(dat
 
 printf '%-16s %12s %12s %8s %14s %14s\n' workload native-host jit-host jit "native/jit-host" "native-host/jit"
 rows=""
-for spec in "${workloads[@]}"; do
-  w="${spec%%:*}"; n=$(( ${spec##*:} * scale ))
+for entry in "${workloads[@]}"; do
+  w="${entry%%:*}"; n=$(( ${entry##*:} * scale ))
   m="Ordane.Bench.Workloads.$w::Run"
   a=$(millis "$host" "$hot" "$m" "$n") || { echo "aot-bench: $w failed in the native host" >&2; exit 1; }
   b=$(millis dotnet "$run" "$hot" --method "$m" "$n") || { echo "aot-bench: $w failed in ordane-run" >&2; exit 1; }
