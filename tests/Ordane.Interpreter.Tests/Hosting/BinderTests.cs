@@ -146,10 +146,12 @@ public sealed class BinderTests
         }
         // A turn loads six vectors and makes five bound calls, three of them returning a vector:
         // the loads share the locals' boxes and each result goes into the local it is stored
-        // into, or into its call's scratch box. The least growth of three tries is taken: the
-        // runtime allocates on this thread now and then for itself (tiering, call counting).
+        // into, or into its call's scratch box. The least growth of up to ten tries is taken: the
+        // runtime allocates on this thread now and then for itself (tiering, call counting), and
+        // on a loaded machine a Debug build's tiering can stretch over several tries. A real
+        // allocation per turn would grow by 90,000 boxes on every try.
         long growth = long.MaxValue;
-        for (int attempt = 0; attempt < 3; attempt++)
+        for (int attempt = 0; attempt < 10 && growth >= boxSize; attempt++)
         {
             long small = Measure(10_000);
             long large = Measure(100_000);
