@@ -33,18 +33,34 @@ internal sealed partial class Executor(InterpreterDomain domain)
         }
         for (int i = 0; i < args.Length; i++)
             SlotConvert.FromHost(args[i], ref s[k + i], m.Params[i]);
-        Push(t, body, fp, m);
-        Execute(t, t.Depth);
+        Run(t, body, fp, m);
         return m.ReturnType.Kind == SlotKind.Void ? null : SlotConvert.ToBoxed(ref s[fp], m.ReturnType);
     }
 
     /// <summary>Starts a hot call whose arguments the caller already wrote at <see cref="ExecThread.Top"/>.</summary>
     public void InvokePrepared(ExecThread t, HotMethod m, int fp)
     {
-        var body = m.Body;
-        CheckRoom(t, fp, body, m);
-        Push(t, body, fp, m);
-        Execute(t, t.Depth);
+        Run(t, m.Body, fp, m);
+    }
+
+    /// <summary>
+    /// Pushes the entry frame and runs it. Whatever fails, the thread's depth is what it was
+    /// before: a frame whose locals could not be made (a struct local of a type that fails to
+    /// load) must not stay on the stack under the next call from host code.
+    /// </summary>
+    private void Run(ExecThread t, MethodBody body, int fp, HotMethod m)
+    {
+        int depth = t.Depth;
+        try
+        {
+            Push(t, body, fp, m);
+            Execute(t, t.Depth);
+        }
+        catch
+        {
+            t.Depth = depth;
+            throw;
+        }
     }
 
     private void CheckRoom(ExecThread t, int fp, MethodBody body, HotMethod m)

@@ -114,6 +114,8 @@ public sealed class HostileAssemblyTests
         var domain = Load(image);
         var error = Assert.Throws<TypeLoadException>(() => domain.Invoke("P", "MakeBox", null));
         Assert.Contains("contains itself", error.Message, StringComparison.Ordinal);
+        // The failed call's frame is gone: the next call from host code starts on a clean stack.
+        Assert.Empty(domain.DebugService.GetFrames());
         Assert.Equal(9, domain.Invoke("P", "Fine", null, 3));
     }
 
@@ -126,6 +128,7 @@ public sealed class HostileAssemblyTests
         PatchFieldType(image, "G`1", "Inner", from: "W`1", to: "G`1");
         var domain = Load(image);
         Assert.Throws<TypeLoadException>(() => domain.Invoke("P", "MakeG", null));
+        Assert.Empty(domain.DebugService.GetFrames());
         Assert.Equal(9, domain.Invoke("P", "Fine", null, 3));
     }
 
