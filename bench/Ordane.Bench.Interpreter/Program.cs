@@ -3,6 +3,7 @@ using System.Globalization;
 using Ordane.Bench.Workloads;
 using Ordane.Helper;
 using Ordane.Interpreter;
+using Ordane.Interpreter.Execution;
 
 namespace Ordane.Bench.Interpreter;
 
@@ -65,7 +66,7 @@ internal static class Program
 
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         string workloadsPath = typeof(IntegerLoop).Assembly.Location;
-        var domain = new InterpreterDomain(new InterpreterOptions { AllowDynamicCode = !settings.NoDynamicCode });
+        var domain = new InterpreterDomain(new InterpreterOptions { AllowDynamicCode = !settings.NoDynamicCode, DisabledPasses = settings.DisabledPasses });
         if (!settings.NoBinders)
         {
             // As the framework's boot does: the engine's vectors computed without boxing.
@@ -88,8 +89,14 @@ internal static class Program
             return 1;
         }
 
+        if (settings.Dump is { } dump)
+        {
+            return DumpBodies(domain, dump);
+        }
+
         Console.WriteLine($"Interpreter benchmark ({(settings.Quick ? "quick smoke run, figures not meaningful" : "full run")}; "
-            + $"dynamic code {(settings.NoDynamicCode ? "off" : "allowed")}; value-type binders {(settings.NoBinders ? "off" : "on")}; native target {settings.NativeTarget.TotalMilliseconds} ms per run, best of {settings.Repeats})");
+            + $"dynamic code {(settings.NoDynamicCode ? "off" : "allowed")}; value-type binders {(settings.NoBinders ? "off" : "on")}; native target {settings.NativeTarget.TotalMilliseconds} ms per run, best of {settings.Repeats}"
+            + (settings.DisabledPasses != 0 ? $"; passes off: {settings.PassesOffText}" : "") + ")");
         Console.WriteLine(Header);
 
         var ratios = new List<double>();
@@ -242,6 +249,32 @@ internal static class Program
         return met;
     }
 
+    /// <summary>
+    /// The decoded bodies of the workload methods named Type.Method (or Type alone for all its
+    /// methods), as the passes left them: what a change to a pass did to the code a workload runs.
+    /// </summary>
+    private static int DumpBodies(InterpreterDomain domain, string name)
+    {
+        int dot = name.LastIndexOf('.');
+        HotType? type = domain.GetHotType(typeof(IntegerLoop).Namespace + "." + name);
+        string? method = null;
+        if (type is null && dot > 0)
+        {
+            type = domain.GetHotType(typeof(IntegerLoop).Namespace + "." + name[..dot]);
+            method = name[(dot + 1)..];
+        }
+        if (type is null)
+        {
+            Console.Error.WriteLine($"no workload type {name}");
+            return 2;
+        }
+        foreach (HotMethod m in type.Methods.Where(m => method is null || m.Name == method))
+        {
+            Console.WriteLine(m.Body.Dump());
+        }
+        return 0;
+    }
+
     /// <summary>Calibration and native figures alone, for checking the workloads themselves.</summary>
     private static int RunNativeOnly(Settings settings)
     {
@@ -261,12 +294,17 @@ internal static class Program
     {
         public const string Usage = """
             Usage: Ordane.Bench.Interpreter [--quick] [--filter TEXT] [--no-dynamic-code] [--no-binders] [--native-only]
+                                            [--passes-off NAME,...] [--dump TYPE[.METHOD]]
               --quick            short smoke run (small loop bounds, one repeat): checks that
                                  every workload runs and agrees; its figures are not meaningful
               --filter TEXT      only workloads whose name contains TEXT
               --no-dynamic-code  interpreter takes only the paths that also run without a JIT
               --no-binders       leave the engine's value-type binders unregistered
               --native-only      calibrate and time the native runs only (no interpreter)
+              --passes-off NAMES decoder passes to turn off, comma-separated (all: every pass),
+                                 to measure what a pass buys against a run without it
+              --dump NAME        print the decoded bodies of a workload type's methods
+                                 (GameFrame, Mover.Update) and exit
             Exit code: 0 targets met, 3 targets not met, 1 a workload failed or disagreed.
             """;
 
@@ -276,6 +314,9 @@ internal static class Program
         public bool NativeOnly { get; private init; }
         public bool NoBinders { get; private init; }
         public string? Filter { get; private init; }
+        public ulong DisabledPasses { get; private init; }
+        public string? PassesOffText { get; private init; }
+        public string? Dump { get; private init; }
 
         public bool Selects(Workload w) => Filter is null || w.Name.Contains(Filter, StringComparison.OrdinalIgnoreCase);
         public TimeSpan NativeTarget => Quick ? TimeSpan.FromMilliseconds(2) : TimeSpan.FromMilliseconds(40);
@@ -285,7 +326,7 @@ internal static class Program
         public static Settings Parse(string[] args)
         {
             bool quick = false, noDynamic = false, help = false, nativeOnly = false, noBinders = false;
-            string? filter = null;
+            string? filter = null, passesOff = null, dump = null;
             for (int i = 0; i < args.Length; i++)
             {
                 switch (args[i])
@@ -296,10 +337,44 @@ internal static class Program
                     case "--no-binders": noBinders = true; break;
                     case "-h" or "--help": help = true; break;
                     case "--filter" when i + 1 < args.Length: filter = args[++i]; break;
+                    case "--passes-off" when i + 1 < args.Length: passesOff = args[++i]; break;
+                    case "--dump" when i + 1 < args.Length: dump = args[++i]; break;
                     default: throw new ArgumentException($"unknown argument '{args[i]}'");
                 }
             }
-            return new Settings { Quick = quick, NoDynamicCode = noDynamic, NativeOnly = nativeOnly, NoBinders = noBinders, Help = help, Filter = filter };
+            return new Settings
+            {
+                Quick = quick,
+                NoDynamicCode = noDynamic,
+                NativeOnly = nativeOnly,
+                NoBinders = noBinders,
+                Help = help,
+                Filter = filter,
+                DisabledPasses = passesOff is null ? 0 : ParsePasses(passesOff),
+                PassesOffText = passesOff,
+                Dump = dump,
+            };
+        }
+
+        private static ulong ParsePasses(string names)
+        {
+            ulong bits = 0;
+            foreach (string name in names.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                if (name.Equals("all", StringComparison.OrdinalIgnoreCase))
+                {
+                    bits |= DecoderPasses.All;
+                }
+                else if (Enum.TryParse(name, ignoreCase: true, out DecoderPass pass) && Enum.IsDefined(pass))
+                {
+                    bits |= DecoderPasses.Bit(pass);
+                }
+                else
+                {
+                    throw new ArgumentException($"unknown decoder pass '{name}'; the passes are: {string.Join(", ", Enum.GetNames<DecoderPass>())}");
+                }
+            }
+            return bits;
         }
     }
 }
