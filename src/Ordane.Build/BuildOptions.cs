@@ -32,6 +32,16 @@ internal sealed class BuildOptions
           --key-file FILE        the file holding the assembly key (16, 24 or 32 bytes of
                                  UTF-8); the key may also come from ORDANE_BUILD_KEY. With
                                  neither, the development key is used, with a warning
+          --signing-key FILE     the ECDSA P-256 private key (PEM, PKCS#8) that signs the
+                                 version: beside ver it writes ver.sig (the SHA-256 of ver
+                                 and of every file it lists, the version, an expiry time,
+                                 and the signature). Without it no ver.sig is written, and
+                                 players that verify signatures refuse the version
+          --expires WHEN         when the signature expires: a number of days ("30d", the
+                                 default) or a UTC time ("2027-02-01T00:00:00Z"). A given
+                                 time makes the same input give the same ver.sig; with
+                                 days, an existing ver.sig of the same content is kept
+                                 until half its time has passed
           --bindings DIR         write the generated host bindings of the hot assembly
                                  into DIR (needs --dll)
           --reference FILE       a host assembly the hot code calls, for --bindings
@@ -61,6 +71,16 @@ internal sealed class BuildOptions
 
     public string? Bindings { get; init; }
 
+    /// <summary>The private key file that signs the version list; its contents are never printed.</summary>
+    public string? SigningKey { get; init; }
+
+    /// <summary>An explicit expiry time of the signature; null when <see cref="ExpiresIn"/> counts from now.</summary>
+    public DateTimeOffset? ExpiresAt { get; init; }
+
+    public TimeSpan ExpiresIn { get; init; } = TimeSpan.FromDays(DefaultExpiryDays);
+
+    public const int DefaultExpiryDays = 30;
+
     public IReadOnlyList<string> References { get; init; } = [];
 
     public bool Force { get; init; }
@@ -79,7 +99,7 @@ internal sealed class BuildOptions
     {
         error = null;
         help = false;
-        string? content = null, output = null, version = null, platform = null, builtIn = null, dll = null, keyFile = null, bindings = null;
+        string? content = null, output = null, version = null, platform = null, builtIn = null, dll = null, keyFile = null, bindings = null, signingKey = null, expires = null;
         var references = new List<string>();
         bool force = false, quiet = false;
         for (int i = 0; i < args.Count; i++)
@@ -118,6 +138,8 @@ internal sealed class BuildOptions
                 case "--dll": dll = value; break;
                 case "--key-file": keyFile = value; break;
                 case "--bindings": bindings = value; break;
+                case "--signing-key": signingKey = value; break;
+                case "--expires": expires = value; break;
                 case "--reference": references.Add(value); break;
                 default:
                     error = $"unknown option '{a}'.";
@@ -146,8 +168,18 @@ internal sealed class BuildOptions
             error = "--bindings needs --dll (the bindings are generated from the hot assembly).";
             return null;
         }
+        DateTimeOffset? expiresAt = null;
+        TimeSpan expiresIn = TimeSpan.FromDays(DefaultExpiryDays);
+        if (expires is not null && !ParseExpiry(expires, out expiresAt, out expiresIn))
+        {
+            error = $"--expires takes a number of days such as 30d or a UTC time such as 2027-02-01T00:00:00Z, not '{expires}'.";
+            return null;
+        }
         return new BuildOptions
         {
+            SigningKey = signingKey,
+            ExpiresAt = expiresAt,
+            ExpiresIn = expiresIn,
             Content = content,
             Output = output,
             Version = number,
@@ -160,5 +192,22 @@ internal sealed class BuildOptions
             Force = force,
             Quiet = quiet,
         };
+    }
+
+    private static bool ParseExpiry(string text, out DateTimeOffset? at, out TimeSpan span)
+    {
+        at = null;
+        span = TimeSpan.FromDays(DefaultExpiryDays);
+        if (text.EndsWith('d') && int.TryParse(text.AsSpan(0, text.Length - 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int days) && days is > 0 and <= 36500)
+        {
+            span = TimeSpan.FromDays(days);
+            return true;
+        }
+        if (DateTimeOffset.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal | System.Globalization.DateTimeStyles.AdjustToUniversal, out DateTimeOffset when))
+        {
+            at = when;
+            return true;
+        }
+        return false;
     }
 }

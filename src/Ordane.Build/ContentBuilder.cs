@@ -20,9 +20,14 @@ internal sealed class BuildReport
 
     public bool BindingsWritten { get; set; }
 
+    public bool SignatureWritten { get; set; }
+
+    /// <summary>When the written signature expires.</summary>
+    public DateTimeOffset? SignatureExpires { get; set; }
+
     public List<string> Warnings { get; } = [];
 
-    public bool NothingChanged => Rebuilt.Count == 0 && Removed.Count == 0 && !ManifestWritten && !VersionsWritten && !BuiltInWritten && !BindingsWritten;
+    public bool NothingChanged => Rebuilt.Count == 0 && Removed.Count == 0 && !ManifestWritten && !VersionsWritten && !BuiltInWritten && !BindingsWritten && !SignatureWritten;
 }
 
 /// <summary>
@@ -45,6 +50,7 @@ internal static class ContentBuilder
             throw new BuildError(Path.Combine(options.Content, "Assets", "HotUpdateResources"), "missing folder: no content kind folder holds any file.");
         }
         report.Bundles = plans.Count;
+        using System.Security.Cryptography.ECDsa? signingKey = options.SigningKey is null ? null : SigningStep.LoadKey(options.SigningKey);
 
         BuildState state = options.Force ? new BuildState() : BuildState.Load(options.StateFolder);
         string server = options.ServerFolder;
@@ -123,6 +129,22 @@ internal static class ContentBuilder
             Versions.BuildVersions(server.Replace('\\', '/'), listed, options.Version);
             state.VersionsFingerprint = versions;
             report.VersionsWritten = true;
+        }
+
+        string sigPath = Path.Combine(server, VersionSignature.FileName);
+        if (signingKey is not null)
+        {
+            (report.SignatureWritten, report.SignatureExpires) = SigningStep.Sign(options, signingKey, server, report.VersionsWritten, DateTimeOffset.UtcNow);
+        }
+        else
+        {
+            report.Warnings.Add($"no --signing-key: {VersionSignature.FileName} is not written, and players that verify signatures refuse this version.");
+            if (File.Exists(sigPath))
+            {
+                // A signature of another build would stand beside a list it does not sign.
+                File.Delete(sigPath);
+                report.SignatureWritten = true;
+            }
         }
 
         progress.Step(++step, steps, options.BuiltIn is null ? "built-in copy (not asked for)" : "built-in copy");

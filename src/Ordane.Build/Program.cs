@@ -72,6 +72,10 @@ internal static class Program
         {
             parts.Add("res and ver written");
         }
+        if (report.SignatureWritten)
+        {
+            parts.Add(options.SigningKey is null ? "stale ver.sig removed" : "ver.sig signed (expires " + report.SignatureExpires?.ToString("yyyy-MM-dd HH:mm:ss 'UTC'", CultureInfo.InvariantCulture) + ")");
+        }
         if (report.BuiltInWritten)
         {
             parts.Add("built-in copy written to " + options.BuiltIn);
