@@ -75,7 +75,8 @@ internal sealed class ContentServer : IAsyncDisposable
         return server;
     }
 
-    // The updater posts {"channel": …, "version": …}; the answer names the content base address.
+    // The updater posts {"channel": …, "version": …}; the answer names the content base address
+    // ("hotUrl"). This server is the only one, so it lists no "mirrors" beside it.
     private async Task AnswerUrlService(HttpContext ctx)
     {
         ctx.Response.ContentType = "application/json";

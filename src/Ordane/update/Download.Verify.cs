@@ -112,7 +112,7 @@ public sealed partial class Download
                 return;
             }
 
-            EngineLog.Info("Complete Download：" + url);
+            EngineLog.Info("Complete Download：" + currentUrl);
             Action<Download>? callback = completed;
             completed = null;
             callback?.Invoke(this);

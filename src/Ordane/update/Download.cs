@@ -31,6 +31,35 @@ public sealed partial class Download : DownloadHandlerScript, IDisposable
 
     public string url { get; set; } = "";
 
+    /// <summary>
+    /// Other addresses of the same file (mirrors), tried in this order after <see cref="url"/>: each
+    /// failed attempt moves the download on to the next address, wrapping round after the last. The
+    /// temporary file is named by the expected hash, so whatever address the bytes came from they are
+    /// the same file, and the next address resumes where the last one stopped.
+    /// </summary>
+    public IReadOnlyList<string> mirrors { get; set; } = [];
+
+    // The address in use: 0 is url, i is mirrors[i - 1].
+    private int _address;
+
+    /// <summary>The address the current (or next) attempt fetches from.</summary>
+    public string currentUrl => _address == 0 || _address > mirrors.Count ? url : mirrors[_address - 1];
+
+    /// <summary>How many addresses the file has: <see cref="url"/> and its mirrors.</summary>
+    internal int addressCount => 1 + mirrors.Count;
+
+    /// <summary>Moves the next attempt on to the following address; false when there is no other one.</summary>
+    internal bool NextAddress()
+    {
+        if (mirrors.Count == 0)
+        {
+            return false;
+        }
+
+        _address = (_address + 1) % addressCount;
+        return true;
+    }
+
     /// <summary>Bytes held in the temporary file: what was there when the transfer started plus every byte received since.</summary>
     public long position { get; private set; }
 
@@ -93,7 +122,7 @@ public sealed partial class Download : DownloadHandlerScript, IDisposable
         if (position < len)
         {
             _stream.Seek(position, SeekOrigin.Begin);
-            _request = new WebRequest(url, WebRequest.kHttpVerbGET)
+            _request = new WebRequest(currentUrl, WebRequest.kHttpVerbGET)
             {
                 downloadHandler = this,
                 // One download outlives many requests: a request's end must not release it.
@@ -101,7 +130,7 @@ public sealed partial class Download : DownloadHandlerScript, IDisposable
             };
             _request.SetRequestHeader("Range", "bytes=" + position.ToString(CultureInfo.InvariantCulture) + "-");
             _request.SendWebRequest();
-            EngineLog.Info("Start Download：" + url);
+            EngineLog.Info("Start Download：" + currentUrl);
         }
         else
         {
@@ -191,6 +220,8 @@ public sealed partial class Download : DownloadHandlerScript, IDisposable
             id = id,
             hash = hash,
             url = url,
+            mirrors = mirrors,
+            _address = _address,
             len = len,
             savePath = savePath,
             completed = completed,
@@ -288,7 +319,7 @@ public sealed partial class Download : DownloadHandlerScript, IDisposable
         {
             if (RangeStart(request.GetResponseHeader("Content-Range")) is { } start && start != position)
             {
-                Fail("Content-Range mismatch: " + request.GetResponseHeader("Content-Range"), deleteTemp: true);
+                Fail("Content-Range mismatch: " + request.GetResponseHeader("Content-Range"), deleteTemp: mirrors.Count == 0);
                 return false;
             }
             return true;
@@ -323,8 +354,10 @@ public sealed partial class Download : DownloadHandlerScript, IDisposable
 
         string failure = !string.IsNullOrEmpty(request.error) ? request.error : "HTTP " + code.ToString(CultureInfo.InvariantCulture);
         // A server error or an overloaded server says nothing about the bytes already held; any other
-        // answer to a ranged request means the server does not offer this file as we know it.
-        Fail(failure, deleteTemp: !IsTransient(code));
+        // answer to a ranged request means the server does not offer this file as we know it. With
+        // mirrors, the bytes held may have come from another address, and one server refusing them
+        // says nothing about those: the next address resumes them (the hash check has the last word).
+        Fail(failure, deleteTemp: !IsTransient(code) && mirrors.Count == 0);
         return false;
     }
 

@@ -13,7 +13,10 @@ public sealed partial class Downloader : MonoBehaviour
 {
     public const float BYTES_2_MB = 1f / 1048576;
 
-    /// <summary>Failed attempts in a row, without a byte of progress, after which a download ends with its error.</summary>
+    /// <summary>
+    /// Failed attempts in a row, without a byte of progress, after which a download ends with its error;
+    /// a download with mirrors gets this many at each of its addresses.
+    /// </summary>
     public const int MaxAttempts = 5;
 
     private const float FirstRetryDelay = 0.25f;
@@ -83,10 +86,26 @@ public sealed partial class Downloader : MonoBehaviour
 
     public void AddDownload(string url, string filename, string savePath, string hash, long len)
     {
+        AddDownload([url], filename, savePath, hash, len);
+    }
+
+    /// <summary>
+    /// Queues a file that can be fetched from several addresses: the first is tried first, and each
+    /// failed attempt goes on from the next one (see <see cref="Download.mirrors"/>).
+    /// </summary>
+    public void AddDownload(IReadOnlyList<string> urls, string filename, string savePath, string hash, long len)
+    {
+        ArgumentNullException.ThrowIfNull(urls);
+        if (urls.Count == 0)
+        {
+            throw new ArgumentException("a download needs at least one address", nameof(urls));
+        }
+
         var download = new Download
         {
             id = _downloads.Count,
-            url = url,
+            url = urls[0],
+            mirrors = urls.Count > 1 ? [.. urls.Skip(1)] : [],
             name = filename,
             savePath = savePath,
             hash = hash,
@@ -267,7 +286,7 @@ public sealed partial class Downloader : MonoBehaviour
             {
                 _progressing.RemoveAt(i);
                 i--;
-                EngineLog.Info("Finish Download：" + download.url);
+                EngineLog.Info("Finish Download：" + download.currentUrl);
             }
         }
         position = Math.Max(position, Math.Min(GetDownloadSize(), size));
@@ -311,7 +330,7 @@ public sealed partial class Downloader : MonoBehaviour
             _progressing.Add(download);
             // A complete temporary file is verified and handed over inside Start.
             download.Start();
-            EngineLog.Info("Start Download:" + download.url);
+            EngineLog.Info("Start Download:" + download.currentUrl);
             if (generation != _generation)
             {
                 return false;
@@ -345,7 +364,7 @@ public sealed partial class Downloader : MonoBehaviour
                 }
                 _retryAt.Remove(download);
                 download.Start();
-                EngineLog.Info("Retry Download：" + download.url);
+                EngineLog.Info("Retry Download：" + download.currentUrl);
                 if (generation != _generation)
                 {
                     return;
@@ -366,11 +385,11 @@ public sealed partial class Downloader : MonoBehaviour
             {
                 _progressing.RemoveAt(i);
                 i--;
-                EngineLog.Info("Finish Download：" + download.url);
+                EngineLog.Info("Finish Download：" + download.currentUrl);
                 continue;
             }
 
-            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Download Error:{0}, {1}", download.url, download.error));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Download Error:{0}, {1}", download.currentUrl, download.error));
             download.Dispose();
             if (download.attemptReceived > 0 && File.Exists(download.tempPath))
             {
@@ -379,13 +398,24 @@ public sealed partial class Downloader : MonoBehaviour
                 _failures[download.id] = 0;
             }
             int failures = ++_failures[download.id];
-            if (download.fatal || failures >= MaxAttempts)
+            int addresses = download.addressCount;
+            if (download.fatal || failures >= MaxAttempts * addresses)
             {
                 Stop();
                 onError?.Invoke(download);
                 return;
             }
-            _retryAt[download] = now + Math.Min(FirstRetryDelay * (1 << (failures - 1)), MaxRetryDelay);
+
+            // Every failed attempt goes on from the next address. One that has not failed in this run
+            // of failures is tried at once; once every address has failed, the pause grows as for a
+            // single address.
+            string failed = download.currentUrl;
+            if (download.NextAddress())
+            {
+                EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "Download Mirror:{0} -> {1}", failed, download.currentUrl));
+            }
+            _retryAt[download] = failures % addresses != 0 ? now
+                : now + Math.Min(FirstRetryDelay * (1 << ((failures / addresses) - 1)), MaxRetryDelay);
         }
 
         // Downloads queued by completions in the walk start in this frame, not the next.

@@ -134,7 +134,14 @@ public sealed partial class Updater
             yield break;
         }
 
-        baseURL = hotUrl.EndsWith('/') ? hotUrl : hotUrl + "/";
+        baseURL = WithSlash(hotUrl);
+        _mirrors = ReadMirrors(body, baseURL);
+        _contentBase = 0;
+        if (_mirrors.Count > 0)
+        {
+            Debug.Log("content mirrors = " + string.Join(", ", _mirrors));
+        }
+
         _stepOk = true;
     }
 
@@ -231,6 +238,62 @@ public sealed partial class Updater
             return null;
         }
     }
+
+    private static string WithSlash(string address) => address.EndsWith('/') ? address : address + "/";
+
+    /// <summary>
+    /// The mirrors of a URL-service answer: the strings of "data"."mirrors", each an absolute http or
+    /// https address, with a "/" added where one lacks it, in the answer's order, without repeats and
+    /// without <paramref name="hotUrl"/> itself. An entry that is no such address is left out with a
+    /// log line; an answer without the list has no mirrors.
+    /// </summary>
+    internal static List<string> ReadMirrors(string? body, string hotUrl)
+    {
+        var mirrors = new List<string>();
+        JsonData list;
+        try
+        {
+            JsonData data = JsonMapper.ToObject(body ?? "")["data"];
+            if (data is null || !data.IsObject || !data.ContainsKey(MirrorsKey))
+            {
+                return mirrors;
+            }
+
+            list = data[MirrorsKey];
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or KeyNotFoundException or InvalidCastException)
+        {
+            return mirrors;
+        }
+
+        if (list is null || !list.IsArray)
+        {
+            Debug.Log("request mirrors error: \"data\".\"" + MirrorsKey + "\" is not a list");
+            return mirrors;
+        }
+
+        for (int i = 0; i < list.Count; i++)
+        {
+            JsonData entry = list[i];
+            string? text = entry is { IsString: true } ? (string)entry : null;
+            if (text is null || !Uri.TryCreate(text, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            {
+                Debug.Log("request mirrors error: entry " + i.ToString(CultureInfo.InvariantCulture) + " is no http or https address: " + (entry?.ToJson() ?? "null"));
+                continue;
+            }
+
+            string mirror = WithSlash(text);
+            if (mirror != hotUrl && !mirrors.Contains(mirror))
+            {
+                mirrors.Add(mirror);
+            }
+        }
+
+        return mirrors;
+    }
+
+    /// <summary>The member of the URL-service answer's "data" that lists mirrors of "hotUrl".</summary>
+    public const string MirrorsKey = "mirrors";
 
     /// <summary>The distribution channel: from the host's Java layer on Android, the default text elsewhere.</summary>
     public static string GetChannel()
@@ -380,21 +443,42 @@ public sealed partial class Updater
 
         OnMessage("Please wait, loading now...");
         string target = SavePathOf(ServerVersionFile);
-        var request = WebRequest.Get(GetDownloadURL(Versions.Filename));
-        _request = request;
-        yield return request.SendWebRequest();
-        _request = null;
-        string? error = request.result == WebRequest.Result.Success ? null : string.IsNullOrEmpty(request.error) ? "HTTP " + request.responseCode : request.error;
-        if (error is null)
+        // "ver" is asked of "hotUrl" first, then of each mirror in turn; the first address that
+        // serves it is where the files are fetched from first.
+        IReadOnlyList<string> bases = ContentBases;
+        string? firstError = null;
+        for (int i = 0; i < bases.Count; i++)
         {
-            // Only a successful answer is written: an error page is no version list.
-            File.WriteAllBytes(target, request.downloadHandler!.data ?? []);
+            string url = string.Format(CultureInfo.InvariantCulture, "{0}{1}/{2}", bases[i], _platform, Versions.Filename);
+            var request = WebRequest.Get(url);
+            _request = request;
+            yield return request.SendWebRequest();
+            _request = null;
+            string? error = request.result == WebRequest.Result.Success ? null : string.IsNullOrEmpty(request.error) ? "HTTP " + request.responseCode : request.error;
+            if (error is null)
+            {
+                // Only a successful answer is written: an error page is no version list.
+                File.WriteAllBytes(target, request.downloadHandler!.data ?? []);
+                _contentBase = i;
+            }
+
+            request.Dispose();
+            if (error is null)
+            {
+                firstError = null;
+                break;
+            }
+
+            firstError ??= error;
+            if (i + 1 < bases.Count)
+            {
+                Debug.LogWarning("Failed to get server version from " + url + "：" + error + "; trying " + bases[i + 1]);
+            }
         }
 
-        request.Dispose();
-        if (error is not null)
+        if (firstError is not null)
         {
-            yield return RetryOrQuit(id, "Failed to get server version：" + error);
+            yield return RetryOrQuit(id, "Failed to get server version：" + firstError);
             yield break;
         }
 

@@ -57,7 +57,7 @@ public sealed partial class Updater
 
     private void AddDownload(VFile file)
     {
-        _downloader!.AddDownload(GetDownloadURL(file.name), file.name, SavePathOf(file.name), file.hash, file.len);
+        _downloader!.AddDownload(GetDownloadURLs(file.name), file.name, SavePathOf(file.name), file.hash, file.len);
     }
 
     /// <summary>

@@ -42,6 +42,11 @@ public sealed partial class Updater : MonoBehaviour, IUpdater, INetworkMonitorLi
     private List<VFile> _versions = [];
     private bool _reachabilityChanged;
 
+    // The URL service's other content addresses, and the address (0 for baseURL, i for
+    // _mirrors[i - 1]) that served the server's "ver": the files are asked of it first.
+    private List<string> _mirrors = [];
+    private int _contentBase;
+
     // The running check, and a number that grows with every new one, so a notice answered for an
     // older check does nothing.
     private Coroutine? _check;
@@ -200,6 +205,29 @@ public sealed partial class Updater : MonoBehaviour, IUpdater, INetworkMonitorLi
     }
 
     public string GetDownloadURL(string filename) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}{1}/{2}", baseURL, _platform, filename);
+
+    /// <summary>Content base addresses that the URL service named beside "hotUrl" (its "mirrors"), each ending in "/".</summary>
+    public IReadOnlyList<string> mirrors => _mirrors;
+
+    /// <summary>
+    /// Every address a content file is fetched from, in the order they are tried: first the address
+    /// that served the server's "ver" ("hotUrl" unless it failed), then the others in the order
+    /// "hotUrl", mirrors, wrapping round.
+    /// </summary>
+    public IReadOnlyList<string> GetDownloadURLs(string filename)
+    {
+        IReadOnlyList<string> bases = ContentBases;
+        var urls = new string[bases.Count];
+        for (int i = 0; i < bases.Count; i++)
+        {
+            string root = bases[(_contentBase + i) % bases.Count];
+            urls[i] = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}{1}/{2}", root, _platform, filename);
+        }
+
+        return urls;
+    }
+
+    private IReadOnlyList<string> ContentBases => _mirrors.Count == 0 ? [baseURL] : [baseURL, .. _mirrors];
 
     private void Start()
     {

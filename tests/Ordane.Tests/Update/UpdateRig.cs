@@ -63,6 +63,26 @@ internal sealed class UpdateRig : IDisposable
         Service.HotUrl = Service.BaseUrl + "/slow/DLC";
     }
 
+    /// <summary>
+    /// Copies the server's content to the URL service's own static files and names that copy as the
+    /// answer's one mirror; gives the mirror's platform folder.
+    /// </summary>
+    public string AddMirror()
+    {
+        string folder = Path.Combine(Service.MirrorRoot, _site, "DLC", "Linux");
+        Directory.CreateDirectory(folder);
+        foreach (string file in Directory.GetFiles(ServerFolder))
+        {
+            System.IO.File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+        }
+
+        Service.Mirrors.Add(Service.MirrorUrl(_site + "/DLC"));
+        return folder;
+    }
+
+    /// <summary>The Range header of each request the mirror saw for a file, in order ("none" for a request without one).</summary>
+    public string[] MirrorRanges(string name) => [.. Service.MirrorRequests.Where(r => r.Path.EndsWith("/Linux/" + name, StringComparison.Ordinal)).Select(r => r.Range ?? "none")];
+
     public TestPlayer Player { get; }
 
     public FaultProxy Proxy { get; }

@@ -6,13 +6,17 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
 
 namespace Ordane.Tests.Update;
 
 /// <summary>
 /// The hot-update URL service on a real HTTP server (Kestrel on 127.0.0.1, a free port): it records
-/// every post and answers with whatever <see cref="Answer"/> gives.
+/// every post and answers with whatever <see cref="Answer"/> gives, by default a success naming
+/// <see cref="HotUrl"/> as "hotUrl" and <see cref="Mirrors"/> as "mirrors". The same server is a
+/// content mirror: <see cref="MirrorRoot"/> is served under "/mirror/" with the static-file
+/// middleware's byte ranges, and every request there is recorded with its Range header.
 /// </summary>
 public sealed class UrlService : IDisposable
 {
@@ -20,14 +24,35 @@ public sealed class UrlService : IDisposable
 
     private readonly WebApplication _app;
     private readonly List<(string ContentType, string Body)> _posts = [];
+    private readonly List<Support.ProxiedRequest> _mirrorRequests = [];
 
     public UrlService()
     {
-        Answer = _ => (200, Success(HotUrl));
+        Answer = _ => (200, Success(HotUrl, [.. Mirrors]));
+        MirrorRoot = Path.Combine(Path.GetTempPath(), "ordane-mirror-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(MirrorRoot);
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
         _app = builder.Build();
+        _app.Use(async (ctx, next) =>
+        {
+            if (ctx.Request.Path.StartsWithSegments("/mirror", StringComparison.Ordinal))
+            {
+                lock (_mirrorRequests)
+                {
+                    _mirrorRequests.Add(new Support.ProxiedRequest(ctx.Request.Path.Value!, ctx.Request.Headers.Range.Count > 0 ? ctx.Request.Headers.Range.ToString() : null));
+                }
+            }
+            await next(ctx);
+        });
+        _app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(MirrorRoot),
+            RequestPath = "/mirror",
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+        });
         _app.MapPost(ServicePath, async (HttpContext ctx) =>
         {
             using var reader = new StreamReader(ctx.Request.Body);
@@ -88,6 +113,27 @@ public sealed class UrlService : IDisposable
 
     public string Url { get; }
 
+    /// <summary>The folder served under "/mirror/" (removed on dispose).</summary>
+    public string MirrorRoot { get; }
+
+    /// <summary>The address of a path below <see cref="MirrorRoot"/>.</summary>
+    public string MirrorUrl(string relative) => BaseUrl + "/mirror/" + relative;
+
+    /// <summary>Every request under "/mirror/", in arrival order.</summary>
+    public IReadOnlyList<Support.ProxiedRequest> MirrorRequests
+    {
+        get
+        {
+            lock (_mirrorRequests)
+            {
+                return [.. _mirrorRequests];
+            }
+        }
+    }
+
+    /// <summary>The "mirrors" of the default answer.</summary>
+    public List<string> Mirrors { get; } = [];
+
     /// <summary>The HTTP status and body for a posted body; by default a success naming <see cref="HotUrl"/>.</summary>
     public Func<string, (int Status, string Body)> Answer { get; set; }
 
@@ -104,11 +150,20 @@ public sealed class UrlService : IDisposable
         }
     }
 
-    public static string Success(string hotUrl) => "{\"status\":200,\"data\":{\"hotUrl\":\"" + hotUrl + "\"}}";
+    public static string Success(string hotUrl, params string[] mirrors) => mirrors.Length == 0
+        ? "{\"status\":200,\"data\":{\"hotUrl\":\"" + hotUrl + "\"}}"
+        : "{\"status\":200,\"data\":{\"hotUrl\":\"" + hotUrl + "\",\"mirrors\":[" + string.Join(",", mirrors.Select(m => "\"" + m + "\"")) + "]}}";
 
     public void Dispose()
     {
         _app.StopAsync().GetAwaiter().GetResult();
         _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try
+        {
+            Directory.Delete(MirrorRoot, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 }
