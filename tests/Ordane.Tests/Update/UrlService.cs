@@ -24,7 +24,7 @@ public sealed class UrlService : IDisposable
 
     private readonly WebApplication _app;
     private readonly List<(string ContentType, string Body)> _posts = [];
-    private readonly List<Support.ProxiedRequest> _mirrorRequests = [];
+    private readonly List<MirrorRequest> _mirrorRequests = [];
 
     public UrlService()
     {
@@ -41,7 +41,7 @@ public sealed class UrlService : IDisposable
             {
                 lock (_mirrorRequests)
                 {
-                    _mirrorRequests.Add(new Support.ProxiedRequest(ctx.Request.Path.Value!, ctx.Request.Headers.Range.Count > 0 ? ctx.Request.Headers.Range.ToString() : null));
+                    _mirrorRequests.Add(new MirrorRequest(ctx.Request.Path.Value!, ctx.Request.Headers.Range.Count > 0 ? ctx.Request.Headers.Range.ToString() : null));
                 }
             }
             await next(ctx);
@@ -120,7 +120,7 @@ public sealed class UrlService : IDisposable
     public string MirrorUrl(string relative) => BaseUrl + "/mirror/" + relative;
 
     /// <summary>Every request under "/mirror/", in arrival order.</summary>
-    public IReadOnlyList<Support.ProxiedRequest> MirrorRequests
+    public IReadOnlyList<MirrorRequest> MirrorRequests
     {
         get
         {
@@ -149,6 +149,9 @@ public sealed class UrlService : IDisposable
             }
         }
     }
+
+    /// <summary>One request the mirror saw: its path and its Range header (null when it had none).</summary>
+    public sealed record MirrorRequest(string Path, string? Range);
 
     public static string Success(string hotUrl, params string[] mirrors) => mirrors.Length == 0
         ? "{\"status\":200,\"data\":{\"hotUrl\":\"" + hotUrl + "\"}}"
