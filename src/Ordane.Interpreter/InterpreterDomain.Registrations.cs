@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 using Ordane.Interpreter.Interop;
@@ -40,7 +41,7 @@ public sealed partial class InterpreterDomain
     /// <see cref="RedirectionContext.Method"/>. Returns how many methods were redirected.
     /// </summary>
     /// <exception cref="ArgumentException">The type declares no method of that name.</exception>
-    public int RegisterRedirections(Type type, string methodName, RedirectionHandler handler)
+    public int RegisterRedirections([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods | DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors)] Type type, string methodName, RedirectionHandler handler)
     {
         ArgumentNullException.ThrowIfNull(type);
         ArgumentException.ThrowIfNullOrEmpty(methodName);
@@ -223,7 +224,7 @@ public sealed partial class InterpreterDomain
     }
 
     /// <summary>Registers a binder for host struct <typeparamref name="T"/>.</summary>
-    public void RegisterValueTypeBinder<T>(ValueTypeBinder<T> binder) where T : struct
+    public void RegisterValueTypeBinder<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.PublicConstructors)] T>(ValueTypeBinder<T> binder) where T : struct
         => RegisterValueTypeBinder(typeof(T), binder);
 
     /// <summary>The binder registered for <paramref name="type"/>, or null.</summary>

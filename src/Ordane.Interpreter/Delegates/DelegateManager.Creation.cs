@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -118,6 +119,9 @@ public sealed partial class DelegateManager
     private static readonly Type[] FuncShapes = [typeof(FuncSignature<>), typeof(FuncSignature<,>), typeof(FuncSignature<,,>), typeof(FuncSignature<,,,>), typeof(FuncSignature<,,,,>)];
 
     /// <summary>The factory a registration of this shape would have made, or null where the runtime cannot instantiate it.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = TrimmingReasons.FastPaths)]
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = TrimmingReasons.FastPaths)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.FastPaths)]
     private static SignatureEntry? InstantiateSignature(SignatureKey key)
     {
         var ps = key.Parameters;
@@ -168,6 +172,7 @@ public sealed partial class DelegateManager
         return null;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimmingReasons.DelegateInvoke)]
     internal static MethodInfo InvokeOf(Type delegateType)
         => delegateType.GetMethod("Invoke", BindingFlags.Public | BindingFlags.Instance)
             ?? throw new ArgumentException($"{delegateType.FullName} has no Invoke method.", nameof(delegateType));

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 using Ordane.Interpreter.Interop;
@@ -36,6 +37,8 @@ internal readonly struct SignatureKey : IEquatable<SignatureKey>
     /// <summary>The <c>Action&lt;…&gt;</c> / <c>Func&lt;…&gt;</c> of this shape (at most four parameters).</summary>
     public Type GeneralType
     {
+        [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = TrimmingReasons.HostInstantiations)]
+        [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
         get
         {
             var ps = Parameters;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -142,6 +143,9 @@ internal static class DelegateThunks
         return Delegate.CreateDelegate(delegateType, target, mi);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = TrimmingReasons.HostInstantiations)]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimmingReasons.DelegateInvoke)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
     private static MethodInfo? Shape(Type delegateType)
     {
         var invoke = delegateType.GetMethod("Invoke")!;

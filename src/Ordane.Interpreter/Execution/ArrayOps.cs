@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Ordane.Interpreter.TypeSystem;
 
 namespace Ordane.Interpreter.Execution;
@@ -5,6 +6,7 @@ namespace Ordane.Interpreter.Execution;
 /// <summary>Creation and element access of host arrays for any element type.</summary>
 internal static class ArrayOps
 {
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
     public static Array New(RType element, long length)
     {
         if (length < 0 || length > int.MaxValue) throw new OverflowException("Arithmetic operation resulted in an overflow.");
@@ -27,6 +29,7 @@ internal static class ArrayOps
         return Array.CreateInstance(element.IsByRefLike ? typeof(object) : element.HostType, n);
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
     public static Array NewMd(RType element, int[] lengths)
     {
         foreach (var l in lengths) if (l < 0) throw new OverflowException("Arithmetic operation resulted in an overflow.");

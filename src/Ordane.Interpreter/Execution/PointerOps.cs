@@ -107,7 +107,7 @@ internal static class PointerOps
     {
         string => sizeof(char),
         Slot[] => 1,
-        Array arr when arr.GetType().GetElementType() is { IsPrimitive: true } e => System.Runtime.InteropServices.Marshal.SizeOf(e == typeof(char) ? typeof(ushort) : e == typeof(bool) ? typeof(byte) : e),
+        Array arr when arr.GetType().GetElementType() is { IsPrimitive: true } e => System.Runtime.CompilerServices.RuntimeHelpers.SizeOf(e.TypeHandle),
         _ => 1,
     };
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 using Ordane.Interpreter.TypeSystem;
@@ -50,6 +51,7 @@ internal sealed class HostTypes
     }
 
     // A name from a damaged image may be empty or not parse as a type name; either way no type has it.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = TrimmingReasons.HostMembers)]
     private static Type? TypeOf(Assembly assembly, string fullName)
     {
         if (string.IsNullOrEmpty(fullName)) return null;
@@ -57,6 +59,8 @@ internal sealed class HostTypes
         catch (Exception e) when (e is ArgumentException or FileNotFoundException or FileLoadException or BadImageFormatException) { return null; }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = TrimmingReasons.HostInstantiations)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
     public RType MakeGeneric(Type definition, RType[] args)
     {
         if (definition == typeof(Nullable<>) && args.Length == 1 && args[0].Hot is { IsValueType: true })

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
@@ -26,6 +27,8 @@ internal sealed partial class HotModule
         return r;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = TrimmingReasons.HostInstantiations)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
     private object ResolveMethodCore(EntityHandle handle, GenericContext ctx)
     {
         switch (handle.Kind)
@@ -127,6 +130,7 @@ internal sealed partial class HotModule
 
     private object MethodOn(HotType owner, MethodDefinitionHandle? mh) => MethodOn(owner, mh!.Value);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimmingReasons.HostMembers)]
     private static MethodBase FindHostMethod(RType parent, string name, MethodSignature<string> shape, string key)
     {
         // A nullable of a hot struct has no host instantiation: its members are those of the open definition.
@@ -155,6 +159,8 @@ internal sealed partial class HotModule
     }
 
     /// <summary>Maps a member found on an open definition to the same member of the closed type that references it.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimmingReasons.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimmingReasons.HostMembers)]
     private static MethodBase ToClosed(MethodBase open, Type openOwner, Type closed)
     {
         var owner = closed;
@@ -180,6 +186,7 @@ internal sealed partial class HotModule
         return r;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimmingReasons.HostMembers)]
     private object ResolveFieldCore(EntityHandle handle, GenericContext ctx)
     {
         switch (handle.Kind)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
@@ -121,6 +122,7 @@ internal sealed partial class HotModule
         return r;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimmingReasons.HostMembers)]
     private RType ResolveTypeRefCore(TypeReferenceHandle handle)
     {
         var tr = Reader.GetTypeReference(handle);

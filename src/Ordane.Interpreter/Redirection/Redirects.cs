@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -13,6 +14,7 @@ namespace Ordane.Interpreter.Interop;
 /// </summary>
 internal static partial class Redirects
 {
+    [UnconditionalSuppressMessage("Trimming", "IL2080", Justification = TrimmingReasons.HotViews)]
     public static SpecialCall? TryGet(MethodBase mb, RType[] ps, RType ret, RType? thisType, bool isNewObj, bool isCallvirt, RType[] methodArgs, InterpreterDomain domain)
     {
         if (domain.FindRedirection(mb, ps, ret, thisType, isNewObj, isCallvirt, methodArgs, generated: false) is { } redirected) return redirected;
@@ -248,6 +250,8 @@ internal static partial class Redirects
     /// and <c>typeof(List&lt;&gt;).MakeGenericType(view)</c> is the host instantiation hot code
     /// itself uses for that type (hot classes are objects to host generics).
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = TrimmingReasons.HostInstantiations)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
     private static LambdaCall HostTypeOverViewCall(string name, InterpreterDomain domain) => new((interp, s, pos) =>
     {
         var self = s[pos].R as Type;
@@ -274,6 +278,7 @@ internal static partial class Redirects
         s[pos].I = 0;
     });
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimmingReasons.HotViews)]
     private static bool HostAssignableFrom(Type host, Reflection.HotTypeInfo view)
     {
         if (host == typeof(object)) return true;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Ordane.Interpreter.Redirection;
@@ -32,7 +33,7 @@ public abstract class ValueTypeBinder
 /// the local the result is stored into, or a per-thread scratch box) where it can, so arithmetic
 /// allocates nothing.
 /// </summary>
-public abstract class ValueTypeBinder<T> : ValueTypeBinder where T : struct
+public abstract class ValueTypeBinder<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.PublicConstructors)] T> : ValueTypeBinder where T : struct
 {
     private const BindingFlags Members = BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly;
 

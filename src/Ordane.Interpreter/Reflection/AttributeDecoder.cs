@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 
@@ -46,6 +47,7 @@ internal static class AttributeDecoder
         };
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimmingReasons.HostMembers)]
     private static object CreateHost(ConstructorInfo ctor, CustomAttributeValue<RType> value, string owner)
     {
         var ps = ctor.GetParameters();
@@ -74,6 +76,7 @@ internal static class AttributeDecoder
         return attribute;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimmingReasons.HotViews)]
     private static object CreateHot(HotMethod ctor, CustomAttributeValue<RType> value)
     {
         var args = new object?[value.FixedArguments.Length];
@@ -101,6 +104,7 @@ internal static class AttributeDecoder
     private static object? ToHost(CustomAttributeTypedArgument<RType> arg, Type target) => ToHost(arg.Value, target, arg.Type);
 
     /// <summary>A decoded argument as the host parameter or member type wants it.</summary>
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
     private static object? ToHost(object? v, Type target, RType declared)
     {
         switch (v)
@@ -122,6 +126,7 @@ internal static class AttributeDecoder
     }
 
     /// <summary>A decoded argument as a hot location of type <paramref name="type"/> wants it: hot enums boxed as hot values.</summary>
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
     private static object? ToHot(object? v, RType type)
     {
         switch (v)
@@ -210,6 +215,7 @@ internal static class AttributeDecoder
         public RType GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => module.ResolveTypeRef(handle);
         public bool IsSystemType(RType type) => type.Hot is null && type.HostType == typeof(Type);
 
+        [UnconditionalSuppressMessage("Trimming", "IL2057", Justification = TrimmingReasons.HostMembers)]
         public RType GetTypeFromSerializedName(string? name)
         {
             // A null System.Type argument has no name; its value is null whatever type is said here.

@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 
@@ -66,6 +67,7 @@ public static class DeclaredTypes
         public ImmutableArray<Sig> Arguments { get; } = arguments.IsDefault ? [] : arguments;
 
         // Arrays and generics over hot views are what the runtime runs them as: over object.
+        [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
         public Type ToType()
         {
             if (Element is { } element)

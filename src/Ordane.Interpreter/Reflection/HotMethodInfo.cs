@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Reflection.Metadata;
@@ -56,6 +57,7 @@ public sealed class HotMethodInfo : MethodInfo
 
     /// <summary>An instantiation of a generic hot method over hot views or host types.</summary>
     [System.Diagnostics.CodeAnalysis.RequiresUnreferencedCode("Hot generic methods over host types may need host code the trimmer cannot see.")]
+    [System.Diagnostics.CodeAnalysis.RequiresDynamicCode("Hot generic methods over host value types may need host instantiations a native image lacks.")]
     public override MethodInfo MakeGenericMethod(params Type[] typeArguments)
     {
         ArgumentNullException.ThrowIfNull(typeArguments);
@@ -81,6 +83,7 @@ public sealed class HotMethodInfo : MethodInfo
     /// receiver as the delegate's first argument; a static method, or one closed over its first
     /// argument.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimmingReasons.DelegateInvoke)]
     private Delegate CreateDelegate(Type delegateType, object? target, bool bound)
     {
         ArgumentNullException.ThrowIfNull(delegateType);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -54,6 +55,7 @@ public sealed class HotTypeInfo : TypeDelegator
     public override bool IsEnum => HotType.IsEnum;
     public override Type GetEnumUnderlyingType() => HotType.EnumUnderlying?.HostType ?? throw new ArgumentException("Type provided must be an Enum.");
     public override string[] GetEnumNames() => HotEnums.Names(EnumType);
+    [RequiresDynamicCode("Type.GetEnumValues requires it of every override; a hot enum's values need no dynamic code.")]
     public override Array GetEnumValues() => HotEnums.Values(EnumType);
 
     /// <summary>The boxed value of this hot enum for a number (what <see cref="Enum.ToObject(Type, long)"/> gives for a host enum), for host code that fills hot enum members.</summary>
@@ -81,7 +83,8 @@ public sealed class HotTypeInfo : TypeDelegator
     }
 
     /// <summary>An instantiation of a generic hot type over views or host types, checked against the parameters' special constraints.</summary>
-    [System.Diagnostics.CodeAnalysis.RequiresUnreferencedCode("Hot generic types over host types may need host code the trimmer cannot see.")]
+    [RequiresUnreferencedCode("Hot generic types over host types may need host code the trimmer cannot see.")]
+    [RequiresDynamicCode("Hot generic types over host value types may need host instantiations a native image lacks.")]
     public override Type MakeGenericType(params Type[] typeArguments)
     {
         ArgumentNullException.ThrowIfNull(typeArguments);
@@ -123,6 +126,8 @@ public sealed class HotTypeInfo : TypeDelegator
     public override int GetHashCode() => RuntimeHelpers.GetHashCode(HotType);
 
     /// <summary>Hot interfaces as views, host ones (a host base class's included) as themselves.</summary>
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.Interfaces)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimmingReasons.HostMembers)]
     public override Type[] GetInterfaces()
     {
         var list = new List<Type>();
@@ -140,6 +145,7 @@ public sealed class HotTypeInfo : TypeDelegator
 
     [return: System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.Interfaces)]
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2073", Justification = "Interfaces of hot types are views or host types hot code already uses.")]
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.Interfaces)]
     public override Type? GetInterface(string name, bool ignoreCase)
         => GetInterfaces().FirstOrDefault(i => string.Equals(i.FullName, name, ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal)
             || string.Equals(i.Name, name, ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal));
@@ -209,6 +215,7 @@ public sealed class HotTypeInfo : TypeDelegator
         return b?.HostType;
     }
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
     public override FieldInfo[] GetFields(BindingFlags bindingAttr)
     {
         var list = new List<FieldInfo>();
@@ -227,6 +234,7 @@ public sealed class HotTypeInfo : TypeDelegator
         return [.. list];
     }
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
     public override FieldInfo? GetField(string name, BindingFlags bindingAttr)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -234,6 +242,7 @@ public sealed class HotTypeInfo : TypeDelegator
         return GetFields(bindingAttr).FirstOrDefault(f => Views.NameIs(f.Name, name, bindingAttr));
     }
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties)]
     public override PropertyInfo[] GetProperties(BindingFlags bindingAttr)
     {
         var list = new List<PropertyInfo>();
@@ -251,6 +260,7 @@ public sealed class HotTypeInfo : TypeDelegator
         return [.. list];
     }
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties)]
     protected override PropertyInfo? GetPropertyImpl(string name, BindingFlags bindingAttr, Binder? binder, Type? returnType, Type[]? types, ParameterModifier[]? modifiers)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -267,6 +277,7 @@ public sealed class HotTypeInfo : TypeDelegator
         return found.FirstOrDefault();
     }
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
     public override MethodInfo[] GetMethods(BindingFlags bindingAttr)
     {
         var list = new List<MethodInfo>();
@@ -289,6 +300,7 @@ public sealed class HotTypeInfo : TypeDelegator
         return [.. list];
     }
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
     protected override MethodInfo? GetMethodImpl(string name, BindingFlags bindingAttr, Binder? binder, CallingConventions callConvention, Type[]? types, ParameterModifier[]? modifiers)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -299,25 +311,35 @@ public sealed class HotTypeInfo : TypeDelegator
         return found.FirstOrDefault();
     }
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors)]
     public override ConstructorInfo[] GetConstructors(BindingFlags bindingAttr)
         => [.. OwnConstructors.Where(c => Views.Matches(bindingAttr, c.IsPublic, c.IsStatic))];
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors)]
     protected override ConstructorInfo? GetConstructorImpl(BindingFlags bindingAttr, Binder? binder, CallingConventions callConvention, Type[] types, ParameterModifier[]? modifiers)
         => GetConstructors(bindingAttr).FirstOrDefault(c => SameTypes(c.GetParameters().Select(p => p.ParameterType), types));
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields | DynamicallyAccessedMemberTypes.PublicNestedTypes | DynamicallyAccessedMemberTypes.NonPublicNestedTypes | DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties | DynamicallyAccessedMemberTypes.PublicEvents | DynamicallyAccessedMemberTypes.NonPublicEvents)]
     public override MemberInfo[] GetMembers(BindingFlags bindingAttr)
         => [.. GetFields(bindingAttr), .. GetProperties(bindingAttr), .. GetMethods(bindingAttr), .. GetConstructors(bindingAttr)];
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields | DynamicallyAccessedMemberTypes.PublicNestedTypes | DynamicallyAccessedMemberTypes.NonPublicNestedTypes | DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties | DynamicallyAccessedMemberTypes.PublicEvents | DynamicallyAccessedMemberTypes.NonPublicEvents)]
     public override MemberInfo[] GetMember(string name, MemberTypes type, BindingFlags bindingAttr)
         => [.. GetMembers(bindingAttr).Where(m => (m.MemberType & type) != 0 && Views.NameIs(m.Name, name, bindingAttr))];
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields | DynamicallyAccessedMemberTypes.PublicNestedTypes | DynamicallyAccessedMemberTypes.NonPublicNestedTypes | DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties | DynamicallyAccessedMemberTypes.PublicEvents | DynamicallyAccessedMemberTypes.NonPublicEvents)]
     public override MemberInfo[] GetMember(string name, BindingFlags bindingAttr) => GetMember(name, MemberTypes.All, bindingAttr);
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicEvents | DynamicallyAccessedMemberTypes.NonPublicEvents)]
     public override EventInfo[] GetEvents(BindingFlags bindingAttr) => [];
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicEvents | DynamicallyAccessedMemberTypes.NonPublicEvents)]
     public override EventInfo? GetEvent(string name, BindingFlags bindingAttr) => null;
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicNestedTypes | DynamicallyAccessedMemberTypes.NonPublicNestedTypes)]
     public override Type[] GetNestedTypes(BindingFlags bindingAttr) => [];
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicNestedTypes | DynamicallyAccessedMemberTypes.NonPublicNestedTypes)]
     public override Type? GetNestedType(string name, BindingFlags bindingAttr) => null;
 
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields | DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties)]
     public override object? InvokeMember(string name, BindingFlags invokeAttr, Binder? binder, object? target, object?[]? args, ParameterModifier[]? modifiers, CultureInfo? culture, string[]? namedParameters)
         => throw new NotSupportedException($"InvokeMember is not supported on the hot type {FullName}; look the member up and invoke it.");
 

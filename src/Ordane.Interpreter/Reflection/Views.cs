@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 using Ordane.Interpreter.Execution;
@@ -21,6 +22,7 @@ internal static class Views
     /// (<see cref="Nullable.GetUnderlyingType"/>, <see cref="Type.GetGenericArguments"/>). One per
     /// hot type, so it compares by reference like the runtime's types.
     /// </summary>
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
     public static Type NullableOf(HotType inner) => s_nullables.GetValue(inner, h => typeof(Nullable<>).MakeGenericType(HotTypeInfo.Of(h)));
 
     /// <summary>The interpreter type a view or host type stands for.</summary>

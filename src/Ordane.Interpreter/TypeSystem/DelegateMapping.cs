@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Ordane.Interpreter.TypeSystem;
@@ -9,6 +10,8 @@ internal static class DelegateMapping
     private static readonly Type[] Funcs = [typeof(Func<>), typeof(Func<,>), typeof(Func<,,>), typeof(Func<,,,>), typeof(Func<,,,,>), typeof(Func<,,,,,>), typeof(Func<,,,,,,>), typeof(Func<,,,,,,,>), typeof(Func<,,,,,,,,>)];
 
     /// <summary>The host Func/Action for a hot delegate type, or null when its shape has none (by-ref parameters).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = TrimmingReasons.HostInstantiations)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
     public static RType? MapHotDelegate(HotType t)
     {
         var invoke = t.Methods.FirstOrDefault(m => m.Name == "Invoke");
@@ -22,6 +25,7 @@ internal static class DelegateMapping
         return RType.FromHost(Funcs[hostPs.Length].MakeGenericType([.. hostPs, invoke.ReturnType.HostType]));
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimmingReasons.DelegateInvoke)]
     public static MethodBase HostMember(RType mapped, string name)
     {
         var t = mapped.HostType;

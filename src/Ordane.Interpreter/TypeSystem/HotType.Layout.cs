@@ -398,7 +398,7 @@ public sealed partial class HotType
         }
         if (t.Kind == SlotKind.Struct && t.Hot is null)
         {
-            int size = (int)typeof(System.Runtime.CompilerServices.Unsafe).GetMethod("SizeOf")!.MakeGenericMethod(t.HostType).Invoke(null, null)!;
+            int size = System.Runtime.CompilerServices.RuntimeHelpers.SizeOf(t.HostType.TypeHandle);
             return (size, Math.Min(8, Math.Max(1, size)));
         }
         return (8, 8);

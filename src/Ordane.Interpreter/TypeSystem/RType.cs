@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Ordane.Interpreter.TypeSystem;
 
@@ -157,6 +158,7 @@ internal sealed class RType
 
     public RType ArrayType
     {
+        [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
         get
         {
             if (_arrayType is not null) return _arrayType;
@@ -168,6 +170,7 @@ internal sealed class RType
 
     private ConcurrentDictionary<int, RType>? _mdArrays;
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
     public RType MakeMdArray(int rank)
     {
         _mdArrays ??= new ConcurrentDictionary<int, RType>();
@@ -233,6 +236,7 @@ internal sealed class RType
         => Hot is null && domain.HasDefaultCreators && Kind == SlotKind.Struct && !IsNullable ? domain.CreateDefault(this) : CreateDefaultBox();
 
     /// <summary>A fresh default value box for a struct-kind type (hot struct or host struct), else null.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = TrimmingReasons.HostMembers)]
     public object? CreateDefaultBox()
     {
         if (Kind != SlotKind.Struct || IsNullable) return null;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 
@@ -200,6 +201,7 @@ internal sealed partial class Decoder
         return (ps, mb is MethodInfo mi ? RType.FromHost(mi.ReturnType) : RType.Void);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = TrimmingReasons.HostMembers)]
     private void EmitConstrained(int i, ref Instr ins, int token, List<RType> st)
     {
         var t = ResolveType(token);

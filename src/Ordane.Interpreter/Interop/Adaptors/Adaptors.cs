@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 using Ordane.Interpreter.Execution;
@@ -17,6 +18,7 @@ internal static class Adaptors
     private static readonly ConcurrentDictionary<Type, Type?> AdaptorTypes = new();
     private static readonly ConditionalWeakTableCache Cache = new();
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = TrimmingReasons.AdaptorTypes)]
     public static object Wrap(object hot, Type host)
     {
         if (hot is not HotInstance hi) return hot;
@@ -90,6 +92,7 @@ internal static class Adaptors
     /// </summary>
     private static bool NeedsNoAdaptor(Type hostBase) => hostBase == typeof(Attribute) || PlainClasses.GetOrAdd(hostBase, IsPlain);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimmingReasons.AdaptorTypes)]
     private static bool IsPlain(Type t)
     {
         const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
@@ -149,6 +152,7 @@ internal static class Adaptors
         if (FaceDefinition(copy.HotType) is { } def) copy.HostLink = CreateFace(def, copy);
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.AdaptorTypes)]
     private static Type? AdaptorFor(Type host)
     {
         if (host == typeof(System.Threading.Tasks.Sources.IValueTaskSource)) return typeof(ValueTaskSourceAdaptor);
@@ -195,8 +199,10 @@ internal sealed class BuiltInClassAdaptor(Type baseType, Type adaptorType) : Cro
 
     public override Type BaseType => baseType;
     public override Type AdaptorType => adaptorType;
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = TrimmingReasons.AdaptorTypes)]
     public override object CreateAdaptor(InterpreterDomain domain, HotInstance instance) => Activator.CreateInstance(adaptorType, instance)!;
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.AdaptorTypes)]
     public static BuiltInClassAdaptor? For(Type hostBase) => !hostBase.IsGenericType ? null : Definitions.GetOrAdd(hostBase, b =>
     {
         var def = b.GetGenericTypeDefinition();
@@ -416,6 +422,7 @@ internal sealed class HostFaceCall(MethodBase method, RType[] ps, RType ret, boo
     /// Whether the face's class overrides the method. Only then is a base call marked: a marker
     /// left for a member the adaptor does not override could be taken by another overload.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimmingReasons.AdaptorTypes)]
     private bool OverriddenBy(Type faceType) => _overriddenBy.GetOrAdd(faceType, t =>
     {
         var mi = (MethodInfo)method;

@@ -19,6 +19,7 @@ namespace Ordane.Interpreter.Interop;
 internal static class FastHostEnumerators
 {
     [UnconditionalSuppressMessage("Trimming", "IL2076", Justification = "The struct constraint is only there to unbox in place; no enumerator is ever constructed through it.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.FastPaths)]
     public static SpecialCall? TryGet(MethodBase mb, RType ret, RType? thisType)
     {
         var dt = mb.DeclaringType!;
@@ -115,6 +116,7 @@ internal static class FastHostEnumerators
         => enumerator.IsGenericType && Array.IndexOf(QuietCurrents, enumerator.GetGenericTypeDefinition()) >= 0;
 
     /// <summary>Whether <paramref name="method"/> is what <paramref name="type"/> runs for the interface member.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = TrimmingReasons.HostMembers)]
     private static bool Implements(Type type, Type iface, string name, MethodInfo method)
     {
         if (!iface.IsAssignableFrom(type)) return false;

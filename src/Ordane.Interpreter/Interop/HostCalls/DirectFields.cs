@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -34,9 +35,8 @@ internal static class DirectFields
         if (field.IsStatic || width == 0 || !owner.IsValueType || owner.ContainsGenericParameters) return -1;
         try
         {
-            if ((bool)typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!.MakeGenericMethod(owner).Invoke(null, null)!)
-                return -1;
-            int size = (int)typeof(Unsafe).GetMethod(nameof(Unsafe.SizeOf))!.MakeGenericMethod(owner).Invoke(null, null)!;
+            if (ContainsReferences(owner)) return -1;
+            int size = RuntimeHelpers.SizeOf(owner.TypeHandle);
             // Two different patterns written through reflection must each land at one place only,
             // the same one, with every other byte of the zeroed box left zero.
             int first = Probe(field, owner, size, width, 0x5A3C_6E17_4B2D_1F09);
@@ -48,11 +48,27 @@ internal static class DirectFields
         }
     }
 
+    /// <summary>
+    /// What <see cref="RuntimeHelpers.IsReferenceOrContainsReferences{T}"/> answers, without closing
+    /// a generic method over the type (which a native image may not have for a host struct).
+    /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimmingReasons.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = TrimmingReasons.HostMembers)]
+    internal static bool ContainsReferences(Type t)
+    {
+        if (t.IsPointer || t.IsFunctionPointer || t.IsPrimitive || t.IsEnum) return false;
+        if (!t.IsValueType || t.IsByRef) return true;
+        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            if (ContainsReferences(f.FieldType)) return true;
+        return false;
+    }
+
     private static int Width(Type t)
         => t == typeof(int) || t == typeof(uint) || t == typeof(float) ? 4
             : t == typeof(long) || t == typeof(ulong) || t == typeof(double) ? 8
             : 0;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = TrimmingReasons.HostMembers)]
     private static int Probe(FieldInfo field, Type owner, int size, int width, long bits)
     {
         object box = RuntimeHelpers.GetUninitializedObject(owner);

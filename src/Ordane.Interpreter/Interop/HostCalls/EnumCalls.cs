@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 using Ordane.Interpreter.Execution;
@@ -146,6 +147,7 @@ internal static class EnumCalls
         return true;
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
     private static Array Resize(Array a, int n)
     {
         var r = Array.CreateInstance(a.GetType().GetElementType()!, n);

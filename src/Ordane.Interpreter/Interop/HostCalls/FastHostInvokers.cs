@@ -20,6 +20,9 @@ namespace Ordane.Interpreter.Interop;
 internal static partial class FastHostInvokers
 {
     [UnconditionalSuppressMessage("Trimming", "IL2076", Justification = "The struct constraint only serves unboxing in place; no receiver is constructed through it.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = TrimmingReasons.FastPaths)]
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = TrimmingReasons.FastPaths)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.FastPaths)]
     public static FastCall? Create(HostInvoker inv)
     {
         if (inv.Method is not MethodInfo mi || mi.ContainsGenericParameters) return null;
@@ -133,8 +136,12 @@ internal static partial class FastHostInvokers
     private static readonly Type[] Funcs = [typeof(Func<>), typeof(Func<,>), typeof(Func<,,>), typeof(Func<,,,>), typeof(Func<,,,,>)];
     private static readonly Type[] Actions = [typeof(Action), typeof(Action<>), typeof(Action<,>), typeof(Action<,,>), typeof(Action<,,,>)];
 
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = TrimmingReasons.FastPaths)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.FastPaths)]
     private static Type FuncType(Type[] args) => Funcs[args.Length - 1].MakeGenericType(args);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = TrimmingReasons.FastPaths)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.FastPaths)]
     private static Type ActionType(Type[] args) => args.Length == 0 ? typeof(Action) : Actions[args.Length].MakeGenericType(args);
 
     /// <summary>Whether an argument of stack type <paramref name="rt"/> reaches a parameter of type <paramref name="pt"/> through <see cref="SlotArg{T}"/>.</summary>

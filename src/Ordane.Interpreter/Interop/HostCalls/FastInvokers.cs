@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Linq.Expressions;
 using System.Reflection;
 
@@ -13,6 +14,11 @@ namespace Ordane.Interpreter.Interop;
 /// </summary>
 internal static partial class FastInvokers
 {
+    private static readonly FieldInfo SlotR = typeof(Slot).GetField(nameof(Slot.R))!;
+    private static readonly FieldInfo SlotI = typeof(Slot).GetField(nameof(Slot.I))!;
+    private static readonly FieldInfo SlotD = typeof(Slot).GetField(nameof(Slot.D))!;
+    private static readonly FieldInfo SlotF = typeof(Slot).GetField(nameof(Slot.F))!;
+
     public static FastCall? Create(HostInvoker inv, bool allowDynamicCode)
     {
         if (!allowDynamicCode || !System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported) return null;
@@ -27,6 +33,7 @@ internal static partial class FastInvokers
         }
     }
 
+    [RequiresDynamicCode(TrimmingReasons.DynamicCodeOnly)]
     private static FastCall? Compile(HostInvoker inv, MethodInfo mi)
     {
         var s = Expression.Parameter(typeof(Slot[]), "s");
@@ -43,7 +50,7 @@ internal static partial class FastInvokers
             {
                 // The pointer designates a slot of the stack array (checked by the caller before use).
                 var ptr = SlotAt(0);
-                var target = Expression.ArrayAccess(Expression.Convert(Expression.Field(ptr, nameof(Slot.R)), typeof(Slot[])), Expression.Convert(Expression.Field(ptr, nameof(Slot.I)), typeof(int)));
+                var target = Expression.ArrayAccess(Expression.Convert(Expression.Field(ptr, SlotR), typeof(Slot[])), Expression.Convert(Expression.Field(ptr, SlotI), typeof(int)));
                 var elem = inv.ThisElem;
                 if (elem is null || elem.Hot is not null) return null;
                 if (elem.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.R8)
@@ -51,14 +58,14 @@ internal static partial class FastInvokers
                 else if (elem.Kind == SlotKind.Struct && !elem.IsNullable && !elem.IsByRefLike && elem.HostInlineLength == 0 && declaring.IsValueType && elem.HostType == declaring)
                     // A host struct in a slot is a box the slot owns: the call runs on the box's
                     // contents in place, so a mutating method (an enumerator's MoveNext) keeps its effect.
-                    instance = Expression.Unbox(Expression.Field(target, nameof(Slot.R)), declaring);
+                    instance = Expression.Unbox(Expression.Field(target, SlotR), declaring);
                 else return null;
             }
             else
             {
                 // Hot objects may stand behind interfaces and object: those keep the checked path.
                 if (declaring.IsInterface || declaring == typeof(object) || declaring.IsValueType) return null;
-                instance = HostObject(Expression.Field(SlotAt(0), nameof(Slot.R)), declaring);
+                instance = HostObject(Expression.Field(SlotAt(0), SlotR), declaring);
             }
         }
         var ps = mi.GetParameters();
@@ -78,12 +85,12 @@ internal static partial class FastInvokers
                     args[i] = ReadPrim(slot, rt, pt);
                     break;
                 case SlotKind.Ref:
-                    if (pt == typeof(object) && rt.Hot is null && rt.HostType != typeof(object)) { args[i] = Expression.Field(slot, nameof(Slot.R)); break; }
+                    if (pt == typeof(object) && rt.Hot is null && rt.HostType != typeof(object)) { args[i] = Expression.Field(slot, SlotR); break; }
                     if (pt.IsValueType || pt == typeof(object) || pt.IsAbstract) return null;
-                    args[i] = HostObject(Expression.Field(slot, nameof(Slot.R)), pt);
+                    args[i] = HostObject(Expression.Field(slot, SlotR), pt);
                     break;
                 case SlotKind.Struct when rt.Hot is null && !rt.IsByRefLike && rt.HostInlineLength == 0 && pt.IsValueType:
-                    args[i] = rt.IsNullable ? Expression.Convert(Expression.Field(slot, nameof(Slot.R)), pt) : Expression.Unbox(Expression.Field(slot, nameof(Slot.R)), pt);
+                    args[i] = rt.IsNullable ? Expression.Convert(Expression.Field(slot, SlotR), pt) : Expression.Unbox(Expression.Field(slot, SlotR), pt);
                     break;
                 default:
                     return null;
@@ -104,14 +111,14 @@ internal static partial class FastInvokers
                     var asInt = ret == typeof(bool) ? Expression.Condition(call, Expression.Constant(1L), Expression.Constant(0L))
                         : ret == typeof(uint) || (ret.IsEnum && Enum.GetUnderlyingType(ret) == typeof(uint)) ? Expression.Convert(Expression.Convert(call, typeof(int)), typeof(long))
                         : (Expression)Expression.Convert(call, typeof(long));
-                    body = Expression.Assign(Expression.Field(dst, nameof(Slot.I)), asInt);
+                    body = Expression.Assign(Expression.Field(dst, SlotI), asInt);
                     break;
                 case SlotKind.I8:
                     if (ret.IsEnum) call = Expression.Convert(call, Enum.GetUnderlyingType(ret));
-                    body = Expression.Assign(Expression.Field(dst, nameof(Slot.I)), Expression.Convert(call, typeof(long)));
+                    body = Expression.Assign(Expression.Field(dst, SlotI), Expression.Convert(call, typeof(long)));
                     break;
                 case SlotKind.R8:
-                    body = Expression.Assign(Expression.Field(dst, nameof(Slot.D)), Expression.Convert(call, typeof(double)));
+                    body = Expression.Assign(Expression.Field(dst, SlotD), Expression.Convert(call, typeof(double)));
                     break;
                 case SlotKind.Ref or SlotKind.Struct:
                     // References may be adaptors or hot structs that need unwrapping or copying.
@@ -130,9 +137,9 @@ internal static partial class FastInvokers
         var t = target.IsEnum ? Enum.GetUnderlyingType(target) : target;
         Expression v = rt.Kind switch
         {
-            SlotKind.R8 => Expression.Field(slot, nameof(Slot.D)),
-            SlotKind.R4 => Expression.Field(slot, nameof(Slot.F)),
-            _ => Expression.Field(slot, nameof(Slot.I)),
+            SlotKind.R8 => Expression.Field(slot, SlotD),
+            SlotKind.R4 => Expression.Field(slot, SlotF),
+            _ => Expression.Field(slot, SlotI),
         };
         if (t == typeof(bool)) v = Expression.NotEqual(v, Expression.Constant(0L));
         else if (v.Type != t) v = Expression.Convert(v, t);

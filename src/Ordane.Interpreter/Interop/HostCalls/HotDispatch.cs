@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -161,6 +162,7 @@ internal static class HotDispatch
         return member;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2080", Justification = TrimmingReasons.HostMembers)]
     private static FastHostDispatchMember? FindInterfaceMethod((Type Iface, string Name, int Arity) key)
         => key.Iface.GetMethods().FirstOrDefault(m => m.Name == key.Name && m.GetParameters().Length == key.Arity) is { } mi ? new(mi) : null;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -26,6 +27,8 @@ internal delegate void HostSpanInvoker(nint fn, ref HostSpanFrame f);
 /// </summary>
 internal static class HostSpanCalls
 {
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = TrimmingReasons.FastPaths)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.FastPaths)]
     public static SpecialCall? TryCreate(MethodBase mb, RType[] ps, RType ret, RType? thisType, bool isNewObj)
     {
         if (mb.ContainsGenericParameters || mb.CallingConvention.HasFlag(CallingConventions.VarArgs)) return null;
@@ -203,6 +206,7 @@ internal sealed class HostSpanCall(MethodBase method, ReceiverMode mode, nint fn
     public bool[] ReadOnlyRefs { get; } = readOnlyRefs;
     public RType Ret { get; } = ret;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = TrimmingReasons.HostMembers)]
     public override unsafe void Invoke(Executor interp, Slot[] s, int pos)
     {
         var f = new HostSpanFrame { S = s, Pos = pos, Site = this };
@@ -256,6 +260,7 @@ internal sealed class HostSpanCall(MethodBase method, ReceiverMode mode, nint fn
     }
 
     /// <summary>A box holding the struct receiver: the location's own box where it has one, so the method's writes land there.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = TrimmingReasons.HostMembers)]
     private object ReceiverBox(Slot[] s, int pos)
     {
         object? box = thisType switch
@@ -288,6 +293,9 @@ internal sealed class HostSpanCall(MethodBase method, ReceiverMode mode, nint fn
     }
 
     /// <summary>The method a virtual call on an object of <paramref name="type"/> runs.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimmingReasons.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimmingReasons.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = TrimmingReasons.HostMembers)]
     private MethodInfo Override(Type type)
     {
         var mi = (MethodInfo)method;

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 
 using Ordane.Interpreter.Execution;
 
@@ -12,6 +13,8 @@ namespace Ordane.Interpreter.Interop;
 /// </summary>
 internal static class HostSpanDelegates
 {
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = TrimmingReasons.DelegateInvoke)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
     public static Delegate? TryCreate(Type delegateType, HotDelegateTarget target)
     {
         if (!delegateType.IsGenericType) return null;

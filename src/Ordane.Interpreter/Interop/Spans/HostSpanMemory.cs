@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -24,6 +25,7 @@ internal abstract class HostMemory
     /// <summary>The size of a type whose values hold no references, or 0 for any other type.</summary>
     public static int UnmanagedSize(Type t) => Sizes.GetOrAdd(t, static t => IsUnmanaged(t, 0) ? RuntimeHelpers.SizeOf(t.TypeHandle) : 0);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimmingReasons.HostMembers)]
     private static bool IsUnmanaged(Type t, int depth)
     {
         if (t.IsPrimitive || t.IsEnum) return true;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 using Ordane.Interpreter.Execution;
@@ -33,6 +34,7 @@ internal sealed class HotSpan(object? container, int start, int length)
         return new HotSpan(Container, Start + start, length);
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
     public Array ToArray(Type elementType)
     {
         var a = Array.CreateInstance(elementType, Length);
@@ -112,6 +114,7 @@ internal sealed class HotSpanEnumerator(HotSpan? span)
 
 internal static class SpanCalls
 {
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
     public static SpecialCall? TryGet(MethodBase mb, RType[] ps, RType ret, RType? thisType, bool isNewObj)
     {
         var dt = mb.DeclaringType!;
@@ -201,6 +204,8 @@ internal static class SpanCalls
         return null;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimmingReasons.HostMembers)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
     private static HotSpan MemorySpan(object? mem, Type et)
     {
         if (mem is null) return new HotSpan(null, 0, 0);
@@ -243,6 +248,7 @@ internal static class SpanCalls
         return s.R;
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
     private static SpecialCall? SpanMember(MethodBase mb, Type et, RType[] ps, bool isNewObj)
     {
         switch (mb.Name)
@@ -352,6 +358,9 @@ internal static class SpanCalls
         throw new NotSupportedException($"Span member {mb.Name} is not supported in hot code.");
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = TrimmingReasons.HostInstantiations)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimmingReasons.HostMembers)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
     private static SpecialCall? ArrayOverload(MethodBase mb, ParameterInfo[] parms, RType[] ps, RType ret)
     {
         var flags = BindingFlags.Public | (mb.IsStatic ? BindingFlags.Static : BindingFlags.Instance);

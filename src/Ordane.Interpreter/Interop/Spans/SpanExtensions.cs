@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 using Ordane.Interpreter.Execution;
@@ -132,6 +133,7 @@ internal static class SpanExtensions
         });
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
     private static Array Elements(object? span, Type et) => span is HotSpan sp ? sp.ToArray(et) : Array.CreateInstance(et, 0);
 
     private static LambdaCall Mutating(Type et, RType elem, Action<Array, Slot[], int> work) => new((interp, s, p) =>
