@@ -45,8 +45,12 @@ public sealed class HostCallEmitter : IBindingEmitter
             if (m.DeclaringType == typeof(Lock) || (m is MethodInfo { ReturnType: var rt } && rt == typeof(Lock)) || m.GetParameters().Any(p => p.ParameterType == typeof(Lock)))
                 output.SuppressWarning("CS9216");
             string stub = "HostCall" + n++.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            output.AddMember($"// {label}\nprivate static void {stub}({Context} call)\n{{\n{body}}}");
+            output.AddMember($"// {label}\n{Requirements(m)}private static void {stub}({Context} call)\n{{\n{body}}}");
             output.AddStatement($"domain.TryAddGeneratedRedirection({lookup}, {stub});");
+            // FindMethod's annotation keeps every method of the types it is given, and marking a
+            // method that needs unreferenced code when invoked by reflection is reported here.
+            output.AddAttribute(LookupOnly("IL2026"));
+            output.AddAttribute(LookupOnly("IL2111"));
             if (m is MethodInfo { IsGenericMethod: true })
             {
                 output.AddAttribute("""global::System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Each instantiation made here is one a stub of this class calls directly, so a native image has its code.")""");
@@ -55,6 +59,9 @@ public sealed class HostCallEmitter : IBindingEmitter
         }
         EmitFields(context, output);
     }
+
+    private static string LookupOnly(string id)
+        => $$"""global::System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "{{id}}", Justification = "The members are only looked up here, to key their redirections; nothing is invoked through reflection, and each stub calls its member directly, where the analysis sees it.")""";
 
     /// <summary>Accessor stubs for the host fields the hot code reads and writes.</summary>
     private static void EmitFields(BindingContext context, BindingOutput output)
@@ -374,6 +381,23 @@ public sealed class HostCallEmitter : IBindingEmitter
         if (t == typeof(double)) return $"call.ReturnDouble({value})";
         if (t.IsValueType) return $"call.ReturnValue({value})";
         return $"call.ReturnObject({value})";
+    }
+
+    /// <summary>
+    /// For a member that needs unreferenced or dynamic code, the suppressions its stub carries: the
+    /// stub makes the call hot code asked for, so it needs what that call needs and no more.
+    /// </summary>
+    private static string Requirements(MethodBase m)
+    {
+        const string why = "Hot code calls this member; the stub makes the call hot code asked for, which needs what the member says it needs.";
+        var b = new StringBuilder();
+        bool Has(string name) => m.GetCustomAttributesData().Any(a => a.AttributeType.FullName == name)
+            || m.DeclaringType!.GetCustomAttributesData().Any(a => a.AttributeType.FullName == name);
+        if (Has("System.Diagnostics.CodeAnalysis.RequiresUnreferencedCodeAttribute"))
+            b.Append($$"""[global::System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "{{why}}")]""").Append('\n');
+        if (Has("System.Diagnostics.CodeAnalysis.RequiresDynamicCodeAttribute"))
+            b.Append($$"""[global::System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = "{{why}}")]""").Append('\n');
+        return b.ToString();
     }
 
     /// <summary>The obsolete marks on a member and on every type its stub names.</summary>

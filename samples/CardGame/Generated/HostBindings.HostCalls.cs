@@ -42,6 +42,8 @@ namespace Ordane.Generated;
 
 public static partial class HostBindings
 {
+    [global::System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The members are only looked up here, to key their redirections; nothing is invoked through reflection, and each stub calls its member directly, where the analysis sees it.")]
+    [global::System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2111", Justification = "The members are only looked up here, to key their redirections; nothing is invoked through reflection, and each stub calls its member directly, where the analysis sees it.")]
     [global::System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Each instantiation made here is one a stub of this class calls directly, so a native image has its code.")]
     [global::System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "Each instantiation made here is one a stub of this class calls directly, so its code is kept.")]
     private static void RegisterHostCalls(global::Ordane.Interpreter.InterpreterDomain domain)

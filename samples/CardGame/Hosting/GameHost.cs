@@ -70,7 +70,8 @@ internal sealed class RunReport
                 text.Append("  game says: ").Append(line.Replace("[Ordane] ", "", StringComparison.Ordinal)).Append('\n');
             }
         }
-        bool bindings = typeof(GameHost).Assembly.GetType(Ordane.Core.LoadInterpreter.GeneratedBindingsType) is not null;
+        // Named as a literal (the class LoadInterpreter.GeneratedBindingsType names), so a native build keeps it when it is compiled in.
+        bool bindings = Type.GetType("Ordane.Generated.HostBindings, CardGame", throwOnError: false) is not null;
         text.Append(bindings ? "  generated host bindings: compiled in, registered at boot\n" : "  generated host bindings: none compiled in (host calls go through reflection)\n");
         text.Append(CultureInfo.InvariantCulture, $"  errors logged: {Errors.Count}\n");
         foreach (string error in Errors.Take(5))

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+
 using Ordane.Interpreter.TypeSystem;
 
 namespace Ordane.Interpreter.Execution;

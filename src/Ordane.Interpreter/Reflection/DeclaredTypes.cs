@@ -68,6 +68,7 @@ public static class DeclaredTypes
 
         // Arrays and generics over hot views are what the runtime runs them as: over object.
         [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
+        [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = TrimmingReasons.HostInstantiations)]
         public Type ToType()
         {
             if (Element is { } element)

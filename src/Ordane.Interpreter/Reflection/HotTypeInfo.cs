@@ -216,6 +216,7 @@ public sealed class HotTypeInfo : TypeDelegator
     }
 
     [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimmingReasons.HostMembers)]
     public override FieldInfo[] GetFields(BindingFlags bindingAttr)
     {
         var list = new List<FieldInfo>();
@@ -243,6 +244,7 @@ public sealed class HotTypeInfo : TypeDelegator
     }
 
     [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimmingReasons.HostMembers)]
     public override PropertyInfo[] GetProperties(BindingFlags bindingAttr)
     {
         var list = new List<PropertyInfo>();
@@ -278,6 +280,7 @@ public sealed class HotTypeInfo : TypeDelegator
     }
 
     [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = TrimmingReasons.HostMembers)]
     public override MethodInfo[] GetMethods(BindingFlags bindingAttr)
     {
         var list = new List<MethodInfo>();

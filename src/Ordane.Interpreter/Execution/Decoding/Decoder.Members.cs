@@ -202,6 +202,8 @@ internal sealed partial class Decoder
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = TrimmingReasons.HostMembers)]
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = TrimmingReasons.HostInstantiations)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.HostInstantiations)]
     private void EmitConstrained(int i, ref Instr ins, int token, List<RType> st)
     {
         var t = ResolveType(token);

@@ -200,6 +200,7 @@ internal sealed class BuiltInClassAdaptor(Type baseType, Type adaptorType) : Cro
     public override Type BaseType => baseType;
     public override Type AdaptorType => adaptorType;
     [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = TrimmingReasons.AdaptorTypes)]
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = TrimmingReasons.AdaptorTypes)]
     public override object CreateAdaptor(InterpreterDomain domain, HotInstance instance) => Activator.CreateInstance(adaptorType, instance)!;
 
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.AdaptorTypes)]

@@ -30,6 +30,7 @@ public sealed partial class RegisterCLRMethodRedirectionHelper
     }
 
     /// <summary>Adds a host component, or attaches a new hot instance through its adaptor and runs its constructor.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = TrimmingReasons.HotMembers)]
     private static object? DoAddComponent(InterpreterDomain domain, Type type, GameObject go)
     {
         if (type is not HotTypeInfo view)
