@@ -110,7 +110,8 @@ sed -i 's/Blackjack: the table is open/Blackjack: the table is open (update 3)/'
 dotnet build "$hot_copy/CardGame.Hot.csproj" -c Release --nologo -v q >"$work/hot-build.log" 2>&1 || fail "the changed game code does not build" "$work/hot-build.log"
 dotnet build src/Ordane.Build -c Release --nologo -v q >>"$work/hot-build.log" 2>&1 || fail "ordane-build does not build" "$work/hot-build.log"
 dotnet src/Ordane.Build/bin/Release/net10.0/ordane-build.dll --content samples/CardGame/Content --out "$work/server" --version 3 \
-  --platform Linux --dll "$hot_copy/bin/Release/net10.0/HotUpdateScripts.dll" --key-file "$work/app/content/assembly.key" --quiet \
+  --platform Linux --dll "$hot_copy/bin/Release/net10.0/HotUpdateScripts.dll" --key-file "$work/app/content/assembly.key" \
+  --signing-key samples/CardGame/Content/DevelopmentSigningKey/development-signing-key.NOT-FOR-SHIPPING.pem --quiet \
   >"$work/publish-3.log" 2>&1 || fail "ordane-build could not publish version 3" "$work/publish-3.log"
 
 run update

@@ -85,7 +85,7 @@ internal static class Program
             }
             if (server is not null && published is null)
             {
-                Console.WriteLine($"  publish a new version while it runs: dotnet run --project src/Ordane.Build -- --content {pipeline.Content} --out {pipeline.ServerOut} --version {pipeline.ServerVersion + 1} --platform {ContentPipeline.Platform} --dll {pipeline.HotDll} --key-file {pipeline.KeyFile}");
+                Console.WriteLine($"  publish a new version while it runs: dotnet run --project src/Ordane.Build -- --content {pipeline.Content} --out {pipeline.ServerOut} --version {pipeline.ServerVersion + 1} --platform {ContentPipeline.Platform} --dll {pipeline.HotDll} --key-file {pipeline.KeyFile} --signing-key {pipeline.SigningKeyFile}");
             }
             HostSetup.Settings = new RunSettings { Offline = options.Offline, ServiceUrl = serviceUrl, Key = pipeline.Key() };
 

@@ -84,6 +84,13 @@ internal sealed class ContentPipeline
 
     public string KeyFile => Path.Combine(Work, "assembly.key");
 
+    /// <summary>
+    /// The development signing key of the sample's content: its public half is the updater's
+    /// signingKeys setting in Scenes/Init.scene.json. A development key, public with the repository:
+    /// never for content that players receive.
+    /// </summary>
+    public string SigningKeyFile => Path.Combine(Repository, "samples", "CardGame", "Content", "DevelopmentSigningKey", "development-signing-key.NOT-FOR-SHIPPING.pem");
+
     /// <summary>The compiled game code; given explicitly, it is used as it is and not built.</summary>
     public string HotDll
     {
@@ -148,6 +155,7 @@ internal sealed class ContentPipeline
         [
             "--content", Content, "--out", ServerOut, "--version", (Version ?? ServerVersion).ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--platform", Platform, "--dll", HotDll, "--key-file", KeyFile, "--builtin", OfflineBuiltIn,
+            "--signing-key", SigningKeyFile,
         ];
         if (Bindings is not null)
         {
@@ -157,7 +165,7 @@ internal sealed class ContentPipeline
         RunPipeline(log,
         [
             "--content", StarterContent, "--out", Path.Combine(Work, "starter-out"), "--version", BuiltInVersion.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--platform", Platform, "--key-file", KeyFile, "--builtin", BuiltIn,
+            "--platform", Platform, "--key-file", KeyFile, "--builtin", BuiltIn, "--signing-key", SigningKeyFile,
         ]);
 #endif
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Ordane.Content;
@@ -11,6 +12,12 @@ public sealed partial class Download
     // Files up to this size are hashed on the main thread (well under a millisecond); larger ones on
     // a worker, so a big bundle never holds a frame.
     private const long InlineVerifyLimit = 1 << 20;
+
+    /// <summary>
+    /// The SHA-256 the signed version list gives this file; when set, a file whose digest differs is
+    /// refused like one whose CRC-32 differs. The CRC-32 finds damage; this finds forgery.
+    /// </summary>
+    public byte[]? sha256 { get; set; }
 
     // The verification running on a worker: its result is the error text, null when the file is good.
     private Task<string?>? _verify;
@@ -62,17 +69,18 @@ public sealed partial class Download
                 long expectedLength = len;
                 string expectedHash = hash;
                 VerifyBy mode = Versions.verifyBy;
-                _verify = Task.Run(() => Verify(temp, expectedLength, expectedHash, mode));
+                byte[]? expectedDigest = sha256;
+                _verify = Task.Run(() => Verify(temp, expectedLength, expectedHash, mode, expectedDigest));
                 return;
             }
 
-            error = Verify(temp, len, hash, Versions.verifyBy);
+            error = Verify(temp, len, hash, Versions.verifyBy, sha256);
         }
 
         HandOver();
     }
 
-    private static string? Verify(string path, long len, string hash, VerifyBy mode)
+    private static string? Verify(string path, long len, string hash, VerifyBy mode, byte[]? sha256)
     {
         try
         {
@@ -82,9 +90,22 @@ public sealed partial class Download
             {
                 failure = "下载文件长度异常:" + file.Length.ToString(CultureInfo.InvariantCulture);
             }
-            if (mode == VerifyBy.Hash && !Utility.VerifyCrc32Hash(Utility.GetCRC32Hash(file), hash))
+
+            bool crc = mode == VerifyBy.Hash;
+            if (!crc && sha256 is null)
+            {
+                return failure;
+            }
+
+            (uint actualCrc, byte[]? actualSha) = Digest(file, crc, sha256 is not null);
+            if (crc && !Utility.VerifyCrc32Hash(Utility.ToHashText(actualCrc), hash))
             {
                 failure = "下载文件哈希异常:" + hash;
+            }
+            else if (sha256 is not null && failure is null && !actualSha.AsSpan().SequenceEqual(sha256))
+            {
+                // Same length and CRC-32, other bytes: made to pass the CRC check.
+                failure = "下载文件哈希异常:sha256 " + Convert.ToHexStringLower(sha256);
             }
             return failure;
         }
@@ -92,6 +113,28 @@ public sealed partial class Download
         {
             return e is FileNotFoundException ? "文件不存在" : "读取文件失败:" + e.Message;
         }
+    }
+
+    // One read of the file feeds both hashes, so the signed digest costs no second pass over the disk.
+    private static (uint Crc, byte[]? Sha) Digest(FileStream file, bool crc, bool sha)
+    {
+        var crc32 = crc ? new System.IO.Hashing.Crc32() : null;
+        using IncrementalHash? sha256 = sha ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
+        byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 20);
+        try
+        {
+            int read;
+            while ((read = file.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                crc32?.Append(buffer.AsSpan(0, read));
+                sha256?.AppendData(buffer, 0, read);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+        return (crc32?.GetCurrentHashAsUInt32() ?? 0, sha256?.GetHashAndReset());
     }
 
     /// <summary>The end of a verification: a good file goes into place with one rename, a bad one is deleted.</summary>

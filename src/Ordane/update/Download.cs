@@ -226,6 +226,7 @@ public sealed partial class Download : DownloadHandlerScript, IDisposable
             savePath = savePath,
             completed = completed,
             name = name,
+            sha256 = sha256,
         };
     }
 

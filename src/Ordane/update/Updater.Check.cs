@@ -447,6 +447,7 @@ public sealed partial class Updater
         // serves it is where the files are fetched from first.
         IReadOnlyList<string> bases = ContentBases;
         string? firstError = null;
+        byte[] ver = [];
         for (int i = 0; i < bases.Count; i++)
         {
             string url = string.Format(CultureInfo.InvariantCulture, "{0}{1}/{2}", bases[i], _platform, Versions.Filename);
@@ -457,8 +458,7 @@ public sealed partial class Updater
             string? error = request.result == WebRequest.Result.Success ? null : string.IsNullOrEmpty(request.error) ? "HTTP " + request.responseCode : request.error;
             if (error is null)
             {
-                // Only a successful answer is written: an error page is no version list.
-                File.WriteAllBytes(target, request.downloadHandler!.data ?? []);
+                ver = request.downloadHandler!.data ?? [];
                 _contentBase = i;
             }
 
@@ -481,6 +481,19 @@ public sealed partial class Updater
             yield return RetryOrQuit(id, "Failed to get server version：" + firstError);
             yield break;
         }
+
+        _signed = null;
+        if (verifySignatures)
+        {
+            yield return FetchSignature(id, ver);
+            if (!_stepOk)
+            {
+                yield break;
+            }
+        }
+
+        // Only a successful (and, when verifying, signed) answer is written: an error page is no version list.
+        File.WriteAllBytes(target, ver);
 
         bool prepared;
         try
@@ -535,7 +548,16 @@ public sealed partial class Updater
             return false;
         }
 
-        _versions = Versions.LoadVersions(serverVer, true);
+        if (_signed is not null && IsRollback(server))
+        {
+            File.Delete(serverVer);
+            OnComplete();
+            return false;
+        }
+
+        List<VFile> records = Versions.LoadVersions(serverVer, true);
+        CheckSignedRecords(records);
+        _versions = records;
         if (_versions.Count == 0)
         {
             OnComplete();

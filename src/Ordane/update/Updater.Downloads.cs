@@ -58,6 +58,7 @@ public sealed partial class Updater
     private void AddDownload(VFile file)
     {
         _downloader!.AddDownload(GetDownloadURLs(file.name), file.name, SavePathOf(file.name), file.hash, file.len);
+        _downloader.downloads[^1].sha256 = SignedDigest(file);
     }
 
     /// <summary>

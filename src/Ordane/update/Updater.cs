@@ -31,6 +31,19 @@ public sealed partial class Updater : MonoBehaviour, IUpdater, INetworkMonitorLi
 
     public bool offline;
 
+    /// <summary>
+    /// The public keys whose signature ("ver.sig") a server version list must carry: one or more PEM
+    /// blocks, or base64 SubjectPublicKeyInfo texts separated by commas. Several keys let a new key
+    /// take over while lists signed with the old one are still served.
+    /// </summary>
+    public string signingKeys = "";
+
+    /// <summary>
+    /// Checks the server's version list against <see cref="signingKeys"/> and every download against
+    /// the digests it signs. Off only for local development: the log warns on every start.
+    /// </summary>
+    public bool verifySignatures = true;
+
     /// <summary>The screen that shows the update (set by the screen); not saved with the scene.</summary>
     [NonSerialized]
     public IUpdater? listener;
@@ -247,6 +260,7 @@ public sealed partial class Updater : MonoBehaviour, IUpdater, INetworkMonitorLi
         _platform = GetPlatformForAssetBundles(Application.platform) ?? "";
         _step = Step.Wait;
         Assets.updatePath = _savePath;
+        WarnWhenUnverified();
         StartUpdate();
     }
 

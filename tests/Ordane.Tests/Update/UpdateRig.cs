@@ -51,10 +51,27 @@ internal sealed class UpdateRig : IDisposable
 
         ServerFolder = Path.Combine(nginx.Root, _site, "DLC", "Linux");
         BuildContent(ServerFolder, New, serverVersion, keepLoose: true);
+        Sign(ServerFolder, SigningKey);
         ServerVer = System.IO.File.ReadAllBytes(Path.Combine(ServerFolder, "ver"));
     }
 
     public NginxServer Nginx { get; }
+
+    /// <summary>The key the rig signs the server's lists with; the updater trusts its public half.</summary>
+    public static readonly System.Security.Cryptography.ECDsa SigningKey = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+
+    public static string PublicKey => SigningKey.ExportSubjectPublicKeyInfoPem();
+
+    /// <summary>Writes folder/ver.sig for the "ver" there and the files it lists, as the content pipeline does.</summary>
+    public static void Sign(string folder, System.Security.Cryptography.ECDsa key, DateTimeOffset? expires = null)
+    {
+        byte[] ver = System.IO.File.ReadAllBytes(Path.Combine(folder, "ver"));
+        List<SignedFile> files = [.. ReadVer(Path.Combine(folder, "ver")).Select(r =>
+            new SignedFile(r.name, r.len, System.Security.Cryptography.SHA256.HashData(System.IO.File.ReadAllBytes(Path.Combine(folder, r.name)))))];
+        VersionSignature signature = VersionSignature.Sign(key, BitConverter.ToInt32(ver), expires ?? new DateTimeOffset(2100, 1, 1, 0, 0, 0, TimeSpan.Zero),
+            System.Security.Cryptography.SHA256.HashData(ver), files);
+        System.IO.File.WriteAllBytes(Path.Combine(folder, VersionSignature.FileName), signature.bytes);
+    }
 
     /// <summary>Serves the content from the URL service's slow endpoint instead of nginx.</summary>
     public void ServeSlowly()
@@ -107,8 +124,12 @@ internal sealed class UpdateRig : IDisposable
 
     public string File(string name) => UpdateFolder + name;
 
-    /// <summary>The paths (below the site) of the content requests the proxy saw, in order.</summary>
-    public string[] ContentRequests => [.. Proxy.Requests.Select(r => r.Path).Where(p => p.Contains(_site, StringComparison.Ordinal)).Select(p => p[(p.IndexOf("/Linux/", StringComparison.Ordinal) + 7)..])];
+    /// <summary>The paths (below the site) of the content requests the proxy saw, in order; the
+    /// signature fetched beside every "ver" is left out (see <see cref="Requests"/>).</summary>
+    public string[] ContentRequests => [.. Requests.Where(p => p != VersionSignature.FileName)];
+
+    /// <summary>Every request below the site's platform folder, in order.</summary>
+    public string[] Requests => [.. Proxy.Requests.Select(r => r.Path).Where(p => p.Contains(_site, StringComparison.Ordinal)).Select(p => p[(p.IndexOf("/Linux/", StringComparison.Ordinal) + 7)..])];
 
     public static void BuildContent(string folder, IReadOnlyDictionary<string, byte[]> files, int version, bool keepLoose)
     {
@@ -136,6 +157,7 @@ internal sealed class UpdateRig : IDisposable
         go.AddComponent<NetworkMonitor>();
         Updater = go.AddComponent<Updater>();
         Updater.hotServerUrl = Service.Url;
+        Updater.signingKeys = PublicKey;
         configure?.Invoke(Updater);
         return Updater;
     }

@@ -1,0 +1,199 @@
+using System.Security.Cryptography;
+
+using Ordane.Content;
+using Ordane.Engine;
+using Ordane.Tests.Support;
+
+namespace Ordane.Tests.Update;
+
+/// <summary>
+/// Signed version lists against nginx: what the updater refuses (a forged file that passes the CRC-32
+/// check, a list it cannot trust, an old list replayed) and that nothing of it is installed.
+/// </summary>
+[Collection(FrameworkCollection.Name)]
+public sealed class SignatureTests : IClassFixture<NginxServer>
+{
+    private readonly NginxServer _nginx;
+
+    public SignatureTests(NginxServer nginx)
+    {
+        _nginx = nginx;
+    }
+
+    [Fact]
+    public void AForgedFileWithTheRealLengthAndCrcFailsItsDownloadAndNothingIsInstalled()
+    {
+        using var rig = new UpdateRig(_nginx);
+        byte[] real = rig.New["b.bin"];
+        byte[] forged = (byte[])real.Clone();
+        forged[100] ^= 0xFF;
+        forged[70_000] ^= 0x5A;
+        ForceCrc(forged, 2_000, Utility.GetCrc(real));
+        Assert.Equal(Utility.GetCRC32Hash(real), Utility.GetCRC32Hash(forged));
+        Assert.False(real.AsSpan().SequenceEqual(forged));
+        File.WriteAllBytes(Path.Combine(rig.ServerFolder, "b.bin"), forged);
+
+        rig.Start();
+        MessageBox? box = rig.RunToEnd(maxSeconds: 60);
+        Assert.NotNull(box);
+        Assert.StartsWith("Resource download failed：b.bin, 下载文件哈希异常:sha256 " + Convert.ToHexStringLower(SHA256.HashData(real)), box.content, StringComparison.Ordinal);
+        Assert.Empty(rig.HandedOver);
+        Assert.Contains(VersionSignature.FileName, rig.Requests);
+        // The installed content is the built-in version, untouched; the forged bytes are nowhere.
+        Assert.Equal(1, Versions.LoadVersion(rig.File("ver")));
+        Assert.True(rig.Old["b.bin"].AsSpan().SequenceEqual(rig.Installed("b.bin")));
+        Assert.False(File.Exists(rig.File("b.bin")));
+        Assert.DoesNotContain(Directory.GetFiles(rig.UpdateFolder), f => File.ReadAllBytes(f).AsSpan().IndexOf(forged.AsSpan(0, 4096)) >= 0);
+    }
+
+    public static TheoryData<string, string> UntrustedLists => new()
+    {
+        { "another key", "the signature was not made by any trusted key" },
+        { "expired", "the signed list of version 2 expired at 2001-02-03 04:05:06 UTC" },
+        { "missing", "ver.sig could not be fetched (HTTP 404): the list is not signed" },
+        { "not a signature", "not a signed version list" },
+        { "ver changed after signing", "\"ver\" is not the list that was signed" },
+        { "no key in the settings", "no public key is set" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UntrustedLists))]
+    public void AListThatCannotBeTrustedShowsTheVersionNoticeAndNothingIsFetchedOrInstalled(string what, string reason)
+    {
+        using var rig = new UpdateRig(_nginx);
+        string sig = Path.Combine(rig.ServerFolder, VersionSignature.FileName);
+        string? keys = null;
+        switch (what)
+        {
+            case "another key":
+                using (var other = ECDsa.Create(ECCurve.NamedCurves.nistP256))
+                {
+                    UpdateRig.Sign(rig.ServerFolder, other);
+                }
+                break;
+            case "expired":
+                UpdateRig.Sign(rig.ServerFolder, UpdateRig.SigningKey, new DateTimeOffset(2001, 2, 3, 4, 5, 6, TimeSpan.Zero));
+                break;
+            case "missing":
+                File.Delete(sig);
+                break;
+            case "not a signature":
+                File.WriteAllBytes(sig, Content.Bytes("noise", 300));
+                break;
+            case "ver changed after signing":
+                byte[] ver = File.ReadAllBytes(Path.Combine(rig.ServerFolder, "ver"));
+                ver[^1] ^= 1;
+                File.WriteAllBytes(Path.Combine(rig.ServerFolder, "ver"), ver);
+                break;
+            default:
+                keys = "";
+                break;
+        }
+
+        rig.Start(u => u.signingKeys = keys ?? u.signingKeys);
+        MessageBox? box = rig.RunToEnd();
+        Assert.NotNull(box);
+        Assert.Equal(("NOTICE", "Version file loading failed.", "Retry", "Quit"), (box.title, box.content, box.okText, box.noText));
+        Assert.Contains(rig.Player.Lines(LogType.Error), l => l.StartsWith("the server's version list is refused: ", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
+        Assert.Equal(["ver", VersionSignature.FileName], rig.Requests);
+        Assert.Empty(rig.HandedOver);
+        Assert.Equal(1, Versions.LoadVersion(rig.File("ver")));
+        Assert.Empty(Versions._updateData);
+        Assert.False(File.Exists(rig.File(Updater.ServerVersionFile)));
+        rig.AssertConsistent();
+    }
+
+    [Fact]
+    public void AnOlderSignedListReplayedAfterANewerOneIsNotInstalledAndTheGameStartsWithOneWarning()
+    {
+        using var rig = new UpdateRig(_nginx, serverVersion: 3);
+        Updater first = rig.Start();
+        Assert.Null(rig.RunToEnd());
+        rig.AssertAllNew();
+        EngineObject.Destroy(first.gameObject);
+        rig.Player.Frame();
+
+        // The server (or a mirror) serves version 2, genuinely signed, with the old files.
+        UpdateRig.BuildContent(rig.ServerFolder, rig.Old, 2, keepLoose: true);
+        UpdateRig.Sign(rig.ServerFolder, UpdateRig.SigningKey);
+        rig.HandedOver.Clear();
+        rig.Player.ClearLog();
+        int seen = rig.Requests.Length;
+        rig.Start();
+        Assert.Null(rig.RunToEnd());
+
+        Assert.Equal(["Game.unity"], rig.HandedOver);
+        Assert.Equal(["the server's signed content version 2 is older than the installed version 3: it is not installed, the installed content is kept"], rig.Player.Lines(LogType.Warning));
+        Assert.Equal(["ver", VersionSignature.FileName], rig.Requests.Skip(seen));
+        Assert.Equal(3, Versions.LoadVersion(rig.File("ver")));
+        rig.AssertAllNew();
+    }
+
+    [Fact]
+    public void WithVerificationOffAnUnsignedListIsInstalledAndEveryStartWarns()
+    {
+        using var rig = new UpdateRig(_nginx);
+        File.Delete(Path.Combine(rig.ServerFolder, VersionSignature.FileName));
+        rig.Start(u =>
+        {
+            u.verifySignatures = false;
+            u.signingKeys = "";
+        });
+        Assert.Null(rig.RunToEnd());
+        rig.AssertAllNew();
+        Assert.DoesNotContain(VersionSignature.FileName, rig.Requests);
+        Assert.Single(rig.Player.Lines(LogType.Warning), l => l.StartsWith("CONTENT SIGNATURES ARE NOT VERIFIED", StringComparison.Ordinal));
+        Assert.Null(rig.Updater!.signature);
+    }
+
+    /// <summary>
+    /// Sets the four bytes at <paramref name="at"/> so the whole array's CRC-32 becomes <paramref name="target"/>.
+    /// CRC-32 is affine over GF(2): flipping a bit of the input flips a fixed set of bits of the result,
+    /// so the 32 bits of the patch are found by solving 32 linear equations.
+    /// </summary>
+    private static void ForceCrc(byte[] data, int at, uint target)
+    {
+        data.AsSpan(at, 4).Clear();
+        uint baseCrc = Utility.GetCrc(data);
+        var columns = new uint[32];
+        for (int bit = 0; bit < 32; bit++)
+        {
+            data[at + (bit / 8)] = (byte)(1 << (bit % 8));
+            columns[bit] = Utility.GetCrc(data) ^ baseCrc;
+            data[at + (bit / 8)] = 0;
+        }
+
+        // Gaussian elimination: rows[i] holds equation i as (coefficients of the 32 unknowns, right side).
+        var rows = new (uint Coefficients, uint Value)[32];
+        uint wanted = baseCrc ^ target;
+        for (int i = 0; i < 32; i++)
+        {
+            uint coefficients = 0;
+            for (int bit = 0; bit < 32; bit++)
+            {
+                coefficients |= ((columns[bit] >> i) & 1) << bit;
+            }
+            rows[i] = (coefficients, (wanted >> i) & 1);
+        }
+        for (int col = 0; col < 32; col++)
+        {
+            int pivot = Array.FindIndex(rows, col, r => ((r.Coefficients >> col) & 1) != 0);
+            Assert.True(pivot >= 0, "the CRC patch has no solution at this position");
+            (rows[col], rows[pivot]) = (rows[pivot], rows[col]);
+            for (int i = 0; i < 32; i++)
+            {
+                if (i != col && ((rows[i].Coefficients >> col) & 1) != 0)
+                {
+                    rows[i] = (rows[i].Coefficients ^ rows[col].Coefficients, rows[i].Value ^ rows[col].Value);
+                }
+            }
+        }
+        for (int bit = 0; bit < 32; bit++)
+        {
+            if (rows[bit].Value != 0)
+            {
+                data[at + (bit / 8)] |= (byte)(1 << (bit % 8));
+            }
+        }
+    }
+}
