@@ -1,3 +1,5 @@
+using Ordane.Interpreter.Execution;
+
 namespace Ordane.Interpreter.Tests.Hosting;
 
 /// <summary>
@@ -48,6 +50,32 @@ public sealed class BinderAliasingTests
                     Holder.S = h.V - a;
                     a = a + h.V;
                     o.Append(h.V).Append(fromField).Append(Holder.S).Append(a).Append(';');
+
+                    // Results stored back into the field their first argument came from, into
+                    // another object's field, or into a static; a static read beside a field.
+                    var h2 = new Holder { V = b };
+                    var alias = h;
+                    fromField = h.V;
+                    h.V = h.V * 2f;
+                    h.V = h.V + h.V;
+                    h2.V = h.V + b;
+                    alias.V = h.V - b;
+                    h.V = alias.V + h2.V;
+                    Holder.S = Holder.S + b;
+                    var fromStatic = Holder.S - h.V;
+                    h.V = Holder.S + h.V;
+                    o.Append(h.V).Append(h2.V).Append(alias.V).Append(fromField).Append(Holder.S).Append(fromStatic).Append(';');
+
+                    // Component updates of a field's vector: a copy taken before keeps its value.
+                    fromField = h.V;
+                    h.V.x -= 2f * b.y;
+                    h.V.z *= h2.V.x;
+                    h2.V.y += 1;
+                    o.Append(h.V).Append(h2.V).Append(fromField).Append(';');
+
+                    Holder? nobody = b.x > 100 ? h : null;
+                    try { nobody!.V = nobody.V + b; } catch (System.NullReferenceException) { o.Append("null;"); }
+                    try { nobody!.V.y -= b.z; } catch (System.NullReferenceException) { o.Append("null;"); }
 
                     var arr = new BinderVec[3];
                     arr[0] = a + b;
@@ -159,6 +187,66 @@ public sealed class BinderAliasingTests
         const int n = 200_000;
         float loop = NativeLoop(n);
         Assert.Equal(loop + "|" + loop, domain.Invoke("Hot.Program", "TwoThreads", null, n));
+    }
+
+    private const string Mover = """
+        using Ordane.Interpreter.Tests.Hosting;
+
+        namespace Hot
+        {
+            public sealed class Mover
+            {
+                private static readonly BinderVec s_center = new(1, 2, 3);
+                public BinderVec Position = new(4, 5, 6);
+                public BinderVec Velocity = new(0.5f, 0.25f, -1);
+
+                public float Step(float dt)
+                {
+                    Position = Position + Velocity * dt;
+                    Velocity.y -= 9.81f * dt;
+                    var offset = Position - s_center;
+                    return BinderVec.Dot(offset, offset);
+                }
+
+                public static float Run(int n)
+                {
+                    var m = new Mover();
+                    float acc = 0;
+                    for (int i = 0; i < n; i++) acc += m.Step(0.125f);
+                    return acc + m.Position.x + m.Velocity.y;
+                }
+            }
+        }
+        """;
+
+    [Fact]
+    public void AFieldUpdatedThroughBoundCallsOrComponentsKeepsItsBox()
+    {
+        byte[] image = HostedProgram.Compile("BoundFieldStores", Mover);
+        (object? Result, Instr[] Code, object Box) Run(ulong disabled)
+        {
+            var domain = new InterpreterDomain(new InterpreterOptions { DisabledPasses = disabled });
+            domain.LoadAssembly(new MemoryStream(image, writable: false));
+            domain.RegisterValueTypeBinder(new BinderVecBinder());
+            HotType type = domain.GetHotType("Hot.Mover")!;
+            HotInstance mover = type.CreateInstance();
+            object box = mover.Fields[type.InstanceFields.Single(f => f.Name == "Position").Index].R!;
+            domain.Invoke(type.Methods.Single(m => m.Name == "Step"), mover, 0.5f);
+            bool kept = ReferenceEquals(box, mover.Fields[type.InstanceFields.Single(f => f.Name == "Position").Index].R);
+            return (domain.Invoke("Hot.Mover", "Run", null, 1000), type.Methods.Single(m => m.Name == "Step").Body.Code, kept);
+        }
+
+        var on = Run(0);
+        Assert.Equal(true, on.Box);
+        Assert.DoesNotContain(on.Code, i => i.Op is Op.LdFldaHost or Op.LdFldClone);
+        Assert.Contains(on.Code, i => i.Op == Op.LdsFld && i.C == 0);
+        foreach (DecoderPass pass in new[] { DecoderPass.BorrowCopies, DecoderPass.HostFieldsInPlace })
+        {
+            var off = Run(DecoderPasses.Bit(pass));
+            Assert.Equal(on.Result, off.Result);
+            Assert.Equal(pass != DecoderPass.BorrowCopies, off.Box);
+            Assert.Equal(pass == DecoderPass.HostFieldsInPlace, off.Code.Any(i => i.Op == Op.LdFldaHost));
+        }
     }
 
     private static float NativeLoop(int n)

@@ -7,6 +7,8 @@ static class Program
 {
     static void Push(ref Vector3 v, float by) { v.X += by; v.Y -= by; v.Z *= by; }
 
+    static int Zero() => 0;
+
     static void Bump(ref (byte Tag, double Mass, int Id, long Ticks) t) { t.Tag++; t.Mass *= 1.5; t.Id--; t.Ticks += long.MaxValue / 2; }
 
     static void Main()
@@ -23,6 +25,31 @@ static class Program
         ship.Position.X = -ship.Position.X;
         Push(ref ship.Position, 2);
         Console.WriteLine($"field {ship.Position.X} {ship.Position.Y} {ship.Position.Z}");
+
+        // A component update of a hot field's vector whose right side faults keeps the old value;
+        // one on a null object faults before anything is read.
+        int zero = Zero();
+        try
+        {
+            ship.Position.Z -= 100 / zero;
+        }
+        catch (DivideByZeroException)
+        {
+            Console.WriteLine($"after a fault {ship.Position.Z}");
+        }
+        var before = ship.Position;
+        ship.Position.X *= 3;
+        ship.Position.Z += ship.Position.X;
+        Console.WriteLine($"copy {before.X} field {ship.Position.X} {ship.Position.Z}");
+        Ship nobody = zero == 0 ? null : ship;
+        try
+        {
+            nobody.Position.Y += 1;
+        }
+        catch (NullReferenceException)
+        {
+            Console.WriteLine("null ship");
+        }
 
         ship.Info = (7, 2.25, int.MinValue, -3);
         ship.Info.Id ^= 0x5A5A;

@@ -9,7 +9,8 @@ namespace Ordane.Interpreter.Execution;
 /// in between can write into an existing struct (no calls, no stores through pointers other than
 /// into a struct just allocated there), reading the original box gives the same values. This is
 /// the shape of an operator or method taking a struct by value, once inlined: the allocation
-/// benchmark copied two boxes per operator call before.
+/// benchmark copied two boxes per operator call before. A static struct read only by bound
+/// readers shares the static's box the same way (a game's constant vectors).
 /// </summary>
 internal sealed partial class Decoder
 {
@@ -18,12 +19,17 @@ internal sealed partial class Decoder
         for (int i = 0; i < _code.Length; i++)
         {
             ref var ins = ref _code[i];
-            if (_entry[i] is null || ins.Op is not (Op.MovClone or Op.LdFldClone)) continue;
+            bool staticCopy = ins.Op == Op.LdsFld && ins.C != 0;
+            if (_entry[i] is null || ins.Op is not (Op.MovClone or Op.LdFldClone) && !staticCopy) continue;
             if (ins.A < _stackBase || !OnlyReadInPlace(i, ins.A, out int end)) continue;
             (_borrowEnds ??= [])[i] = (ins.Op == Op.MovClone ? ins.B : -1, end);
-            ins = ins.Op == Op.MovClone
-                ? new Instr { Op = Op.Mov, A = ins.A, B = ins.B }
-                : new Instr { Op = Op.LdFld, A = ins.A, B = ins.B, C = ins.C, O = ins.O };
+            ins = ins.Op switch
+            {
+                Op.MovClone => new Instr { Op = Op.Mov, A = ins.A, B = ins.B },
+                // A static struct read only by bound readers (a constant vector): the static's own box.
+                Op.LdsFld => ins with { C = 0 },
+                _ => new Instr { Op = Op.LdFld, A = ins.A, B = ins.B, C = ins.C, O = ins.O },
+            };
         }
     }
 
@@ -89,6 +95,15 @@ internal sealed partial class Decoder
                 case Op.StructReady:
                     if (ins.A == slot) return false;
                     continue;
+                case Op.LdsFld:
+                    {
+                        // A static read runs no code once its type is initialised: a load like any other.
+                        var type = (HotType)ins.O!;
+                        if (!type.InitDone && !type.IsInitFree) return false;
+                        if (ins.A == slot) return true;
+                        fresh?.Remove(ins.A);
+                        continue;
+                    }
                 default:
                     if (!IsPure(ins.Op)) return false;
                     break;

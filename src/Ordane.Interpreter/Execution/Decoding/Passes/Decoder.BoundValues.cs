@@ -84,7 +84,7 @@ internal sealed partial class Decoder
     {
         ref var call = ref _code[k];
         var site = (RedirectCall)call.O!;
-        bool reuse = site.ReuseFirstArgument && _boundFirstNotOwned?.Contains(k) != true;
+        bool reuse = site.ReuseFirstArgument && _boundFirstNotOwned?.Contains(k) != true || StoresBackIntoItsOwnBox(k);
         if (site.Placed && site.ReuseFirstArgument == reuse) return;
         int delta = 0, scratch = site.Scratch;
         int local = StoredLocal(k);
@@ -105,6 +105,65 @@ internal sealed partial class Decoder
         }
         call.O = site.WithPlacement(reuse, delta, scratch);
         (_boundPlaced ??= []).Add(k);
+    }
+
+    /// <summary>
+    /// Whether the bound call at <paramref name="k"/> takes a field's (or static's) own box as its
+    /// first argument and its result is stored straight back into that field: <c>Position +=
+    /// velocity * dt</c>. The store would replace the box with the result's; writing the result
+    /// into the box instead leaves the field with the same value and needs no new one. No other
+    /// share of that box can be read after the call, since a struct store ends every share's run.
+    /// </summary>
+    private bool StoresBackIntoItsOwnBox(int k)
+    {
+        var site = (RedirectCall)_code[k].O!;
+        if (site.ArgTypes.Length == 0 || site.ArgTypes[0] != site.Result || !site.Result.IsHostStruct) return false;
+        int x = _code[k].A, n = NextLive(k);
+        if (n >= _code.Length || _entry[n] is null || _targets.Contains(n)) return false;
+        ref var store = ref _code[n];
+        bool instance = store.Op == Op.StFld && store.C == x && store.A != x;
+        bool isStatic = store.Op == Op.StsFld && store.A == x;
+        if (!instance && !isStatic) return false;
+        // The load of the first argument, with only loads and bound readers between it and the call.
+        int i = k - 1;
+        for (; i >= 0; i--)
+        {
+            if (_targets.Contains(i + 1) || _entry[i] is null) return false;
+            ref var ins = ref _code[i];
+            if (ins.Op == Op.Nop) continue;
+            if (ins.A == x) break;
+            if (!LeavesSlotsBelow(i, x)) return false;
+        }
+        if (i < 0) return false;
+        ref var load = ref _code[i];
+        if (isStatic)
+            return load.Op == Op.LdsFld && load.B == store.B && ReferenceEquals(load.O, store.O);
+        if (load.Op is not (Op.LdFld or Op.LdFldClone) || load.B != store.B || !ReferenceEquals(load.O, store.O)) return false;
+        // The store's object is the one loaded from, its slot unchanged since, or a copy of it made before.
+        int o = load.C, p = store.A;
+        for (int m = i + 1; m < n; m++)
+        {
+            if (_code[m].Op == Op.Nop) continue;
+            if (_code[m].A == o || _code[m].A == p) return false;
+        }
+        if (p == o) return true;
+        for (int m = i - 1; m >= 0; m--)
+        {
+            if (_targets.Contains(m + 1) || _entry[m] is null) return false;
+            ref var ins = ref _code[m];
+            if (ins.Op == Op.Nop) continue;
+            if (ins.A == p) return ins.Op == Op.Mov && ins.B == o;
+            if (ins.A == o || !LeavesSlotsBelow(m, Math.Min(o, p))) return false;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the instruction at <paramref name="k"/> is a load, a pure operation or a bound reader that writes no slot below <paramref name="slot"/> but its own result slot.</summary>
+    private bool LeavesSlotsBelow(int k, int slot)
+    {
+        ref var ins = ref _code[k];
+        if (ins.Op is Op.MovClone or Op.LdFldClone or Op.LdsFld || IsPure(ins.Op)) return true;
+        return IsBoundReader(k) && ins.A > slot;
     }
 
     private bool ReadsByValue(int k, int slot)

@@ -48,6 +48,7 @@ internal sealed partial class Decoder
         if (On(DecoderPass.DelegateLoads)) FuseDelegateLoads();
         if (On(DecoderPass.PairedUpdates)) FusePairedUpdates();
         if (On(DecoderPass.InnerUpdates)) FuseInnerUpdates();
+        if (On(DecoderPass.HostFieldsInPlace)) HostFieldsInPlace();
         if (On(DecoderPass.FieldReceivers)) FieldReceiversFromLocals();
         if (On(DecoderPass.FieldOperands)) FuseFieldOperands();
         if (On(DecoderPass.ObjectFieldAdds)) FuseObjectFieldAdds();
