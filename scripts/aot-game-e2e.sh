@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The card game published as a native image (no JIT), run against a real nginx: a first install
-# from the server, a round played through the pointer input, then an update that changes the
-# game's code, which the installed player downloads and runs. One native publish per run.
+# from the server, a round played through the pointer input (its record written and read back as a
+# protobuf message the game's code declares), then an update that changes the game's code, which
+# the installed player downloads and runs. One native publish per run.
 #
 #   scripts/aot-game-e2e.sh
 #
@@ -100,6 +101,12 @@ no_exceptions first-install
 run round --play-round
 expect round "update: nothing to download"
 expect round "Blackjack: round 1 "
+# The round's record is a protobuf message declared in the game's code, written and read back
+# natively: what it reads back must be the round the game reported.
+played="$(sed -n 's/.*Blackjack: \(round 1 [A-Za-z]*\), player \([^ ]*\) ([^)]*), dealer \([^ ]*\) ([^)]*)\(, stake .*\)$/\1, player \2, dealer \3\4/p' "$work/round.txt")"
+[ -n "$played" ] || check_failed "round: no round line to compare the record with (above)"
+expect round "Blackjack: round record of "
+expect round "bytes reads back as $played"
 no_exceptions round
 
 echo "== changing the game's code and publishing it at version 3"

@@ -127,6 +127,19 @@ public sealed partial class TableView
         Purse.Value = table.Purse;
         Log.Print("Blackjack: round " + _round + " " + table.Outcome + ", player " + table.Player + " (" + table.Player.Describe() + "), dealer " + table.Dealer + " (" + table.Dealer.Describe()
             + "), stake " + table.Stake.ToString(CultureInfo.InvariantCulture) + ", " + (table.LastWin >= 0 ? "+" : "") + table.LastWin.ToString(CultureInfo.InvariantCulture) + ", purse " + table.Purse.ToString(CultureInfo.InvariantCulture));
+        KeepRecord(table);
+    }
+
+    /// <summary>Keeps the round in the history as its encoded record, and says what reading it back gives.</summary>
+    private void KeepRecord(Table table)
+    {
+        byte[] bytes = RoundRecord.Of(_round, table).ToBytes();
+        _history.Add(bytes);
+        if (_history.Count > HistoryLength)
+        {
+            _history.RemoveAt(0);
+        }
+        Log.Print("Blackjack: round record of " + bytes.Length.ToString(CultureInfo.InvariantCulture) + " bytes reads back as " + RoundRecord.FromBytes(bytes));
     }
 
     /// <summary>Works out the dealer's bust chance on a worker; the answer is shown on the main thread if the round is still the same.</summary>

@@ -49,6 +49,10 @@ public sealed partial class TableView : MonoBehaviour
     private Table? _table;
     private bool _dealing;
     private int _round;
+
+    /// <summary>The encoded records of the last rounds, oldest first (see <see cref="RoundRecord"/>).</summary>
+    private readonly List<byte[]> _history = [];
+    private const int HistoryLength = 20;
     private int _oddsRequest;
     private string _messageKey = "msg_place_bet";
     private string? _labelsLanguage;

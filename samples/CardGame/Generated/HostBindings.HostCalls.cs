@@ -92,70 +92,79 @@ public static partial class HostBindings
         domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.EngineObject), "Destroy", 0, new string[] { "Ordane.Engine.EngineObject", "System.Single" }), HostCall41);
         domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>), "Clear", 0, new string[] {  }), HostCall42);
         domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.String), "Concat", 0, new string[] { "System.String[]" }), HostCall43);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Core.Loom), "RunAsync", 0, new string[] { "System.Action" }), HostCall44);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>), ".ctor", 0, new string[] {  }), HostCall45);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.Vector2), ".ctor", 0, new string[] { "System.Single", "System.Single" }), HostCall46);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.String), "ToLowerInvariant", 0, new string[] {  }), HostCall47);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.String), "get_Chars", 0, new string[] { "System.Int32" }), HostCall48);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.ArgumentNullException), "ThrowIfNull", 0, new string[] { "System.Object", "System.String" }), HostCall49);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.String), "Trim", 0, new string[] {  }), HostCall50);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.String), "get_Length", 0, new string[] {  }), HostCall51);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.FormatException), ".ctor", 0, new string[] { "System.String" }), HostCall52);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Char), "ToLowerInvariant", 0, new string[] { "System.Char" }), HostCall53);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.String), "IndexOf", 0, new string[] { "System.Char", "System.StringComparison" }), HostCall54);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.String), "Substring", 0, new string[] { "System.Int32", "System.Int32" }), HostCall55);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.String), "ToUpperInvariant", 0, new string[] {  }), HostCall56);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.String), "op_Equality", 0, new string[] { "System.String", "System.String" }), HostCall57);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Int32), "TryParse", 0, new string[] { "System.String", "System.Globalization.NumberStyles", "System.IFormatProvider", "System.Int32&" }), HostCall58);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.ArgumentOutOfRangeException), ".ctor", 0, new string[] { "System.String", "System.String" }), HostCall59);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>), "Add", 0, new string[] { "System.Object" }), HostCall60);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Char), "ToUpperInvariant", 0, new string[] { "System.Char" }), HostCall61);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Int32>), ".ctor", 0, new string[] {  }), HostCall62);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Int32>), "set_Item", 0, new string[] { "System.Int32", "System.Int32" }), HostCall63);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Int32>), "ContainsKey", 0, new string[] { "System.Int32" }), HostCall64);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.String), "Join", 0, new string[] { "System.String", "System.Collections.Generic.IEnumerable`1[System.String]" }), HostCall65);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.String>), ".ctor", 0, new string[] {  }), HostCall66);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.String>), "Add", 0, new string[] { "System.String" }), HostCall67);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>), "AddRange", 0, new string[] { "System.Collections.Generic.IEnumerable`1[System.Object]" }), HostCall68);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.InvalidOperationException), ".ctor", 0, new string[] { "System.String" }), HostCall69);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>), "get_Item", 0, new string[] { "System.Int32" }), HostCall70);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Runtime.CompilerServices.RuntimeHelpers), "InitializeArray", 0, new string[] { "System.Array", "System.RuntimeFieldHandle" }), HostCall71);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>), "set_Item", 0, new string[] { "System.Int32", "System.Object" }), HostCall72);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.ArgumentNullException), ".ctor", 0, new string[] { "System.String" }), HostCall73);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Core.Log), "PrintWarning", 0, new string[] { "System.Object" }), HostCall74);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Core.Loom), "QueueOnMainThread", 0, new string[] { "System.Action`1[System.Object]", "System.Object" }), HostCall75);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Math), "Max", 0, new string[] { "System.Single", "System.Single" }), HostCall76);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.Vector3), ".ctor", 0, new string[] { "System.Single", "System.Single", "System.Single" }), HostCall77);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.Transform), "set_localScale", 0, new string[] { "Ordane.Engine.Vector3" }), HostCall78);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.Time), "get_deltaTime", 0, new string[] {  }), HostCall79);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.Image), "set_texture", 0, new string[] { "Ordane.Engine.Texture" }), HostCall80);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.Vector3), "get_one", 0, new string[] {  }), HostCall81);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.NotSupportedException), ".ctor", 0, new string[] {  }), HostCall82);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.GameObject), ".ctor", 0, new string[] { "System.String" }), HostCall83);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.GameObject), "get_transform", 0, new string[] {  }), HostCall84);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.Transform), "SetParent", 0, new string[] { "Ordane.Engine.Transform", "System.Boolean" }), HostCall85);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.Graphic), "set_raycastTarget", 0, new string[] { "System.Boolean" }), HostCall86);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.RectTransform), "set_sizeDelta", 0, new string[] { "Ordane.Engine.Vector2" }), HostCall87);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.RectTransform), "get_worldRect", 0, new string[] {  }), HostCall88);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.RectTransform), "ScreenToLocal", 0, new string[] { "Ordane.Engine.Vector2" }), HostCall89);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.Vector2), "LerpUnclamped", 0, new string[] { "Ordane.Engine.Vector2", "Ordane.Engine.Vector2", "System.Single" }), HostCall90);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.RectTransform), "set_anchoredPosition", 0, new string[] { "Ordane.Engine.Vector2" }), HostCall91);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.String), "TrimEnd", 0, new string[] { "System.Char[]" }), HostCall92);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Int32>), "get_Item", 0, new string[] { "System.Int32" }), HostCall93);
-        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::Ordane.Engine.Component), "GetComponent", 1, new string[] {  })).MakeGenericMethod(typeof(global::Ordane.Engine.Button)), HostCall94);
-        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.Array), "IndexOf", 1, new string[] { "T[]", "T" })).MakeGenericMethod(typeof(global::System.String)), HostCall95);
-        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.Linq.Enumerable), "Concat", 1, new string[] { "System.Collections.Generic.IEnumerable`1[TSource]", "System.Collections.Generic.IEnumerable`1[TSource]" })).MakeGenericMethod(typeof(global::System.Object)), HostCall96);
-        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.Linq.Enumerable), "Sum", 1, new string[] { "System.Collections.Generic.IEnumerable`1[TSource]", "System.Func`2[TSource,System.Int32]" })).MakeGenericMethod(typeof(global::System.Object)), HostCall97);
-        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.Linq.Enumerable), "Any", 1, new string[] { "System.Collections.Generic.IEnumerable`1[TSource]", "System.Func`2[TSource,System.Boolean]" })).MakeGenericMethod(typeof(global::System.Object)), HostCall98);
-        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.String), "Join", 1, new string[] { "System.String", "System.Collections.Generic.IEnumerable`1[T]" })).MakeGenericMethod(typeof(global::System.Object)), HostCall99);
-        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.ArgumentOutOfRangeException), "ThrowIfNegativeOrZero", 1, new string[] { "T", "System.String" })).MakeGenericMethod(typeof(global::System.Int32)), HostCall100);
-        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.Collections.Generic.CollectionExtensions), "GetValueOrDefault", 2, new string[] { "System.Collections.Generic.IReadOnlyDictionary`2[TKey,TValue]", "TKey" })).MakeGenericMethod(typeof(global::System.Int32), typeof(global::System.Int32)), HostCall101);
-        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.Linq.Enumerable), "Where", 1, new string[] { "System.Collections.Generic.IEnumerable`1[TSource]", "System.Func`2[TSource,System.Boolean]" })).MakeGenericMethod(typeof(global::System.Int32)), HostCall102);
-        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.Linq.Enumerable), "Select", 2, new string[] { "System.Collections.Generic.IEnumerable`1[TSource]", "System.Func`2[TSource,TResult]" })).MakeGenericMethod(typeof(global::System.Int32), typeof(global::System.String)), HostCall103);
-        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.Linq.Enumerable), "Select", 2, new string[] { "System.Collections.Generic.IEnumerable`1[TSource]", "System.Func`2[TSource,TResult]" })).MakeGenericMethod(typeof(global::System.String), typeof(global::System.Object)), HostCall104);
-        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.Linq.Enumerable), "ToList", 1, new string[] { "System.Collections.Generic.IEnumerable`1[TSource]" })).MakeGenericMethod(typeof(global::System.Object)), HostCall105);
-        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.Linq.Enumerable), "Select", 2, new string[] { "System.Collections.Generic.IEnumerable`1[TSource]", "System.Func`2[TSource,TResult]" })).MakeGenericMethod(typeof(global::System.Object), typeof(global::System.String)), HostCall106);
-        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::Ordane.Engine.GameObject), "AddComponent", 1, new string[] {  })).MakeGenericMethod(typeof(global::Ordane.Engine.Image)), HostCall107);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Byte[]>), "Add", 0, new string[] { "System.Byte[]" }), HostCall44);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Byte[]>), "get_Count", 0, new string[] {  }), HostCall45);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Byte[]>), "RemoveAt", 0, new string[] { "System.Int32" }), HostCall46);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Core.Loom), "RunAsync", 0, new string[] { "System.Action" }), HostCall47);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>), ".ctor", 0, new string[] {  }), HostCall48);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Byte[]>), ".ctor", 0, new string[] {  }), HostCall49);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.Vector2), ".ctor", 0, new string[] { "System.Single", "System.Single" }), HostCall50);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.String), "ToLowerInvariant", 0, new string[] {  }), HostCall51);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.String), "get_Chars", 0, new string[] { "System.Int32" }), HostCall52);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.ArgumentNullException), "ThrowIfNull", 0, new string[] { "System.Object", "System.String" }), HostCall53);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.String), "Trim", 0, new string[] {  }), HostCall54);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.String), "get_Length", 0, new string[] {  }), HostCall55);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.FormatException), ".ctor", 0, new string[] { "System.String" }), HostCall56);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Char), "ToLowerInvariant", 0, new string[] { "System.Char" }), HostCall57);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.String), "IndexOf", 0, new string[] { "System.Char", "System.StringComparison" }), HostCall58);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.String), "Substring", 0, new string[] { "System.Int32", "System.Int32" }), HostCall59);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.String), "ToUpperInvariant", 0, new string[] {  }), HostCall60);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.String), "op_Equality", 0, new string[] { "System.String", "System.String" }), HostCall61);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Int32), "TryParse", 0, new string[] { "System.String", "System.Globalization.NumberStyles", "System.IFormatProvider", "System.Int32&" }), HostCall62);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.ArgumentOutOfRangeException), ".ctor", 0, new string[] { "System.String", "System.String" }), HostCall63);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>), "Add", 0, new string[] { "System.Object" }), HostCall64);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.String>), "Add", 0, new string[] { "System.String" }), HostCall65);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.IO.MemoryStream), ".ctor", 0, new string[] {  }), HostCall66);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.IO.MemoryStream), "ToArray", 0, new string[] {  }), HostCall67);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.IO.MemoryStream), ".ctor", 0, new string[] { "System.Byte[]" }), HostCall68);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.String), "Join", 0, new string[] { "System.String", "System.Collections.Generic.IEnumerable`1[System.String]" }), HostCall69);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.String>), ".ctor", 0, new string[] {  }), HostCall70);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Char), "ToUpperInvariant", 0, new string[] { "System.Char" }), HostCall71);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Int32>), ".ctor", 0, new string[] {  }), HostCall72);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Int32>), "set_Item", 0, new string[] { "System.Int32", "System.Int32" }), HostCall73);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Int32>), "ContainsKey", 0, new string[] { "System.Int32" }), HostCall74);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>), "AddRange", 0, new string[] { "System.Collections.Generic.IEnumerable`1[System.Object]" }), HostCall75);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.InvalidOperationException), ".ctor", 0, new string[] { "System.String" }), HostCall76);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>), "get_Item", 0, new string[] { "System.Int32" }), HostCall77);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Runtime.CompilerServices.RuntimeHelpers), "InitializeArray", 0, new string[] { "System.Array", "System.RuntimeFieldHandle" }), HostCall78);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>), "set_Item", 0, new string[] { "System.Int32", "System.Object" }), HostCall79);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.ArgumentNullException), ".ctor", 0, new string[] { "System.String" }), HostCall80);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Core.Log), "PrintWarning", 0, new string[] { "System.Object" }), HostCall81);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Core.Loom), "QueueOnMainThread", 0, new string[] { "System.Action`1[System.Object]", "System.Object" }), HostCall82);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Math), "Max", 0, new string[] { "System.Single", "System.Single" }), HostCall83);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.Vector3), ".ctor", 0, new string[] { "System.Single", "System.Single", "System.Single" }), HostCall84);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.Transform), "set_localScale", 0, new string[] { "Ordane.Engine.Vector3" }), HostCall85);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.Time), "get_deltaTime", 0, new string[] {  }), HostCall86);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.Image), "set_texture", 0, new string[] { "Ordane.Engine.Texture" }), HostCall87);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.Vector3), "get_one", 0, new string[] {  }), HostCall88);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.NotSupportedException), ".ctor", 0, new string[] {  }), HostCall89);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.GameObject), ".ctor", 0, new string[] { "System.String" }), HostCall90);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.GameObject), "get_transform", 0, new string[] {  }), HostCall91);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.Transform), "SetParent", 0, new string[] { "Ordane.Engine.Transform", "System.Boolean" }), HostCall92);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.Graphic), "set_raycastTarget", 0, new string[] { "System.Boolean" }), HostCall93);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.RectTransform), "set_sizeDelta", 0, new string[] { "Ordane.Engine.Vector2" }), HostCall94);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.RectTransform), "get_worldRect", 0, new string[] {  }), HostCall95);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.RectTransform), "ScreenToLocal", 0, new string[] { "Ordane.Engine.Vector2" }), HostCall96);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.Vector2), "LerpUnclamped", 0, new string[] { "Ordane.Engine.Vector2", "Ordane.Engine.Vector2", "System.Single" }), HostCall97);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::Ordane.Engine.RectTransform), "set_anchoredPosition", 0, new string[] { "Ordane.Engine.Vector2" }), HostCall98);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.String), "TrimEnd", 0, new string[] { "System.Char[]" }), HostCall99);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Int32>), "get_Item", 0, new string[] { "System.Int32" }), HostCall100);
+        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::Ordane.Engine.Component), "GetComponent", 1, new string[] {  })).MakeGenericMethod(typeof(global::Ordane.Engine.Button)), HostCall101);
+        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.Array), "IndexOf", 1, new string[] { "T[]", "T" })).MakeGenericMethod(typeof(global::System.String)), HostCall102);
+        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.Linq.Enumerable), "Concat", 1, new string[] { "System.Collections.Generic.IEnumerable`1[TSource]", "System.Collections.Generic.IEnumerable`1[TSource]" })).MakeGenericMethod(typeof(global::System.Object)), HostCall103);
+        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.Linq.Enumerable), "Sum", 1, new string[] { "System.Collections.Generic.IEnumerable`1[TSource]", "System.Func`2[TSource,System.Int32]" })).MakeGenericMethod(typeof(global::System.Object)), HostCall104);
+        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.Linq.Enumerable), "Any", 1, new string[] { "System.Collections.Generic.IEnumerable`1[TSource]", "System.Func`2[TSource,System.Boolean]" })).MakeGenericMethod(typeof(global::System.Object)), HostCall105);
+        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.String), "Join", 1, new string[] { "System.String", "System.Collections.Generic.IEnumerable`1[T]" })).MakeGenericMethod(typeof(global::System.Object)), HostCall106);
+        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.ArgumentOutOfRangeException), "ThrowIfNegativeOrZero", 1, new string[] { "T", "System.String" })).MakeGenericMethod(typeof(global::System.Int32)), HostCall107);
+        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::ProtoBuf.Serializer), "Serialize", 1, new string[] { "System.IO.Stream", "T" })).MakeGenericMethod(typeof(global::System.Object)), HostCall108);
+        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::ProtoBuf.Serializer), "Deserialize", 1, new string[] { "System.IO.Stream" })).MakeGenericMethod(typeof(global::System.Object)), HostCall109);
+        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.Collections.Generic.CollectionExtensions), "GetValueOrDefault", 2, new string[] { "System.Collections.Generic.IReadOnlyDictionary`2[TKey,TValue]", "TKey" })).MakeGenericMethod(typeof(global::System.Int32), typeof(global::System.Int32)), HostCall110);
+        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.Linq.Enumerable), "Where", 1, new string[] { "System.Collections.Generic.IEnumerable`1[TSource]", "System.Func`2[TSource,System.Boolean]" })).MakeGenericMethod(typeof(global::System.Int32)), HostCall111);
+        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.Linq.Enumerable), "Select", 2, new string[] { "System.Collections.Generic.IEnumerable`1[TSource]", "System.Func`2[TSource,TResult]" })).MakeGenericMethod(typeof(global::System.Int32), typeof(global::System.String)), HostCall112);
+        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.Linq.Enumerable), "Select", 2, new string[] { "System.Collections.Generic.IEnumerable`1[TSource]", "System.Func`2[TSource,TResult]" })).MakeGenericMethod(typeof(global::System.String), typeof(global::System.Object)), HostCall113);
+        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.Linq.Enumerable), "ToList", 1, new string[] { "System.Collections.Generic.IEnumerable`1[TSource]" })).MakeGenericMethod(typeof(global::System.Object)), HostCall114);
+        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.Linq.Enumerable), "Select", 2, new string[] { "System.Collections.Generic.IEnumerable`1[TSource]", "System.Func`2[TSource,TResult]" })).MakeGenericMethod(typeof(global::System.Object), typeof(global::System.String)), HostCall115);
+        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::Ordane.Engine.GameObject), "AddComponent", 1, new string[] {  })).MakeGenericMethod(typeof(global::Ordane.Engine.Image)), HostCall116);
         domain.TryAddGeneratedFieldAccessors(FindField(typeof(global::Ordane.Core.BindableProperty<global::System.Int64>), "OnChange"), FieldGet0, FieldSet0);
         domain.TryAddGeneratedFieldAccessors(FindField(typeof(global::Ordane.Core.BindableProperty<global::System.Int64>), "OnChangeWithOldVal"), FieldGet1, FieldSet1);
         domain.TryAddGeneratedFieldAccessors(FindField(typeof(global::Ordane.Engine.Rect), "x"), FieldGet2, FieldSet2);
@@ -467,22 +476,48 @@ public static partial class HostBindings
         call.ReturnObject(result);
     }
 
-    // Ordane.Core.Loom::RunAsync(System.Action)
+    // System.Collections.Generic.List`1[System.Byte[]]::Add(System.Byte[])
     private static void HostCall44(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    {
+        call.GetReference<global::System.Collections.Generic.List<global::System.Byte[]>>(0)!.Add(call.GetReference<global::System.Byte[]>(1)!);
+    }
+
+    // System.Collections.Generic.List`1[System.Byte[]]::get_Count()
+    private static void HostCall45(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    {
+        var result = call.GetReference<global::System.Collections.Generic.List<global::System.Byte[]>>(0)!.Count;
+        call.ReturnInt32(result);
+    }
+
+    // System.Collections.Generic.List`1[System.Byte[]]::RemoveAt(System.Int32)
+    private static void HostCall46(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    {
+        call.GetReference<global::System.Collections.Generic.List<global::System.Byte[]>>(0)!.RemoveAt(call.GetInt32(1));
+    }
+
+    // Ordane.Core.Loom::RunAsync(System.Action)
+    private static void HostCall47(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = global::Ordane.Core.Loom.RunAsync(call.GetReference<global::System.Action>(0)!);
         call.ReturnObject(result);
     }
 
     // System.Collections.Generic.List`1[System.Object]::.ctor()
-    private static void HostCall45(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall48(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var value = new global::System.Collections.Generic.List<global::System.Object>();
         call.ReturnObject(value);
     }
 
+    // System.Collections.Generic.List`1[System.Byte[]]::.ctor()
+    private static void HostCall49(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    {
+        var value = new global::System.Collections.Generic.List<global::System.Byte[]>();
+        call.ReturnObject(value);
+    }
+
     // Ordane.Engine.Vector2::.ctor(System.Single, System.Single)
-    private static void HostCall46(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall50(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         int first = call.IsConstructing ? 0 : 1;
         var value = new global::Ordane.Engine.Vector2(call.GetSingle(first + 0), call.GetSingle(first + 1));
@@ -491,83 +526,83 @@ public static partial class HostBindings
     }
 
     // System.String::ToLowerInvariant()
-    private static void HostCall47(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall51(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = call.GetString(0)!.ToLowerInvariant();
         call.ReturnObject(result);
     }
 
     // System.String::get_Chars(System.Int32)
-    private static void HostCall48(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall52(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = call.GetString(0)![call.GetInt32(1)];
         call.ReturnInt32(result);
     }
 
     // System.ArgumentNullException::ThrowIfNull(System.Object, System.String)
-    private static void HostCall49(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall53(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         global::System.ArgumentNullException.ThrowIfNull(call.GetObject(0)!, call.GetString(1)!);
     }
 
     // System.String::Trim()
-    private static void HostCall50(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall54(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = call.GetString(0)!.Trim();
         call.ReturnObject(result);
     }
 
     // System.String::get_Length()
-    private static void HostCall51(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall55(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = call.GetString(0)!.Length;
         call.ReturnInt32(result);
     }
 
     // System.FormatException::.ctor(System.String)
-    private static void HostCall52(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall56(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var value = new global::System.FormatException(call.GetString(0)!);
         call.ReturnObject(value);
     }
 
     // System.Char::ToLowerInvariant(System.Char)
-    private static void HostCall53(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall57(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = global::System.Char.ToLowerInvariant(unchecked((global::System.Char)call.GetInt32(0)));
         call.ReturnInt32(result);
     }
 
     // System.String::IndexOf(System.Char, System.StringComparison)
-    private static void HostCall54(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall58(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = call.GetString(0)!.IndexOf(unchecked((global::System.Char)call.GetInt32(1)), call.GetValue<global::System.StringComparison>(2));
         call.ReturnInt32(result);
     }
 
     // System.String::Substring(System.Int32, System.Int32)
-    private static void HostCall55(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall59(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = call.GetString(0)!.Substring(call.GetInt32(1), call.GetInt32(2));
         call.ReturnObject(result);
     }
 
     // System.String::ToUpperInvariant()
-    private static void HostCall56(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall60(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = call.GetString(0)!.ToUpperInvariant();
         call.ReturnObject(result);
     }
 
     // System.String::op_Equality(System.String, System.String)
-    private static void HostCall57(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall61(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = call.GetString(0)! == call.GetString(1)!;
         call.ReturnBoolean(result);
     }
 
     // System.Int32::TryParse(System.String, System.Globalization.NumberStyles, System.IFormatProvider, System.Int32&)
-    private static void HostCall58(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall62(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         global::System.Int32 arg3 = call.GetInt32(3);
         var result = global::System.Int32.TryParse(call.GetString(0)!, call.GetValue<global::System.Globalization.NumberStyles>(1), call.GetReference<global::System.IFormatProvider>(2)!, out arg3);
@@ -576,125 +611,146 @@ public static partial class HostBindings
     }
 
     // System.ArgumentOutOfRangeException::.ctor(System.String, System.String)
-    private static void HostCall59(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall63(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var value = new global::System.ArgumentOutOfRangeException(call.GetString(0)!, call.GetString(1)!);
         call.ReturnObject(value);
     }
 
     // System.Collections.Generic.List`1[System.Object]::Add(System.Object)
-    private static void HostCall60(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall64(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         call.GetReference<global::System.Collections.Generic.List<global::System.Object>>(0)!.Add(call.GetObject(1)!);
     }
 
-    // System.Char::ToUpperInvariant(System.Char)
-    private static void HostCall61(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    // System.Collections.Generic.List`1[System.String]::Add(System.String)
+    private static void HostCall65(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
-        var result = global::System.Char.ToUpperInvariant(unchecked((global::System.Char)call.GetInt32(0)));
-        call.ReturnInt32(result);
+        call.GetReference<global::System.Collections.Generic.List<global::System.String>>(0)!.Add(call.GetString(1)!);
     }
 
-    // System.Collections.Generic.Dictionary`2[System.Int32,System.Int32]::.ctor()
-    private static void HostCall62(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    // System.IO.MemoryStream::.ctor()
+    private static void HostCall66(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
-        var value = new global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Int32>();
+        var value = new global::System.IO.MemoryStream();
         call.ReturnObject(value);
     }
 
-    // System.Collections.Generic.Dictionary`2[System.Int32,System.Int32]::set_Item(System.Int32, System.Int32)
-    private static void HostCall63(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    // System.IO.MemoryStream::ToArray()
+    private static void HostCall67(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
-        call.GetReference<global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Int32>>(0)![call.GetInt32(1)] = call.GetInt32(2);
+        var result = call.GetReference<global::System.IO.MemoryStream>(0)!.ToArray();
+        call.ReturnObject(result);
     }
 
-    // System.Collections.Generic.Dictionary`2[System.Int32,System.Int32]::ContainsKey(System.Int32)
-    private static void HostCall64(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    // System.IO.MemoryStream::.ctor(System.Byte[])
+    private static void HostCall68(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
-        var result = call.GetReference<global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Int32>>(0)!.ContainsKey(call.GetInt32(1));
-        call.ReturnBoolean(result);
+        var value = new global::System.IO.MemoryStream(call.GetReference<global::System.Byte[]>(0)!);
+        call.ReturnObject(value);
     }
 
     // System.String::Join(System.String, System.Collections.Generic.IEnumerable`1[System.String])
-    private static void HostCall65(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall69(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = global::System.String.Join(call.GetString(0)!, call.GetReference<global::System.Collections.Generic.IEnumerable<global::System.String>>(1)!);
         call.ReturnObject(result);
     }
 
     // System.Collections.Generic.List`1[System.String]::.ctor()
-    private static void HostCall66(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall70(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var value = new global::System.Collections.Generic.List<global::System.String>();
         call.ReturnObject(value);
     }
 
-    // System.Collections.Generic.List`1[System.String]::Add(System.String)
-    private static void HostCall67(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    // System.Char::ToUpperInvariant(System.Char)
+    private static void HostCall71(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
-        call.GetReference<global::System.Collections.Generic.List<global::System.String>>(0)!.Add(call.GetString(1)!);
+        var result = global::System.Char.ToUpperInvariant(unchecked((global::System.Char)call.GetInt32(0)));
+        call.ReturnInt32(result);
+    }
+
+    // System.Collections.Generic.Dictionary`2[System.Int32,System.Int32]::.ctor()
+    private static void HostCall72(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    {
+        var value = new global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Int32>();
+        call.ReturnObject(value);
+    }
+
+    // System.Collections.Generic.Dictionary`2[System.Int32,System.Int32]::set_Item(System.Int32, System.Int32)
+    private static void HostCall73(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    {
+        call.GetReference<global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Int32>>(0)![call.GetInt32(1)] = call.GetInt32(2);
+    }
+
+    // System.Collections.Generic.Dictionary`2[System.Int32,System.Int32]::ContainsKey(System.Int32)
+    private static void HostCall74(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    {
+        var result = call.GetReference<global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Int32>>(0)!.ContainsKey(call.GetInt32(1));
+        call.ReturnBoolean(result);
     }
 
     // System.Collections.Generic.List`1[System.Object]::AddRange(System.Collections.Generic.IEnumerable`1[System.Object])
-    private static void HostCall68(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall75(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         call.GetReference<global::System.Collections.Generic.List<global::System.Object>>(0)!.AddRange(call.GetReference<global::System.Collections.Generic.IEnumerable<global::System.Object>>(1)!);
     }
 
     // System.InvalidOperationException::.ctor(System.String)
-    private static void HostCall69(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall76(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var value = new global::System.InvalidOperationException(call.GetString(0)!);
         call.ReturnObject(value);
     }
 
     // System.Collections.Generic.List`1[System.Object]::get_Item(System.Int32)
-    private static void HostCall70(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall77(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = call.GetReference<global::System.Collections.Generic.List<global::System.Object>>(0)![call.GetInt32(1)];
         call.ReturnObject(result);
     }
 
     // System.Runtime.CompilerServices.RuntimeHelpers::InitializeArray(System.Array, System.RuntimeFieldHandle)
-    private static void HostCall71(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall78(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         global::System.Runtime.CompilerServices.RuntimeHelpers.InitializeArray(call.GetReference<global::System.Array>(0)!, call.GetValue<global::System.RuntimeFieldHandle>(1));
     }
 
     // System.Collections.Generic.List`1[System.Object]::set_Item(System.Int32, System.Object)
-    private static void HostCall72(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall79(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         call.GetReference<global::System.Collections.Generic.List<global::System.Object>>(0)![call.GetInt32(1)] = call.GetObject(2)!;
     }
 
     // System.ArgumentNullException::.ctor(System.String)
-    private static void HostCall73(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall80(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var value = new global::System.ArgumentNullException(call.GetString(0)!);
         call.ReturnObject(value);
     }
 
     // Ordane.Core.Log::PrintWarning(System.Object)
-    private static void HostCall74(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall81(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         global::Ordane.Core.Log.PrintWarning(call.GetObject(0)!);
     }
 
     // Ordane.Core.Loom::QueueOnMainThread(System.Action`1[System.Object], System.Object)
-    private static void HostCall75(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall82(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         global::Ordane.Core.Loom.QueueOnMainThread(call.GetReference<global::System.Action<global::System.Object>>(0)!, call.GetObject(1)!);
     }
 
     // System.Math::Max(System.Single, System.Single)
-    private static void HostCall76(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall83(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = global::System.Math.Max(call.GetSingle(0), call.GetSingle(1));
         call.ReturnSingle(result);
     }
 
     // Ordane.Engine.Vector3::.ctor(System.Single, System.Single, System.Single)
-    private static void HostCall77(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall84(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         int first = call.IsConstructing ? 0 : 1;
         var value = new global::Ordane.Engine.Vector3(call.GetSingle(first + 0), call.GetSingle(first + 1), call.GetSingle(first + 2));
@@ -703,203 +759,216 @@ public static partial class HostBindings
     }
 
     // Ordane.Engine.Transform::set_localScale(Ordane.Engine.Vector3)
-    private static void HostCall78(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall85(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         call.GetReference<global::Ordane.Engine.Transform>(0)!.localScale = call.GetValue<global::Ordane.Engine.Vector3>(1);
     }
 
     // Ordane.Engine.Time::get_deltaTime()
-    private static void HostCall79(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall86(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = global::Ordane.Engine.Time.deltaTime;
         call.ReturnSingle(result);
     }
 
     // Ordane.Engine.Image::set_texture(Ordane.Engine.Texture)
-    private static void HostCall80(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall87(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         call.GetReference<global::Ordane.Engine.Image>(0)!.texture = call.GetReference<global::Ordane.Engine.Texture>(1)!;
     }
 
     // Ordane.Engine.Vector3::get_one()
-    private static void HostCall81(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall88(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = global::Ordane.Engine.Vector3.one;
         call.ReturnValue(result);
     }
 
     // System.NotSupportedException::.ctor()
-    private static void HostCall82(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall89(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var value = new global::System.NotSupportedException();
         call.ReturnObject(value);
     }
 
     // Ordane.Engine.GameObject::.ctor(System.String)
-    private static void HostCall83(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall90(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var value = new global::Ordane.Engine.GameObject(call.GetString(0)!);
         call.ReturnObject(value);
     }
 
     // Ordane.Engine.GameObject::get_transform()
-    private static void HostCall84(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall91(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = call.GetReference<global::Ordane.Engine.GameObject>(0)!.transform;
         call.ReturnObject(result);
     }
 
     // Ordane.Engine.Transform::SetParent(Ordane.Engine.Transform, System.Boolean)
-    private static void HostCall85(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall92(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         call.GetReference<global::Ordane.Engine.Transform>(0)!.SetParent(call.GetReference<global::Ordane.Engine.Transform>(1)!, call.GetBoolean(2));
     }
 
     // Ordane.Engine.Graphic::set_raycastTarget(System.Boolean)
-    private static void HostCall86(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall93(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         call.GetReference<global::Ordane.Engine.Graphic>(0)!.raycastTarget = call.GetBoolean(1);
     }
 
     // Ordane.Engine.RectTransform::set_sizeDelta(Ordane.Engine.Vector2)
-    private static void HostCall87(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall94(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         call.GetReference<global::Ordane.Engine.RectTransform>(0)!.sizeDelta = call.GetValue<global::Ordane.Engine.Vector2>(1);
     }
 
     // Ordane.Engine.RectTransform::get_worldRect()
-    private static void HostCall88(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall95(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = call.GetReference<global::Ordane.Engine.RectTransform>(0)!.worldRect;
         call.ReturnValue(result);
     }
 
     // Ordane.Engine.RectTransform::ScreenToLocal(Ordane.Engine.Vector2)
-    private static void HostCall89(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall96(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = call.GetReference<global::Ordane.Engine.RectTransform>(0)!.ScreenToLocal(call.GetValue<global::Ordane.Engine.Vector2>(1));
         call.ReturnValue(result);
     }
 
     // Ordane.Engine.Vector2::LerpUnclamped(Ordane.Engine.Vector2, Ordane.Engine.Vector2, System.Single)
-    private static void HostCall90(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall97(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = global::Ordane.Engine.Vector2.LerpUnclamped(call.GetValue<global::Ordane.Engine.Vector2>(0), call.GetValue<global::Ordane.Engine.Vector2>(1), call.GetSingle(2));
         call.ReturnValue(result);
     }
 
     // Ordane.Engine.RectTransform::set_anchoredPosition(Ordane.Engine.Vector2)
-    private static void HostCall91(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall98(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         call.GetReference<global::Ordane.Engine.RectTransform>(0)!.anchoredPosition = call.GetValue<global::Ordane.Engine.Vector2>(1);
     }
 
     // System.String::TrimEnd(System.Char[])
-    private static void HostCall92(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall99(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = call.GetString(0)!.TrimEnd(call.GetReference<global::System.Char[]>(1)!);
         call.ReturnObject(result);
     }
 
     // System.Collections.Generic.Dictionary`2[System.Int32,System.Int32]::get_Item(System.Int32)
-    private static void HostCall93(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall100(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = call.GetReference<global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Int32>>(0)![call.GetInt32(1)];
         call.ReturnInt32(result);
     }
 
     // Ordane.Engine.Component::GetComponent()
-    private static void HostCall94(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall101(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = call.GetReference<global::Ordane.Engine.Component>(0)!.GetComponent<global::Ordane.Engine.Button>();
         call.ReturnObject(result);
     }
 
     // System.Array::IndexOf(System.String[], System.String)
-    private static void HostCall95(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall102(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = global::System.Array.IndexOf<global::System.String>(call.GetReference<global::System.String[]>(0)!, call.GetString(1)!);
         call.ReturnInt32(result);
     }
 
     // System.Linq.Enumerable::Concat(System.Collections.Generic.IEnumerable`1[System.Object], System.Collections.Generic.IEnumerable`1[System.Object])
-    private static void HostCall96(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall103(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = global::System.Linq.Enumerable.Concat<global::System.Object>(call.GetReference<global::System.Collections.Generic.IEnumerable<global::System.Object>>(0)!, call.GetReference<global::System.Collections.Generic.IEnumerable<global::System.Object>>(1)!);
         call.ReturnObject(result);
     }
 
     // System.Linq.Enumerable::Sum(System.Collections.Generic.IEnumerable`1[System.Object], System.Func`2[System.Object,System.Int32])
-    private static void HostCall97(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall104(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = global::System.Linq.Enumerable.Sum<global::System.Object>(call.GetReference<global::System.Collections.Generic.IEnumerable<global::System.Object>>(0)!, call.GetReference<global::System.Func<global::System.Object, global::System.Int32>>(1)!);
         call.ReturnInt32(result);
     }
 
     // System.Linq.Enumerable::Any(System.Collections.Generic.IEnumerable`1[System.Object], System.Func`2[System.Object,System.Boolean])
-    private static void HostCall98(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall105(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = global::System.Linq.Enumerable.Any<global::System.Object>(call.GetReference<global::System.Collections.Generic.IEnumerable<global::System.Object>>(0)!, call.GetReference<global::System.Func<global::System.Object, global::System.Boolean>>(1)!);
         call.ReturnBoolean(result);
     }
 
     // System.String::Join(System.String, System.Collections.Generic.IEnumerable`1[System.Object])
-    private static void HostCall99(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall106(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = global::System.String.Join<global::System.Object>(call.GetString(0)!, call.GetReference<global::System.Collections.Generic.IEnumerable<global::System.Object>>(1)!);
         call.ReturnObject(result);
     }
 
     // System.ArgumentOutOfRangeException::ThrowIfNegativeOrZero(System.Int32, System.String)
-    private static void HostCall100(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall107(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         global::System.ArgumentOutOfRangeException.ThrowIfNegativeOrZero<global::System.Int32>(call.GetInt32(0), call.GetString(1)!);
     }
 
+    // ProtoBuf.Serializer::Serialize(System.IO.Stream, System.Object)
+    private static void HostCall108(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    {
+        global::ProtoBuf.Serializer.Serialize<global::System.Object>(call.GetReference<global::System.IO.Stream>(0)!, call.GetObject(1)!);
+    }
+
+    // ProtoBuf.Serializer::Deserialize(System.IO.Stream)
+    private static void HostCall109(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    {
+        var result = global::ProtoBuf.Serializer.Deserialize<global::System.Object>(call.GetReference<global::System.IO.Stream>(0)!);
+        call.ReturnObject(result);
+    }
+
     // System.Collections.Generic.CollectionExtensions::GetValueOrDefault(System.Collections.Generic.IReadOnlyDictionary`2[System.Int32,System.Int32], System.Int32)
-    private static void HostCall101(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall110(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = global::System.Collections.Generic.CollectionExtensions.GetValueOrDefault<global::System.Int32, global::System.Int32>(call.GetReference<global::System.Collections.Generic.IReadOnlyDictionary<global::System.Int32, global::System.Int32>>(0)!, call.GetInt32(1));
         call.ReturnInt32(result);
     }
 
     // System.Linq.Enumerable::Where(System.Collections.Generic.IEnumerable`1[System.Int32], System.Func`2[System.Int32,System.Boolean])
-    private static void HostCall102(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall111(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = global::System.Linq.Enumerable.Where<global::System.Int32>(call.GetReference<global::System.Collections.Generic.IEnumerable<global::System.Int32>>(0)!, call.GetReference<global::System.Func<global::System.Int32, global::System.Boolean>>(1)!);
         call.ReturnObject(result);
     }
 
     // System.Linq.Enumerable::Select(System.Collections.Generic.IEnumerable`1[System.Int32], System.Func`2[System.Int32,System.String])
-    private static void HostCall103(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall112(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = global::System.Linq.Enumerable.Select<global::System.Int32, global::System.String>(call.GetReference<global::System.Collections.Generic.IEnumerable<global::System.Int32>>(0)!, call.GetReference<global::System.Func<global::System.Int32, global::System.String>>(1)!);
         call.ReturnObject(result);
     }
 
     // System.Linq.Enumerable::Select(System.Collections.Generic.IEnumerable`1[System.String], System.Func`2[System.String,System.Object])
-    private static void HostCall104(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall113(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = global::System.Linq.Enumerable.Select<global::System.String, global::System.Object>(call.GetReference<global::System.Collections.Generic.IEnumerable<global::System.String>>(0)!, call.GetReference<global::System.Func<global::System.String, global::System.Object>>(1)!);
         call.ReturnObject(result);
     }
 
     // System.Linq.Enumerable::ToList(System.Collections.Generic.IEnumerable`1[System.Object])
-    private static void HostCall105(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall114(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = global::System.Linq.Enumerable.ToList<global::System.Object>(call.GetReference<global::System.Collections.Generic.IEnumerable<global::System.Object>>(0)!);
         call.ReturnObject(result);
     }
 
     // System.Linq.Enumerable::Select(System.Collections.Generic.IEnumerable`1[System.Object], System.Func`2[System.Object,System.String])
-    private static void HostCall106(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall115(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = global::System.Linq.Enumerable.Select<global::System.Object, global::System.String>(call.GetReference<global::System.Collections.Generic.IEnumerable<global::System.Object>>(0)!, call.GetReference<global::System.Func<global::System.Object, global::System.String>>(1)!);
         call.ReturnObject(result);
     }
 
     // Ordane.Engine.GameObject::AddComponent()
-    private static void HostCall107(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall116(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = call.GetReference<global::Ordane.Engine.GameObject>(0)!.AddComponent<global::Ordane.Engine.Image>();
         call.ReturnObject(result);
