@@ -241,26 +241,26 @@ internal abstract class AdaptorBase(HotInstance instance) : IHotAdaptor
 
 internal sealed class ComparerAdaptor<T>(HotInstance instance) : AdaptorBase(instance), IComparer<T>, IComparer
 {
-    public int Compare(T? x, T? y) => (int)Adaptors.Call(Instance, typeof(IComparer<T>), nameof(Compare), x, y)!;
+    public int Compare(T? x, T? y) => HotDispatch.CallInterface<T?, T?, int>(Instance, typeof(IComparer<T>), nameof(Compare), x, y);
     int IComparer.Compare(object? x, object? y) => Compare((T?)x, (T?)y);
 }
 
 internal sealed class EqualityComparerAdaptor<T>(HotInstance instance) : AdaptorBase(instance), IEqualityComparer<T>
 {
-    public bool Equals(T? x, T? y) => (bool)Adaptors.Call(Instance, typeof(IEqualityComparer<T>), nameof(Equals), x, y)!;
-    public int GetHashCode(T obj) => (int)Adaptors.Call(Instance, typeof(IEqualityComparer<T>), nameof(GetHashCode), obj)!;
+    public bool Equals(T? x, T? y) => HotDispatch.CallInterface<T?, T?, bool>(Instance, typeof(IEqualityComparer<T>), nameof(Equals), x, y);
+    public int GetHashCode(T obj) => HotDispatch.CallInterface<T, int>(Instance, typeof(IEqualityComparer<T>), nameof(GetHashCode), obj);
 }
 
 internal sealed class ComparableAdaptor<T>(HotInstance instance) : AdaptorBase(instance), IComparable<T>, IComparable
 {
-    public int CompareTo(T? other) => (int)Adaptors.Call(Instance, typeof(IComparable<T>), nameof(CompareTo), Unwrap(other))!;
+    public int CompareTo(T? other) => HotDispatch.CallInterface<object?, int>(Instance, typeof(IComparable<T>), nameof(CompareTo), Unwrap(other));
     int IComparable.CompareTo(object? obj) => CompareTo((T?)obj);
     private static object? Unwrap(object? o) => o is IHotAdaptor a ? a.Instance : o;
 }
 
 internal sealed class EquatableAdaptor<T>(HotInstance instance) : AdaptorBase(instance), IEquatable<T>
 {
-    public bool Equals(T? other) => (bool)Adaptors.Call(Instance, typeof(IEquatable<T>), nameof(Equals), other is IHotAdaptor a ? a.Instance : other)!;
+    public bool Equals(T? other) => HotDispatch.CallInterface<object?, bool>(Instance, typeof(IEquatable<T>), nameof(Equals), other is IHotAdaptor a ? a.Instance : other);
 }
 
 internal sealed class EnumerableAdaptor<T>(HotInstance instance) : AdaptorBase(instance), IEnumerable<T>

@@ -133,13 +133,55 @@ internal static class HotDispatch
 
     /// <summary>Calls the hot implementation of a host interface method on a hot object.</summary>
     public static object? CallInterface(IHotObject self, Type iface, string name, object?[] args)
+        => self.HotType.Domain.Executor.InvokeBoxed(Implementation(self, iface, name, args.Length), self, args);
+
+    /// <summary>
+    /// <see cref="CallInterface"/> for a member of one argument, written straight into the
+    /// interpreter's slots and the result read from them: a comparer or equality test called by a
+    /// host sort, search or dictionary for every element allocates neither an argument array nor
+    /// a boxed result.
+    /// </summary>
+    public static TR CallInterface<T1, TR>(IHotObject self, Type iface, string name, T1 a1)
+    {
+        var impl = Implementation(self, iface, name, 1);
+        var t = ExecThread.Current;
+        int fp = Receiver(t, self, impl, 2);
+        SlotIO<T1>.Write(ref t.Stack[fp + 1], a1, impl.Params[0]);
+        self.HotType.Domain.Executor.InvokePrepared(t, impl, fp);
+        return SlotIO<TR>.Read(ref t.Stack[fp], impl.ReturnType);
+    }
+
+    /// <summary><see cref="CallInterface{T1, TR}"/> for a member of two arguments.</summary>
+    public static TR CallInterface<T1, T2, TR>(IHotObject self, Type iface, string name, T1 a1, T2 a2)
+    {
+        var impl = Implementation(self, iface, name, 2);
+        var t = ExecThread.Current;
+        int fp = Receiver(t, self, impl, 3);
+        SlotIO<T1>.Write(ref t.Stack[fp + 1], a1, impl.Params[0]);
+        SlotIO<T2>.Write(ref t.Stack[fp + 2], a2, impl.Params[1]);
+        self.HotType.Domain.Executor.InvokePrepared(t, impl, fp);
+        return SlotIO<TR>.Read(ref t.Stack[fp], impl.ReturnType);
+    }
+
+    /// <summary>Puts the receiver of a call at the top of the thread's slots, as a boxed call does; the call's frame.</summary>
+    private static int Receiver(ExecThread t, IHotObject self, HotMethod impl, int slots)
+    {
+        self.HotType.Domain.Executor.EnsureTypeInit(impl.DeclaringType);
+        int fp = t.Top;
+        if (fp + slots > t.Stack.Length) throw new HotStackOverflowException($"Interpreter stack exhausted calling {impl}.");
+        ref var s = ref t.Stack[fp];
+        s.R = self;
+        s.I = impl.DeclaringType.IsValueType ? -1 : 0;
+        return fp;
+    }
+
+    private static HotMethod Implementation(IHotObject self, Type iface, string name, int arity)
     {
         var last = s_lastInterfaceMember;
-        var member = last is not null && last.Iface == iface && ReferenceEquals(last.Name, name) && last.Arity == args.Length ? last.Member
-            : InterfaceMember(iface, name, args.Length);
-        var impl = member.Find(self.HotType)
+        var member = last is not null && last.Iface == iface && ReferenceEquals(last.Name, name) && last.Arity == arity ? last.Member
+            : InterfaceMember(iface, name, arity);
+        return member.Find(self.HotType)
             ?? throw new InvalidCastException($"Hot type {self.HotType.FullName} does not implement {iface.FullName}.");
-        return self.HotType.Domain.Executor.InvokeBoxed(impl, self, args);
     }
 
     /// <summary>
