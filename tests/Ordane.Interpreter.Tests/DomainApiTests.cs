@@ -347,7 +347,7 @@ public sealed class DomainApiTests
     /// <summary>Images that are not valid assemblies, made from a valid one where that matters.</summary>
     private static class BadImage
     {
-        public static readonly string[] Names = ["empty", "text file", "MZ stub without PE", "truncated inside PE headers", "truncated inside metadata", "metadata signature damaged", "metadata stream table damaged"];
+        public static readonly string[] Names = ["empty", "text file", "MZ stub without PE", "truncated inside PE headers", "truncated inside metadata", "truncated after metadata", "metadata signature damaged", "metadata stream table damaged"];
 
         public static byte[] Make(string kind, byte[] good)
         {
@@ -364,6 +364,9 @@ public sealed class DomainApiTests
                     return stub;
                 case "truncated inside PE headers":
                     return good[..200];
+                case "truncated after metadata":
+                    // Metadata and bodies whole, the last section cut: what a download cut short leaves.
+                    return good[..(good.Length - 16)];
                 default:
                     var (start, size) = MetadataBlock(good);
                     byte[] copy = (byte[])good.Clone();

@@ -51,6 +51,16 @@ internal static class ImageReader
                 pe.Dispose();
                 throw new BadImageFormatException("The image has no .NET metadata (not a managed assembly).");
             }
+            // A file cut short can still hold whole metadata and method bodies; the runtime's
+            // loader refuses it, and so do we, rather than run what is left of it.
+            foreach (var section in pe.PEHeaders.SectionHeaders)
+            {
+                if ((long)section.PointerToRawData + section.SizeOfRawData > image.Length)
+                {
+                    throw new BadImageFormatException(
+                        $"The image is truncated: section {section.Name} ends at byte {(long)section.PointerToRawData + section.SizeOfRawData}, the file has {image.Length}.");
+                }
+            }
             var reader = pe.GetMetadataReader();
             if (!reader.IsAssembly) throw new BadImageFormatException("The image is a module without an assembly manifest.");
             return (pe, reader);
