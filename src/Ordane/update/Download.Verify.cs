@@ -9,8 +9,9 @@ public sealed partial class Download
     /// <summary>The ending of every temporary file of a download.</summary>
     public const string TempSuffix = ".download";
 
-    // Files up to this size are hashed on the main thread (well under a millisecond); larger ones on
-    // a worker, so a big bundle never holds a frame.
+    // Files up to this size are checked on the main thread as soon as their transfer ends (their
+    // digest is made as the bytes arrive, so this is a wait of well under a millisecond); larger ones
+    // are handed over on a later frame, so a big bundle never holds one.
     private const long InlineVerifyLimit = 1 << 20;
 
     /// <summary>
@@ -57,6 +58,7 @@ public sealed partial class Download
         string temp = tempPath;
         if (!File.Exists(temp))
         {
+            AbandonDigests();
             error = "文件不存在";
             return;
         }
@@ -70,11 +72,18 @@ public sealed partial class Download
                 string expectedHash = hash;
                 VerifyBy mode = Versions.verifyBy;
                 byte[]? expectedDigest = sha256;
-                _verify = Task.Run(() => Verify(temp, expectedLength, expectedHash, mode, expectedDigest));
+                StreamingDigest? streamed = TakeEndedDigest();
+                _verify = streamed is not null
+                    ? VerifyStreamed(streamed, temp, expectedLength, expectedHash, mode, expectedDigest)
+                    : Task.Run(() => Verify(temp, expectedLength, expectedHash, mode, expectedDigest));
                 return;
             }
 
-            error = Verify(temp, len, hash, Versions.verifyBy, sha256);
+            // A small file's digest is as good as done when its last byte arrived: waiting for the
+            // worker costs less than hashing the file again here.
+            error = TakeEndedDigest() is { } done
+                ? VerifyStreamed(done, temp, len, hash, Versions.verifyBy, sha256).GetAwaiter().GetResult()
+                : Verify(temp, len, hash, Versions.verifyBy, sha256);
         }
 
         HandOver();

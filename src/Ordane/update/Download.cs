@@ -100,6 +100,7 @@ public sealed partial class Download : DownloadHandlerScript, IDisposable
         _finished = false;
         _answered = false;
         _verify = null;
+        AbandonDigests();
         try
         {
             string? folder = Path.GetDirectoryName(tempPath);
@@ -122,6 +123,7 @@ public sealed partial class Download : DownloadHandlerScript, IDisposable
         if (position < len)
         {
             _stream.Seek(position, SeekOrigin.Begin);
+            StartDigest(position);
             _request = new WebRequest(currentUrl, WebRequest.kHttpVerbGET)
             {
                 downloadHandler = this,
@@ -194,6 +196,7 @@ public sealed partial class Download : DownloadHandlerScript, IDisposable
         }
 
         _verify = null;
+        EndDigest();
         _running = false;
         _finished = true;
     }
@@ -259,6 +262,7 @@ public sealed partial class Download : DownloadHandlerScript, IDisposable
         {
             WriteHook?.Invoke(this, dataLength);
             _stream.Write(data, 0, dataLength);
+            FeedDigest(data, dataLength);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -335,6 +339,7 @@ public sealed partial class Download : DownloadHandlerScript, IDisposable
                 {
                     _stream.SetLength(0);
                     _stream.Seek(0, SeekOrigin.Begin);
+                    StartDigest(0);
                 }
                 catch (IOException e)
                 {

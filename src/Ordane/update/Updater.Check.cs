@@ -451,6 +451,8 @@ public sealed partial class Updater
         for (int i = 0; i < bases.Count; i++)
         {
             string url = string.Format(CultureInfo.InvariantCulture, "{0}{1}/{2}", bases[i], _platform, Versions.Filename);
+            // The signature is asked for at the same time, from the same address: one round trip for both.
+            StartSignatureRequest(bases[i]);
             var request = WebRequest.Get(url);
             _request = request;
             yield return request.SendWebRequest();
@@ -469,6 +471,7 @@ public sealed partial class Updater
                 break;
             }
 
+            DropSignatureRequest();
             firstError ??= error;
             if (i + 1 < bases.Count)
             {

@@ -29,15 +29,41 @@ public sealed partial class Updater
         }
     }
 
+    // The signature request of the "ver" request in flight; sent with it, read after it.
+    private WebRequest? _signatureRequest;
+    private WebRequestAsyncOperation? _signatureOperation;
+
+    private void StartSignatureRequest(string contentBase)
+    {
+        DropSignatureRequest();
+        if (verifySignatures)
+        {
+            _signatureRequest = WebRequest.Get(string.Format(CultureInfo.InvariantCulture, "{0}{1}/{2}", contentBase, _platform, VersionSignature.FileName));
+            _signatureOperation = _signatureRequest.SendWebRequest();
+        }
+    }
+
+    private void DropSignatureRequest()
+    {
+        _signatureRequest?.Dispose();
+        _signatureRequest = null;
+        _signatureOperation = null;
+    }
+
     private IEnumerator FetchSignature(int id, byte[] ver)
     {
         _stepOk = false;
-        // From the address that served "ver": the two are one publication.
-        IReadOnlyList<string> bases = ContentBases;
-        var request = WebRequest.Get(string.Format(CultureInfo.InvariantCulture, "{0}{1}/{2}", bases[Math.Clamp(_contentBase, 0, bases.Count - 1)], _platform, VersionSignature.FileName));
-        _request = request;
-        yield return request.SendWebRequest();
-        _request = null;
+        if (_signatureRequest is null)
+        {
+            // From the address that served "ver": the two are one publication.
+            IReadOnlyList<string> bases = ContentBases;
+            StartSignatureRequest(bases[Math.Clamp(_contentBase, 0, bases.Count - 1)]);
+        }
+
+        WebRequest request = _signatureRequest!;
+        yield return _signatureOperation;
+        _signatureRequest = null;
+        _signatureOperation = null;
         WebRequest.Result result = request.result;
         long code = request.responseCode;
         string? error = request.error;

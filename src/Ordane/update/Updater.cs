@@ -283,6 +283,8 @@ public sealed partial class Updater : MonoBehaviour, IUpdater, INetworkMonitorLi
             _request.Dispose();
             _request = null;
         }
+
+        DropSignatureRequest();
     }
 
     // Waits on a Retry/Quit notice for the check numbered id. Retry runs a new check from the current

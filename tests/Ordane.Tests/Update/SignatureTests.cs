@@ -95,7 +95,8 @@ public sealed class SignatureTests : IClassFixture<NginxServer>
         Assert.NotNull(box);
         Assert.Equal(("NOTICE", "Version file loading failed.", "Retry", "Quit"), (box.title, box.content, box.okText, box.noText));
         Assert.Contains(rig.Player.Lines(LogType.Error), l => l.StartsWith("the server's version list is refused: ", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
-        Assert.Equal(["ver", VersionSignature.FileName], rig.Requests);
+        // The two are asked for together; nothing else is.
+        Assert.Equal(["ver", VersionSignature.FileName], rig.Requests.Order(StringComparer.Ordinal));
         Assert.Empty(rig.HandedOver);
         Assert.Equal(1, Versions.LoadVersion(rig.File("ver")));
         Assert.Empty(Versions._updateData);
@@ -124,7 +125,7 @@ public sealed class SignatureTests : IClassFixture<NginxServer>
 
         Assert.Equal(["Game.unity"], rig.HandedOver);
         Assert.Equal(["the server's signed content version 2 is older than the installed version 3: it is not installed, the installed content is kept"], rig.Player.Lines(LogType.Warning));
-        Assert.Equal(["ver", VersionSignature.FileName], rig.Requests.Skip(seen));
+        Assert.Equal(["ver", VersionSignature.FileName], rig.Requests.Skip(seen).Order(StringComparer.Ordinal));
         Assert.Equal(3, Versions.LoadVersion(rig.File("ver")));
         rig.AssertAllNew();
     }
@@ -144,6 +145,64 @@ public sealed class SignatureTests : IClassFixture<NginxServer>
         Assert.DoesNotContain(VersionSignature.FileName, rig.Requests);
         Assert.Single(rig.Player.Lines(LogType.Warning), l => l.StartsWith("CONTENT SIGNATURES ARE NOT VERIFIED", StringComparison.Ordinal));
         Assert.Null(rig.Updater!.signature);
+    }
+
+    public static TheoryData<int, int, bool> DigestCases => new()
+    {
+        // size, bytes already in the temporary file, forged (same length and CRC-32)
+        { 100_000, 0, false },
+        { 100_000, 30_000, true },
+        { 3 << 20, 0, false },
+        { 3 << 20, 0, true },
+        { 3 << 20, 1 << 20, false },
+        { 3 << 20, 1 << 20, true },
+    };
+
+    /// <summary>
+    /// Small files are hashed as their bytes arrive on the main thread, large ones on a worker; a
+    /// resumed download's digest starts with what its temporary file held. Every way must refuse a
+    /// forged file, the forged bytes in the resumed part or in the part still to come.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(DigestCases))]
+    public void EachDownloadIsCheckedAgainstItsSignedDigestWhateverItsSizeOrResumePoint(int size, int held, bool forged)
+    {
+        using var t = new TestPlayer();
+        byte[] real = Content.Bytes("digest" + size, size);
+        byte[] served = (byte[])real.Clone();
+        if (forged)
+        {
+            // Damage on both sides of the resume point, the CRC-32 mended after it.
+            served[Math.Max(held - 10, 5)] ^= 0x01;
+            served[size - 1000] ^= 0x80;
+            ForceCrc(served, size - 500, Utility.GetCrc(real));
+        }
+        string name = Guid.NewGuid().ToString("N") + ".bundle";
+        string save = t.Folder.File("persistent/DLC/" + name);
+        Directory.CreateDirectory(Path.GetDirectoryName(save)!);
+        File.WriteAllBytes(Download.GetTempPath(save, Utility.GetCRC32Hash(real)), served[..held]);
+
+        Downloader downloader = new GameObject("Updater").AddComponent<Downloader>();
+        Download? failed = null;
+        bool finished = false;
+        downloader.onFinished = () => finished = true;
+        downloader.onError = d => failed = d;
+        downloader.AddDownload(_nginx.Put("digest/" + name, served), name, save, Utility.GetCRC32Hash(real), size);
+        downloader.downloads[0].sha256 = SHA256.HashData(real);
+        downloader.StartDownload();
+        t.FramesUntil(() => finished || failed is not null, 60);
+
+        if (forged)
+        {
+            Assert.NotNull(failed);
+            Assert.Equal("下载文件哈希异常:sha256 " + Convert.ToHexStringLower(SHA256.HashData(real)), failed.error);
+            Assert.False(File.Exists(save));
+        }
+        else
+        {
+            Assert.True(finished, failed?.error);
+            Assert.Equal(real, File.ReadAllBytes(save));
+        }
     }
 
     /// <summary>
