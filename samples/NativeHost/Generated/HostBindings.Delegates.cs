@@ -12,6 +12,8 @@ public static partial class HostBindings
     private static void RegisterDelegates(global::Ordane.Interpreter.InterpreterDomain domain)
     {
         #nullable disable
+        if (!domain.DelegateManager.IsSignatureRegistered(typeof(global::System.Func<object, bool>))) domain.DelegateManager.RegisterFunctionDelegate<object, bool>();
+        if (!domain.DelegateManager.IsSignatureRegistered(typeof(global::System.Func<object, int>))) domain.DelegateManager.RegisterFunctionDelegate<object, int>();
         if (!domain.DelegateManager.IsSignatureRegistered(typeof(global::System.Func<int, int>))) domain.DelegateManager.RegisterFunctionDelegate<int, int>();
         if (!domain.DelegateManager.IsSignatureRegistered(typeof(global::System.Func<int, int, int>))) domain.DelegateManager.RegisterFunctionDelegate<int, int, int>();
         if (!domain.DelegateManager.IsSignatureRegistered(typeof(global::System.Action<int>))) domain.DelegateManager.RegisterMethodDelegate<int>();

@@ -8,7 +8,18 @@
 namespace Ordane.Generated;
 
 // Left to the interpreter's own calls (not bound here):
+//   Ordane.Engine.Vector3::op_Multiply: not found among the host assemblies: Host type Ordane.Engine.Vector3 (from Ordane.Engine) was not found among the host's assemblies.
+//   Ordane.Engine.Vector3::op_Addition: not found among the host assemblies: Host type Ordane.Engine.Vector3 (from Ordane.Engine) was not found among the host's assemblies.
+//   Ordane.Engine.Vector3::op_Subtraction: not found among the host assemblies: Host type Ordane.Engine.Vector3 (from Ordane.Engine) was not found among the host's assemblies.
+//   Ordane.Engine.Vector3::get_sqrMagnitude: not found among the host assemblies: Host type Ordane.Engine.Vector3 (from Ordane.Engine) was not found among the host's assemblies.
+//   Ordane.Engine.Vector3::op_UnaryNegation: not found among the host assemblies: Host type Ordane.Engine.Vector3 (from Ordane.Engine) was not found among the host's assemblies.
+//   Ordane.Engine.Vector3::y: not found among the host assemblies: Host type Ordane.Engine.Vector3 (from Ordane.Engine) was not found among the host's assemblies.
+//   Ordane.Engine.Vector3::.ctor: not found among the host assemblies: Host type Ordane.Engine.Vector3 (from Ordane.Engine) was not found among the host's assemblies.
+//   Ordane.Engine.Vector3::get_one: not found among the host assemblies: Host type Ordane.Engine.Vector3 (from Ordane.Engine) was not found among the host's assemblies.
+//   Ordane.Engine.Vector3::Dot: not found among the host assemblies: Host type Ordane.Engine.Vector3 (from Ordane.Engine) was not found among the host's assemblies.
 //   System.Object::.ctor(): handled by the interpreter itself (hot overrides, enums, nullables, delegates)
+//   System.Func`2[System.Object,System.Boolean]::.ctor(System.Object, System.IntPtr): handled by the interpreter itself (hot overrides, enums, nullables, delegates)
+//   System.Func`2[System.Object,System.Int32]::.ctor(System.Object, System.IntPtr): handled by the interpreter itself (hot overrides, enums, nullables, delegates)
 //   System.Func`2[System.Int32,System.Int32]::.ctor(System.Object, System.IntPtr): handled by the interpreter itself (hot overrides, enums, nullables, delegates)
 //   System.Func`3[System.Int32,System.Int32,System.Int32]::.ctor(System.Object, System.IntPtr): handled by the interpreter itself (hot overrides, enums, nullables, delegates)
 //   System.Action`1[System.Int32]::.ctor(System.Object, System.IntPtr): handled by the interpreter itself (hot overrides, enums, nullables, delegates)
@@ -17,92 +28,134 @@ namespace Ordane.Generated;
 //   System.Action`1[System.Int32]::Invoke(System.Int32): handled by the interpreter itself (hot overrides, enums, nullables, delegates)
 //   System.IDisposable::Dispose(): an interface member: hot objects implement it with their own methods, which the interpreter dispatches to
 //   System.Comparison`1[System.Object]::.ctor(System.Object, System.IntPtr): handled by the interpreter itself (hot overrides, enums, nullables, delegates)
+//   System.Enum::GetValues(): handled by the interpreter itself (hot overrides, enums, nullables, delegates)
 
 public static partial class HostBindings
 {
+    [global::System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The members are only looked up here, to key their redirections; nothing is invoked through reflection, and each stub calls its member directly, where the analysis sees it.")]
+    [global::System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2111", Justification = "The members are only looked up here, to key their redirections; nothing is invoked through reflection, and each stub calls its member directly, where the analysis sees it.")]
     [global::System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Each instantiation made here is one a stub of this class calls directly, so a native image has its code.")]
     [global::System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "Each instantiation made here is one a stub of this class calls directly, so its code is kept.")]
     private static void RegisterHostCalls(global::Ordane.Interpreter.InterpreterDomain domain)
     {
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Math), "Sqrt", 0, new string[] { "System.Double" }), HostCall0);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.String), "Concat", 0, new string[] { "System.String", "System.String" }), HostCall1);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.String), "get_Length", 0, new string[] {  }), HostCall2);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>), ".ctor", 0, new string[] {  }), HostCall3);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Object>), ".ctor", 0, new string[] {  }), HostCall4);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>), "Add", 0, new string[] { "System.Object" }), HostCall5);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Object>), "set_Item", 0, new string[] { "System.Int32", "System.Object" }), HostCall6);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>), "GetEnumerator", 0, new string[] {  }), HostCall7);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>.Enumerator), "get_Current", 0, new string[] {  }), HostCall8);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>.Enumerator), "MoveNext", 0, new string[] {  }), HostCall9);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Object>), "GetEnumerator", 0, new string[] {  }), HostCall10);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Object>.Enumerator), "get_Current", 0, new string[] {  }), HostCall11);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.KeyValuePair<global::System.Int32, global::System.Object>), "get_Key", 0, new string[] {  }), HostCall12);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.KeyValuePair<global::System.Int32, global::System.Object>), "get_Value", 0, new string[] {  }), HostCall13);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Object>.Enumerator), "MoveNext", 0, new string[] {  }), HostCall14);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Int32), "CompareTo", 0, new string[] { "System.Int32" }), HostCall15);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>), ".ctor", 0, new string[] { "System.Int32" }), HostCall16);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>), "ToArray", 0, new string[] {  }), HostCall17);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>), "Sort", 0, new string[] { "System.Comparison`1[System.Object]" }), HostCall18);
-        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>), "get_Item", 0, new string[] { "System.Int32" }), HostCall19);
-        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.Array), "Sort", 1, new string[] { "T[]", "System.Collections.Generic.IComparer`1[T]" })).MakeGenericMethod(typeof(global::System.Object)), HostCall20);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>), ".ctor", 0, new string[] { "System.Int32" }), HostCall0);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>), "Add", 0, new string[] { "System.Object" }), HostCall1);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>), "Clear", 0, new string[] {  }), HostCall2);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>), "get_Count", 0, new string[] {  }), HostCall3);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>), "get_Item", 0, new string[] { "System.Int32" }), HostCall4);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>), "set_Item", 0, new string[] { "System.Int32", "System.Object" }), HostCall5);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Math), "Sqrt", 0, new string[] { "System.Double" }), HostCall6);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.String), "Concat", 0, new string[] { "System.String", "System.String" }), HostCall7);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.String), "get_Length", 0, new string[] {  }), HostCall8);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>), ".ctor", 0, new string[] {  }), HostCall9);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Object>), ".ctor", 0, new string[] {  }), HostCall10);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Object>), "set_Item", 0, new string[] { "System.Int32", "System.Object" }), HostCall11);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>), "GetEnumerator", 0, new string[] {  }), HostCall12);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>.Enumerator), "get_Current", 0, new string[] {  }), HostCall13);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>.Enumerator), "MoveNext", 0, new string[] {  }), HostCall14);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Object>), "GetEnumerator", 0, new string[] {  }), HostCall15);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Object>.Enumerator), "get_Current", 0, new string[] {  }), HostCall16);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.KeyValuePair<global::System.Int32, global::System.Object>), "get_Key", 0, new string[] {  }), HostCall17);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.KeyValuePair<global::System.Int32, global::System.Object>), "get_Value", 0, new string[] {  }), HostCall18);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Object>.Enumerator), "MoveNext", 0, new string[] {  }), HostCall19);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Int32), "CompareTo", 0, new string[] { "System.Int32" }), HostCall20);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>), "ToArray", 0, new string[] {  }), HostCall21);
+        domain.TryAddGeneratedRedirection(FindMethod(typeof(global::System.Collections.Generic.List<global::System.Object>), "Sort", 0, new string[] { "System.Comparison`1[System.Object]" }), HostCall22);
+        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.Linq.Enumerable), "Any", 1, new string[] { "System.Collections.Generic.IEnumerable`1[TSource]", "System.Func`2[TSource,System.Boolean]" })).MakeGenericMethod(typeof(global::System.Object)), HostCall23);
+        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.Linq.Enumerable), "Sum", 1, new string[] { "System.Collections.Generic.IEnumerable`1[TSource]", "System.Func`2[TSource,System.Int32]" })).MakeGenericMethod(typeof(global::System.Object)), HostCall24);
+        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.Linq.Enumerable), "Count", 1, new string[] { "System.Collections.Generic.IEnumerable`1[TSource]", "System.Func`2[TSource,System.Boolean]" })).MakeGenericMethod(typeof(global::System.Object)), HostCall25);
+        domain.TryAddGeneratedRedirection(((global::System.Reflection.MethodInfo)FindMethod(typeof(global::System.Array), "Sort", 1, new string[] { "T[]", "System.Collections.Generic.IComparer`1[T]" })).MakeGenericMethod(typeof(global::System.Object)), HostCall26);
+    }
+
+    // System.Collections.Generic.List`1[System.Object]::.ctor(System.Int32)
+    private static void HostCall0(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    {
+        var value = new global::System.Collections.Generic.List<global::System.Object>(call.GetInt32(0));
+        call.ReturnObject(value);
+    }
+
+    // System.Collections.Generic.List`1[System.Object]::Add(System.Object)
+    private static void HostCall1(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    {
+        call.GetReference<global::System.Collections.Generic.List<global::System.Object>>(0)!.Add(call.GetObject(1)!);
+    }
+
+    // System.Collections.Generic.List`1[System.Object]::Clear()
+    private static void HostCall2(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    {
+        call.GetReference<global::System.Collections.Generic.List<global::System.Object>>(0)!.Clear();
+    }
+
+    // System.Collections.Generic.List`1[System.Object]::get_Count()
+    private static void HostCall3(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    {
+        var result = call.GetReference<global::System.Collections.Generic.List<global::System.Object>>(0)!.Count;
+        call.ReturnInt32(result);
+    }
+
+    // System.Collections.Generic.List`1[System.Object]::get_Item(System.Int32)
+    private static void HostCall4(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    {
+        var result = call.GetReference<global::System.Collections.Generic.List<global::System.Object>>(0)![call.GetInt32(1)];
+        call.ReturnObject(result);
+    }
+
+    // System.Collections.Generic.List`1[System.Object]::set_Item(System.Int32, System.Object)
+    private static void HostCall5(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    {
+        call.GetReference<global::System.Collections.Generic.List<global::System.Object>>(0)![call.GetInt32(1)] = call.GetObject(2)!;
     }
 
     // System.Math::Sqrt(System.Double)
-    private static void HostCall0(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall6(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = global::System.Math.Sqrt(call.GetDouble(0));
         call.ReturnDouble(result);
     }
 
     // System.String::Concat(System.String, System.String)
-    private static void HostCall1(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall7(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = global::System.String.Concat(call.GetString(0)!, call.GetString(1)!);
         call.ReturnObject(result);
     }
 
     // System.String::get_Length()
-    private static void HostCall2(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall8(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = call.GetString(0)!.Length;
         call.ReturnInt32(result);
     }
 
     // System.Collections.Generic.List`1[System.Object]::.ctor()
-    private static void HostCall3(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall9(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var value = new global::System.Collections.Generic.List<global::System.Object>();
         call.ReturnObject(value);
     }
 
     // System.Collections.Generic.Dictionary`2[System.Int32,System.Object]::.ctor()
-    private static void HostCall4(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall10(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var value = new global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Object>();
         call.ReturnObject(value);
     }
 
-    // System.Collections.Generic.List`1[System.Object]::Add(System.Object)
-    private static void HostCall5(global::Ordane.Interpreter.Redirection.RedirectionContext call)
-    {
-        call.GetReference<global::System.Collections.Generic.List<global::System.Object>>(0)!.Add(call.GetObject(1)!);
-    }
-
     // System.Collections.Generic.Dictionary`2[System.Int32,System.Object]::set_Item(System.Int32, System.Object)
-    private static void HostCall6(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall11(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         call.GetReference<global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Object>>(0)![call.GetInt32(1)] = call.GetObject(2)!;
     }
 
     // System.Collections.Generic.List`1[System.Object]::GetEnumerator()
-    private static void HostCall7(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall12(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = call.GetReference<global::System.Collections.Generic.List<global::System.Object>>(0)!.GetEnumerator();
         call.ReturnValue(result);
     }
 
     // System.Collections.Generic.List`1+Enumerator[System.Object]::get_Current()
-    private static void HostCall8(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall13(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         ref var self = ref call.GetInstanceRef<global::System.Collections.Generic.List<global::System.Object>.Enumerator>();
         var result = self.Current;
@@ -110,7 +163,7 @@ public static partial class HostBindings
     }
 
     // System.Collections.Generic.List`1+Enumerator[System.Object]::MoveNext()
-    private static void HostCall9(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall14(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         ref var self = ref call.GetInstanceRef<global::System.Collections.Generic.List<global::System.Object>.Enumerator>();
         var result = self.MoveNext();
@@ -118,14 +171,14 @@ public static partial class HostBindings
     }
 
     // System.Collections.Generic.Dictionary`2[System.Int32,System.Object]::GetEnumerator()
-    private static void HostCall10(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall15(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = call.GetReference<global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Object>>(0)!.GetEnumerator();
         call.ReturnValue(result);
     }
 
     // System.Collections.Generic.Dictionary`2+Enumerator[System.Int32,System.Object]::get_Current()
-    private static void HostCall11(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall16(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         ref var self = ref call.GetInstanceRef<global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Object>.Enumerator>();
         var result = self.Current;
@@ -133,7 +186,7 @@ public static partial class HostBindings
     }
 
     // System.Collections.Generic.KeyValuePair`2[System.Int32,System.Object]::get_Key()
-    private static void HostCall12(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall17(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         ref var self = ref call.GetInstanceRef<global::System.Collections.Generic.KeyValuePair<global::System.Int32, global::System.Object>>();
         var result = self.Key;
@@ -141,7 +194,7 @@ public static partial class HostBindings
     }
 
     // System.Collections.Generic.KeyValuePair`2[System.Int32,System.Object]::get_Value()
-    private static void HostCall13(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall18(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         ref var self = ref call.GetInstanceRef<global::System.Collections.Generic.KeyValuePair<global::System.Int32, global::System.Object>>();
         var result = self.Value;
@@ -149,7 +202,7 @@ public static partial class HostBindings
     }
 
     // System.Collections.Generic.Dictionary`2+Enumerator[System.Int32,System.Object]::MoveNext()
-    private static void HostCall14(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall19(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         ref var self = ref call.GetInstanceRef<global::System.Collections.Generic.Dictionary<global::System.Int32, global::System.Object>.Enumerator>();
         var result = self.MoveNext();
@@ -157,42 +210,49 @@ public static partial class HostBindings
     }
 
     // System.Int32::CompareTo(System.Int32)
-    private static void HostCall15(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall20(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var self = call.GetValue<global::System.Int32>(0);
         var result = self.CompareTo(call.GetInt32(1));
         call.ReturnInt32(result);
     }
 
-    // System.Collections.Generic.List`1[System.Object]::.ctor(System.Int32)
-    private static void HostCall16(global::Ordane.Interpreter.Redirection.RedirectionContext call)
-    {
-        var value = new global::System.Collections.Generic.List<global::System.Object>(call.GetInt32(0));
-        call.ReturnObject(value);
-    }
-
     // System.Collections.Generic.List`1[System.Object]::ToArray()
-    private static void HostCall17(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall21(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         var result = call.GetReference<global::System.Collections.Generic.List<global::System.Object>>(0)!.ToArray();
         call.ReturnObject(result);
     }
 
     // System.Collections.Generic.List`1[System.Object]::Sort(System.Comparison`1[System.Object])
-    private static void HostCall18(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall22(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         call.GetReference<global::System.Collections.Generic.List<global::System.Object>>(0)!.Sort(call.GetReference<global::System.Comparison<global::System.Object>>(1)!);
     }
 
-    // System.Collections.Generic.List`1[System.Object]::get_Item(System.Int32)
-    private static void HostCall19(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    // System.Linq.Enumerable::Any(System.Collections.Generic.IEnumerable`1[System.Object], System.Func`2[System.Object,System.Boolean])
+    private static void HostCall23(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
-        var result = call.GetReference<global::System.Collections.Generic.List<global::System.Object>>(0)![call.GetInt32(1)];
-        call.ReturnObject(result);
+        var result = global::System.Linq.Enumerable.Any<global::System.Object>(call.GetReference<global::System.Collections.Generic.IEnumerable<global::System.Object>>(0)!, call.GetReference<global::System.Func<global::System.Object, global::System.Boolean>>(1)!);
+        call.ReturnBoolean(result);
+    }
+
+    // System.Linq.Enumerable::Sum(System.Collections.Generic.IEnumerable`1[System.Object], System.Func`2[System.Object,System.Int32])
+    private static void HostCall24(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    {
+        var result = global::System.Linq.Enumerable.Sum<global::System.Object>(call.GetReference<global::System.Collections.Generic.IEnumerable<global::System.Object>>(0)!, call.GetReference<global::System.Func<global::System.Object, global::System.Int32>>(1)!);
+        call.ReturnInt32(result);
+    }
+
+    // System.Linq.Enumerable::Count(System.Collections.Generic.IEnumerable`1[System.Object], System.Func`2[System.Object,System.Boolean])
+    private static void HostCall25(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    {
+        var result = global::System.Linq.Enumerable.Count<global::System.Object>(call.GetReference<global::System.Collections.Generic.IEnumerable<global::System.Object>>(0)!, call.GetReference<global::System.Func<global::System.Object, global::System.Boolean>>(1)!);
+        call.ReturnInt32(result);
     }
 
     // System.Array::Sort(System.Object[], System.Collections.Generic.IComparer`1[System.Object])
-    private static void HostCall20(global::Ordane.Interpreter.Redirection.RedirectionContext call)
+    private static void HostCall26(global::Ordane.Interpreter.Redirection.RedirectionContext call)
     {
         global::System.Array.Sort<global::System.Object>(call.GetReference<global::System.Object[]>(0)!, call.GetReference<global::System.Collections.Generic.IComparer<global::System.Object>>(1)!);
     }

@@ -16,6 +16,7 @@ public static partial class HostBindings
         global::System.ArgumentNullException.ThrowIfNull(domain);
         RegisterHostCalls(domain);
         RegisterDelegates(domain);
+        RegisterAdaptors(domain);
     }
 
     /// <summary>The host method of that name, generic arity and parameter types (as reflection spells them) declared by <paramref name="type"/>.</summary>

@@ -205,6 +205,9 @@ internal static partial class Redirects
         if (SpanCalls.TryGet(mb, ps, ret, thisType, isNewObj) is { } span) return span;
         if (FastHostEnumerators.TryGet(mb, ret, thisType) is { } fastEnum) return fastEnum;
         if (EnumeratorCall(mb, thisType) is { } en) return en;
+        // The pair members the host invoker writes out for their exact types beat a generated
+        // stub, which reaches the pair through shared generic code (about 3x slower natively).
+        if (FastHostInvokers.HasExact(mb, thisType)) return null;
         // Generated stubs replace only the reflection call, never the handling above.
         return domain.FindRedirection(mb, ps, ret, thisType, isNewObj, isCallvirt, methodArgs, generated: true);
     }

@@ -319,4 +319,40 @@ public sealed class RedirectionTests
         Assert.False(domain.HasRedirection(Api("Add", typeof(int), typeof(int), typeof(int))));
         Assert.Equal("3|6|ab", HostedProgram.Run(domain, method: "Overloads"));
     }
+    /// <summary>
+    /// A generated stub only stands in for the reflection call: the pair members the interpreter
+    /// writes out for their exact types still run (the stub reaches the pair through shared
+    /// generic code, several times slower in a native image), and so does the stub elsewhere.
+    /// </summary>
+    [Fact]
+    public void ExactPairMembersComeBeforeGeneratedStubs()
+    {
+        const string source = """
+            using System.Collections.Generic;
+            namespace Hot;
+            public static class Pairs
+            {
+                public static string Run()
+                {
+                    var byId = new Dictionary<int, object> { [3] = "c", [1] = "a" };
+                    string text = "";
+                    foreach (KeyValuePair<int, object> kv in byId) text += kv.Key + "=" + kv.Value + ";";
+                    var other = new KeyValuePair<long, object>(5, "e");
+                    return text + other.Key;
+                }
+            }
+            """;
+        var domain = HostedProgram.Load(HostedProgram.Compile("PairsHot", source));
+        int stubbed = 0;
+        var pair = typeof(KeyValuePair<int, object>);
+        foreach (var name in new[] { "get_Key", "get_Value" })
+            Assert.True(domain.TryAddGeneratedRedirection(pair.GetMethod(name)!, _ => { stubbed++; throw new InvalidOperationException("the stub ran"); }));
+        var longKey = typeof(KeyValuePair<long, object>).GetMethod("get_Key")!;
+        int longStub = 0;
+        Assert.True(domain.TryAddGeneratedRedirection(longKey, call => { longStub++; call.ReturnInt64(50); }));
+
+        Assert.Equal("3=c;1=a;50", HostedProgram.Run(domain, "Hot.Pairs"));
+        Assert.Equal(0, stubbed);
+        Assert.Equal(1, longStub);
+    }
 }

@@ -110,6 +110,19 @@ internal static partial class FastHostInvokers
     }
 
     /// <summary>
+    /// Whether <see cref="Exact"/> (and <see cref="ExactOnLocal"/>) serve this call: a pair's Key or
+    /// Value read through a pointer to the pair, for the pair types written out there.
+    /// </summary>
+    public static bool HasExact(MethodBase mb, RType? thisType)
+    {
+        if (thisType is not { Kind: SlotKind.Ptr, Element: { IsHostStruct: true } elem } || mb is not MethodInfo mi || mi.IsStatic) return false;
+        var dt = mi.DeclaringType!;
+        if (elem.HostType != dt || (mi.Name != "get_Key" && mi.Name != "get_Value") || mi.GetParameters().Length != 0) return false;
+        return dt == typeof(KeyValuePair<int, object>) || dt == typeof(KeyValuePair<string, object>)
+            || dt == typeof(KeyValuePair<object, object>) || dt == typeof(KeyValuePair<object, int>);
+    }
+
+    /// <summary>
     /// The same members for a pair in a local (the <c>foreach</c> variable): read in the local's box,
     /// without a pointer. Null for any other method.
     /// </summary>
