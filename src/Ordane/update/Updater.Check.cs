@@ -75,7 +75,10 @@ public sealed partial class Updater
         if (_step == Step.Prepared)
         {
             OnMessage("Checking version information...");
-            if (_downloader!.size < 1)
+            // Nothing left to fetch is not the same as nothing to do: a download whose temporary file
+            // is already whole (the process ended before it was verified) still has to be verified
+            // and put in place, which its start does without a request.
+            if (_downloader!.size < 1 && _downloader.downloads.Count == 0)
             {
                 OnComplete();
             }
@@ -400,8 +403,11 @@ public sealed partial class Updater
 
         if (copied && !offline && File.Exists(SavePathOf(BuiltInVersionFile)))
         {
-            // What is installed now is the built-in content, so its list is the installed "ver".
-            File.Copy(SavePathOf(BuiltInVersionFile), SavePathOf(Versions.Filename), overwrite: true);
+            // What is installed now is the built-in content, so its list is the installed "ver". A copy
+            // is written in place byte by byte; a rename replaces the list whole, whenever the process ends.
+            string part = SavePathOf(Versions.Filename) + CopySuffix;
+            File.Copy(SavePathOf(BuiltInVersionFile), part, overwrite: true);
+            File.Move(part, SavePathOf(Versions.Filename), overwrite: true);
         }
     }
 

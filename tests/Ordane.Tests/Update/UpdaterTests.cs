@@ -64,6 +64,25 @@ public sealed class UpdaterTests : IClassFixture<NginxServer>
     }
 
     [Fact]
+    public void DownloadsWhoseTemporaryFilesAreAlreadyWholeAreVerifiedAndInstalledWithoutARequest()
+    {
+        // As a process killed after the last bytes arrived and before they were verified leaves them.
+        using var rig = new UpdateRig(_nginx);
+        Directory.CreateDirectory(rig.UpdateFolder);
+        foreach (string name in (string[])["b.bin", "d.bin"])
+        {
+            System.IO.File.WriteAllBytes(Download.GetTempPath(rig.File(name), Utility.GetCRC32Hash(rig.New[name])), rig.New[name]);
+        }
+
+        rig.Start();
+        Assert.Null(rig.RunToEnd());
+        Assert.Equal(["ver"], rig.ContentRequests);
+        rig.AssertAllNew();
+        Assert.Equal(["Game.unity"], rig.HandedOver);
+        Assert.Equal(["res", "ver", "ver.tmp"], Directory.GetFiles(rig.UpdateFolder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void ABuiltInDiskThatCannotBeReadIsNotInstalledAndTheWholeDiskIsFetched()
     {
         using var rig = new UpdateRig(_nginx);
