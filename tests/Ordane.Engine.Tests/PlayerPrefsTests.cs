@@ -50,6 +50,29 @@ public sealed class PlayerPrefsTests
     }
 
     [Fact]
+    public void TemporaryFilesLeftByKilledProcessesAreRemovedAndThoseOfRunningOnesKept()
+    {
+        string root = NewRoot();
+        string folder = Path.Combine(root, "persistent");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "playerprefs.json"), """{ "x": { "t": "int", "v": 4 } }""");
+        // Process ids beyond the largest one possible are never running; process 1 always is.
+        string dead = Path.Combine(folder, "playerprefs.json.2147483646.tmp");
+        string running = Path.Combine(folder, "playerprefs.json.1.tmp");
+        string other = Path.Combine(folder, "playerprefs.json.backup.tmp");
+        foreach (string file in (string[])[dead, running, other])
+        {
+            File.WriteAllText(file, "{ \"x\": { \"t\"");
+        }
+
+        using var t = new TestPlayer(root: root) { OwnsRoot = true };
+        Assert.Equal(4, PlayerPrefs.GetInt("x"));
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(running));
+        Assert.True(File.Exists(other));
+    }
+
+    [Fact]
     public void MalformedEntriesAreNamedAndTheRestLoads()
     {
         string root = NewRoot();

@@ -34,6 +34,7 @@ internal sealed class PrefsStore(string filePath)
 
     private Dictionary<string, JsonNode> Load()
     {
+        RemoveStaleTemporaries();
         var values = new Dictionary<string, JsonNode>(StringComparer.Ordinal);
         if (!File.Exists(FilePath))
         {
@@ -84,6 +85,48 @@ internal sealed class PrefsStore(string filePath)
         }
 
         return values;
+    }
+
+    // A process killed between writing its temporary file and the rename leaves that file behind. The
+    // preferences themselves are whole (the rename never happened); the file is only litter, and with a
+    // new process id on every start it would pile up. Files of processes still running are theirs.
+    private void RemoveStaleTemporaries()
+    {
+        string? folder = Path.GetDirectoryName(FilePath);
+        if (folder is null || !Directory.Exists(folder))
+        {
+            return;
+        }
+
+        string prefix = Path.GetFileName(FilePath) + ".";
+        try
+        {
+            foreach (string temp in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
+            {
+                string id = Path.GetFileName(temp)[prefix.Length..^".tmp".Length];
+                if (int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int pid) && (pid == Environment.ProcessId || !IsRunning(pid)))
+                {
+                    File.Delete(temp);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Preferences: a leftover temporary file in '{folder}' could not be removed: {e.Message}");
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            return false;
+        }
     }
 
     public void Set(string key, string type, JsonNode value)
