@@ -2,7 +2,14 @@
 // marker first, so that a test can kill this process in the middle of the rebuild.
 //
 // Arguments: <folder> <step> <index> <downloaded name>...
+//
+// With "update" first, runs a whole start of the updater instead (see UpdateRun).
 using Ordane.Content;
+
+if (args.Length > 0 && args[0] == "update")
+{
+    return Ordane.Tests.CrashChild.UpdateRun.Run(args[1..]);
+}
 
 if (args.Length < 3)
 {
