@@ -9,8 +9,9 @@ namespace Ordane.Tests.CrashChild;
 /// One start of the first scene, headless, against a real URL service and content server, that
 /// reports on stdout when it reaches a chosen point so that the parent can kill it there:
 ///
-///   update &lt;persistent folder&gt; &lt;built-in folder&gt; &lt;URL service&gt; &lt;phase&gt; &lt;n&gt; &lt;pause|run&gt;
+///   update &lt;persistent folder&gt; &lt;built-in folder&gt; &lt;URL service&gt; &lt;phase&gt; &lt;n&gt; &lt;pause|run&gt; &lt;public key&gt;
 ///
+/// The public key (PEM) is the one the server's "ver.sig" must be signed with.
 /// Phases: "copy" (the n-th frame of the built-in copy), "download" (the write that takes the bytes
 /// written to temporary files past n), "merge" (the n-th step of the disk rebuild), "frame" (the n-th
 /// frame), "none". At the point it prints "AT &lt;phase&gt; &lt;n&gt;"; with "pause" the thread that reached it
@@ -27,9 +28,9 @@ internal static class UpdateRun
 
     public static int Run(string[] args)
     {
-        if (args.Length < 6)
+        if (args.Length < 7)
         {
-            Console.Error.WriteLine("usage: update <persistent> <built-in> <url service> <phase> <n> <pause|run>");
+            Console.Error.WriteLine("usage: update <persistent> <built-in> <url service> <phase> <n> <pause|run> <public key>");
             return 2;
         }
 
@@ -88,6 +89,7 @@ internal static class UpdateRun
         go.AddComponent<NetworkMonitor>();
         Updater updater = go.AddComponent<Updater>();
         updater.hotServerUrl = args[2];
+        updater.signingKeys = args[6];
 
         DateTime until = DateTime.UtcNow.AddMinutes(2);
         long frames = 0;

@@ -68,6 +68,7 @@ public sealed class KillLoopTests : IClassFixture<NginxServer>, IDisposable
         _builtInVer = File.ReadAllBytes(Path.Combine(_builtIn, "ver"));
         string server = Path.Combine(nginx.Root, _site, "DLC", "Linux");
         UpdateRig.BuildContent(server, _new, 2, keepLoose: true);
+        UpdateRig.Sign(server, UpdateRig.SigningKey);
         _serverVer = File.ReadAllBytes(Path.Combine(server, "ver"));
         _service.HotUrl = nginx.Url(_site + "/DLC");
         Content.ResetVersions();
@@ -149,7 +150,7 @@ public sealed class KillLoopTests : IClassFixture<NginxServer>, IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string arg in (string[])["exec", child, "update", persistent, _builtIn, _service.Url, .. point.Split(' ')])
+        foreach (string arg in (string[])["exec", child, "update", persistent, _builtIn, _service.Url, .. point.Split(' '), UpdateRig.PublicKey])
         {
             start.ArgumentList.Add(arg);
         }

@@ -28,6 +28,7 @@ public sealed class MirrorTests : IClassFixture<NginxServer>
         BadFile,
         DropsMidFile,
         MissingWithPartHeld,
+        ForgedWithTheRealCrc,
     }
 
     // b.bin is 150 000 bytes; the range the mirror is asked for shows where the temporary file stopped.
@@ -38,6 +39,8 @@ public sealed class MirrorTests : IClassFixture<NginxServer>
     [InlineData(PrimaryFault.DropsMidFile, "bytes=50000-")]
     // An error status at one address says nothing about bytes that may have come from another.
     [InlineData(PrimaryFault.MissingWithPartHeld, "bytes=40000-")]
+    // Same length and CRC-32 as the real file: only the signed SHA-256 tells; a mirror needs no trust.
+    [InlineData(PrimaryFault.ForgedWithTheRealCrc, "bytes=0-")]
     public void AFileThatFailsAtTheFirstAddressIsFinishedFromTheMirrorFromWhereItsTemporaryFileStopped(PrimaryFault fault, string mirrorRange)
     {
         using var rig = new UpdateRig(_nginx);
@@ -58,6 +61,12 @@ public sealed class MirrorTests : IClassFixture<NginxServer>
                 break;
             case PrimaryFault.DropsMidFile:
                 rig.Proxy.Add("/b.bin", Fault.CutAfter(50_000));
+                break;
+            case PrimaryFault.ForgedWithTheRealCrc:
+                byte[] forged = (byte[])rig.New["b.bin"].Clone();
+                forged[70_000] ^= 0x5A;
+                SignatureTests.ForceCrc(forged, 2_000, Utility.GetCrc(rig.New["b.bin"]));
+                System.IO.File.WriteAllBytes(primaryFile, forged);
                 break;
             case PrimaryFault.MissingWithPartHeld:
                 Directory.CreateDirectory(rig.UpdateFolder);

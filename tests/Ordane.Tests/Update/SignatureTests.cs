@@ -210,7 +210,7 @@ public sealed class SignatureTests : IClassFixture<NginxServer>
     /// CRC-32 is affine over GF(2): flipping a bit of the input flips a fixed set of bits of the result,
     /// so the 32 bits of the patch are found by solving 32 linear equations.
     /// </summary>
-    private static void ForceCrc(byte[] data, int at, uint target)
+    internal static void ForceCrc(byte[] data, int at, uint target)
     {
         data.AsSpan(at, 4).Clear();
         uint baseCrc = Utility.GetCrc(data);
