@@ -453,8 +453,10 @@ public sealed partial class Updater
         // serves it is where the files are fetched from first.
         IReadOnlyList<string> bases = ContentBases;
         string? firstError = null;
+        bool refused = false, found = false;
         byte[] ver = [];
-        for (int i = 0; i < bases.Count; i++)
+        _signed = null;
+        for (int i = 0; i < bases.Count && !found; i++)
         {
             string url = string.Format(CultureInfo.InvariantCulture, "{0}{1}/{2}", bases[i], _platform, Versions.Filename);
             // The signature is asked for at the same time, from the same address: one round trip for both.
@@ -467,38 +469,52 @@ public sealed partial class Updater
             if (error is null)
             {
                 ver = request.downloadHandler!.data ?? [];
-                _contentBase = i;
             }
 
             request.Dispose();
+            string? next = i + 1 < bases.Count ? bases[i + 1] : null;
+            if (error is null && verifySignatures)
+            {
+                // A list this address cannot vouch for is refused; another address may serve the signed one.
+                yield return FetchSignature(ver);
+                if (_signatureRefusal is { } refusal)
+                {
+                    refused = true;
+                    Debug.LogError("the server's version list is refused: " + refusal + (next is null ? "" : "; trying " + next));
+                    continue;
+                }
+
+                error = _signatureError;
+            }
+
             if (error is null)
             {
-                firstError = null;
+                _contentBase = i;
+                found = true;
                 break;
             }
 
             DropSignatureRequest();
             firstError ??= error;
-            if (i + 1 < bases.Count)
+            if (next is not null)
             {
-                Debug.LogWarning("Failed to get server version from " + url + "：" + error + "; trying " + bases[i + 1]);
+                Debug.LogWarning("Failed to get server version from " + url + "：" + error + "; trying " + next);
             }
         }
 
-        if (firstError is not null)
+        if (!found)
         {
-            yield return RetryOrQuit(id, "Failed to get server version：" + firstError);
+            _signed = null;
+            if (refused)
+            {
+                ShowVersionLoadFailed();
+            }
+            else
+            {
+                yield return RetryOrQuit(id, "Failed to get server version：" + firstError);
+            }
+
             yield break;
-        }
-
-        _signed = null;
-        if (verifySignatures)
-        {
-            yield return FetchSignature(id, ver);
-            if (!_stepOk)
-            {
-                yield break;
-            }
         }
 
         // Only a successful (and, when verifying, signed) answer is written: an error page is no version list.

@@ -50,16 +50,15 @@ public sealed partial class Updater
         _signatureOperation = null;
     }
 
-    private IEnumerator FetchSignature(int id, byte[] ver)
-    {
-        _stepOk = false;
-        if (_signatureRequest is null)
-        {
-            // From the address that served "ver": the two are one publication.
-            IReadOnlyList<string> bases = ContentBases;
-            StartSignatureRequest(bases[Math.Clamp(_contentBase, 0, bases.Count - 1)]);
-        }
+    // The outcome of the last FetchSignature: why the list was refused, or why the signature could
+    // not be fetched at all (no answer, which says nothing about the list); both null when it checked out.
+    private string? _signatureRefusal;
+    private string? _signatureError;
 
+    private IEnumerator FetchSignature(byte[] ver)
+    {
+        _signatureRefusal = null;
+        _signatureError = null;
         WebRequest request = _signatureRequest!;
         yield return _signatureOperation;
         _signatureRequest = null;
@@ -71,22 +70,13 @@ public sealed partial class Updater
         request.Dispose();
         if (result == WebRequest.Result.ConnectionError)
         {
-            // No answer at all says nothing about the list: the same choice as when "ver" cannot be fetched.
-            yield return RetryOrQuit(id, "Failed to get server version：" + error);
+            _signatureError = string.IsNullOrEmpty(error) ? "no answer for " + VersionSignature.FileName : error;
             yield break;
         }
 
-        string? refusal = result == WebRequest.Result.Success
+        _signatureRefusal = result == WebRequest.Result.Success
             ? CheckSignature(ver, sig)
             : $"{VersionSignature.FileName} could not be fetched ({(code > 0 ? "HTTP " + code.ToString(CultureInfo.InvariantCulture) : error)}): the list is not signed";
-        if (refusal is not null)
-        {
-            Debug.LogError("the server's version list is refused: " + refusal);
-            ShowVersionLoadFailed();
-            yield break;
-        }
-
-        _stepOk = true;
     }
 
     // Null when "ver" is the one the signature vouches for; otherwise why not.

@@ -105,6 +105,26 @@ public sealed class SignatureTests : IClassFixture<NginxServer>
     }
 
     [Fact]
+    public void AListRefusedAtOneAddressIsFetchedFromTheNextAndTheUpdateCompletesFromThere()
+    {
+        using var rig = new UpdateRig(_nginx);
+        rig.AddMirror();
+        // The first address serves a list that another key signed: a hostile server is only skipped.
+        using (var other = ECDsa.Create(ECCurve.NamedCurves.nistP256))
+        {
+            UpdateRig.Sign(rig.ServerFolder, other);
+        }
+
+        rig.Start();
+        Assert.Null(rig.RunToEnd());
+        Assert.Equal(["Game.unity"], rig.HandedOver);
+        rig.AssertAllNew();
+        Assert.Contains(rig.Player.Lines(LogType.Error), l => l.StartsWith("the server's version list is refused: ver.sig: the signature was not made by any trusted key; trying ", StringComparison.Ordinal));
+        Assert.Equal(["ver", VersionSignature.FileName], rig.Requests.Order(StringComparer.Ordinal));
+        Assert.Equal(["none"], rig.MirrorRanges(VersionSignature.FileName));
+    }
+
+    [Fact]
     public void AnOlderSignedListReplayedAfterANewerOneIsNotInstalledAndTheGameStartsWithOneWarning()
     {
         using var rig = new UpdateRig(_nginx, serverVersion: 3);
@@ -145,6 +165,28 @@ public sealed class SignatureTests : IClassFixture<NginxServer>
         Assert.DoesNotContain(VersionSignature.FileName, rig.Requests);
         Assert.Single(rig.Player.Lines(LogType.Warning), l => l.StartsWith("CONTENT SIGNATURES ARE NOT VERIFIED", StringComparison.Ordinal));
         Assert.Null(rig.Updater!.signature);
+    }
+
+    [Fact]
+    public void ADamagedSignatureFileIsAnInvalidDataErrorAtEveryLengthAndEveryFlippedByte()
+    {
+        byte[] ver = Content.Bytes("ver", 40);
+        VersionSignature good = VersionSignature.Sign(UpdateRig.SigningKey, 7, new DateTimeOffset(2100, 1, 1, 0, 0, 0, TimeSpan.Zero), SHA256.HashData(ver),
+            [new SignedFile("res", 10, SHA256.HashData([1])), new SignedFile("ui/a.bundle", 20, SHA256.HashData([2]))]);
+        VersionSignature read = VersionSignature.Verify(good.bytes, [UpdateRig.SigningKey]);
+        Assert.Equal((7, "ui/a.bundle", 20L), (read.version, read.files[1].name, read.files[1].len));
+
+        for (int length = 0; length < good.bytes.Length; length++)
+        {
+            Assert.Throws<InvalidDataException>(() => VersionSignature.Verify(good.bytes.AsSpan(0, length), [UpdateRig.SigningKey]));
+        }
+        for (int i = 0; i < good.bytes.Length; i++)
+        {
+            byte[] flipped = (byte[])good.bytes.Clone();
+            flipped[i] ^= 0x40;
+            Assert.Throws<InvalidDataException>(() => VersionSignature.Verify(flipped, [UpdateRig.SigningKey]));
+        }
+        Assert.Throws<InvalidDataException>(() => VersionSignature.Verify([.. good.bytes, 0], [UpdateRig.SigningKey]));
     }
 
     public static TheoryData<int, int, bool> DigestCases => new()
