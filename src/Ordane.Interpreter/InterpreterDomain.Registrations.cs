@@ -61,6 +61,11 @@ public sealed partial class InterpreterDomain
     /// yet; a hand-written one is never replaced. A stub stands in for the reflection call: the
     /// interpreter's own handling of a member (hot overrides of object members, enums,
     /// nullables, spans, …) still comes first. Returns whether the stub was added.
+    /// <para>
+    /// A stub reads each by-value argument (with the typed reads of its call) before it calls the
+    /// member, as the generated ones do: a struct argument may then be lent from the caller's own
+    /// variable rather than copied for the call.
+    /// </para>
     /// </summary>
     public bool TryAddGeneratedRedirection(MethodBase method, RedirectionHandler stub)
     {
@@ -76,6 +81,7 @@ public sealed partial class InterpreterDomain
     /// receives the instance as argument 0 (none for a static field) and returns the value; its
     /// stores (<c>stfld</c>, <c>stsfld</c>) run <paramref name="setter"/>, which receives the
     /// instance and the value. Taking the field's address still goes through the interpreter.
+    /// Like a generated call stub, an accessor reads its arguments before it touches the field.
     /// Returns whether they were added.
     /// </summary>
     public bool TryAddGeneratedFieldAccessors(FieldInfo field, RedirectionHandler? getter, RedirectionHandler? setter)
@@ -108,7 +114,7 @@ public sealed partial class InterpreterDomain
             (_, false) => [owner],
             _ => [owner, fieldType],
         };
-        return new RedirectCall(this, new RedirectedMethod(field, []), handler, args, store ? RType.Void : fieldType, false, owner is not null);
+        return new RedirectCall(this, new RedirectedMethod(field, []), handler, args, store ? RType.Void : fieldType, false, owner is not null, generated: true);
     }
 
     /// <summary>Whether a redirection, hand-written or generated, covers calls of <paramref name="method"/>.</summary>
@@ -145,7 +151,7 @@ public sealed partial class InterpreterDomain
         // The first argument's slot holds a box the caller pushed for this call alone (struct
         // values are copied onto the stack), so a bound result of its type may be written into it.
         bool reuse = args.Length > 0 && args[0] == result && result.IsHostStruct && IsBound(result.HostType);
-        return new RedirectCall(this, new RedirectedMethod(mb, methodArgs), entry.Handler, args, result, isNewObj, hasThis) { ReuseFirstArgument = reuse };
+        return new RedirectCall(this, new RedirectedMethod(mb, methodArgs), entry.Handler, args, result, isNewObj, hasThis, entry.Generated) { ReuseFirstArgument = reuse };
     }
 
     /// <summary>Notes a host method that got a reflection-based invoker (for tests of the generated bindings).</summary>

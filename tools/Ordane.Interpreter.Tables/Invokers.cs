@@ -54,7 +54,7 @@ public static class Invokers
             string args = Join(n, k => (k > 1 ? ", " : "") + Read(k, k - 1));
             string tps = Join(n, k => $"T{k}, ") + "TR";
             sb.Append($"\ninternal sealed class StaticF{n}<{tps}>(HostInvoker inv, Func<{tps}> f) : TypedHostCall(inv)\n{{\n");
-            sb.Append($"    public override void Invoke(Slot[] s, int pos) => SlotResult<TR>.Write(ref s[pos], f({args}), Ret);\n}}\n");
+            sb.Append($"    public override void Invoke(Slot[] s, int pos) => Result(s, pos, f({args}));\n}}\n");
         }
         for (int n = 0; n <= MaxInstanceParams; n++)
         {
@@ -71,7 +71,7 @@ public static class Invokers
             string tps = "TThis" + Join(n, k => $", T{k}") + ", TR";
             sb.Append($"\ninternal sealed class InstanceF{n}<{tps}>(HostInvoker inv, Func<{tps}> f) : TypedHostCall(inv) where TThis : class\n{{\n");
             sb.Append("    public override void Invoke(Slot[] s, int pos)\n    {\n");
-            sb.Append($"        if (s[pos].R is TThis self && !NeedsReflection(self)) SlotResult<TR>.Write(ref s[pos], f({args}), Ret);\n        else Inv.InvokeReflection(s, pos);\n    }}\n}}\n");
+            sb.Append($"        if (s[pos].R is TThis self && !NeedsReflection(self)) Result(s, pos, f({args}));\n        else Inv.InvokeReflection(s, pos);\n    }}\n}}\n");
         }
         for (int n = 0; n <= MaxInstanceParams; n++)
         {
@@ -88,7 +88,7 @@ public static class Invokers
             sb.Append("    public override void Invoke(Slot[] s, int pos)\n    {\n        TThis scratch = default;\n");
             for (int k = 1; k <= n; k++) sb.Append($"        var a{k} = {Read(k, k)};\n");
             sb.Append($"        var r = f(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch){Join(n, k => $", a{k}")});\n");
-            sb.Append("        SlotResult<TR>.Write(ref s[pos], r, Ret);\n    }\n}\n");
+            sb.Append("        Result(s, pos, r);\n    }\n}\n");
         }
         return sb.ToString();
     }

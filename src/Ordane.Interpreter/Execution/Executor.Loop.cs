@@ -170,6 +170,8 @@ internal sealed partial class Executor
                         case Op.ConvR8FromR4: a.D = Unsafe.Add(ref fr, ins.B).F; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.ConvR4FromR8: a.I = Bits((float)Unsafe.Add(ref fr, ins.B).D); ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.ConvR4FromI4: a.I = Bits((int)Unsafe.Add(ref fr, ins.B).I); ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.ConvI4FromR4: a.I = (int)Unsafe.Add(ref fr, ins.B).F; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.ConvI8FromR4: a.I = (long)Unsafe.Add(ref fr, ins.B).F; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.ConvU1: a.I = (byte)Unsafe.Add(ref fr, ins.B).I; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.ConvI1: a.I = (sbyte)Unsafe.Add(ref fr, ins.B).I; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.ConvU2: a.I = (ushort)Unsafe.Add(ref fr, ins.B).I; ip = ref Unsafe.Add(ref ip, 1); continue;

@@ -92,6 +92,8 @@ internal enum Op : ushort
     ConvR8FromR4,
     ConvR4FromR8,
     ConvR4FromI4,
+    ConvI4FromR4,
+    ConvI8FromR4,
     ConvI8FromR8,
     ConvU1,
     ConvI1,

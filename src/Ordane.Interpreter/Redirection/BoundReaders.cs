@@ -30,28 +30,36 @@ internal static class BoundReaders
     /// the site has no placement or the local's box is not a <typeparamref name="T"/>.
     /// </summary>
     public static bool TryPlace<T>(RedirectCall site, Slot[] slots, int pos, in T value)
+        => TryPlace(site.ResultDelta, site.Scratch, slots, pos, in value);
+
+    /// <summary>
+    /// The same for any call site with a placement: <paramref name="resultDelta"/>, when not 0,
+    /// is the slot (from the result's) of the local whose box takes the result; else
+    /// <paramref name="scratch"/>, when not -1, is the site's scratch box.
+    /// </summary>
+    public static bool TryPlace<T>(int resultDelta, int scratch, Slot[] slots, int pos, in T value)
     {
         ref var r = ref slots[pos];
-        if (site.ResultDelta != 0)
+        if (resultDelta != 0)
         {
-            var box = slots[pos + site.ResultDelta].R;
+            var box = slots[pos + resultDelta].R;
             if (box?.GetType() != typeof(T)) return false;
             ValueSlots.InBox<T>(box) = value;
             r.I = 0;
             r.R = box;
             return true;
         }
-        if (site.Scratch >= 0)
+        if (scratch >= 0)
         {
-            var scratch = t_scratch;
-            if (scratch is null || scratch.Length <= site.Scratch)
+            var boxes = t_scratch;
+            if (boxes is null || boxes.Length <= scratch)
             {
-                Array.Resize(ref scratch, Math.Max(site.Scratch + 1, Math.Max(16, (scratch?.Length ?? 0) * 2)));
-                t_scratch = scratch;
+                Array.Resize(ref boxes, Math.Max(scratch + 1, Math.Max(16, (boxes?.Length ?? 0) * 2)));
+                t_scratch = boxes;
             }
-            var box = scratch[site.Scratch];
+            var box = boxes[scratch];
             if (box?.GetType() == typeof(T)) ValueSlots.InBox<T>(box) = value;
-            else scratch[site.Scratch] = box = value;
+            else boxes[scratch] = box = value;
             r.I = 0;
             r.R = box;
             return true;

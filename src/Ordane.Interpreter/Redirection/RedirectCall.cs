@@ -7,8 +7,9 @@ namespace Ordane.Interpreter.Redirection;
 /// <summary>A call site of a redirected host method: runs the handler on the caller's slots.</summary>
 internal sealed class RedirectCall : SpecialCall
 {
-    public RedirectCall(InterpreterDomain domain, RedirectedMethod method, RedirectionHandler handler, RType[] argTypes, RType result, bool constructs, bool hasInstance)
+    public RedirectCall(InterpreterDomain domain, RedirectedMethod method, RedirectionHandler handler, RType[] argTypes, RType result, bool constructs, bool hasInstance, bool generated = false)
     {
+        Generated = generated;
         Domain = domain;
         Method = method;
         Handler = handler;
@@ -21,7 +22,7 @@ internal sealed class RedirectCall : SpecialCall
 
     /// <summary>A copy of this site for one decoded call, with where its value-type result goes.</summary>
     internal RedirectCall WithPlacement(bool reuseFirstArgument, int resultDelta, int scratch)
-        => new(Domain, Method, Handler, ArgTypes, Result, Constructs, HasInstance)
+        => new(Domain, Method, Handler, ArgTypes, Result, Constructs, HasInstance, Generated)
         {
             ReuseFirstArgument = reuseFirstArgument,
             ResultDelta = resultDelta,
@@ -46,6 +47,13 @@ internal sealed class RedirectCall : SpecialCall
     /// struct argument may be the caller's own box rather than a copy.
     /// </summary>
     public bool ReadsOnly { get; }
+    /// <summary>
+    /// The handler is a generated stub (<see cref="InterpreterDomain.TryAddGeneratedRedirection"/>):
+    /// it reads every by-value argument into a local of its own before it calls the member, so a
+    /// struct argument may be the caller's own box, as for a reader. Unlike a reader's, the member
+    /// may run hot code, so the caller must not rely on other boxes staying unchanged across it.
+    /// </summary>
+    public bool Generated { get; }
     /// <summary>Set on the copy the decoder made for one call site, whose placement below is final.</summary>
     public bool Placed { get; init; }
     /// <summary>

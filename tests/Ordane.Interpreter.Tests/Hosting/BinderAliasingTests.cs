@@ -1,3 +1,5 @@
+using System.Reflection;
+
 using Ordane.Interpreter.Execution;
 
 namespace Ordane.Interpreter.Tests.Hosting;
@@ -104,6 +106,14 @@ public sealed class BinderAliasingTests
                     o.Append(a).Append(Keep(a, b)).Append(a).Append(';');
 
                     o.Append(Rec(5, new BinderVec(1, 1, 1), b)).Append(BinderVec.Dot(Rec(3, a, b), a + b)).Append(';');
+
+                    // Members the binder leaves to the host, between bound ones and on the same locals.
+                    var c = a / 2f;
+                    a = a / 4f;
+                    c = BinderVec.Scale(c, c) + a;
+                    var d = BinderVec.Scale(a + b, b / 2f);
+                    b = BinderVec.Scale(b, a) / 2f;
+                    o.Append(a).Append(b).Append(c).Append(d).Append(';');
                     return o.ToString();
                 }
 
@@ -155,23 +165,29 @@ public sealed class BinderAliasingTests
     private static readonly Lazy<byte[]> s_optimized = new(() => HostedProgram.Compile("BinderAliasHot", Program));
     private static readonly Lazy<byte[]> s_debug = new(() => HostedProgram.Compile("BinderAliasHotDebug", Program, optimize: false));
 
-    private static InterpreterDomain Bound(byte[] image, bool dynamicCode)
+    private static readonly Lazy<MethodInfo> s_optimizedStubs = new(() => HostedProgram.Bindings(s_optimized.Value));
+    private static readonly Lazy<MethodInfo> s_debugStubs = new(() => HostedProgram.Bindings(s_debug.Value));
+
+    private static InterpreterDomain Bound(byte[] image, bool dynamicCode, MethodInfo? stubs = null)
     {
         var domain = HostedProgram.Load(image, dynamicCode);
         domain.RegisterValueTypeBinder(new BinderVecBinder());
+        stubs?.Invoke(null, [domain]);
         return domain;
     }
 
     [Theory]
-    [InlineData(true, false)]
-    [InlineData(true, true)]
-    [InlineData(false, false)]
-    [InlineData(false, true)]
-    public void BoundValuesNeverAlias(bool optimize, bool dynamicCode)
+    [InlineData(true, false, false)]
+    [InlineData(true, true, false)]
+    [InlineData(false, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, true)]
+    [InlineData(false, false, true)]
+    public void BoundValuesNeverAlias(bool optimize, bool dynamicCode, bool generatedStubs)
     {
         var image = optimize ? s_optimized.Value : s_debug.Value;
         string? expected = HostedProgram.RunJit(image);
-        var domain = Bound(image, dynamicCode);
+        var domain = Bound(image, dynamicCode, generatedStubs ? (optimize ? s_optimizedStubs : s_debugStubs).Value : null);
         Assert.Equal(expected, HostedProgram.Run(domain));
         // Again, with every site decoded and every scratch box in use.
         Assert.Equal(expected, HostedProgram.Run(domain));

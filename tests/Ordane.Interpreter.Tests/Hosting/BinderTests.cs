@@ -23,6 +23,10 @@ public struct BinderVec
     public static BinderVec operator *(BinderVec a, float d) => new(a.x * d, a.y * d, a.z * d);
     public static float Dot(BinderVec a, BinderVec b) => a.x * b.x + a.y * b.y + a.z * b.z;
 
+    // Not bound: with generated bindings these take stubs, which share the boxes of bound values.
+    public static BinderVec operator /(BinderVec a, float d) => new(a.x / d, a.y / d, a.z / d);
+    public static BinderVec Scale(BinderVec a, BinderVec b) => new(a.x * b.x, a.y * b.y, a.z * b.z);
+
     public override readonly string ToString() => FormattableString.Invariant($"({x:0.###}, {y:0.###}, {z:0.###})");
 }
 

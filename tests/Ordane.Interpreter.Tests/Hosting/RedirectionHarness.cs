@@ -45,6 +45,23 @@ internal static class HostedProgram
         return pe.ToArray();
     }
 
+    /// <summary>The generated bindings of a hot program, compiled and loaded: their HostBindings.Initialize.</summary>
+    public static MethodInfo Bindings(byte[] image)
+    {
+        var files = Generation.BindingGenerator.Generate(new MemoryStream(image, writable: false));
+        var compilation = CSharpCompilation.Create("Bindings_" + Guid.NewGuid().ToString("N"),
+            files.Select(f => CSharpSyntaxTree.ParseText(f.Text, new CSharpParseOptions(LanguageVersion.Latest), path: f.Name)),
+            RuntimeReferences.Add(MetadataReference.CreateFromFile(typeof(HostedProgram).Assembly.Location))
+                .Add(MetadataReference.CreateFromFile(typeof(InterpreterDomain).Assembly.Location)),
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable, generalDiagnosticOption: ReportDiagnostic.Error));
+        using var pe = new MemoryStream();
+        var result = compilation.Emit(pe);
+        Assert.True(result.Success, "The generated bindings do not compile:\n" + string.Join("\n", result.Diagnostics));
+        pe.Position = 0;
+        return new AssemblyLoadContext("bindings " + compilation.AssemblyName).LoadFromStream(pe)
+            .GetType("Ordane.Generated.HostBindings", throwOnError: true)!.GetMethod("Initialize")!;
+    }
+
     public static InterpreterDomain Load(byte[] image, bool dynamicCode = false)
     {
         var domain = new InterpreterDomain(new InterpreterOptions { AllowDynamicCode = dynamicCode });

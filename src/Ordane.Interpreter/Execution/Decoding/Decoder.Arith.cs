@@ -93,11 +93,11 @@ internal sealed partial class Decoder
             case ILOpCode.Conv_i2: ins.Op = i4 || i8 ? Op.ConvI2 : Op.ConvGeneric; result = RType.Int32; break;
             case ILOpCode.Conv_u2: ins.Op = i4 || i8 ? Op.ConvU2 : Op.ConvGeneric; result = RType.Int32; break;
             case ILOpCode.Conv_i4 or ILOpCode.Conv_u4:
-                ins.Op = i4 ? Op.Nop : i8 ? Op.ConvI4FromI8 : r8 && op == ILOpCode.Conv_i4 ? Op.ConvI4FromR8 : Op.ConvGeneric;
+                ins.Op = i4 ? Op.Nop : i8 ? Op.ConvI4FromI8 : r8 && op == ILOpCode.Conv_i4 ? Op.ConvI4FromR8 : r4 && op == ILOpCode.Conv_i4 ? Op.ConvI4FromR4 : Op.ConvGeneric;
                 result = RType.Int32;
                 break;
             case ILOpCode.Conv_i8 or ILOpCode.Conv_i:
-                ins.Op = i4 || i8 ? Op.Nop : r8 ? Op.ConvI8FromR8 : Op.ConvGeneric;
+                ins.Op = i4 || i8 ? Op.Nop : r8 ? Op.ConvI8FromR8 : r4 ? Op.ConvI8FromR4 : Op.ConvGeneric;
                 result = op == ILOpCode.Conv_i ? RType.IntPtr : RType.Int64;
                 break;
             case ILOpCode.Conv_u8 or ILOpCode.Conv_u:

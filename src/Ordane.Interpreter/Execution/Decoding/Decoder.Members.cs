@@ -110,6 +110,7 @@ internal sealed partial class Decoder
         {
             for (int k = 0; k < accessorArgs; k++) Pop();
             ins = new Instr { Op = Op.CallSpecial, A = Pos(d - accessorArgs), O = accessor };
+            (_ownHostCalls ??= []).Add(accessor);
             if (op is ILOpCode.Ldfld or ILOpCode.Ldsfld) st.Add(Norm(sigType));
             return;
         }
@@ -362,6 +363,7 @@ internal sealed partial class Decoder
         {
             // A call that does nothing keeps its stack effect: a result, if any, is the first argument.
             ins = special is NopCall ? new Instr { Op = Op.Nop } : new Instr { Op = Op.CallSpecial, A = pos, O = special };
+            if (special is Redirection.RedirectCall { Generated: true }) (_ownHostCalls ??= []).Add(special);
             var rt = op == ILOpCode.Newobj ? ResolveNewObjType(token, declaring) : ret;
             if (rt.Kind != SlotKind.Void) st.Add(Norm(special.ResultType ?? rt));
             return;
@@ -390,6 +392,7 @@ internal sealed partial class Decoder
         ins = mayBeHot
             ? new Instr { Op = Op.CallVirtHost, A = pos, O = new CallSite(mb, invoker) }
             : new Instr { Op = Op.CallHost, A = pos, O = invoker };
+        if (!mayBeHot) (_ownHostCalls ??= []).Add(invoker);
         if (ret.Kind != SlotKind.Void) st.Add(Norm(ret));
     }
 

@@ -49,6 +49,8 @@ internal sealed partial class Decoder
         or Op.ConvR8FromR4
         or Op.ConvR4FromR8
         or Op.ConvR4FromI4
+        or Op.ConvI4FromR4
+        or Op.ConvI8FromR4
         or Op.ConvU1
         or Op.ConvI1
         or Op.ConvU2

@@ -54,22 +54,22 @@ internal sealed class StaticA3<T1, T2, T3>(HostInvoker inv, Action<T1, T2, T3> f
 
 internal sealed class StaticF0<TR>(HostInvoker inv, Func<TR> f) : TypedHostCall(inv)
 {
-    public override void Invoke(Slot[] s, int pos) => SlotResult<TR>.Write(ref s[pos], f(), Ret);
+    public override void Invoke(Slot[] s, int pos) => Result(s, pos, f());
 }
 
 internal sealed class StaticF1<T1, TR>(HostInvoker inv, Func<T1, TR> f) : TypedHostCall(inv)
 {
-    public override void Invoke(Slot[] s, int pos) => SlotResult<TR>.Write(ref s[pos], f(SlotArg<T1>.Read(ref s[pos], Ps[0])), Ret);
+    public override void Invoke(Slot[] s, int pos) => Result(s, pos, f(SlotArg<T1>.Read(ref s[pos], Ps[0])));
 }
 
 internal sealed class StaticF2<T1, T2, TR>(HostInvoker inv, Func<T1, T2, TR> f) : TypedHostCall(inv)
 {
-    public override void Invoke(Slot[] s, int pos) => SlotResult<TR>.Write(ref s[pos], f(SlotArg<T1>.Read(ref s[pos], Ps[0]), SlotArg<T2>.Read(ref s[pos + 1], Ps[1])), Ret);
+    public override void Invoke(Slot[] s, int pos) => Result(s, pos, f(SlotArg<T1>.Read(ref s[pos], Ps[0]), SlotArg<T2>.Read(ref s[pos + 1], Ps[1])));
 }
 
 internal sealed class StaticF3<T1, T2, T3, TR>(HostInvoker inv, Func<T1, T2, T3, TR> f) : TypedHostCall(inv)
 {
-    public override void Invoke(Slot[] s, int pos) => SlotResult<TR>.Write(ref s[pos], f(SlotArg<T1>.Read(ref s[pos], Ps[0]), SlotArg<T2>.Read(ref s[pos + 1], Ps[1]), SlotArg<T3>.Read(ref s[pos + 2], Ps[2])), Ret);
+    public override void Invoke(Slot[] s, int pos) => Result(s, pos, f(SlotArg<T1>.Read(ref s[pos], Ps[0]), SlotArg<T2>.Read(ref s[pos + 1], Ps[1]), SlotArg<T3>.Read(ref s[pos + 2], Ps[2])));
 }
 
 /// <summary>Instance methods of host classes: a receiver of another kind (null, a hot object) takes the reflection path.</summary>
@@ -104,7 +104,7 @@ internal sealed class InstanceF0<TThis, TR>(HostInvoker inv, Func<TThis, TR> f) 
 {
     public override void Invoke(Slot[] s, int pos)
     {
-        if (s[pos].R is TThis self && !NeedsReflection(self)) SlotResult<TR>.Write(ref s[pos], f(self), Ret);
+        if (s[pos].R is TThis self && !NeedsReflection(self)) Result(s, pos, f(self));
         else Inv.InvokeReflection(s, pos);
     }
 }
@@ -113,7 +113,7 @@ internal sealed class InstanceF1<TThis, T1, TR>(HostInvoker inv, Func<TThis, T1,
 {
     public override void Invoke(Slot[] s, int pos)
     {
-        if (s[pos].R is TThis self && !NeedsReflection(self)) SlotResult<TR>.Write(ref s[pos], f(self, SlotArg<T1>.Read(ref s[pos + 1], Ps[0])), Ret);
+        if (s[pos].R is TThis self && !NeedsReflection(self)) Result(s, pos, f(self, SlotArg<T1>.Read(ref s[pos + 1], Ps[0])));
         else Inv.InvokeReflection(s, pos);
     }
 }
@@ -122,7 +122,7 @@ internal sealed class InstanceF2<TThis, T1, T2, TR>(HostInvoker inv, Func<TThis,
 {
     public override void Invoke(Slot[] s, int pos)
     {
-        if (s[pos].R is TThis self && !NeedsReflection(self)) SlotResult<TR>.Write(ref s[pos], f(self, SlotArg<T1>.Read(ref s[pos + 1], Ps[0]), SlotArg<T2>.Read(ref s[pos + 2], Ps[1])), Ret);
+        if (s[pos].R is TThis self && !NeedsReflection(self)) Result(s, pos, f(self, SlotArg<T1>.Read(ref s[pos + 1], Ps[0]), SlotArg<T2>.Read(ref s[pos + 2], Ps[1])));
         else Inv.InvokeReflection(s, pos);
     }
 }
@@ -163,7 +163,7 @@ internal sealed class RefF0<TThis, TR>(HostInvoker inv, FastRefFunc<TThis, TR> f
     {
         TThis scratch = default;
         var r = f(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch));
-        SlotResult<TR>.Write(ref s[pos], r, Ret);
+        Result(s, pos, r);
     }
 }
 
@@ -174,7 +174,7 @@ internal sealed class RefF1<TThis, T1, TR>(HostInvoker inv, FastRefFunc<TThis, T
         TThis scratch = default;
         var a1 = SlotArg<T1>.Read(ref s[pos + 1], Ps[0]);
         var r = f(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch), a1);
-        SlotResult<TR>.Write(ref s[pos], r, Ret);
+        Result(s, pos, r);
     }
 }
 
@@ -186,6 +186,6 @@ internal sealed class RefF2<TThis, T1, T2, TR>(HostInvoker inv, FastRefFunc<TThi
         var a1 = SlotArg<T1>.Read(ref s[pos + 1], Ps[0]);
         var a2 = SlotArg<T2>.Read(ref s[pos + 2], Ps[1]);
         var r = f(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch), a1, a2);
-        SlotResult<TR>.Write(ref s[pos], r, Ret);
+        Result(s, pos, r);
     }
 }

@@ -275,6 +275,16 @@ internal abstract class TypedHostCall(HostInvoker inv)
     protected bool NeedsReflection(object self) => HotReceiversToReflection && self is IHotObject;
 
     public abstract void Invoke(Slot[] s, int pos);
+
+    /// <summary>Leaves a result: a host struct in the box its site placed it in where there is one, else as <see cref="SlotResult{T}"/> does.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected void Result<TR>(Slot[] s, int pos, TR v)
+    {
+        if (typeof(TR).IsValueType && !typeof(TR).IsPrimitive && !typeof(TR).IsEnum
+            && (Inv.ResultDelta != 0 || Inv.ResultScratch >= 0) && Redirection.BoundReaders.TryPlace(Inv.ResultDelta, Inv.ResultScratch, s, pos, in v))
+            return;
+        SlotResult<TR>.Write(ref s[pos], v, Ret);
+    }
 }
 
 /// <summary>

@@ -47,6 +47,16 @@ internal sealed class HostInvoker
     }
 
     public MethodBase Method { get; }
+
+    /// <summary>
+    /// Where a host struct result goes without a new box, set by the decoder that made this site:
+    /// when not 0, the slot (from the result's) of the local the result is stored into next, whose
+    /// own box takes it; else, when <see cref="ResultScratch"/> is not -1, this site's per-thread
+    /// scratch box, which the next call copies out at once. The typed invokers use them.
+    /// </summary>
+    internal int ResultDelta { get; set; }
+    internal int ResultScratch { get; set; } = -1;
+
     public RType[] Params { get; }
     public RType Return { get; }
     public bool HasThis { get; }

@@ -3,7 +3,8 @@ using Ordane.Interpreter.TypeSystem;
 namespace Ordane.Interpreter.Execution;
 
 /// <summary>
-/// Struct loads that only feed field reads share the loaded box instead of copying it. A struct
+/// Struct loads that only feed field reads (or a host call, which copies its arguments; see
+/// Decoder.HostCalls) share the loaded box instead of copying it. A struct
 /// value pushed by ldloc/ldarg or ldfld is a fresh copy, so nothing else sees its box; when every
 /// use of that copy, up to the point where its slot is overwritten, is a field read, and nothing
 /// in between can write into an existing struct (no calls, no stores through pointers other than
@@ -92,6 +93,15 @@ internal sealed partial class Decoder
                     if (fresh is null || !fresh.Contains(ins.A) || ins.C == slot || ins.A == slot) return false;
                     continue;
                 case Op.CallSpecial or Op.MovClone or Op.LdFldClone when PassesBoundStep(k, slot, out bool consumed): if (consumed) { if (ins.Op == Op.CallSpecial) end = k; return true; } fresh?.Remove(ins.A); continue;
+                case Op.CallHost or Op.NewObjHost or Op.CallSpecial when CopiesArgumentsAt(k, slot):
+                    // A host call copies its by-value arguments out before it runs: the last reader.
+                    end = k;
+                    KeepFirstArgument(k, slot);
+                    return true;
+                case Op.LdFldHost when ins.A == slot && ins.C == 0:
+                    // A host struct's field read from the box in the slot, its value left in the slot.
+                    end = k;
+                    return true;
                 case Op.StructReady:
                     if (ins.A == slot) return false;
                     continue;

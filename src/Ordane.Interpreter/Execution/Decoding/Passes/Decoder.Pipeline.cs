@@ -52,6 +52,7 @@ internal sealed partial class Decoder
         if (On(DecoderPass.FieldReceivers)) FieldReceiversFromLocals();
         if (On(DecoderPass.FieldOperands)) FuseFieldOperands();
         if (On(DecoderPass.ObjectFieldAdds)) FuseObjectFieldAdds();
+        if (On(DecoderPass.HostResults)) PlaceHostResults();
         return Compact();
     }
 
