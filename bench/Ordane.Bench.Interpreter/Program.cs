@@ -271,6 +271,10 @@ internal static class Program
         foreach (HotMethod m in type.Methods.Where(m => method is null || m.Name == method))
         {
             Console.WriteLine(m.Body.Dump());
+            if (m.Body.ReadOnlyStructArgs != 0)
+            {
+                Console.WriteLine($"struct arguments only read (bits): {m.Body.ReadOnlyStructArgs:X}");
+            }
         }
         return 0;
     }

@@ -73,18 +73,34 @@ internal sealed class HotDelegateTarget(Executor interp, HotMethod method, objec
         return Views.HotTarget(receiver) is { } hot && hot.HotType.FindImplementation(Method) is { } impl ? impl : Method;
     }
 
+    /// <summary>
+    /// Writes one argument. A hot struct the method only reads is lent the caller's box rather
+    /// than a copy of it (a host LINQ operator passing each element of a list to a hot lambda).
+    /// </summary>
+    private void Arg<T>(ref Slot s, T v, RType type, int arg)
+    {
+        if (!typeof(T).IsValueType && type.Kind == SlotKind.Struct && !_open && v is HotInstance { HotType.IsValueType: true } h
+            && arg < 32 && (Method.Body.ReadOnlyStructArgs & (1u << arg)) != 0)
+        {
+            s.R = h;
+            s.I = 0;
+            return;
+        }
+        SlotIO<T>.Write(ref s, v, type);
+    }
+
     private TR Result<TR>(ExecThread t, int fp) => SlotIO<TR>.Read(ref t.Stack[fp], Method.ReturnType);
 
     public void A0() { var t = ExecThread.Current; int fp = Begin(t, 0, out _, out _); Run(t, fp); }
-    public void A1<T1>(T1 a1) { var t = ExecThread.Current; int fp = Begin(t, 1, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, _argTypes[p]); Run(t, fp); }
-    public void A2<T1, T2>(T1 a1, T2 a2) { var t = ExecThread.Current; int fp = Begin(t, 2, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, _argTypes[p]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, _argTypes[p + 1]); Run(t, fp); }
-    public void A3<T1, T2, T3>(T1 a1, T2 a2, T3 a3) { var t = ExecThread.Current; int fp = Begin(t, 3, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, _argTypes[p]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, _argTypes[p + 1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, _argTypes[p + 2]); Run(t, fp); }
-    public void A4<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4) { var t = ExecThread.Current; int fp = Begin(t, 4, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, _argTypes[p]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, _argTypes[p + 1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, _argTypes[p + 2]); SlotIO<T4>.Write(ref t.Stack[b + 3], a4, _argTypes[p + 3]); Run(t, fp); }
+    public void A1<T1>(T1 a1) { var t = ExecThread.Current; int fp = Begin(t, 1, out int b, out int p); Arg(ref t.Stack[b], a1, _argTypes[p], b - fp); Run(t, fp); }
+    public void A2<T1, T2>(T1 a1, T2 a2) { var t = ExecThread.Current; int fp = Begin(t, 2, out int b, out int p); Arg(ref t.Stack[b], a1, _argTypes[p], b - fp); Arg(ref t.Stack[b + 1], a2, _argTypes[p + 1], b - fp + 1); Run(t, fp); }
+    public void A3<T1, T2, T3>(T1 a1, T2 a2, T3 a3) { var t = ExecThread.Current; int fp = Begin(t, 3, out int b, out int p); Arg(ref t.Stack[b], a1, _argTypes[p], b - fp); Arg(ref t.Stack[b + 1], a2, _argTypes[p + 1], b - fp + 1); Arg(ref t.Stack[b + 2], a3, _argTypes[p + 2], b - fp + 2); Run(t, fp); }
+    public void A4<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4) { var t = ExecThread.Current; int fp = Begin(t, 4, out int b, out int p); Arg(ref t.Stack[b], a1, _argTypes[p], b - fp); Arg(ref t.Stack[b + 1], a2, _argTypes[p + 1], b - fp + 1); Arg(ref t.Stack[b + 2], a3, _argTypes[p + 2], b - fp + 2); Arg(ref t.Stack[b + 3], a4, _argTypes[p + 3], b - fp + 3); Run(t, fp); }
     public TR F0<TR>() { var t = ExecThread.Current; int fp = Begin(t, 0, out _, out _); Run(t, fp); return Result<TR>(t, fp); }
-    public TR F1<T1, TR>(T1 a1) { var t = ExecThread.Current; int fp = Begin(t, 1, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, _argTypes[p]); Run(t, fp); return Result<TR>(t, fp); }
-    public TR F2<T1, T2, TR>(T1 a1, T2 a2) { var t = ExecThread.Current; int fp = Begin(t, 2, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, _argTypes[p]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, _argTypes[p + 1]); Run(t, fp); return Result<TR>(t, fp); }
-    public TR F3<T1, T2, T3, TR>(T1 a1, T2 a2, T3 a3) { var t = ExecThread.Current; int fp = Begin(t, 3, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, _argTypes[p]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, _argTypes[p + 1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, _argTypes[p + 2]); Run(t, fp); return Result<TR>(t, fp); }
-    public TR F4<T1, T2, T3, T4, TR>(T1 a1, T2 a2, T3 a3, T4 a4) { var t = ExecThread.Current; int fp = Begin(t, 4, out int b, out int p); SlotIO<T1>.Write(ref t.Stack[b], a1, _argTypes[p]); SlotIO<T2>.Write(ref t.Stack[b + 1], a2, _argTypes[p + 1]); SlotIO<T3>.Write(ref t.Stack[b + 2], a3, _argTypes[p + 2]); SlotIO<T4>.Write(ref t.Stack[b + 3], a4, _argTypes[p + 3]); Run(t, fp); return Result<TR>(t, fp); }
+    public TR F1<T1, TR>(T1 a1) { var t = ExecThread.Current; int fp = Begin(t, 1, out int b, out int p); Arg(ref t.Stack[b], a1, _argTypes[p], b - fp); Run(t, fp); return Result<TR>(t, fp); }
+    public TR F2<T1, T2, TR>(T1 a1, T2 a2) { var t = ExecThread.Current; int fp = Begin(t, 2, out int b, out int p); Arg(ref t.Stack[b], a1, _argTypes[p], b - fp); Arg(ref t.Stack[b + 1], a2, _argTypes[p + 1], b - fp + 1); Run(t, fp); return Result<TR>(t, fp); }
+    public TR F3<T1, T2, T3, TR>(T1 a1, T2 a2, T3 a3) { var t = ExecThread.Current; int fp = Begin(t, 3, out int b, out int p); Arg(ref t.Stack[b], a1, _argTypes[p], b - fp); Arg(ref t.Stack[b + 1], a2, _argTypes[p + 1], b - fp + 1); Arg(ref t.Stack[b + 2], a3, _argTypes[p + 2], b - fp + 2); Run(t, fp); return Result<TR>(t, fp); }
+    public TR F4<T1, T2, T3, T4, TR>(T1 a1, T2 a2, T3 a3, T4 a4) { var t = ExecThread.Current; int fp = Begin(t, 4, out int b, out int p); Arg(ref t.Stack[b], a1, _argTypes[p], b - fp); Arg(ref t.Stack[b + 1], a2, _argTypes[p + 1], b - fp + 1); Arg(ref t.Stack[b + 2], a3, _argTypes[p + 2], b - fp + 2); Arg(ref t.Stack[b + 3], a4, _argTypes[p + 3], b - fp + 3); Run(t, fp); return Result<TR>(t, fp); }
 
     /// <summary>Fallback for any other shape (more parameters): boxed arguments.</summary>
     public object? Boxed(object?[] args) => _open ? Interp.InvokeBoxed(Resolve(args[0]), args[0], args[1..]) : !_static || TakesNoReceiver(args.Length) ? Interp.InvokeBoxed(Method, Target, args) : Interp.InvokeBoxed(Method, null, [Target, .. args]);

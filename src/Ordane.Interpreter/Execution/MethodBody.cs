@@ -89,5 +89,23 @@ internal sealed class MethodBody
     public int Extensions { get; init; }
     public int StackBase => ArgCount + LocalCount;
 
+    private uint _readOnlyStructArgs;
+    private bool _readOnlyStructArgsKnown;
+
+    /// <summary>Bit k set: argument k is a hot struct this body only reads, so a caller may lend it a box it holds (see <see cref="ReadOnlyArguments"/>).</summary>
+    public uint ReadOnlyStructArgs
+    {
+        get
+        {
+            if (!_readOnlyStructArgsKnown)
+            {
+                // Racing threads compute the same answer.
+                _readOnlyStructArgs = ReadOnlyArguments.Of(this);
+                _readOnlyStructArgsKnown = true;
+            }
+            return _readOnlyStructArgs;
+        }
+    }
+
     public override string ToString() => Method.ToString();
 }
