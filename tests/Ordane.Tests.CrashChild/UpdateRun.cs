@@ -16,7 +16,7 @@ namespace Ordane.Tests.CrashChild;
 /// written to temporary files past n), "merge" (the n-th step of the disk rebuild), "frame" (the n-th
 /// frame), "none". At the point it prints "AT &lt;phase&gt; &lt;n&gt;"; with "pause" the thread that reached it
 /// then waits to be killed (before the write, inside the rebuild), with "run" it carries on, so the
-/// kill lands wherever the process has got to. It ends with "DONE" when the game scene is handed over,
+/// kill lands wherever the process has got to. It ends with "DONE after &lt;n&gt; frames" when the game scene is handed over,
 /// "NOTICE &lt;text&gt;" (exit 3) when a notice shows, "TIMEOUT" (exit 4) after two minutes. Every 30th frame
 /// also stores a preference, so kills land in preference saves as well. Engine log lines go to stderr.
 /// </summary>
@@ -131,7 +131,7 @@ internal static class UpdateRun
             Thread.Sleep(1);
         }
 
-        Console.Out.WriteLine("DONE");
+        Console.Out.WriteLine("DONE after " + frames.ToString(CultureInfo.InvariantCulture) + " frames");
         return 0;
     }
 }

@@ -28,6 +28,9 @@ public sealed class KillLoopTests : IClassFixture<NginxServer>, IDisposable
 {
     private static readonly string[] Phases = ["download", "merge", "copy", "frame"];
 
+    // A first install without built-in content fetches the whole disk as one file: nothing to copy or merge.
+    private static readonly string[] FreshPhases = ["download", "frame"];
+
     private readonly NginxServer _nginx;
     private readonly ITestOutputHelper _output;
     private readonly TempFolder _folder = new();
@@ -35,6 +38,8 @@ public sealed class KillLoopTests : IClassFixture<NginxServer>, IDisposable
     private readonly string _site = "kill-" + Guid.NewGuid().ToString("N");
     private readonly Dictionary<string, byte[]> _new;
     private readonly string _builtIn;
+    private readonly string _noBuiltIn;
+    private readonly long _disk;
     private readonly byte[] _builtInVer;
     private readonly byte[] _serverVer;
     private readonly long _toDownload;
@@ -66,10 +71,13 @@ public sealed class KillLoopTests : IClassFixture<NginxServer>, IDisposable
         _builtIn = _folder.File("builtin");
         UpdateRig.BuildContent(_builtIn, old, 1, keepLoose: false);
         _builtInVer = File.ReadAllBytes(Path.Combine(_builtIn, "ver"));
+        _noBuiltIn = _folder.File("no-builtin");
+        Directory.CreateDirectory(_noBuiltIn);
         string server = Path.Combine(nginx.Root, _site, "DLC", "Linux");
         UpdateRig.BuildContent(server, _new, 2, keepLoose: true);
         UpdateRig.Sign(server, UpdateRig.SigningKey);
         _serverVer = File.ReadAllBytes(Path.Combine(server, "ver"));
+        _disk = new FileInfo(Path.Combine(server, "res")).Length;
         _service.HotUrl = nginx.Url(_site + "/DLC");
         Content.ResetVersions();
     }
@@ -101,27 +109,32 @@ public sealed class KillLoopTests : IClassFixture<NginxServer>, IDisposable
 
         for (int round = 0; round < rounds; round++)
         {
+            // Odd rounds are first installs without built-in content, even ones updates of it.
+            bool fresh = round % 2 == 1;
+            string[] phases = fresh ? FreshPhases : Phases;
+            string builtIn = fresh ? _noBuiltIn : _builtIn;
             string persistent = _folder.File("round" + round.ToString(CultureInfo.InvariantCulture));
             Directory.CreateDirectory(persistent);
             int kills = random.Next(1, 4);
-            var trail = new List<string>();
+            var trail = new List<string> { fresh ? "first install" : "update" };
             for (int k = 0; k < kills; k++)
             {
                 // Each round's first kill takes the phases in turn, so that every phase is hit in a few rounds.
-                string phase = k == 0 ? Phases[round % Phases.Length] : Phases[random.Next(Phases.Length)];
+                string phase = k == 0 ? phases[round / 2 % phases.Length] : phases[random.Next(phases.Length)];
                 long n = phase switch
                 {
-                    "download" => random.NextInt64(1, _toDownload),
+                    "download" => random.NextInt64(1, fresh ? _disk : _toDownload),
                     "merge" => random.Next(1, mergeSteps + 1),
                     "copy" => random.Next(1, 4),
-                    _ => random.Next(1, 1500),
+                    // A whole run takes about a hundred frames.
+                    _ => random.Next(1, 120),
                 };
                 bool pause = random.Next(2) == 0;
                 string point = $"{phase} {n} {(pause ? "pause" : "run")}";
-                (string outcome, string log) = RunChild(persistent, point);
+                (string outcome, string log) = RunChild(persistent, builtIn, point);
                 trail.Add(point + " -> " + outcome);
                 string context = $"{replay}, round {round}: {string.Join("; ", trail)}";
-                if (outcome == "DONE")
+                if (outcome.StartsWith("DONE", StringComparison.Ordinal))
                 {
                     // The point lies past what this run still had to do.
                     break;
@@ -131,17 +144,17 @@ public sealed class KillLoopTests : IClassFixture<NginxServer>, IDisposable
                 AssertNothingTorn(persistent, context);
             }
 
-            (string last, string lastLog) = RunChild(persistent, "none 0 run");
+            (string last, string lastLog) = RunChild(persistent, builtIn, "none 0 run");
             string summary = $"{replay}, round {round}: {string.Join("; ", trail)}; to the end -> {last}";
             _output.WriteLine(summary);
-            Assert.True(last == "DONE", $"{summary}\n{lastLog}");
-            AssertInstalled(persistent, summary);
+            Assert.True(last.StartsWith("DONE", StringComparison.Ordinal), $"{summary}\n{lastLog}");
+            AssertInstalled(persistent, fresh, summary);
             Directory.Delete(persistent, recursive: true);
         }
     }
 
     // Runs the child to its kill point (killing it there) or to its end; gives its last report and the tail of its log.
-    private (string Outcome, string Log) RunChild(string persistent, string point)
+    private (string Outcome, string Log) RunChild(string persistent, string builtIn, string point)
     {
         string child = Path.Combine(AppContext.BaseDirectory, "Ordane.Tests.CrashChild.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -150,7 +163,7 @@ public sealed class KillLoopTests : IClassFixture<NginxServer>, IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string arg in (string[])["exec", child, "update", persistent, _builtIn, _service.Url, .. point.Split(' '), UpdateRig.PublicKey])
+        foreach (string arg in (string[])["exec", child, "update", persistent, builtIn, _service.Url, .. point.Split(' '), UpdateRig.PublicKey])
         {
             start.ArgumentList.Add(arg);
         }
@@ -185,7 +198,7 @@ public sealed class KillLoopTests : IClassFixture<NginxServer>, IDisposable
                 break;
             }
 
-            if (line == "DONE" || line.StartsWith("NOTICE ", StringComparison.Ordinal) || line.StartsWith("TIMEOUT", StringComparison.Ordinal))
+            if (line.StartsWith("DONE", StringComparison.Ordinal) || line.StartsWith("NOTICE ", StringComparison.Ordinal) || line.StartsWith("TIMEOUT", StringComparison.Ordinal))
             {
                 outcome = line;
                 break;
@@ -232,14 +245,16 @@ public sealed class KillLoopTests : IClassFixture<NginxServer>, IDisposable
         }
     }
 
-    private void AssertInstalled(string persistent, string context)
+    private void AssertInstalled(string persistent, bool fresh, string context)
     {
         string dlc = persistent + "/DLC/";
         Assert.Equal(_serverVer, File.ReadAllBytes(dlc + "ver"));
         AssertDiskHoldsTheServersFiles(dlc, context);
         AssertNothingTorn(persistent, context);
         // Nothing is left behind: no temporary download, half-built disk, copy or loose file.
-        Assert.True(Names(dlc) == "res ver ver.tmp", $"{context}: left in the update folder: {Names(dlc)}");
+        // (A first install has no built-in list, "ver.tmp".)
+        string expected = fresh ? "res ver" : "res ver ver.tmp";
+        Assert.True(Names(dlc) == expected, $"{context}: left in the update folder: {Names(dlc)}");
         Assert.True(Names(persistent) == "DLC playerprefs.json", $"{context}: left in the data folder: {Names(persistent)}");
     }
 
