@@ -198,8 +198,17 @@ public sealed class VersionSignature
                 ReadOnlySpan<char> rest = setting;
                 while (PemEncoding.TryFind(rest, out PemFields fields))
                 {
+                    if (!rest[..fields.Location.Start].IsWhiteSpace())
+                    {
+                        break;
+                    }
                     keys.Add(ImportPublic(Convert.FromBase64String(rest[fields.Base64Data].ToString()), keys.Count));
                     rest = rest[fields.Location.End..];
+                }
+                if (!rest.IsWhiteSpace())
+                {
+                    // A key pasted without its line breaks would otherwise be left out unnoticed.
+                    throw new ArgumentException($"the setting holds text after public key {keys.Count} that is no PEM block");
                 }
             }
             else

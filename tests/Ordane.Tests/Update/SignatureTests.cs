@@ -189,6 +189,65 @@ public sealed class SignatureTests : IClassFixture<NginxServer>
         Assert.Throws<InvalidDataException>(() => VersionSignature.Verify([.. good.bytes, 0], [UpdateRig.SigningKey]));
     }
 
+    public static TheoryData<string, bool> KeySettings()
+    {
+        using var old = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        string oldPem = old.ExportSubjectPublicKeyInfoPem();
+        string newPem = UpdateRig.PublicKey;
+        string oldBase64 = Convert.ToBase64String(old.ExportSubjectPublicKeyInfo());
+        string newBase64 = Convert.ToBase64String(UpdateRig.SigningKey.ExportSubjectPublicKeyInfo());
+        return new()
+        {
+            { newPem, true },
+            { oldPem + "\n" + newPem, true },
+            { oldBase64 + "," + newBase64, true },
+            { oldBase64 + "; " + newBase64 + "\n", true },
+            { newBase64, true },
+            { oldPem, false },
+            { oldBase64, false },
+        };
+    }
+
+    /// <summary>Rotation: the setting holds one key or several (PEM blocks, or base64 texts), and a list signed by any of them is accepted.</summary>
+    [Theory]
+    [MemberData(nameof(KeySettings))]
+    public void TheKeySettingTakesOneOrSeveralKeysAsPemOrBase64(string setting, bool accepted)
+    {
+        byte[] ver = Content.Bytes("ver", 30);
+        byte[] sig = VersionSignature.Sign(UpdateRig.SigningKey, 1, DateTimeOffset.MaxValue.AddYears(-1), SHA256.HashData(ver), []).bytes;
+        List<ECDsa> keys = VersionSignature.ParsePublicKeys(setting);
+        try
+        {
+            if (accepted)
+            {
+                Assert.Equal(1, VersionSignature.Verify(sig, keys).version);
+            }
+            else
+            {
+                Assert.Throws<InvalidDataException>(() => VersionSignature.Verify(sig, keys));
+            }
+        }
+        finally
+        {
+            keys.ForEach(k => k.Dispose());
+        }
+    }
+
+    [Theory]
+    [InlineData("not base64!")]
+    [InlineData("AAAA")]
+    [InlineData("-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----\n")]
+    public void AKeySettingThatIsNoP256PublicKeyIsAnErrorThatSaysWhich(string setting)
+    {
+        Exception? e = Record.Exception(() => VersionSignature.ParsePublicKeys(setting));
+        Assert.True(e is ArgumentException or FormatException, e?.ToString() ?? "no error");
+        using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);
+        ArgumentException wrongCurve = Assert.Throws<ArgumentException>(() => VersionSignature.ParsePublicKeys(UpdateRig.PublicKey + "\n" + p384.ExportSubjectPublicKeyInfoPem()));
+        Assert.StartsWith("public key 2 of the setting is not an ECDSA P-256 public key", wrongCurve.Message, StringComparison.Ordinal);
+        // Two blocks run together, as a copy without line breaks gives: an error, not one key left out.
+        Assert.Throws<ArgumentException>(() => VersionSignature.ParsePublicKeys(UpdateRig.PublicKey + UpdateRig.PublicKey));
+    }
+
     public static TheoryData<int, int, bool> DigestCases => new()
     {
         // size, bytes already in the temporary file, forged (same length and CRC-32)
