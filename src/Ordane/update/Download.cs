@@ -42,6 +42,12 @@ public sealed partial class Download : DownloadHandlerScript, IDisposable
     // The address in use: 0 is url, i is mirrors[i - 1].
     private int _address;
 
+    /// <summary>Seconds without a byte after which a transfer that has mirrors goes on from the next address.</summary>
+    public const float MirrorIdleSeconds = 10f;
+
+    // Real time of the request's start or of its last body bytes.
+    private float _lastDataAt;
+
     /// <summary>The address the current (or next) attempt fetches from.</summary>
     public string currentUrl => _address == 0 || _address > mirrors.Count ? url : mirrors[_address - 1];
 
@@ -132,6 +138,7 @@ public sealed partial class Download : DownloadHandlerScript, IDisposable
             };
             _request.SetRequestHeader("Range", "bytes=" + position.ToString(CultureInfo.InvariantCulture) + "-");
             _request.SendWebRequest();
+            _lastDataAt = Time.realtimeSinceStartup;
             EngineLog.Info("Start Download：" + currentUrl);
         }
         else
@@ -156,8 +163,22 @@ public sealed partial class Download : DownloadHandlerScript, IDisposable
             return;
         }
 
-        if (!_running || _request is null || !_request.isDone)
+        if (!_running || _request is null)
         {
+            return;
+        }
+
+        if (!_request.isDone)
+        {
+            // A server that stops sending without closing would hold the file for ever; with another
+            // address to go to, the transfer gives up on it (keeping what arrived) well before the
+            // updater's stall notice.
+            if (mirrors.Count > 0 && Time.realtimeSinceStartup - _lastDataAt > MirrorIdleSeconds)
+            {
+                error = string.Format(CultureInfo.InvariantCulture, "no data for {0} s", MirrorIdleSeconds);
+                Dispose();
+            }
+
             return;
         }
 
@@ -272,6 +293,7 @@ public sealed partial class Download : DownloadHandlerScript, IDisposable
         }
 
         position += dataLength;
+        _lastDataAt = Time.realtimeSinceStartup;
         received += dataLength;
         attemptReceived += dataLength;
         return _running;

@@ -295,6 +295,9 @@ public sealed partial class Updater
         return mirrors;
     }
 
+    /// <summary>Seconds the server's "ver" is waited for at an address that has another after it: below the stall notice's 15.</summary>
+    public const int MirrorTimeoutSeconds = 10;
+
     /// <summary>The member of the URL-service answer's "data" that lists mirrors of "hotUrl".</summary>
     public const string MirrorsKey = "mirrors";
 
@@ -462,6 +465,12 @@ public sealed partial class Updater
             // The signature is asked for at the same time, from the same address: one round trip for both.
             StartSignatureRequest(bases[i]);
             var request = WebRequest.Get(url);
+            if (i + 1 < bases.Count)
+            {
+                // A server that does not answer must not keep the next address from being asked.
+                request.timeout = MirrorTimeoutSeconds;
+            }
+
             _request = request;
             yield return request.SendWebRequest();
             _request = null;

@@ -24,16 +24,19 @@ public sealed class MirrorTests : IClassFixture<NginxServer>
     public enum PrimaryFault
     {
         Dead,
+        VersionListHangs,
         Truncated,
         BadFile,
         DropsMidFile,
         MissingWithPartHeld,
         ForgedWithTheRealCrc,
+        StallsMidFile,
     }
 
     // b.bin is 150 000 bytes; the range the mirror is asked for shows where the temporary file stopped.
     [Theory]
     [InlineData(PrimaryFault.Dead, "bytes=0-")]
+    [InlineData(PrimaryFault.VersionListHangs, "bytes=0-")]
     [InlineData(PrimaryFault.Truncated, "bytes=60000-")]
     [InlineData(PrimaryFault.BadFile, "bytes=0-")]
     [InlineData(PrimaryFault.DropsMidFile, "bytes=50000-")]
@@ -41,6 +44,8 @@ public sealed class MirrorTests : IClassFixture<NginxServer>
     [InlineData(PrimaryFault.MissingWithPartHeld, "bytes=40000-")]
     // Same length and CRC-32 as the real file: only the signed SHA-256 tells; a mirror needs no trust.
     [InlineData(PrimaryFault.ForgedWithTheRealCrc, "bytes=0-")]
+    // Sends 20 000 bytes, then nothing, without closing.
+    [InlineData(PrimaryFault.StallsMidFile, "bytes=20000-")]
     public void AFileThatFailsAtTheFirstAddressIsFinishedFromTheMirrorFromWhereItsTemporaryFileStopped(PrimaryFault fault, string mirrorRange)
     {
         using var rig = new UpdateRig(_nginx);
@@ -50,6 +55,12 @@ public sealed class MirrorTests : IClassFixture<NginxServer>
         {
             case PrimaryFault.Dead:
                 rig.Service.HotUrl = "http://127.0.0.1:" + ClosedPort() + "/DLC";
+                break;
+            case PrimaryFault.VersionListHangs:
+                rig.Proxy.Add("/ver", Fault.HoldAfter(0));
+                break;
+            case PrimaryFault.StallsMidFile:
+                rig.Proxy.Add("/b.bin", Fault.HoldAfter(20_000));
                 break;
             case PrimaryFault.Truncated:
                 System.IO.File.WriteAllBytes(primaryFile, rig.New["b.bin"][..60_000]);
@@ -83,7 +94,7 @@ public sealed class MirrorTests : IClassFixture<NginxServer>
         Assert.Equal([mirrorRange], rig.MirrorRanges("b.bin"));
         string[] warnings = [.. rig.Player.Lines(LogType.Warning)];
         string mirrorB = rig.Service.Mirrors[0] + "/Linux/b.bin";
-        if (fault == PrimaryFault.Dead)
+        if (fault is PrimaryFault.Dead or PrimaryFault.VersionListHangs)
         {
             // "ver" came from the mirror, so every file is asked of it first.
             Assert.Single(warnings, w => w.StartsWith("Failed to get server version from " + rig.Service.HotUrl + "/Linux/ver：", StringComparison.Ordinal) && w.EndsWith("; trying " + rig.Service.Mirrors[0] + "/", StringComparison.Ordinal));

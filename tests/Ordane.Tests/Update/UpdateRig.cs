@@ -24,6 +24,9 @@ internal sealed class UpdateRig : IDisposable
         MessageBox.Dispose();
         Updater.OnAssetsInitialized = (scene, progress) => HandedOver.Add(scene);
         Updater.freeSpace = folder => long.MaxValue;
+        // The stall watch is static: a watch armed by an earlier test would time this one's requests.
+        Updater.isStartDownLoadDelay = false;
+        Updater.delayTime = 0;
         Nginx = nginx;
         Player = new TestPlayer(["Init.scene.json"]);
         System.IO.File.WriteAllText(Path.Combine(Player.Player.streamingAssetsPath, "Init.scene.json"), "{\"format\":\"ordane.scene\",\"version\":1,\"objects\":[]}");
