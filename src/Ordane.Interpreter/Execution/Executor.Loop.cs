@@ -261,7 +261,8 @@ internal sealed partial class Executor
                             {
                                 ref Slot f = ref Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.C).R)).Fields[ins.B];
                                 a.I = f.I;
-                                a.R = ValueOps.Clone(f.R);
+                                // L: the decoder found the copy only read, once the field's type is initialised (Decoder.BorrowCopies).
+                                a.R = ins.L != 0 && Operands.As<HotField>(ins.O).DeclaringType.InitDone ? f.R : ValueOps.Clone(f.R);
                                 ip = ref Unsafe.Add(ref ip, 1);
                                 continue;
                             }

@@ -256,6 +256,15 @@ public sealed class BinderAliasingTests
         Assert.Equal(true, on.Box);
         Assert.DoesNotContain(on.Code, i => i.Op is Op.LdFldaHost or Op.LdFldClone);
         Assert.Contains(on.Code, i => i.Op == Op.LdsFld && i.C == 0);
+
+        // Decoded before the type is initialised, the load beside the static read copies the
+        // field until the initialiser has run, and shares it after.
+        var early = new InterpreterDomain(new InterpreterOptions());
+        early.LoadAssembly(new MemoryStream(image, writable: false));
+        early.RegisterValueTypeBinder(new BinderVecBinder());
+        Instr[] earlyCode = early.GetHotType("Hot.Mover")!.Methods.Single(m => m.Name == "Step").Body.Code;
+        Assert.Contains(earlyCode, i => i.Op == Op.LdFldClone && i.L == 1);
+        Assert.Equal(on.Result, early.Invoke("Hot.Mover", "Run", null, 1000));
         foreach (DecoderPass pass in new[] { DecoderPass.BorrowCopies, DecoderPass.HostFieldsInPlace })
         {
             var off = Run(DecoderPasses.Bit(pass));

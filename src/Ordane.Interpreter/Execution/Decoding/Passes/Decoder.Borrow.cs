@@ -22,7 +22,18 @@ internal sealed partial class Decoder
             ref var ins = ref _code[i];
             bool staticCopy = ins.Op == Op.LdsFld && ins.C != 0;
             if (_entry[i] is null || ins.Op is not (Op.MovClone or Op.LdFldClone) && !staticCopy) continue;
+            _borrowWaitsFor = null;
             if (ins.A < _stackBase || !OnlyReadInPlace(i, ins.A, out int end)) continue;
+            if (_borrowWaitsFor is { } waits)
+            {
+                // A static of a type not yet initialised is read while the box is shared, and its
+                // initialiser could change the box. When that type is the field's own, the load
+                // shares the box only once the type is initialised (L) and copies it before.
+                if (ins.Op != Op.LdFldClone || ((HotField)ins.O!).DeclaringType != waits) continue;
+                (_borrowEnds ??= [])[i] = (-1, end);
+                ins.L = 1;
+                continue;
+            }
             (_borrowEnds ??= [])[i] = (ins.Op == Op.MovClone ? ins.B : -1, end);
             ins = ins.Op switch
             {
@@ -33,6 +44,9 @@ internal sealed partial class Decoder
             };
         }
     }
+
+    /// <summary>The type whose initialisation a share found by <see cref="OnlyReadInPlace"/> waits for, if any.</summary>
+    private HotType? _borrowWaitsFor;
 
     /// <summary>Whether the struct pushed into <paramref name="slot"/> at <paramref name="i"/> is only read field by field until the slot is overwritten, with nothing in between able to change an existing struct.</summary>
     private bool OnlyReadInPlace(int i, int slot, out int end)
@@ -109,7 +123,11 @@ internal sealed partial class Decoder
                     {
                         // A static read runs no code once its type is initialised: a load like any other.
                         var type = (HotType)ins.O!;
-                        if (!type.InitDone && !type.IsInitFree) return false;
+                        if (!type.InitDone && !type.IsInitFree)
+                        {
+                            if (_borrowWaitsFor is not null && _borrowWaitsFor != type) return false;
+                            _borrowWaitsFor = type;
+                        }
                         if (ins.A == slot) return true;
                         fresh?.Remove(ins.A);
                         continue;
