@@ -270,7 +270,7 @@ public readonly ref struct RedirectionContext
     public void ReturnValue<T>(in T value)
     {
         if (!typeof(T).IsValueType) throw new ArgumentException($"{typeof(T).FullName} is not a value type; leave it with ReturnObject.");
-        var t = ResultSlotType(typeof(T).Name);
+        var t = ResultSlotType(TypeName<T>.Value);
         ref var r = ref Result();
         switch (t.Kind)
         {
@@ -492,4 +492,13 @@ public readonly ref struct RedirectionContext
     [MethodImpl(MethodImplOptions.NoInlining)]
     private InvalidCastException ResultMismatch(RType t, string given)
         => new($"{Method} returns {t.Name}; its redirection cannot leave {given}.");
+}
+
+/// <summary>
+/// A type's name, looked up once: the result checks name the type only when they fail, but the
+/// name is their argument, and a native image decodes it from metadata on every call.
+/// </summary>
+internal static class TypeName<T>
+{
+    public static readonly string Value = typeof(T).Name;
 }

@@ -236,13 +236,29 @@ internal sealed class RType
         => Hot is null && domain.HasDefaultCreators && Kind == SlotKind.Struct && !IsNullable ? domain.CreateDefault(this) : CreateDefaultBox();
 
     /// <summary>A fresh default value box for a struct-kind type (hot struct or host struct), else null.</summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = TrimmingReasons.HostMembers)]
     public object? CreateDefaultBox()
     {
         if (Kind != SlotKind.Struct || IsNullable) return null;
         if (Hot is not null) return Hot.CreateDefaultValue();
         if (IsByRefLike) return null;
         if (HostInlineLength > 0) return new Slot[HostInlineLength];
-        return System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(HostType);
+        // Boxed from zeroed memory rather than made by GetUninitializedObject, which in a native
+        // image looks the type's class constructor up through the type loader on every call (a
+        // fifth of a frame of vector-heavy hot code); a zeroed local does not run it either.
+        int size = _boxSize != 0 ? _boxSize : (_boxSize = System.Runtime.CompilerServices.RuntimeHelpers.SizeOf(HostType.TypeHandle));
+        return System.Runtime.CompilerServices.RuntimeHelpers.Box(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(ZeroedBytes(size)), HostType.TypeHandle);
+    }
+
+    private int _boxSize;
+    private static byte[] s_zeroes = new byte[256];
+
+    /// <summary>A zeroed buffer of at least <paramref name="size"/> bytes, shared and never written.</summary>
+    private static byte[] ZeroedBytes(int size)
+    {
+        var z = s_zeroes;
+        if (z.Length >= size) return z;
+        z = new byte[Math.Max(size, z.Length * 2)];
+        s_zeroes = z;
+        return z;
     }
 }
