@@ -248,6 +248,10 @@ internal sealed partial class Executor
                             }
 
                         case Op.Br: ip = ref Unsafe.Add(ref c0, ins.B); continue;
+                        case Op.BltILen:
+                            cur.Pc = PcOf(ref c0, ref ip);
+                            ip = ref (a.I < ((Array)NotNull(Unsafe.Add(ref fr, ins.C).R)).Length) ? ref Unsafe.Add(ref c0, ins.B) : ref Unsafe.Add(ref ip, 1);
+                            continue;
                         case Op.MovClone:
                             {
                                 ref Slot src = ref Unsafe.Add(ref fr, ins.B);

@@ -154,6 +154,8 @@ internal enum Op : ushort
     BleIImm,
     BgtIImm,
     BgeIImm,
+    /// <summary>The loop test of a for over an array (i &lt; a.Length) as one instruction: the array's slot in C.</summary>
+    BltILen,
     BeqRef,
     BneRef,
     Switch,

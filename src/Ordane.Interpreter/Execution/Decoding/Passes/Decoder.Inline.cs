@@ -297,5 +297,6 @@ internal sealed partial class Decoder
         or Op.LdFldClone or Op.StFldI or Op.StFld or Op.StFldPtr or Op.AddIndI4 or Op.SubIndI4 or Op.AddIndI8 or Op.SubIndI8
         or Op.UpdateField or Op.UpdateFieldPtr or Op.UpdateStatic or Op.UpdateElemField or Op.UpdateInnerField or Op.UpdateFieldBits or Op.StFldCopy or Op.StFldNewStruct or Op.LocNewStruct
         or Op.AddR4Fld or Op.SubR4Fld or Op.MulR4Fld or Op.AddR4Flds or Op.SubR4Flds or Op.MulR4Flds or Op.AddI4Fld or Op.AddI8Fld or Op.AddR8Fld or Op.SubR8Fld or Op.SubR8FldRight or Op.MulR8Fld
+        or Op.BltILen
         || IsBinary(op) || IsIntBranch(op);
 }

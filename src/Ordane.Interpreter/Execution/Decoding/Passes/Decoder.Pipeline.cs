@@ -33,6 +33,7 @@ internal sealed partial class Decoder
             for (int i = 0; i + 2 < _code.Length; i++) FuseUpdateThroughPointer(i);
         if (On(DecoderPass.FieldAdds)) FuseFieldAdds();
         if (On(DecoderPass.LocalsAfterCalls)) ReadLocalsAfterCalls();
+        if (On(DecoderPass.ArrayLoopTests)) FuseArrayLoopTests();
         if (On(DecoderPass.Inline)) InlineCalls();
         if (On(DecoderPass.StructsIntoFields)) CopyStructsIntoFields();
         if (On(DecoderPass.BorrowCopies)) BorrowCopies();
