@@ -5,12 +5,14 @@ namespace Ordane.Interpreter.Tables;
 /// <summary>
 /// The arity copies of the typed host invokers: static methods up to <see cref="MaxStaticParams"/>
 /// parameters, instance methods of host classes and of host structs (receiver by reference) up to
-/// <see cref="MaxInstanceParams"/>, each as an action and as a function.
+/// <see cref="MaxInstanceParams"/>, each as an action and as a function; and the same for static
+/// methods and class instance methods called through the method's own entry point (a function
+/// pointer) instead of a delegate.
 /// </summary>
 public static class Invokers
 {
-    public const int MaxStaticParams = 3;
-    public const int MaxInstanceParams = 2;
+    public const int MaxStaticParams = 5;
+    public const int MaxInstanceParams = 4;
 
     public static string Render(string header)
     {
@@ -39,6 +41,10 @@ public static class Invokers
         Array(sb, "RefFuncs", MaxInstanceParams, n => $"RefF{n}<{Commas(n + 2)}>");
         Array(sb, "RefActions", MaxInstanceParams, n => $"RefA{n}<{Commas(n + 1)}>");
         Array(sb, "RefFuncDelegates", MaxInstanceParams, n => $"FastRefFunc<{Commas(n + 2)}>");
+        Array(sb, "StaticPointerFuncs", MaxStaticParams, n => $"StaticPF{n}<{Commas(n + 1)}>");
+        Array(sb, "StaticPointerActions", MaxStaticParams, n => n == 0 ? "StaticPA0" : $"StaticPA{n}<{Commas(n)}>");
+        Array(sb, "InstancePointerFuncs", MaxInstanceParams, n => $"InstancePF{n}<{Commas(n + 2)}>");
+        Array(sb, "InstancePointerActions", MaxInstanceParams, n => $"InstancePA{n}<{Commas(n + 1)}>");
         Array(sb, "RefActionDelegates", MaxInstanceParams, n => $"FastRefAction<{Commas(n + 1)}>");
         sb.Append("}\n");
 
@@ -63,7 +69,7 @@ public static class Invokers
             sb.Append(n == 0 ? "\n/// <summary>Instance methods of host classes: a receiver of another kind (null, a hot object) takes the reflection path.</summary>\n" : "\n");
             sb.Append($"internal sealed class InstanceA{n}<{tps}>(HostInvoker inv, Action<{tps}> f) : TypedHostCall(inv) where TThis : class\n{{\n");
             sb.Append("    public override void Invoke(Slot[] s, int pos)\n    {\n");
-            sb.Append($"        if (s[pos].R is TThis self && !NeedsReflection(self)) f({args});\n        else Inv.InvokeReflection(s, pos);\n    }}\n}}\n");
+            sb.Append($"        var self = s[pos].R;\n        if (self is not null && (self.GetType() == Seen || Accepts<TThis>(self))) f({args.Replace("self", "Unsafe.As<TThis>(self)")});\n        else Inv.InvokeReflection(s, pos);\n    }}\n}}\n");
         }
         for (int n = 0; n <= MaxInstanceParams; n++)
         {
@@ -71,7 +77,7 @@ public static class Invokers
             string tps = "TThis" + Join(n, k => $", T{k}") + ", TR";
             sb.Append($"\ninternal sealed class InstanceF{n}<{tps}>(HostInvoker inv, Func<{tps}> f) : TypedHostCall(inv) where TThis : class\n{{\n");
             sb.Append("    public override void Invoke(Slot[] s, int pos)\n    {\n");
-            sb.Append($"        if (s[pos].R is TThis self && !NeedsReflection(self)) Result(s, pos, f({args}));\n        else Inv.InvokeReflection(s, pos);\n    }}\n}}\n");
+            sb.Append($"        var self = s[pos].R;\n        if (self is not null && (self.GetType() == Seen || Accepts<TThis>(self))) Result(s, pos, f({args.Replace("self", "Unsafe.As<TThis>(self)")}));\n        else Inv.InvokeReflection(s, pos);\n    }}\n}}\n");
         }
         for (int n = 0; n <= MaxInstanceParams; n++)
         {
@@ -89,6 +95,39 @@ public static class Invokers
             for (int k = 1; k <= n; k++) sb.Append($"        var a{k} = {Read(k, k)};\n");
             sb.Append($"        var r = f(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch){Join(n, k => $", a{k}")});\n");
             sb.Append("        Result(s, pos, r);\n    }\n}\n");
+        }
+        sb.Append("\n/// <summary>Static methods called through their entry point.</summary>\n");
+        for (int n = 0; n <= MaxStaticParams; n++)
+        {
+            string args = Join(n, k => (k > 1 ? ", " : "") + Read(k, k - 1));
+            string tps = Join(n, k => (k > 1 ? ", " : "") + $"T{k}");
+            string sig = Join(n, k => $"T{k}, ");
+            sb.Append($"internal sealed unsafe class StaticPA{n}{(n == 0 ? "" : $"<{tps}>")}(HostInvoker inv, nint fn) : TypedHostCall(inv)\n{{\n");
+            sb.Append($"    public override void Invoke(Slot[] s, int pos) => ((delegate*<{sig}void>)fn)({args});\n}}\n\n");
+        }
+        for (int n = 0; n <= MaxStaticParams; n++)
+        {
+            string args = Join(n, k => (k > 1 ? ", " : "") + Read(k, k - 1));
+            string tps = Join(n, k => $"T{k}, ") + "TR";
+            sb.Append($"internal sealed unsafe class StaticPF{n}<{tps}>(HostInvoker inv, nint fn) : TypedHostCall(inv)\n{{\n");
+            sb.Append($"    public override void Invoke(Slot[] s, int pos) => Result(s, pos, ((delegate*<{tps}>)fn)({args}));\n}}\n\n");
+        }
+        sb.Append("/// <summary>Non-virtual instance methods of host classes called through their entry point, the receiver as the first argument.</summary>\n");
+        for (int n = 0; n <= MaxInstanceParams; n++)
+        {
+            string args = "Unsafe.As<TThis>(self)" + Join(n, k => ", " + Read(k, k));
+            string tps = "TThis" + Join(n, k => $", T{k}");
+            sb.Append($"internal sealed unsafe class InstancePA{n}<{tps}>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : class\n{{\n");
+            sb.Append("    public override void Invoke(Slot[] s, int pos)\n    {\n");
+            sb.Append($"        var self = s[pos].R;\n        if (self is not null && (self.GetType() == Seen || Accepts<TThis>(self))) ((delegate*<{tps}, void>)fn)({args});\n        else Inv.InvokeReflection(s, pos);\n    }}\n}}\n\n");
+        }
+        for (int n = 0; n <= MaxInstanceParams; n++)
+        {
+            string args = "Unsafe.As<TThis>(self)" + Join(n, k => ", " + Read(k, k));
+            string tps = "TThis" + Join(n, k => $", T{k}") + ", TR";
+            sb.Append($"internal sealed unsafe class InstancePF{n}<{tps}>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : class\n{{\n");
+            sb.Append("    public override void Invoke(Slot[] s, int pos)\n    {\n");
+            sb.Append($"        var self = s[pos].R;\n        if (self is not null && (self.GetType() == Seen || Accepts<TThis>(self))) Result(s, pos, ((delegate*<{tps}>)fn)({args}));\n        else Inv.InvokeReflection(s, pos);\n    }}\n}}\n{(n < MaxInstanceParams ? "\n" : "")}");
         }
         return sb.ToString();
     }

@@ -13,23 +13,31 @@ namespace Ordane.Interpreter.Interop;
 internal delegate TR FastRefFunc<TThis, out TR>(ref TThis self);
 internal delegate TR FastRefFunc<TThis, in T1, out TR>(ref TThis self, T1 a1);
 internal delegate TR FastRefFunc<TThis, in T1, in T2, out TR>(ref TThis self, T1 a1, T2 a2);
+internal delegate TR FastRefFunc<TThis, in T1, in T2, in T3, out TR>(ref TThis self, T1 a1, T2 a2, T3 a3);
+internal delegate TR FastRefFunc<TThis, in T1, in T2, in T3, in T4, out TR>(ref TThis self, T1 a1, T2 a2, T3 a3, T4 a4);
 internal delegate void FastRefAction<TThis>(ref TThis self);
 internal delegate void FastRefAction<TThis, in T1>(ref TThis self, T1 a1);
 internal delegate void FastRefAction<TThis, in T1, in T2>(ref TThis self, T1 a1, T2 a2);
+internal delegate void FastRefAction<TThis, in T1, in T2, in T3>(ref TThis self, T1 a1, T2 a2, T3 a3);
+internal delegate void FastRefAction<TThis, in T1, in T2, in T3, in T4>(ref TThis self, T1 a1, T2 a2, T3 a3, T4 a4);
 
 internal static partial class FastHostInvokers
 {
-    private const int MaxStaticParams = 3;
-    private const int MaxInstanceParams = 2;
+    private const int MaxStaticParams = 5;
+    private const int MaxInstanceParams = 4;
 
-    private static readonly Type[] StaticFuncs = [typeof(StaticF0<>), typeof(StaticF1<,>), typeof(StaticF2<,,>), typeof(StaticF3<,,,>)];
-    private static readonly Type[] StaticActions = [typeof(StaticA0), typeof(StaticA1<>), typeof(StaticA2<,>), typeof(StaticA3<,,>)];
-    private static readonly Type[] InstanceFuncs = [typeof(InstanceF0<,>), typeof(InstanceF1<,,>), typeof(InstanceF2<,,,>)];
-    private static readonly Type[] InstanceActions = [typeof(InstanceA0<>), typeof(InstanceA1<,>), typeof(InstanceA2<,,>)];
-    private static readonly Type[] RefFuncs = [typeof(RefF0<,>), typeof(RefF1<,,>), typeof(RefF2<,,,>)];
-    private static readonly Type[] RefActions = [typeof(RefA0<>), typeof(RefA1<,>), typeof(RefA2<,,>)];
-    private static readonly Type[] RefFuncDelegates = [typeof(FastRefFunc<,>), typeof(FastRefFunc<,,>), typeof(FastRefFunc<,,,>)];
-    private static readonly Type[] RefActionDelegates = [typeof(FastRefAction<>), typeof(FastRefAction<,>), typeof(FastRefAction<,,>)];
+    private static readonly Type[] StaticFuncs = [typeof(StaticF0<>), typeof(StaticF1<,>), typeof(StaticF2<,,>), typeof(StaticF3<,,,>), typeof(StaticF4<,,,,>), typeof(StaticF5<,,,,,>)];
+    private static readonly Type[] StaticActions = [typeof(StaticA0), typeof(StaticA1<>), typeof(StaticA2<,>), typeof(StaticA3<,,>), typeof(StaticA4<,,,>), typeof(StaticA5<,,,,>)];
+    private static readonly Type[] InstanceFuncs = [typeof(InstanceF0<,>), typeof(InstanceF1<,,>), typeof(InstanceF2<,,,>), typeof(InstanceF3<,,,,>), typeof(InstanceF4<,,,,,>)];
+    private static readonly Type[] InstanceActions = [typeof(InstanceA0<>), typeof(InstanceA1<,>), typeof(InstanceA2<,,>), typeof(InstanceA3<,,,>), typeof(InstanceA4<,,,,>)];
+    private static readonly Type[] RefFuncs = [typeof(RefF0<,>), typeof(RefF1<,,>), typeof(RefF2<,,,>), typeof(RefF3<,,,,>), typeof(RefF4<,,,,,>)];
+    private static readonly Type[] RefActions = [typeof(RefA0<>), typeof(RefA1<,>), typeof(RefA2<,,>), typeof(RefA3<,,,>), typeof(RefA4<,,,,>)];
+    private static readonly Type[] RefFuncDelegates = [typeof(FastRefFunc<,>), typeof(FastRefFunc<,,>), typeof(FastRefFunc<,,,>), typeof(FastRefFunc<,,,,>), typeof(FastRefFunc<,,,,,>)];
+    private static readonly Type[] StaticPointerFuncs = [typeof(StaticPF0<>), typeof(StaticPF1<,>), typeof(StaticPF2<,,>), typeof(StaticPF3<,,,>), typeof(StaticPF4<,,,,>), typeof(StaticPF5<,,,,,>)];
+    private static readonly Type[] StaticPointerActions = [typeof(StaticPA0), typeof(StaticPA1<>), typeof(StaticPA2<,>), typeof(StaticPA3<,,>), typeof(StaticPA4<,,,>), typeof(StaticPA5<,,,,>)];
+    private static readonly Type[] InstancePointerFuncs = [typeof(InstancePF0<,>), typeof(InstancePF1<,,>), typeof(InstancePF2<,,,>), typeof(InstancePF3<,,,,>), typeof(InstancePF4<,,,,,>)];
+    private static readonly Type[] InstancePointerActions = [typeof(InstancePA0<>), typeof(InstancePA1<,>), typeof(InstancePA2<,,>), typeof(InstancePA3<,,,>), typeof(InstancePA4<,,,,>)];
+    private static readonly Type[] RefActionDelegates = [typeof(FastRefAction<>), typeof(FastRefAction<,>), typeof(FastRefAction<,,>), typeof(FastRefAction<,,,>), typeof(FastRefAction<,,,,>)];
 }
 
 internal sealed class StaticA0(HostInvoker inv, Action f) : TypedHostCall(inv)
@@ -52,6 +60,16 @@ internal sealed class StaticA3<T1, T2, T3>(HostInvoker inv, Action<T1, T2, T3> f
     public override void Invoke(Slot[] s, int pos) => f(SlotArg<T1>.Read(ref s[pos], Ps[0]), SlotArg<T2>.Read(ref s[pos + 1], Ps[1]), SlotArg<T3>.Read(ref s[pos + 2], Ps[2]));
 }
 
+internal sealed class StaticA4<T1, T2, T3, T4>(HostInvoker inv, Action<T1, T2, T3, T4> f) : TypedHostCall(inv)
+{
+    public override void Invoke(Slot[] s, int pos) => f(SlotArg<T1>.Read(ref s[pos], Ps[0]), SlotArg<T2>.Read(ref s[pos + 1], Ps[1]), SlotArg<T3>.Read(ref s[pos + 2], Ps[2]), SlotArg<T4>.Read(ref s[pos + 3], Ps[3]));
+}
+
+internal sealed class StaticA5<T1, T2, T3, T4, T5>(HostInvoker inv, Action<T1, T2, T3, T4, T5> f) : TypedHostCall(inv)
+{
+    public override void Invoke(Slot[] s, int pos) => f(SlotArg<T1>.Read(ref s[pos], Ps[0]), SlotArg<T2>.Read(ref s[pos + 1], Ps[1]), SlotArg<T3>.Read(ref s[pos + 2], Ps[2]), SlotArg<T4>.Read(ref s[pos + 3], Ps[3]), SlotArg<T5>.Read(ref s[pos + 4], Ps[4]));
+}
+
 internal sealed class StaticF0<TR>(HostInvoker inv, Func<TR> f) : TypedHostCall(inv)
 {
     public override void Invoke(Slot[] s, int pos) => Result(s, pos, f());
@@ -72,12 +90,23 @@ internal sealed class StaticF3<T1, T2, T3, TR>(HostInvoker inv, Func<T1, T2, T3,
     public override void Invoke(Slot[] s, int pos) => Result(s, pos, f(SlotArg<T1>.Read(ref s[pos], Ps[0]), SlotArg<T2>.Read(ref s[pos + 1], Ps[1]), SlotArg<T3>.Read(ref s[pos + 2], Ps[2])));
 }
 
+internal sealed class StaticF4<T1, T2, T3, T4, TR>(HostInvoker inv, Func<T1, T2, T3, T4, TR> f) : TypedHostCall(inv)
+{
+    public override void Invoke(Slot[] s, int pos) => Result(s, pos, f(SlotArg<T1>.Read(ref s[pos], Ps[0]), SlotArg<T2>.Read(ref s[pos + 1], Ps[1]), SlotArg<T3>.Read(ref s[pos + 2], Ps[2]), SlotArg<T4>.Read(ref s[pos + 3], Ps[3])));
+}
+
+internal sealed class StaticF5<T1, T2, T3, T4, T5, TR>(HostInvoker inv, Func<T1, T2, T3, T4, T5, TR> f) : TypedHostCall(inv)
+{
+    public override void Invoke(Slot[] s, int pos) => Result(s, pos, f(SlotArg<T1>.Read(ref s[pos], Ps[0]), SlotArg<T2>.Read(ref s[pos + 1], Ps[1]), SlotArg<T3>.Read(ref s[pos + 2], Ps[2]), SlotArg<T4>.Read(ref s[pos + 3], Ps[3]), SlotArg<T5>.Read(ref s[pos + 4], Ps[4])));
+}
+
 /// <summary>Instance methods of host classes: a receiver of another kind (null, a hot object) takes the reflection path.</summary>
 internal sealed class InstanceA0<TThis>(HostInvoker inv, Action<TThis> f) : TypedHostCall(inv) where TThis : class
 {
     public override void Invoke(Slot[] s, int pos)
     {
-        if (s[pos].R is TThis self && !NeedsReflection(self)) f(self);
+        var self = s[pos].R;
+        if (self is not null && (self.GetType() == Seen || Accepts<TThis>(self))) f(Unsafe.As<TThis>(self));
         else Inv.InvokeReflection(s, pos);
     }
 }
@@ -86,7 +115,8 @@ internal sealed class InstanceA1<TThis, T1>(HostInvoker inv, Action<TThis, T1> f
 {
     public override void Invoke(Slot[] s, int pos)
     {
-        if (s[pos].R is TThis self && !NeedsReflection(self)) f(self, SlotArg<T1>.Read(ref s[pos + 1], Ps[0]));
+        var self = s[pos].R;
+        if (self is not null && (self.GetType() == Seen || Accepts<TThis>(self))) f(Unsafe.As<TThis>(self), SlotArg<T1>.Read(ref s[pos + 1], Ps[0]));
         else Inv.InvokeReflection(s, pos);
     }
 }
@@ -95,7 +125,28 @@ internal sealed class InstanceA2<TThis, T1, T2>(HostInvoker inv, Action<TThis, T
 {
     public override void Invoke(Slot[] s, int pos)
     {
-        if (s[pos].R is TThis self && !NeedsReflection(self)) f(self, SlotArg<T1>.Read(ref s[pos + 1], Ps[0]), SlotArg<T2>.Read(ref s[pos + 2], Ps[1]));
+        var self = s[pos].R;
+        if (self is not null && (self.GetType() == Seen || Accepts<TThis>(self))) f(Unsafe.As<TThis>(self), SlotArg<T1>.Read(ref s[pos + 1], Ps[0]), SlotArg<T2>.Read(ref s[pos + 2], Ps[1]));
+        else Inv.InvokeReflection(s, pos);
+    }
+}
+
+internal sealed class InstanceA3<TThis, T1, T2, T3>(HostInvoker inv, Action<TThis, T1, T2, T3> f) : TypedHostCall(inv) where TThis : class
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        var self = s[pos].R;
+        if (self is not null && (self.GetType() == Seen || Accepts<TThis>(self))) f(Unsafe.As<TThis>(self), SlotArg<T1>.Read(ref s[pos + 1], Ps[0]), SlotArg<T2>.Read(ref s[pos + 2], Ps[1]), SlotArg<T3>.Read(ref s[pos + 3], Ps[2]));
+        else Inv.InvokeReflection(s, pos);
+    }
+}
+
+internal sealed class InstanceA4<TThis, T1, T2, T3, T4>(HostInvoker inv, Action<TThis, T1, T2, T3, T4> f) : TypedHostCall(inv) where TThis : class
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        var self = s[pos].R;
+        if (self is not null && (self.GetType() == Seen || Accepts<TThis>(self))) f(Unsafe.As<TThis>(self), SlotArg<T1>.Read(ref s[pos + 1], Ps[0]), SlotArg<T2>.Read(ref s[pos + 2], Ps[1]), SlotArg<T3>.Read(ref s[pos + 3], Ps[2]), SlotArg<T4>.Read(ref s[pos + 4], Ps[3]));
         else Inv.InvokeReflection(s, pos);
     }
 }
@@ -104,7 +155,8 @@ internal sealed class InstanceF0<TThis, TR>(HostInvoker inv, Func<TThis, TR> f) 
 {
     public override void Invoke(Slot[] s, int pos)
     {
-        if (s[pos].R is TThis self && !NeedsReflection(self)) Result(s, pos, f(self));
+        var self = s[pos].R;
+        if (self is not null && (self.GetType() == Seen || Accepts<TThis>(self))) Result(s, pos, f(Unsafe.As<TThis>(self)));
         else Inv.InvokeReflection(s, pos);
     }
 }
@@ -113,7 +165,8 @@ internal sealed class InstanceF1<TThis, T1, TR>(HostInvoker inv, Func<TThis, T1,
 {
     public override void Invoke(Slot[] s, int pos)
     {
-        if (s[pos].R is TThis self && !NeedsReflection(self)) Result(s, pos, f(self, SlotArg<T1>.Read(ref s[pos + 1], Ps[0])));
+        var self = s[pos].R;
+        if (self is not null && (self.GetType() == Seen || Accepts<TThis>(self))) Result(s, pos, f(Unsafe.As<TThis>(self), SlotArg<T1>.Read(ref s[pos + 1], Ps[0])));
         else Inv.InvokeReflection(s, pos);
     }
 }
@@ -122,7 +175,28 @@ internal sealed class InstanceF2<TThis, T1, T2, TR>(HostInvoker inv, Func<TThis,
 {
     public override void Invoke(Slot[] s, int pos)
     {
-        if (s[pos].R is TThis self && !NeedsReflection(self)) Result(s, pos, f(self, SlotArg<T1>.Read(ref s[pos + 1], Ps[0]), SlotArg<T2>.Read(ref s[pos + 2], Ps[1])));
+        var self = s[pos].R;
+        if (self is not null && (self.GetType() == Seen || Accepts<TThis>(self))) Result(s, pos, f(Unsafe.As<TThis>(self), SlotArg<T1>.Read(ref s[pos + 1], Ps[0]), SlotArg<T2>.Read(ref s[pos + 2], Ps[1])));
+        else Inv.InvokeReflection(s, pos);
+    }
+}
+
+internal sealed class InstanceF3<TThis, T1, T2, T3, TR>(HostInvoker inv, Func<TThis, T1, T2, T3, TR> f) : TypedHostCall(inv) where TThis : class
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        var self = s[pos].R;
+        if (self is not null && (self.GetType() == Seen || Accepts<TThis>(self))) Result(s, pos, f(Unsafe.As<TThis>(self), SlotArg<T1>.Read(ref s[pos + 1], Ps[0]), SlotArg<T2>.Read(ref s[pos + 2], Ps[1]), SlotArg<T3>.Read(ref s[pos + 3], Ps[2])));
+        else Inv.InvokeReflection(s, pos);
+    }
+}
+
+internal sealed class InstanceF4<TThis, T1, T2, T3, T4, TR>(HostInvoker inv, Func<TThis, T1, T2, T3, T4, TR> f) : TypedHostCall(inv) where TThis : class
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        var self = s[pos].R;
+        if (self is not null && (self.GetType() == Seen || Accepts<TThis>(self))) Result(s, pos, f(Unsafe.As<TThis>(self), SlotArg<T1>.Read(ref s[pos + 1], Ps[0]), SlotArg<T2>.Read(ref s[pos + 2], Ps[1]), SlotArg<T3>.Read(ref s[pos + 3], Ps[2]), SlotArg<T4>.Read(ref s[pos + 4], Ps[3])));
         else Inv.InvokeReflection(s, pos);
     }
 }
@@ -157,6 +231,31 @@ internal sealed class RefA2<TThis, T1, T2>(HostInvoker inv, FastRefAction<TThis,
     }
 }
 
+internal sealed class RefA3<TThis, T1, T2, T3>(HostInvoker inv, FastRefAction<TThis, T1, T2, T3> f) : TypedHostCall(inv) where TThis : struct
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        TThis scratch = default;
+        var a1 = SlotArg<T1>.Read(ref s[pos + 1], Ps[0]);
+        var a2 = SlotArg<T2>.Read(ref s[pos + 2], Ps[1]);
+        var a3 = SlotArg<T3>.Read(ref s[pos + 3], Ps[2]);
+        f(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch), a1, a2, a3);
+    }
+}
+
+internal sealed class RefA4<TThis, T1, T2, T3, T4>(HostInvoker inv, FastRefAction<TThis, T1, T2, T3, T4> f) : TypedHostCall(inv) where TThis : struct
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        TThis scratch = default;
+        var a1 = SlotArg<T1>.Read(ref s[pos + 1], Ps[0]);
+        var a2 = SlotArg<T2>.Read(ref s[pos + 2], Ps[1]);
+        var a3 = SlotArg<T3>.Read(ref s[pos + 3], Ps[2]);
+        var a4 = SlotArg<T4>.Read(ref s[pos + 4], Ps[3]);
+        f(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch), a1, a2, a3, a4);
+    }
+}
+
 internal sealed class RefF0<TThis, TR>(HostInvoker inv, FastRefFunc<TThis, TR> f) : TypedHostCall(inv) where TThis : struct
 {
     public override void Invoke(Slot[] s, int pos)
@@ -187,5 +286,194 @@ internal sealed class RefF2<TThis, T1, T2, TR>(HostInvoker inv, FastRefFunc<TThi
         var a2 = SlotArg<T2>.Read(ref s[pos + 2], Ps[1]);
         var r = f(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch), a1, a2);
         Result(s, pos, r);
+    }
+}
+
+internal sealed class RefF3<TThis, T1, T2, T3, TR>(HostInvoker inv, FastRefFunc<TThis, T1, T2, T3, TR> f) : TypedHostCall(inv) where TThis : struct
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        TThis scratch = default;
+        var a1 = SlotArg<T1>.Read(ref s[pos + 1], Ps[0]);
+        var a2 = SlotArg<T2>.Read(ref s[pos + 2], Ps[1]);
+        var a3 = SlotArg<T3>.Read(ref s[pos + 3], Ps[2]);
+        var r = f(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch), a1, a2, a3);
+        Result(s, pos, r);
+    }
+}
+
+internal sealed class RefF4<TThis, T1, T2, T3, T4, TR>(HostInvoker inv, FastRefFunc<TThis, T1, T2, T3, T4, TR> f) : TypedHostCall(inv) where TThis : struct
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        TThis scratch = default;
+        var a1 = SlotArg<T1>.Read(ref s[pos + 1], Ps[0]);
+        var a2 = SlotArg<T2>.Read(ref s[pos + 2], Ps[1]);
+        var a3 = SlotArg<T3>.Read(ref s[pos + 3], Ps[2]);
+        var a4 = SlotArg<T4>.Read(ref s[pos + 4], Ps[3]);
+        var r = f(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch), a1, a2, a3, a4);
+        Result(s, pos, r);
+    }
+}
+
+/// <summary>Static methods called through their entry point.</summary>
+internal sealed unsafe class StaticPA0(HostInvoker inv, nint fn) : TypedHostCall(inv)
+{
+    public override void Invoke(Slot[] s, int pos) => ((delegate*<void>)fn)();
+}
+
+internal sealed unsafe class StaticPA1<T1>(HostInvoker inv, nint fn) : TypedHostCall(inv)
+{
+    public override void Invoke(Slot[] s, int pos) => ((delegate*<T1, void>)fn)(SlotArg<T1>.Read(ref s[pos], Ps[0]));
+}
+
+internal sealed unsafe class StaticPA2<T1, T2>(HostInvoker inv, nint fn) : TypedHostCall(inv)
+{
+    public override void Invoke(Slot[] s, int pos) => ((delegate*<T1, T2, void>)fn)(SlotArg<T1>.Read(ref s[pos], Ps[0]), SlotArg<T2>.Read(ref s[pos + 1], Ps[1]));
+}
+
+internal sealed unsafe class StaticPA3<T1, T2, T3>(HostInvoker inv, nint fn) : TypedHostCall(inv)
+{
+    public override void Invoke(Slot[] s, int pos) => ((delegate*<T1, T2, T3, void>)fn)(SlotArg<T1>.Read(ref s[pos], Ps[0]), SlotArg<T2>.Read(ref s[pos + 1], Ps[1]), SlotArg<T3>.Read(ref s[pos + 2], Ps[2]));
+}
+
+internal sealed unsafe class StaticPA4<T1, T2, T3, T4>(HostInvoker inv, nint fn) : TypedHostCall(inv)
+{
+    public override void Invoke(Slot[] s, int pos) => ((delegate*<T1, T2, T3, T4, void>)fn)(SlotArg<T1>.Read(ref s[pos], Ps[0]), SlotArg<T2>.Read(ref s[pos + 1], Ps[1]), SlotArg<T3>.Read(ref s[pos + 2], Ps[2]), SlotArg<T4>.Read(ref s[pos + 3], Ps[3]));
+}
+
+internal sealed unsafe class StaticPA5<T1, T2, T3, T4, T5>(HostInvoker inv, nint fn) : TypedHostCall(inv)
+{
+    public override void Invoke(Slot[] s, int pos) => ((delegate*<T1, T2, T3, T4, T5, void>)fn)(SlotArg<T1>.Read(ref s[pos], Ps[0]), SlotArg<T2>.Read(ref s[pos + 1], Ps[1]), SlotArg<T3>.Read(ref s[pos + 2], Ps[2]), SlotArg<T4>.Read(ref s[pos + 3], Ps[3]), SlotArg<T5>.Read(ref s[pos + 4], Ps[4]));
+}
+
+internal sealed unsafe class StaticPF0<TR>(HostInvoker inv, nint fn) : TypedHostCall(inv)
+{
+    public override void Invoke(Slot[] s, int pos) => Result(s, pos, ((delegate*<TR>)fn)());
+}
+
+internal sealed unsafe class StaticPF1<T1, TR>(HostInvoker inv, nint fn) : TypedHostCall(inv)
+{
+    public override void Invoke(Slot[] s, int pos) => Result(s, pos, ((delegate*<T1, TR>)fn)(SlotArg<T1>.Read(ref s[pos], Ps[0])));
+}
+
+internal sealed unsafe class StaticPF2<T1, T2, TR>(HostInvoker inv, nint fn) : TypedHostCall(inv)
+{
+    public override void Invoke(Slot[] s, int pos) => Result(s, pos, ((delegate*<T1, T2, TR>)fn)(SlotArg<T1>.Read(ref s[pos], Ps[0]), SlotArg<T2>.Read(ref s[pos + 1], Ps[1])));
+}
+
+internal sealed unsafe class StaticPF3<T1, T2, T3, TR>(HostInvoker inv, nint fn) : TypedHostCall(inv)
+{
+    public override void Invoke(Slot[] s, int pos) => Result(s, pos, ((delegate*<T1, T2, T3, TR>)fn)(SlotArg<T1>.Read(ref s[pos], Ps[0]), SlotArg<T2>.Read(ref s[pos + 1], Ps[1]), SlotArg<T3>.Read(ref s[pos + 2], Ps[2])));
+}
+
+internal sealed unsafe class StaticPF4<T1, T2, T3, T4, TR>(HostInvoker inv, nint fn) : TypedHostCall(inv)
+{
+    public override void Invoke(Slot[] s, int pos) => Result(s, pos, ((delegate*<T1, T2, T3, T4, TR>)fn)(SlotArg<T1>.Read(ref s[pos], Ps[0]), SlotArg<T2>.Read(ref s[pos + 1], Ps[1]), SlotArg<T3>.Read(ref s[pos + 2], Ps[2]), SlotArg<T4>.Read(ref s[pos + 3], Ps[3])));
+}
+
+internal sealed unsafe class StaticPF5<T1, T2, T3, T4, T5, TR>(HostInvoker inv, nint fn) : TypedHostCall(inv)
+{
+    public override void Invoke(Slot[] s, int pos) => Result(s, pos, ((delegate*<T1, T2, T3, T4, T5, TR>)fn)(SlotArg<T1>.Read(ref s[pos], Ps[0]), SlotArg<T2>.Read(ref s[pos + 1], Ps[1]), SlotArg<T3>.Read(ref s[pos + 2], Ps[2]), SlotArg<T4>.Read(ref s[pos + 3], Ps[3]), SlotArg<T5>.Read(ref s[pos + 4], Ps[4])));
+}
+
+/// <summary>Non-virtual instance methods of host classes called through their entry point, the receiver as the first argument.</summary>
+internal sealed unsafe class InstancePA0<TThis>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : class
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        var self = s[pos].R;
+        if (self is not null && (self.GetType() == Seen || Accepts<TThis>(self))) ((delegate*<TThis, void>)fn)(Unsafe.As<TThis>(self));
+        else Inv.InvokeReflection(s, pos);
+    }
+}
+
+internal sealed unsafe class InstancePA1<TThis, T1>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : class
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        var self = s[pos].R;
+        if (self is not null && (self.GetType() == Seen || Accepts<TThis>(self))) ((delegate*<TThis, T1, void>)fn)(Unsafe.As<TThis>(self), SlotArg<T1>.Read(ref s[pos + 1], Ps[0]));
+        else Inv.InvokeReflection(s, pos);
+    }
+}
+
+internal sealed unsafe class InstancePA2<TThis, T1, T2>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : class
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        var self = s[pos].R;
+        if (self is not null && (self.GetType() == Seen || Accepts<TThis>(self))) ((delegate*<TThis, T1, T2, void>)fn)(Unsafe.As<TThis>(self), SlotArg<T1>.Read(ref s[pos + 1], Ps[0]), SlotArg<T2>.Read(ref s[pos + 2], Ps[1]));
+        else Inv.InvokeReflection(s, pos);
+    }
+}
+
+internal sealed unsafe class InstancePA3<TThis, T1, T2, T3>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : class
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        var self = s[pos].R;
+        if (self is not null && (self.GetType() == Seen || Accepts<TThis>(self))) ((delegate*<TThis, T1, T2, T3, void>)fn)(Unsafe.As<TThis>(self), SlotArg<T1>.Read(ref s[pos + 1], Ps[0]), SlotArg<T2>.Read(ref s[pos + 2], Ps[1]), SlotArg<T3>.Read(ref s[pos + 3], Ps[2]));
+        else Inv.InvokeReflection(s, pos);
+    }
+}
+
+internal sealed unsafe class InstancePA4<TThis, T1, T2, T3, T4>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : class
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        var self = s[pos].R;
+        if (self is not null && (self.GetType() == Seen || Accepts<TThis>(self))) ((delegate*<TThis, T1, T2, T3, T4, void>)fn)(Unsafe.As<TThis>(self), SlotArg<T1>.Read(ref s[pos + 1], Ps[0]), SlotArg<T2>.Read(ref s[pos + 2], Ps[1]), SlotArg<T3>.Read(ref s[pos + 3], Ps[2]), SlotArg<T4>.Read(ref s[pos + 4], Ps[3]));
+        else Inv.InvokeReflection(s, pos);
+    }
+}
+
+internal sealed unsafe class InstancePF0<TThis, TR>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : class
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        var self = s[pos].R;
+        if (self is not null && (self.GetType() == Seen || Accepts<TThis>(self))) Result(s, pos, ((delegate*<TThis, TR>)fn)(Unsafe.As<TThis>(self)));
+        else Inv.InvokeReflection(s, pos);
+    }
+}
+
+internal sealed unsafe class InstancePF1<TThis, T1, TR>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : class
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        var self = s[pos].R;
+        if (self is not null && (self.GetType() == Seen || Accepts<TThis>(self))) Result(s, pos, ((delegate*<TThis, T1, TR>)fn)(Unsafe.As<TThis>(self), SlotArg<T1>.Read(ref s[pos + 1], Ps[0])));
+        else Inv.InvokeReflection(s, pos);
+    }
+}
+
+internal sealed unsafe class InstancePF2<TThis, T1, T2, TR>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : class
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        var self = s[pos].R;
+        if (self is not null && (self.GetType() == Seen || Accepts<TThis>(self))) Result(s, pos, ((delegate*<TThis, T1, T2, TR>)fn)(Unsafe.As<TThis>(self), SlotArg<T1>.Read(ref s[pos + 1], Ps[0]), SlotArg<T2>.Read(ref s[pos + 2], Ps[1])));
+        else Inv.InvokeReflection(s, pos);
+    }
+}
+
+internal sealed unsafe class InstancePF3<TThis, T1, T2, T3, TR>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : class
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        var self = s[pos].R;
+        if (self is not null && (self.GetType() == Seen || Accepts<TThis>(self))) Result(s, pos, ((delegate*<TThis, T1, T2, T3, TR>)fn)(Unsafe.As<TThis>(self), SlotArg<T1>.Read(ref s[pos + 1], Ps[0]), SlotArg<T2>.Read(ref s[pos + 2], Ps[1]), SlotArg<T3>.Read(ref s[pos + 3], Ps[2])));
+        else Inv.InvokeReflection(s, pos);
+    }
+}
+
+internal sealed unsafe class InstancePF4<TThis, T1, T2, T3, T4, TR>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : class
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        var self = s[pos].R;
+        if (self is not null && (self.GetType() == Seen || Accepts<TThis>(self))) Result(s, pos, ((delegate*<TThis, T1, T2, T3, T4, TR>)fn)(Unsafe.As<TThis>(self), SlotArg<T1>.Read(ref s[pos + 1], Ps[0]), SlotArg<T2>.Read(ref s[pos + 2], Ps[1]), SlotArg<T3>.Read(ref s[pos + 3], Ps[2]), SlotArg<T4>.Read(ref s[pos + 4], Ps[3])));
+        else Inv.InvokeReflection(s, pos);
     }
 }

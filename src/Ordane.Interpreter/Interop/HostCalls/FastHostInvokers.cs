@@ -23,7 +23,7 @@ internal static partial class FastHostInvokers
     [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = TrimmingReasons.FastPaths)]
     [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = TrimmingReasons.FastPaths)]
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.FastPaths)]
-    public static FastCall? Create(HostInvoker inv)
+    public static TypedHostCall? Create(HostInvoker inv)
     {
         if (inv.Method is not MethodInfo mi || mi.ContainsGenericParameters) return null;
         var ps = mi.GetParameters();
@@ -42,6 +42,21 @@ internal static partial class FastHostInvokers
         {
             Type invoker;
             Delegate target;
+            // A method with one implementation and no hidden generic context is called through its
+            // entry point: no delegate, no argument shuffling. Virtual methods of classes that can
+            // be derived from, and generic code, keep the delegate, which dispatches and instantiates.
+            bool direct = !declaring.IsGenericType && !mi.IsGenericMethod
+                && (mi.IsStatic || (!declaring.IsValueType && (!mi.IsVirtual || mi.IsFinal || declaring.IsSealed) && !declaring.IsInterface));
+            if (direct && !inv.ThisIsPtr && (inv.HasThis ? ps.Length <= MaxInstanceParams && !mi.IsStatic && declaring != typeof(object) : mi.IsStatic && ps.Length <= MaxStaticParams))
+            {
+                nint fn = mi.MethodHandle.GetFunctionPointer();
+                invoker = inv.HasThis
+                    ? (isVoid ? InstancePointerActions[ps.Length] : InstancePointerFuncs[ps.Length]).MakeGenericType(isVoid ? [declaring, .. types] : [declaring, .. types, ret])
+                    : isVoid
+                        ? (ps.Length == 0 ? StaticPointerActions[0] : StaticPointerActions[ps.Length].MakeGenericType(types))
+                        : StaticPointerFuncs[ps.Length].MakeGenericType([.. types, ret]);
+                return (TypedHostCall)Activator.CreateInstance(invoker, inv, fn)!;
+            }
             if (!inv.HasThis)
             {
                 if (!mi.IsStatic || ps.Length > MaxStaticParams) return null;
@@ -75,7 +90,7 @@ internal static partial class FastHostInvokers
             }
             var call = (TypedHostCall)Activator.CreateInstance(invoker, inv, target)!;
             call.HotReceiversToReflection = declaring.IsInterface;
-            return call.Invoke;
+            return call;
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or MissingMethodException)
         {
@@ -146,8 +161,8 @@ internal static partial class FastHostInvokers
     private static ref KeyValuePair<TK, TV> Pair<TK, TV>(ref Slot ptr)
         => ref Unsafe.Unbox<KeyValuePair<TK, TV>>(Unsafe.As<Slot[]>(ptr.R!)[ptr.I].R ?? throw new NullReferenceException("Object reference not set to an instance of an object."));
 
-    private static readonly Type[] Funcs = [typeof(Func<>), typeof(Func<,>), typeof(Func<,,>), typeof(Func<,,,>), typeof(Func<,,,,>)];
-    private static readonly Type[] Actions = [typeof(Action), typeof(Action<>), typeof(Action<,>), typeof(Action<,,>), typeof(Action<,,,>)];
+    private static readonly Type[] Funcs = [typeof(Func<>), typeof(Func<,>), typeof(Func<,,>), typeof(Func<,,,>), typeof(Func<,,,,>), typeof(Func<,,,,,>), typeof(Func<,,,,,,>)];
+    private static readonly Type[] Actions = [typeof(Action), typeof(Action<>), typeof(Action<,>), typeof(Action<,,>), typeof(Action<,,,>), typeof(Action<,,,,>), typeof(Action<,,,,,>)];
 
     [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = TrimmingReasons.FastPaths)]
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.FastPaths)]
@@ -269,6 +284,18 @@ internal abstract class TypedHostCall(HostInvoker inv)
 
     /// <summary>Set for interface methods, where a hot receiver has to be wrapped in its adaptor first.</summary>
     public bool HotReceiversToReflection { get; set; }
+
+    /// <summary>The last receiver type that passed <see cref="Accepts{TThis}"/>: the same type passes again without the cast.</summary>
+    protected Type? Seen { get; private set; }
+
+    /// <summary>Whether a receiver of a class instance method is a <typeparamref name="TThis"/> the typed call takes; remembers its type.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    protected bool Accepts<TThis>(object self)
+    {
+        if (self is not TThis || NeedsReflection(self)) return false;
+        Seen = self.GetType();
+        return true;
+    }
 
     /// <summary>Whether a receiver that passed the type test still needs the reflection path.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

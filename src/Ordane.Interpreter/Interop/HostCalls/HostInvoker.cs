@@ -16,6 +16,7 @@ internal sealed class HostInvoker
     private readonly bool[] _byRef;
     private readonly bool _anyByRef;
     private FastCall? _fast;
+    private TypedHostCall? _typed;
     private bool _fastTried;
     private readonly InterpreterDomain _domain;
 
@@ -65,10 +66,28 @@ internal sealed class HostInvoker
 
     public void Invoke(Executor interp, Slot[] s, int pos)
     {
+        // The typed invoker called as itself, not through a delegate: one call less per host call.
+        var typed = _typed;
+        if (typed is not null && (!ThisIsPtr || s[pos].R is Slot[]))
+        {
+            typed.Invoke(s, pos);
+            return;
+        }
+        InvokeOther(s, pos);
+    }
+
+    private void InvokeOther(Slot[] s, int pos)
+    {
         if (!_fastTried)
         {
+            _fast = FastHostInvokers.Exact(this) ?? FastInvokers.Create(this, _domain?.Options.AllowDynamicCode ?? false);
+            if (_fast is null) _typed = FastHostInvokers.Create(this);
             _fastTried = true;
-            _fast = FastHostInvokers.Exact(this) ?? FastInvokers.Create(this, _domain?.Options.AllowDynamicCode ?? false) ?? FastHostInvokers.Create(this);
+            if (_typed is not null)
+            {
+                Invoke(null!, s, pos);
+                return;
+            }
         }
         if (_fast is not null && (!ThisIsPtr || s[pos].R is Slot[]))
         {

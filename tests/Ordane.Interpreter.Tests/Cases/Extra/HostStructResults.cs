@@ -4,6 +4,8 @@ using System.Numerics;
 
 class Body { public Vector3 V; public List<Vector3> Trail = new(); }
 
+class GameError : Exception { public GameError() : base("game") { HResult = 77; } }
+
 static class Program
 {
     static string S(Vector3 v) => $"({v.X} {v.Y} {v.Z})";
@@ -51,6 +53,24 @@ static class Program
         var kept = new Vector3(3);
         try { kept = list[5]; }
         catch (ArgumentOutOfRangeException) { Console.WriteLine($"after the throw {S(kept)}"); }
+
+        // Host methods that throw, called directly: static, on a sealed class, and returning a
+        // struct into a local that keeps its value.
+        try { Console.WriteLine(Math.Clamp(1, 5, 2)); }
+        catch (ArgumentException e) { Console.WriteLine("static threw " + e.GetType().Name); }
+        try { Console.WriteLine("abc".Substring(5)); }
+        catch (ArgumentOutOfRangeException e) { Console.WriteLine("instance threw " + e.ParamName); }
+        var span = TimeSpan.FromHours(1);
+        try { span = TimeSpan.FromDays(double.NaN); }
+        catch (ArgumentException) { Console.WriteLine($"struct result after the throw {span}"); }
+
+        // One call site, receivers of several classes (a hot one among them) of a non-virtual member.
+        Exception[] errors = [new InvalidOperationException(), new GameError(), new ArgumentException(), new GameError(), null!];
+        foreach (var error in errors)
+        {
+            try { Console.Write(error.HResult + " "); }
+            catch (NullReferenceException) { Console.WriteLine("null receiver"); }
+        }
 
         // A hot field read before a host call that runs hot code changing the field: the call
         // gets the value the field had when it was read.

@@ -23,7 +23,7 @@ internal sealed partial class Decoder
             bool staticCopy = ins.Op == Op.LdsFld && ins.C != 0;
             if (_entry[i] is null || ins.Op is not (Op.MovClone or Op.LdFldClone) && !staticCopy) continue;
             _borrowWaitsFor = null;
-            if (ins.A < _stackBase || !OnlyReadInPlace(i, ins.A, out int end)) continue;
+            if (ins.A < _stackBase || !OnlyReadInPlace(i, ins.A, ins.Op == Op.MovClone ? ins.B : -1, out int end)) continue;
             if (_borrowWaitsFor is { } waits)
             {
                 // A static of a type not yet initialised is read while the box is shared, and its
@@ -49,7 +49,7 @@ internal sealed partial class Decoder
     private HotType? _borrowWaitsFor;
 
     /// <summary>Whether the struct pushed into <paramref name="slot"/> at <paramref name="i"/> is only read field by field until the slot is overwritten, with nothing in between able to change an existing struct.</summary>
-    private bool OnlyReadInPlace(int i, int slot, out int end)
+    private bool OnlyReadInPlace(int i, int slot, int source, out int end)
     {
         // The last instruction that reads the shared box.
         end = i;
@@ -112,6 +112,10 @@ internal sealed partial class Decoder
                     end = k;
                     KeepFirstArgument(k, slot);
                     return true;
+                case Op.CallHost or Op.NewObjHost or Op.CallSpecial when source >= 0 && HostCallLeavesLocal(k, slot, source):
+                    if (ins.A == slot) return true;
+                    fresh?.Remove(ins.A);
+                    continue;
                 case Op.LdFldHost when ins.A == slot && ins.C == 0:
                     // A host struct's field read from the box in the slot, its value left in the slot.
                     end = k;

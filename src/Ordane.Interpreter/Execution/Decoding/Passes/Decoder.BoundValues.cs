@@ -102,6 +102,12 @@ internal sealed partial class Decoder
                     PlaceBoundResult(n);
                 }
             }
+            else if (n < _code.Length && _entry[n] is not null && !_targets.Contains(n) && CopiesArgumentsAt(n, call.A))
+            {
+                // A host call that copies the value out before it runs (see Decoder.HostCalls).
+                scratch = BoundReaders.NewScratch();
+                KeepFirstArgument(n, call.A);
+            }
         }
         call.O = site.WithPlacement(reuse, delta, scratch);
         (_boundPlaced ??= []).Add(k);

@@ -47,6 +47,68 @@ internal sealed partial class Decoder
     }
 
     /// <summary>
+    /// Whether the host call at <paramref name="k"/> neither reads <paramref name="slot"/> nor can
+    /// change the box of local <paramref name="local"/>: it takes no reference or ref struct (the
+    /// only ways host code, or hot code it calls back, reaches a local of this frame), and every
+    /// reference to the local this method takes is only the receiver of a call that returns no
+    /// reference. Binders' readers are left to their own analysis, which places their results.
+    /// </summary>
+    private bool HostCallLeavesLocal(int k, int slot, int local)
+    {
+        ref var ins = ref _code[k];
+        int count;
+        switch (ins.O)
+        {
+            case HostInvoker inv when ins.Op is Op.CallHost or Op.NewObjHost:
+                if (inv.ThisIsPtr || Array.Exists(inv.Params, p => p.Kind == SlotKind.Ptr || p.IsByRefLike)) return false;
+                count = inv.Params.Length + (inv.HasThis ? 1 : 0);
+                break;
+            case RedirectCall { ReadsOnly: false } site when ins.Op == Op.CallSpecial:
+                if (Array.Exists(site.ArgTypes, p => p.Kind == SlotKind.Ptr || p.IsByRefLike)) return false;
+                count = site.ArgTypes.Length;
+                break;
+            default:
+                return false;
+        }
+        if (slot >= ins.A && slot < ins.A + count) return false;
+        return AddressOnlyLent(local);
+    }
+
+    private Dictionary<int, bool>? _addressOnlyLent;
+
+    /// <summary>Whether every <c>ldloca</c>/<c>ldarga</c> of <paramref name="local"/> is consumed as the receiver of the host call that follows it, which returns no reference.</summary>
+    private bool AddressOnlyLent(int local)
+    {
+        if (_addressOnlyLent?.TryGetValue(local, out bool known) == true) return known;
+        bool lent = true;
+        for (int i = 0; i < _code.Length && lent; i++)
+            if (_entry[i] is not null && _code[i].Op == Op.LdAddr && _code[i].B == local) lent = ReceiverOfNextCall(i);
+        (_addressOnlyLent ??= [])[local] = lent;
+        return lent;
+    }
+
+    private bool ReceiverOfNextCall(int i)
+    {
+        int slot = _code[i].A;
+        if (slot < _stackBase) return false;
+        for (int k = i + 1; k < _code.Length; k++)
+        {
+            if (_targets.Contains(k) || _entry[k] is null) return false;
+            ref var ins = ref _code[k];
+            if (ins.Op == Op.Nop) continue;
+            if (ins.A == slot)
+                return ins.Op switch
+                {
+                    Op.CallHost => ins.O is HostInvoker inv && inv.Return.Kind != SlotKind.Ptr && !inv.Return.IsByRefLike,
+                    Op.CallSpecial => ins.O is RedirectCall site && site.Result.Kind != SlotKind.Ptr && !site.Result.IsByRefLike,
+                    _ => false,
+                };
+            if (!IsPure(ins.Op) || Reads(ins, slot)) return false;
+        }
+        return false;
+    }
+
+    /// <summary>
     /// A host struct argument, which the call copies out of its box. A hot struct reaches host code
     /// as its box itself (a list of them holds the boxes), so its loads keep their copies.
     /// </summary>
