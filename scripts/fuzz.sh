@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Fuzzes one reader with AFL++ through SharpFuzz: scripts/fuzz.sh TARGET [MINUTES]
-# (targets: ver res bundle scene png wav socketio csv ordstream interp).
+# (targets: ver versig res bundle scene png wav socketio csv ordstream interp).
 # Builds fuzz/Ordane.Fuzz once into .fuzz/bin, instruments the framework's assemblies and the
 # decoders they use, and runs afl-fuzz at the lowest priority with the seeds of fuzz/corpus/TARGET.
 # Findings land in .fuzz/findings/TARGET/default/{crashes,hangs}; replay one with

@@ -33,6 +33,11 @@ internal static class Seeds
         Versions.BuildVersions(work, ["ui/cards.bundle", "code.bytes"], 7);
         Put(root, "ver", "two-files", File.ReadAllBytes(Path.Combine(work, Versions.Filename)));
         Put(root, "res", "two-files", File.ReadAllBytes(Path.Combine(work, Versions.Dataname)));
+        using (var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256))
+        {
+            Put(root, "versig", "two-files", VersionSignature.Sign(key, 7, DateTimeOffset.FromUnixTimeSeconds(1_900_000_000),
+                new byte[32], [new SignedFile("ui/cards.bundle", 8, new byte[32]), new SignedFile("code.bytes", 8, new byte[32])]).bytes);
+        }
         Directory.Delete(work, recursive: true);
 
         Put(root, "bundle", "mixed", new AssetBundleWriter()

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Security.Cryptography;
 using System.Text;
 
 using Ordane.Content;
@@ -18,6 +19,7 @@ public static class Targets
     public static readonly IReadOnlyDictionary<string, Action<byte[]>> All = new Dictionary<string, Action<byte[]>>(StringComparer.Ordinal)
     {
         ["ver"] = Ver,
+        ["versig"] = VerSig,
         ["res"] = Res,
         ["bundle"] = Bundle,
         ["scene"] = Scene,
@@ -87,6 +89,44 @@ public static class Targets
                 if (!full.StartsWith(Path.GetFullPath(folder) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
                 {
                     throw new FuzzFinding($"record name '{file.name}' leaves the list's folder");
+                }
+            }
+        }
+        catch (InvalidDataException)
+        {
+        }
+    }
+
+    private static ECDsa? _signingKey;
+
+    /// <summary>
+    /// "ver.sig" twice: as received, where everything before the signature check is exercised (no
+    /// mutated input carries a signature of this process's key), and with its last 64 bytes replaced
+    /// by a signature over the rest, so the fields the reader believes only once signed are read too:
+    /// a signer's fault must be a clean error as well.
+    /// </summary>
+    private static void VerSig(byte[] data)
+    {
+        _signingKey ??= ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        try
+        {
+            _ = VersionSignature.Verify(data, [_signingKey]);
+            throw new FuzzFinding("an input signed by no trusted key was accepted");
+        }
+        catch (InvalidDataException)
+        {
+        }
+
+        byte[] body = data.Length > VersionSignature.SignatureSize ? data[..^VersionSignature.SignatureSize] : data;
+        byte[] signed = [.. body, .. _signingKey.SignData(body, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)];
+        try
+        {
+            VersionSignature list = VersionSignature.Verify(signed, [_signingKey]);
+            foreach (SignedFile file in list.files)
+            {
+                if (file.name is null || file.sha256.Length != 32)
+                {
+                    throw new FuzzFinding("a signed record without a name or with a digest that is not 32 bytes");
                 }
             }
         }
