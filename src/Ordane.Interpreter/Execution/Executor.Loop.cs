@@ -233,6 +233,10 @@ internal sealed partial class Executor
                         case Op.LdElemR8: cur.Pc = PcOf(ref c0, ref ip); a.D = ((double[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.R = null; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.LdElemRef: cur.Pc = PcOf(ref c0, ref ip); a.R = Unsafe.As<object?[]>(ArrayCheck(a.R))[(int)Unsafe.Add(ref a, 1).I]; a.I = 0; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.LdElemHot: cur.Pc = PcOf(ref c0, ref ip); a.R = ValueOps.HotElement(Unsafe.As<object?[]>(ArrayCheck(a.R))[(int)Unsafe.Add(ref a, 1).I]); a.I = 0; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.LdElemI4At: cur.Pc = PcOf(ref c0, ref ip); a.I = ((int[])NotNull(Unsafe.Add(ref fr, ins.B).R))[(int)Unsafe.Add(ref fr, ins.C).I]; a.R = null; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.LdElemR8At: cur.Pc = PcOf(ref c0, ref ip); a.D = ((double[])NotNull(Unsafe.Add(ref fr, ins.B).R))[(int)Unsafe.Add(ref fr, ins.C).I]; a.R = null; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.LdElemRefAt: cur.Pc = PcOf(ref c0, ref ip); a.R = Unsafe.As<object?[]>(ArrayCheck(Unsafe.Add(ref fr, ins.B).R))[(int)Unsafe.Add(ref fr, ins.C).I]; a.I = 0; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.LdElemHotAt: cur.Pc = PcOf(ref c0, ref ip); a.R = ValueOps.HotElement(Unsafe.As<object?[]>(ArrayCheck(Unsafe.Add(ref fr, ins.B).R))[(int)Unsafe.Add(ref fr, ins.C).I]); a.I = 0; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.StElemI4: cur.Pc = PcOf(ref c0, ref ip); ((int[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = (int)Unsafe.Add(ref a, 2).I; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.StElemR8: cur.Pc = PcOf(ref c0, ref ip); ((double[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = Unsafe.Add(ref a, 2).D; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.StElemRef: cur.Pc = PcOf(ref c0, ref ip); ((object?[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = Unsafe.Add(ref a, 2).R; ip = ref Unsafe.Add(ref ip, 1); continue;

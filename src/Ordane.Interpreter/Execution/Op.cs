@@ -262,6 +262,11 @@ internal enum Op : ushort
     LdElemAny,
     /// <summary>ldelem.ref from an array of a hot class type: an adaptor host code stored there reads as its hot instance.</summary>
     LdElemHot,
+    /// <summary>Element loads reading the array where it lies (B) and the index where it lies (C): pass ElementLoads.</summary>
+    LdElemI4At,
+    LdElemR8At,
+    LdElemRefAt,
+    LdElemHotAt,
     StElemI1,
     StElemI2,
     StElemI4,

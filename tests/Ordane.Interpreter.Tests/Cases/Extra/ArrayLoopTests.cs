@@ -1,7 +1,9 @@
 using System;
 
 // Loops whose test is i < a.Length: the array in a local, an argument or a field's copy,
-// replaced or emptied inside the loop, null, jagged, and a negative start.
+// replaced or emptied inside the loop, null, jagged, and a negative start. Element reads of
+// arrays and indices in locals: an index computed in place, the result stored into the index
+// itself, out of range, null, and covariant object arrays.
 static class Program
 {
     static int[] s_data = { 4, 5, 6 };
@@ -42,8 +44,35 @@ static class Program
         return seen;
     }
 
+    sealed class Node { public int Next; public double W; }
+
+    static string Reads(int[] next, double[] w, Node[] nodes, object[] boxes, int start)
+    {
+        int i = start, hops = 0;
+        double sum = 0;
+        while (i >= 0 && hops < 10)
+        {
+            sum += w[i & 3] + nodes[i].W;
+            i = next[i];
+            hops++;
+        }
+        object first = boxes[0];
+        return $"{i} {hops} {sum} {first} {boxes[boxes.Length - 1]}";
+    }
+
     static void Main()
     {
+        var next = new[] { 2, -1, 3, 1 };
+        var weights = new[] { 0.5, 1.5, 2.5, 3.5 };
+        var nodes = new[] { new Node { W = 1 }, new Node { W = 2 }, new Node { W = 4 }, new Node { W = 8 } };
+        Console.WriteLine(Reads(next, weights, nodes, new string[] { "s", "t" }, 0));
+        try { Console.WriteLine(Reads(next, weights, nodes, new object[] { 1 }, 7)); }
+        catch (IndexOutOfRangeException) { Console.WriteLine("out of range"); }
+        try { Console.WriteLine(Reads(next, null, nodes, new object[] { 1 }, 0)); }
+        catch (NullReferenceException) { Console.WriteLine("null weights"); }
+        try { Console.WriteLine(Reads(next, weights, new Node[4], new object[] { 1 }, 0)); }
+        catch (NullReferenceException) { Console.WriteLine("null node"); }
+
         Console.WriteLine($"{Sum(new[] { 1, 2, 3 })} {Sum(Array.Empty<int>())} {Sum(s_data)}");
         Console.WriteLine($"{Shrinking(new int[5])} {Shrinking(new int[1])}");
         Console.WriteLine(Jagged(new[] { new[] { 1, 2 }, Array.Empty<int>(), new[] { 3 } }));

@@ -54,6 +54,7 @@ internal sealed partial class Decoder
         if (On(DecoderPass.FieldOperands)) FuseFieldOperands();
         if (On(DecoderPass.ObjectFieldAdds)) FuseObjectFieldAdds();
         if (On(DecoderPass.HostResults)) PlaceHostResults();
+        if (On(DecoderPass.ElementLoads)) FuseElementLoads();
         return Compact();
     }
 
@@ -118,7 +119,8 @@ internal sealed partial class Decoder
     /// </summary>
     private static bool IsPure(Op op) => op is Op.Nop or Op.MovI or Op.Mov or Op.Ldc or Op.LdNull or Op.LdStr
         or Op.LdFldI or Op.LdFld or Op.LdFlda or Op.LdFldaPtr or Op.LdFldPtr or Op.LdIndI or Op.LdLocFld or Op.LdFldClone
-        or Op.LdElemI4 or Op.LdElemR8 or Op.LdElemRef or Op.LdElemHot or Op.LdLen || IsBinary(op) || IsUnary(op);
+        or Op.LdElemI4 or Op.LdElemR8 or Op.LdElemRef or Op.LdElemHot or Op.LdLen
+        or Op.LdElemI4At or Op.LdElemR8At or Op.LdElemRefAt or Op.LdElemHotAt || IsBinary(op) || IsUnary(op);
 
     /// <summary>Whether a pure instruction reads <paramref name="slot"/> (its sources are listed exactly).</summary>
     private static bool Reads(in Instr ins, int slot) => ins.Op switch
@@ -128,6 +130,7 @@ internal sealed partial class Decoder
         Op.LdFldI or Op.LdFld or Op.LdFlda or Op.LdFldaPtr or Op.LdFldPtr or Op.LdIndI or Op.LdFldClone => ins.C == slot,
         Op.LdElemI4 or Op.LdElemR8 or Op.LdElemRef or Op.LdElemHot => ins.A == slot || ins.A + 1 == slot,
         Op.LdLen => ins.A == slot,
+        Op.LdElemI4At or Op.LdElemR8At or Op.LdElemRefAt or Op.LdElemHotAt => ins.B == slot || ins.C == slot,
         _ when IsBinary(ins.Op) => ins.B == slot || ins.C == slot,
         _ when IsUnary(ins.Op) => ins.B == slot,
         _ => true,
