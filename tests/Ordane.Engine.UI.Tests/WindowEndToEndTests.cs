@@ -216,6 +216,44 @@ public class WindowEndToEndTests : IClassFixture<VirtualDisplayFixture>
         Directory.Delete(folder, recursive: true);
     }
 
+    [Fact]
+    public void ADisplayThatCannotBeReachedFailsTheOpenNamingIt_AndTheNextWindowOpens()
+    {
+        // Screen 5 of a one-screen server can't be opened: the same answer as from a server that is gone or
+        // resetting. Raylib would carry on into OpenGL without a context and end the process.
+        string unreachable = _display.display.display + ".5";
+        var options = new WindowOptions { title = "Ordane display test", width = 64, height = 48, vsync = false, targetFrameRate = 0 };
+        using (XClient.PointDisplayAt(unreachable))
+        {
+            InvalidOperationException e = Assert.Throws<InvalidOperationException>(() => DesktopWindow.Open(options));
+            Assert.Contains($"'{unreachable}'", e.Message, StringComparison.Ordinal);
+        }
+
+        using DesktopWindow window = DesktopWindow.Open(options);
+        Assert.Equal((64, 48), (window.backend.width, window.backend.height));
+    }
+
+    [Fact]
+    public void TheVirtualDisplayStaysUpWhenItsLastClientLeaves()
+    {
+        // A server that resets when its last client leaves refuses connections meanwhile, so a window opened
+        // just after another closed finds no display. Atoms last until a reset: one made by a client that
+        // has left is still known to the next client only if the server did not reset in between.
+        string display = _display.display.display;
+        for (int i = 0; i < 5; i++)
+        {
+            string atom = $"ORDANE_TEST_{Guid.NewGuid():N}";
+            using (XClient first = XClient.TryOpen(display) ?? throw new InvalidOperationException($"can't connect to {display}"))
+            {
+                Assert.NotEqual(0UL, first.Atom(atom, create: true));
+            }
+
+            using XClient? next = XClient.TryOpen(display);
+            Assert.True(next is not null, $"{display} refused a client right after the last one left (round {i})");
+            Assert.True(next.Atom(atom, create: false) != 0, $"{display} forgot an atom when its last client left: it reset (round {i})");
+        }
+    }
+
     // Runs frames until the condition holds, at most 120: the X server has already processed the event,
     // the window reads it at its next poll.
     private static bool RunUntil(DesktopWindow window, EnginePlayer player, Func<bool> condition)

@@ -60,6 +60,9 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("No display to open a window on: DISPLAY is not set. Run under a desktop session or a virtual display (see VirtualDisplay).");
         }
 
+        // Raylib does not stop when its window library can't reach the display: it carries on into OpenGL
+        // and takes the process down. The display is reached here first, and held until the window is up.
+        using X11DisplayCheck? display = OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? X11DisplayCheck.Open() : null;
         Raylib_cs.Raylib.SetTraceLogLevel(options.verboseLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
         ConfigFlags flags = 0;
         if (options.resizable)

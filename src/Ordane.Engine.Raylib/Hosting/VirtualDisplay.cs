@@ -38,7 +38,9 @@ public sealed partial class VirtualDisplay : IDisposable
         };
 
         // -displayfd 1: Xvfb chooses an unused display and writes its number to standard output once it accepts clients.
-        foreach (string arg in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-nocursor" })
+        // -noreset: an X server resets when its last client leaves and refuses connections while it does, so
+        // a window opened just after another closed (one test after the next) would find no display.
+        foreach (string arg in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-nocursor", "-noreset" })
         {
             info.ArgumentList.Add(arg);
         }
