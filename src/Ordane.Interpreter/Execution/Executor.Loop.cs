@@ -216,6 +216,7 @@ internal sealed partial class Executor
                         case Op.LdFld: cur.Pc = PcOf(ref c0, ref ip); a = Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.C).R)).Fields[ins.B]; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.StFld: cur.Pc = PcOf(ref c0, ref ip); Unsafe.As<HotInstance>(NotNull(a.R)).Fields[ins.B] = Unsafe.Add(ref fr, ins.C); ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.LdFldaPtr: cur.Pc = PcOf(ref c0, ref ip); a.R = FieldsAt(ref Unsafe.Add(ref fr, ins.C)); a.I = ins.B; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.LdFldHost: cur.Pc = PcOf(ref c0, ref ip); Operands.As<Interop.HostField>(ins.O).Load(ref a, ins.C != 0); ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.StructReady: a.I = 0; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.AddR4Fld: a.I = Bits(Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[(int)ins.L].F + Unsafe.Add(ref fr, ins.C).F); ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.MulR4Fld: a.I = Bits(Unsafe.As<HotInstance>(NotNull(Unsafe.Add(ref fr, ins.B).R)).Fields[(int)ins.L].F * Unsafe.Add(ref fr, ins.C).F); ip = ref Unsafe.Add(ref ip, 1); continue;

@@ -135,6 +135,9 @@ public readonly ref struct RedirectionContext
     /// <exception cref="InvalidCastException">The argument is not a <typeparamref name="T"/>.</exception>
     public T? GetReference<T>(int index) where T : class
     {
+        // The usual case first: a reference of that type in its slot.
+        var types = _site.ArgTypes;
+        if ((uint)index < (uint)types.Length && !_state.Returned && types[index].Kind == SlotKind.Ref && _slots[_pos + index].R is T r) return r;
         var o = GetObject(index);
         if (o is null or T) return (T?)o;
         if (o is IHotObject && typeof(T) != typeof(object)) o = Adaptors.Wrap(o, typeof(T));
@@ -147,6 +150,21 @@ public readonly ref struct RedirectionContext
     /// </summary>
     /// <exception cref="InvalidCastException">The argument is not a <typeparamref name="T"/>.</exception>
     public T GetValue<T>(int index)
+    {
+        // The usual cases, small enough to be inlined into a handler: a struct by value, or the
+        // instance behind a pointer into a slot array (a local, an argument, a field of a hot object).
+        var types = _site.ArgTypes;
+        if (typeof(T).IsValueType && (uint)index < (uint)types.Length && !_state.Returned)
+        {
+            var t = types[index];
+            ref var arg = ref _slots[_pos + index];
+            if (t.Kind == SlotKind.Struct && arg.R is T v) return v;
+            if (t.Kind == SlotKind.Ptr && t.Element?.Kind == SlotKind.Struct && arg.R is Slot[] container && container[arg.I].R is T p) return p;
+        }
+        return GetOtherValue<T>(index);
+    }
+
+    private T GetOtherValue<T>(int index)
     {
         if (!typeof(T).IsValueType) throw new ArgumentException($"{typeof(T).FullName} is not a value type; read it with GetReference or GetObject.");
         ref var s = ref Arg(index, out var t);
@@ -268,6 +286,21 @@ public readonly ref struct RedirectionContext
     /// return <see cref="object"/> or an interface gets the value boxed.
     /// </summary>
     public void ReturnValue<T>(in T value)
+    {
+        // The usual case, small enough to be inlined into a handler: a host struct result of its own type.
+        var rt = _site.Result;
+        if (typeof(T).IsValueType && !typeof(T).IsPrimitive && rt.Kind == SlotKind.Struct && !_state.Returned && rt.HostType == typeof(T))
+        {
+            ref var slot = ref Result();
+            if (_site.ReuseFirstArgument && slot.R?.GetType() == typeof(T)) ValueSlots.InBox<T>(slot.R) = value;
+            else if (!_site.Placed || !BoundReaders.TryPlace(_site, _slots, _pos, in value)) ValueSlots.Write(ref slot, in value);
+            Done();
+            return;
+        }
+        ReturnOtherValue(in value);
+    }
+
+    private void ReturnOtherValue<T>(in T value)
     {
         if (!typeof(T).IsValueType) throw new ArgumentException($"{typeof(T).FullName} is not a value type; leave it with ReturnObject.");
         var t = ResultSlotType(TypeName<T>.Value);

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Ordane.Interpreter.Redirection;
 
@@ -41,13 +42,17 @@ public abstract class ValueTypeBinder<[DynamicallyAccessedMembers(DynamicallyAcc
     public sealed override Type ValueType => typeof(T);
 
     /// <summary>Argument <paramref name="index"/> of a call as a <typeparamref name="T"/> (by value or through a reference).</summary>
-    public static T Read(RedirectionContext call, int index) => call.GetValue<T>(index);
+    // The context by reference: a copy of it per call costs more than the read itself.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T Read(in RedirectionContext call, int index) => call.GetValue<T>(index);
 
     /// <summary>Leaves a <typeparamref name="T"/> result.</summary>
-    public static void Return(RedirectionContext call, in T value) => call.ReturnValue(in value);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Return(in RedirectionContext call, in T value) => call.ReturnValue(in value);
 
     /// <summary>Replaces the instance of a call on a <typeparamref name="T"/> (argument 0) with <paramref name="value"/>.</summary>
-    public static void SetInstance(RedirectionContext call, in T value) => call.SetByRef(0, in value);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void SetInstance(in RedirectionContext call, in T value) => call.SetByRef(0, in value);
 
     /// <summary>The public method of <typeparamref name="T"/> with that name and parameter types.</summary>
     /// <exception cref="MissingMethodException">There is none.</exception>
