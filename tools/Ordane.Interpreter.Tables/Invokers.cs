@@ -45,6 +45,9 @@ public static class Invokers
         Array(sb, "StaticPointerActions", MaxStaticParams, n => n == 0 ? "StaticPA0" : $"StaticPA{n}<{Commas(n)}>");
         Array(sb, "InstancePointerFuncs", MaxInstanceParams, n => $"InstancePF{n}<{Commas(n + 2)}>");
         Array(sb, "InstancePointerActions", MaxInstanceParams, n => $"InstancePA{n}<{Commas(n + 1)}>");
+        Array(sb, "RefPointerFuncs", MaxInstanceParams, n => $"RefPF{n}<{Commas(n + 2)}>");
+        Array(sb, "RefPointerActions", MaxInstanceParams, n => $"RefPA{n}<{Commas(n + 1)}>");
+        Array(sb, "NewStructPointers", MaxInstanceParams, n => $"NewStructP{n}<{Commas(n + 1)}>");
         Array(sb, "RefActionDelegates", MaxInstanceParams, n => $"FastRefAction<{Commas(n + 1)}>");
         sb.Append("}\n");
 
@@ -127,7 +130,36 @@ public static class Invokers
             string tps = "TThis" + Join(n, k => $", T{k}") + ", TR";
             sb.Append($"internal sealed unsafe class InstancePF{n}<{tps}>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : class\n{{\n");
             sb.Append("    public override void Invoke(Slot[] s, int pos)\n    {\n");
-            sb.Append($"        var self = s[pos].R;\n        if (self is not null && (self.GetType() == Seen || Accepts<TThis>(self))) Result(s, pos, ((delegate*<{tps}>)fn)({args}));\n        else Inv.InvokeReflection(s, pos);\n    }}\n}}\n{(n < MaxInstanceParams ? "\n" : "")}");
+            sb.Append($"        var self = s[pos].R;\n        if (self is not null && (self.GetType() == Seen || Accepts<TThis>(self))) Result(s, pos, ((delegate*<{tps}>)fn)({args}));\n        else Inv.InvokeReflection(s, pos);\n    }}\n}}\n\n");
+        }
+        sb.Append("\n/// <summary>Non-virtual methods and constructors of host structs called through their entry point, the struct by reference.</summary>\n");
+        for (int n = 0; n <= MaxInstanceParams; n++)
+        {
+            string tps = "TThis" + Join(n, k => $", T{k}");
+            sb.Append($"internal sealed unsafe class RefPA{n}<{tps}>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : struct\n{{\n");
+            sb.Append("    public override void Invoke(Slot[] s, int pos)\n    {\n        TThis scratch = default;\n");
+            for (int k = 1; k <= n; k++) sb.Append($"        var a{k} = {Read(k, k)};\n");
+            sb.Append($"        ((delegate*<ref {tps}, void>)fn)(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch){Join(n, k => $", a{k}")});\n    }}\n}}\n\n");
+        }
+        for (int n = 0; n <= MaxInstanceParams; n++)
+        {
+            string tps = "TThis" + Join(n, k => $", T{k}") + ", TR";
+            sb.Append($"internal sealed unsafe class RefPF{n}<{tps}>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : struct\n{{\n");
+            sb.Append("    public override void Invoke(Slot[] s, int pos)\n    {\n        TThis scratch = default;\n");
+            for (int k = 1; k <= n; k++) sb.Append($"        var a{k} = {Read(k, k)};\n");
+            sb.Append($"        var r = ((delegate*<ref {tps}>)fn)(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch){Join(n, k => $", a{k}")});\n");
+            sb.Append("        Result(s, pos, r);\n    }\n}\n\n");
+        }
+        sb.Append("/// <summary><c>newobj</c> of a host struct: the constructor run on a new value, which is the result.</summary>\n");
+        for (int n = 0; n <= MaxInstanceParams; n++)
+        {
+            string tps = "TThis" + Join(n, k => $", T{k}");
+            sb.Append($"internal sealed unsafe class NewStructP{n}<{tps}>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : struct\n{{\n");
+            sb.Append("    public override void Invoke(Slot[] s, int pos)\n    {\n");
+            for (int k = 1; k <= n; k++) sb.Append($"        var a{k} = {Read(k, k - 1)};\n");
+            sb.Append("        TThis value = default;\n");
+            sb.Append($"        ((delegate*<ref {tps}, void>)fn)(ref value{Join(n, k => $", a{k}")});\n");
+            sb.Append($"        Result(s, pos, value);\n    }}\n}}\n{(n < MaxInstanceParams ? "\n" : "")}");
         }
         return sb.ToString();
     }

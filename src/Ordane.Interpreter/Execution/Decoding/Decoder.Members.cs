@@ -376,7 +376,10 @@ internal sealed partial class Decoder
             if (typeof(Delegate).IsAssignableFrom(declaring))
                 ins = new Instr { Op = Op.NewObjDelegate, A = pos, O = new DelegateFactory(declaring) };
             else
+            {
                 ins = new Instr { Op = Op.NewObjHost, A = pos, O = new HostInvoker(mb, ps, created, false, false, null, _module.Domain) };
+                (_ownHostCalls ??= []).Add(ins.O);
+            }
             st.Add(Norm(created));
             return;
         }

@@ -37,6 +37,9 @@ internal static partial class FastHostInvokers
     private static readonly Type[] StaticPointerActions = [typeof(StaticPA0), typeof(StaticPA1<>), typeof(StaticPA2<,>), typeof(StaticPA3<,,>), typeof(StaticPA4<,,,>), typeof(StaticPA5<,,,,>)];
     private static readonly Type[] InstancePointerFuncs = [typeof(InstancePF0<,>), typeof(InstancePF1<,,>), typeof(InstancePF2<,,,>), typeof(InstancePF3<,,,,>), typeof(InstancePF4<,,,,,>)];
     private static readonly Type[] InstancePointerActions = [typeof(InstancePA0<>), typeof(InstancePA1<,>), typeof(InstancePA2<,,>), typeof(InstancePA3<,,,>), typeof(InstancePA4<,,,,>)];
+    private static readonly Type[] RefPointerFuncs = [typeof(RefPF0<,>), typeof(RefPF1<,,>), typeof(RefPF2<,,,>), typeof(RefPF3<,,,,>), typeof(RefPF4<,,,,,>)];
+    private static readonly Type[] RefPointerActions = [typeof(RefPA0<>), typeof(RefPA1<,>), typeof(RefPA2<,,>), typeof(RefPA3<,,,>), typeof(RefPA4<,,,,>)];
+    private static readonly Type[] NewStructPointers = [typeof(NewStructP0<>), typeof(NewStructP1<,>), typeof(NewStructP2<,,>), typeof(NewStructP3<,,,>), typeof(NewStructP4<,,,,>)];
     private static readonly Type[] RefActionDelegates = [typeof(FastRefAction<>), typeof(FastRefAction<,>), typeof(FastRefAction<,,>), typeof(FastRefAction<,,,>), typeof(FastRefAction<,,,,>)];
 }
 
@@ -475,5 +478,183 @@ internal sealed unsafe class InstancePF4<TThis, T1, T2, T3, T4, TR>(HostInvoker 
         var self = s[pos].R;
         if (self is not null && (self.GetType() == Seen || Accepts<TThis>(self))) Result(s, pos, ((delegate*<TThis, T1, T2, T3, T4, TR>)fn)(Unsafe.As<TThis>(self), SlotArg<T1>.Read(ref s[pos + 1], Ps[0]), SlotArg<T2>.Read(ref s[pos + 2], Ps[1]), SlotArg<T3>.Read(ref s[pos + 3], Ps[2]), SlotArg<T4>.Read(ref s[pos + 4], Ps[3])));
         else Inv.InvokeReflection(s, pos);
+    }
+}
+
+
+/// <summary>Non-virtual methods and constructors of host structs called through their entry point, the struct by reference.</summary>
+internal sealed unsafe class RefPA0<TThis>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : struct
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        TThis scratch = default;
+        ((delegate*<ref TThis, void>)fn)(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch));
+    }
+}
+
+internal sealed unsafe class RefPA1<TThis, T1>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : struct
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        TThis scratch = default;
+        var a1 = SlotArg<T1>.Read(ref s[pos + 1], Ps[0]);
+        ((delegate*<ref TThis, T1, void>)fn)(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch), a1);
+    }
+}
+
+internal sealed unsafe class RefPA2<TThis, T1, T2>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : struct
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        TThis scratch = default;
+        var a1 = SlotArg<T1>.Read(ref s[pos + 1], Ps[0]);
+        var a2 = SlotArg<T2>.Read(ref s[pos + 2], Ps[1]);
+        ((delegate*<ref TThis, T1, T2, void>)fn)(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch), a1, a2);
+    }
+}
+
+internal sealed unsafe class RefPA3<TThis, T1, T2, T3>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : struct
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        TThis scratch = default;
+        var a1 = SlotArg<T1>.Read(ref s[pos + 1], Ps[0]);
+        var a2 = SlotArg<T2>.Read(ref s[pos + 2], Ps[1]);
+        var a3 = SlotArg<T3>.Read(ref s[pos + 3], Ps[2]);
+        ((delegate*<ref TThis, T1, T2, T3, void>)fn)(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch), a1, a2, a3);
+    }
+}
+
+internal sealed unsafe class RefPA4<TThis, T1, T2, T3, T4>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : struct
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        TThis scratch = default;
+        var a1 = SlotArg<T1>.Read(ref s[pos + 1], Ps[0]);
+        var a2 = SlotArg<T2>.Read(ref s[pos + 2], Ps[1]);
+        var a3 = SlotArg<T3>.Read(ref s[pos + 3], Ps[2]);
+        var a4 = SlotArg<T4>.Read(ref s[pos + 4], Ps[3]);
+        ((delegate*<ref TThis, T1, T2, T3, T4, void>)fn)(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch), a1, a2, a3, a4);
+    }
+}
+
+internal sealed unsafe class RefPF0<TThis, TR>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : struct
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        TThis scratch = default;
+        var r = ((delegate*<ref TThis, TR>)fn)(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch));
+        Result(s, pos, r);
+    }
+}
+
+internal sealed unsafe class RefPF1<TThis, T1, TR>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : struct
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        TThis scratch = default;
+        var a1 = SlotArg<T1>.Read(ref s[pos + 1], Ps[0]);
+        var r = ((delegate*<ref TThis, T1, TR>)fn)(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch), a1);
+        Result(s, pos, r);
+    }
+}
+
+internal sealed unsafe class RefPF2<TThis, T1, T2, TR>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : struct
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        TThis scratch = default;
+        var a1 = SlotArg<T1>.Read(ref s[pos + 1], Ps[0]);
+        var a2 = SlotArg<T2>.Read(ref s[pos + 2], Ps[1]);
+        var r = ((delegate*<ref TThis, T1, T2, TR>)fn)(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch), a1, a2);
+        Result(s, pos, r);
+    }
+}
+
+internal sealed unsafe class RefPF3<TThis, T1, T2, T3, TR>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : struct
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        TThis scratch = default;
+        var a1 = SlotArg<T1>.Read(ref s[pos + 1], Ps[0]);
+        var a2 = SlotArg<T2>.Read(ref s[pos + 2], Ps[1]);
+        var a3 = SlotArg<T3>.Read(ref s[pos + 3], Ps[2]);
+        var r = ((delegate*<ref TThis, T1, T2, T3, TR>)fn)(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch), a1, a2, a3);
+        Result(s, pos, r);
+    }
+}
+
+internal sealed unsafe class RefPF4<TThis, T1, T2, T3, T4, TR>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : struct
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        TThis scratch = default;
+        var a1 = SlotArg<T1>.Read(ref s[pos + 1], Ps[0]);
+        var a2 = SlotArg<T2>.Read(ref s[pos + 2], Ps[1]);
+        var a3 = SlotArg<T3>.Read(ref s[pos + 3], Ps[2]);
+        var a4 = SlotArg<T4>.Read(ref s[pos + 4], Ps[3]);
+        var r = ((delegate*<ref TThis, T1, T2, T3, T4, TR>)fn)(ref RefReceiver<TThis>.Get(ref s[pos], Inv.ThisElem!, ref scratch), a1, a2, a3, a4);
+        Result(s, pos, r);
+    }
+}
+
+/// <summary><c>newobj</c> of a host struct: the constructor run on a new value, which is the result.</summary>
+internal sealed unsafe class NewStructP0<TThis>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : struct
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        TThis value = default;
+        ((delegate*<ref TThis, void>)fn)(ref value);
+        Result(s, pos, value);
+    }
+}
+
+internal sealed unsafe class NewStructP1<TThis, T1>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : struct
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        var a1 = SlotArg<T1>.Read(ref s[pos], Ps[0]);
+        TThis value = default;
+        ((delegate*<ref TThis, T1, void>)fn)(ref value, a1);
+        Result(s, pos, value);
+    }
+}
+
+internal sealed unsafe class NewStructP2<TThis, T1, T2>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : struct
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        var a1 = SlotArg<T1>.Read(ref s[pos], Ps[0]);
+        var a2 = SlotArg<T2>.Read(ref s[pos + 1], Ps[1]);
+        TThis value = default;
+        ((delegate*<ref TThis, T1, T2, void>)fn)(ref value, a1, a2);
+        Result(s, pos, value);
+    }
+}
+
+internal sealed unsafe class NewStructP3<TThis, T1, T2, T3>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : struct
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        var a1 = SlotArg<T1>.Read(ref s[pos], Ps[0]);
+        var a2 = SlotArg<T2>.Read(ref s[pos + 1], Ps[1]);
+        var a3 = SlotArg<T3>.Read(ref s[pos + 2], Ps[2]);
+        TThis value = default;
+        ((delegate*<ref TThis, T1, T2, T3, void>)fn)(ref value, a1, a2, a3);
+        Result(s, pos, value);
+    }
+}
+
+internal sealed unsafe class NewStructP4<TThis, T1, T2, T3, T4>(HostInvoker inv, nint fn) : TypedHostCall(inv) where TThis : struct
+{
+    public override void Invoke(Slot[] s, int pos)
+    {
+        var a1 = SlotArg<T1>.Read(ref s[pos], Ps[0]);
+        var a2 = SlotArg<T2>.Read(ref s[pos + 1], Ps[1]);
+        var a3 = SlotArg<T3>.Read(ref s[pos + 2], Ps[2]);
+        var a4 = SlotArg<T4>.Read(ref s[pos + 3], Ps[3]);
+        TThis value = default;
+        ((delegate*<ref TThis, T1, T2, T3, T4, void>)fn)(ref value, a1, a2, a3, a4);
+        Result(s, pos, value);
     }
 }

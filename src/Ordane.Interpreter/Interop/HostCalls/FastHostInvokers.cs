@@ -25,6 +25,7 @@ internal static partial class FastHostInvokers
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.FastPaths)]
     public static TypedHostCall? Create(HostInvoker inv)
     {
+        if (inv.Method is ConstructorInfo ctor) return CreateStructConstructor(inv, ctor);
         if (inv.Method is not MethodInfo mi || mi.ContainsGenericParameters) return null;
         var ps = mi.GetParameters();
         if (ps.Length != inv.Params.Length) return null;
@@ -75,6 +76,13 @@ internal static partial class FastHostInvokers
                 if (!prim && (!elem.IsHostStruct || elem.IsByRefLike || elem.HostInlineLength != 0)) return null;
                 if (prim && !SupportsArg(declaring, elem)) return null;
                 Type[] withThis = [declaring, .. types];
+                // A non-virtual struct method takes the struct's address at its entry point (a virtual
+                // one's entry point expects a box).
+                if (!prim && !mi.IsVirtual && !declaring.IsGenericType && !mi.IsGenericMethod)
+                {
+                    invoker = (isVoid ? RefPointerActions[ps.Length] : RefPointerFuncs[ps.Length]).MakeGenericType(isVoid ? withThis : [.. withThis, ret]);
+                    return (TypedHostCall)Activator.CreateInstance(invoker, inv, mi.MethodHandle.GetFunctionPointer())!;
+                }
                 invoker = (isVoid ? RefActions[ps.Length] : RefFuncs[ps.Length]).MakeGenericType(isVoid ? withThis : [.. withThis, ret]);
                 target = mi.CreateDelegate((isVoid ? RefActionDelegates[ps.Length] : RefFuncDelegates[ps.Length]).MakeGenericType(isVoid ? withThis : [.. withThis, ret]));
             }
@@ -95,6 +103,49 @@ internal static partial class FastHostInvokers
         catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or MissingMethodException)
         {
             // Where a generic instantiation cannot be had (ahead-of-time compiled without it), reflection runs.
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// A constructor of a host struct (not generic, not a ref struct), called through its entry point
+    /// with the struct's address: on the struct a pointer designates (<c>call .ctor</c> on a local,
+    /// an argument, a field), or on a new value for <c>newobj</c>, which is the result.
+    /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2076", Justification = "The struct constraint only serves the receiver by reference; no value is constructed through it.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = TrimmingReasons.FastPaths)]
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = TrimmingReasons.FastPaths)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = TrimmingReasons.FastPaths)]
+    private static TypedHostCall? CreateStructConstructor(HostInvoker inv, ConstructorInfo ctor)
+    {
+        var dt = ctor.DeclaringType!;
+        if (!dt.IsValueType || dt.IsByRefLike || dt.IsGenericType || dt.IsPrimitive || dt.IsEnum || ctor.IsStatic) return null;
+        var ps = ctor.GetParameters();
+        if (ps.Length != inv.Params.Length || ps.Length > MaxInstanceParams) return null;
+        var types = new Type[ps.Length];
+        for (int i = 0; i < ps.Length; i++)
+        {
+            types[i] = ps[i].ParameterType;
+            if (!SupportsArg(types[i], inv.Params[i])) return null;
+        }
+        Type family;
+        if (inv.HasThis)
+        {
+            if (!inv.ThisIsPtr || inv.ThisElem is not { } elem || elem.Hot is not null || elem.HostType != dt || !elem.IsHostStruct || elem.IsByRefLike || elem.HostInlineLength != 0) return null;
+            family = RefPointerActions[ps.Length];
+        }
+        else
+        {
+            if (inv.Return is not { IsHostStruct: true } created || created.HostType != dt || created.IsByRefLike || created.HostInlineLength != 0) return null;
+            family = NewStructPointers[ps.Length];
+        }
+        try
+        {
+            var invoker = family.MakeGenericType([dt, .. types]);
+            return (TypedHostCall)Activator.CreateInstance(invoker, inv, ctor.MethodHandle.GetFunctionPointer())!;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or MissingMethodException)
+        {
             return null;
         }
     }

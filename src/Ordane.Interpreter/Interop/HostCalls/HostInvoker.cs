@@ -153,6 +153,17 @@ internal sealed class HostInvoker
 
     public void Construct(Executor interp, Slot[] s, int pos)
     {
+        if (!_fastTried)
+        {
+            // A host struct's constructor has a typed path (see FastHostInvokers.Create); classes keep reflection.
+            if (Return.IsHostStruct) _typed = FastHostInvokers.Create(this);
+            _fastTried = true;
+        }
+        if (_typed is { } typed)
+        {
+            typed.Invoke(s, pos);
+            return;
+        }
         var args = Params.Length == 0 ? [] : new object?[Params.Length];
         for (int i = 0; i < args.Length; i++)
         {

@@ -64,6 +64,15 @@ static class Program
         try { span = TimeSpan.FromDays(double.NaN); }
         catch (ArgumentException) { Console.WriteLine($"struct result after the throw {span}"); }
 
+        // Host struct constructors, in place on a local and as new values, one that throws.
+        var made = new List<Vector3>();
+        for (int i = 0; i < 3; i++) made.Add(new Vector3(i, 2, 3));
+        var when = new DateTime(2020, 1, 2);
+        try { when = new DateTime(2020, 13, 1); }
+        catch (ArgumentOutOfRangeException) { Console.WriteLine($"constructor threw, kept {when:yyyy-MM-dd}"); }
+        var pair = new KeyValuePair<string, int>("k", 4);
+        Console.WriteLine("made " + string.Join(" ", made.ConvertAll(S)) + $" {new TimeSpan(1, 2, 3)} {pair}");
+
         // One call site, receivers of several classes (a hot one among them) of a non-virtual member.
         Exception[] errors = [new InvalidOperationException(), new GameError(), new ArgumentException(), new GameError(), null!];
         foreach (var error in errors)

@@ -141,7 +141,7 @@ internal sealed partial class Decoder
             RType result;
             switch (ins.O)
             {
-                case HostInvoker inv when ins.Op == Op.CallHost && inv.ResultDelta == 0 && inv.ResultScratch < 0:
+                case HostInvoker inv when ins.Op is Op.CallHost or Op.NewObjHost && inv.ResultDelta == 0 && inv.ResultScratch < 0:
                     result = inv.Return;
                     break;
                 case RedirectCall { Placed: false, ReadsOnly: false } site when ins.Op == Op.CallSpecial:
