@@ -241,6 +241,9 @@ internal sealed partial class Executor
                         case Op.StElemI4: cur.Pc = PcOf(ref c0, ref ip); ((int[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = (int)Unsafe.Add(ref a, 2).I; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.StElemR8: cur.Pc = PcOf(ref c0, ref ip); ((double[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = Unsafe.Add(ref a, 2).D; ip = ref Unsafe.Add(ref ip, 1); continue;
                         case Op.StElemRef: cur.Pc = PcOf(ref c0, ref ip); ((object?[])NotNull(a.R))[(int)Unsafe.Add(ref a, 1).I] = Unsafe.Add(ref a, 2).R; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.StElemI4At: cur.Pc = PcOf(ref c0, ref ip); ((int[])NotNull(Unsafe.Add(ref fr, ins.B).R))[(int)Unsafe.Add(ref fr, ins.C).I] = (int)a.I; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.StElemR8At: cur.Pc = PcOf(ref c0, ref ip); ((double[])NotNull(Unsafe.Add(ref fr, ins.B).R))[(int)Unsafe.Add(ref fr, ins.C).I] = a.D; ip = ref Unsafe.Add(ref ip, 1); continue;
+                        case Op.StElemRefAt: cur.Pc = PcOf(ref c0, ref ip); ((object?[])NotNull(Unsafe.Add(ref fr, ins.B).R))[(int)Unsafe.Add(ref fr, ins.C).I] = a.R; ip = ref Unsafe.Add(ref ip, 1); continue;
                         // </generated>
                         case Op.LdLocFld:
                             {

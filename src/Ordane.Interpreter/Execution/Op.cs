@@ -262,7 +262,7 @@ internal enum Op : ushort
     LdElemAny,
     /// <summary>ldelem.ref from an array of a hot class type: an adaptor host code stored there reads as its hot instance.</summary>
     LdElemHot,
-    /// <summary>Element loads reading the array where it lies (B) and the index where it lies (C): pass ElementLoads.</summary>
+    /// <summary>Element loads reading the array where it lies (B) and the index where it lies (C): pass ElementsInPlace.</summary>
     LdElemI4At,
     LdElemR8At,
     LdElemRefAt,
@@ -275,6 +275,10 @@ internal enum Op : ushort
     StElemR8,
     StElemRef,
     StElemAny,
+    /// <summary>Element stores of the value in A into the array where it lies (B) at the index where it lies (C): pass ElementsInPlace.</summary>
+    StElemI4At,
+    StElemR8At,
+    StElemRefAt,
     LdElema,
     LdInd,
     StInd,

@@ -3,7 +3,8 @@ using System;
 // Loops whose test is i < a.Length: the array in a local, an argument or a field's copy,
 // replaced or emptied inside the loop, null, jagged, and a negative start. Element reads of
 // arrays and indices in locals: an index computed in place, the result stored into the index
-// itself, out of range, null, and covariant object arrays.
+// itself, out of range, null, and covariant object arrays; element writes of locals, computed
+// values and other elements, out of range, null and of a value the covariant array refuses.
 static class Program
 {
     static int[] s_data = { 4, 5, 6 };
@@ -60,8 +61,30 @@ static class Program
         return $"{i} {hops} {sum} {first} {boxes[boxes.Length - 1]}";
     }
 
+    static string Writes(int[] a, double[] d, object[] o, int n)
+    {
+        for (int i = 1; i < n; i++)
+        {
+            a[i] = a[i - 1] * 3 + i;
+            d[i & 1] = d[i & 1] + a[i];
+            int keep = a[i];
+            a[0] = keep;
+        }
+        string text = "x" + n;
+        o[n - 1] = text;
+        return $"{string.Join(",", a)} {d[0]} {d[1]} {o[n - 1]}";
+    }
+
     static void Main()
     {
+        Console.WriteLine(Writes(new int[4], new double[2], new object[4], 4));
+        try { Console.WriteLine(Writes(new int[2], new double[2], new object[2], 3)); }
+        catch (IndexOutOfRangeException) { Console.WriteLine("write out of range"); }
+        try { Console.WriteLine(Writes(new int[3], null, new object[3], 3)); }
+        catch (NullReferenceException) { Console.WriteLine("null doubles"); }
+        try { Console.WriteLine(Writes(new int[3], new double[2], new Version[3], 3)); }
+        catch (ArrayTypeMismatchException) { Console.WriteLine("mismatch"); }
+
         var next = new[] { 2, -1, 3, 1 };
         var weights = new[] { 0.5, 1.5, 2.5, 3.5 };
         var nodes = new[] { new Node { W = 1 }, new Node { W = 2 }, new Node { W = 4 }, new Node { W = 8 } };

@@ -290,7 +290,7 @@ internal sealed partial class Decoder
     private static int Unpaired(in Instr ins) => ins.O is FieldUpdatePair pair && ins.Op != Op.UpdateInnerField ? (pair.Result >= 0 ? 3 : 2) : ins.O is FieldOperand ? 2 : ins.O is FieldOperands ? 3 : 1;
 
     private static bool SlotInB(Op op) => op is Op.MovI or Op.Mov or Op.MovClone or Op.LdAddr or Op.MovI2 or Op.LdLocFld
-        or Op.LdElemI4At or Op.LdElemR8At or Op.LdElemRefAt or Op.LdElemHotAt
+        or Op.LdElemI4At or Op.LdElemR8At or Op.LdElemRefAt or Op.LdElemHotAt or Op.StElemI4At or Op.StElemR8At or Op.StElemRefAt
         or Op.AddR4Fld or Op.SubR4Fld or Op.MulR4Fld or Op.AddR4Flds or Op.SubR4Flds or Op.MulR4Flds or Op.AddI4Fld or Op.AddI8Fld or Op.AddR8Fld or Op.SubR8Fld or Op.SubR8FldRight or Op.MulR8Fld
         || IsBinary(op) || IsUnary(op);
 
@@ -298,6 +298,6 @@ internal sealed partial class Decoder
         or Op.LdFldClone or Op.StFldI or Op.StFld or Op.StFldPtr or Op.AddIndI4 or Op.SubIndI4 or Op.AddIndI8 or Op.SubIndI8
         or Op.UpdateField or Op.UpdateFieldPtr or Op.UpdateStatic or Op.UpdateElemField or Op.UpdateInnerField or Op.UpdateFieldBits or Op.StFldCopy or Op.StFldNewStruct or Op.LocNewStruct
         or Op.AddR4Fld or Op.SubR4Fld or Op.MulR4Fld or Op.AddR4Flds or Op.SubR4Flds or Op.MulR4Flds or Op.AddI4Fld or Op.AddI8Fld or Op.AddR8Fld or Op.SubR8Fld or Op.SubR8FldRight or Op.MulR8Fld
-        or Op.BltILen or Op.LdElemI4At or Op.LdElemR8At or Op.LdElemRefAt or Op.LdElemHotAt
+        or Op.BltILen or Op.LdElemI4At or Op.LdElemR8At or Op.LdElemRefAt or Op.LdElemHotAt or Op.StElemI4At or Op.StElemR8At or Op.StElemRefAt
         || IsBinary(op) || IsIntBranch(op);
 }

@@ -68,6 +68,7 @@ internal sealed partial class Decoder
                     or Op.CallDelegate or Op.CallDelegateLocal or Op.CallOnLocal or Op.CallOnLocalInto
                     or Op.StFld or Op.StFldI or Op.StFldPtr or Op.StFldAny or Op.StsFld or Op.StInd or Op.StIndI
                     or Op.StElemI1 or Op.StElemI2 or Op.StElemI4 or Op.StElemI8 or Op.StElemR4 or Op.StElemR8 or Op.StElemRef or Op.StElemAny
+                    or Op.StElemI4At or Op.StElemR8At or Op.StElemRefAt
                     or Op.LdElemI1 or Op.LdElemU1 or Op.LdElemI2 or Op.LdElemU2 or Op.LdElemU4 or Op.LdElemI8 or Op.LdElemR4 or Op.LdElemAny
                     or Op.LdElema or Op.LdInd or Op.LdsFld or Op.LdsFlda or Op.NewArr or Op.Box or Op.UnboxAny or Op.CastClass or Op.IsInst
                     or Op.Dup or Op.DupI or Op.DupClone or Op.MovClone or Op.LdFtn or Op.LdAddr

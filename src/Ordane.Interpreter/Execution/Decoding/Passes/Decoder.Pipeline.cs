@@ -54,7 +54,7 @@ internal sealed partial class Decoder
         if (On(DecoderPass.FieldOperands)) FuseFieldOperands();
         if (On(DecoderPass.ObjectFieldAdds)) FuseObjectFieldAdds();
         if (On(DecoderPass.HostResults)) PlaceHostResults();
-        if (On(DecoderPass.ElementLoads)) FuseElementLoads();
+        if (On(DecoderPass.ElementsInPlace)) FuseElementsInPlace();
         return Compact();
     }
 

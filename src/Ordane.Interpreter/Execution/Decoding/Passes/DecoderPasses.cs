@@ -30,7 +30,7 @@ internal enum DecoderPass
     FieldOperands,
     ObjectFieldAdds,
     HostResults,
-    ElementLoads,
+    ElementsInPlace,
     GuardedCopies,
 }
 
@@ -84,7 +84,7 @@ internal static class DecoderPasses
         new(DecoderPass.FieldOperands, "every pass that looks at a struct field read on its own; a body copied into a caller brings its pairs back (see FieldOperand)."),
         new(DecoderPass.ObjectFieldAdds, "every pass that looks for a hot object's field read on its own (the field updates)."),
         new(DecoderPass.HostResults, "every pass that rewrites a call's result store or its next call (it reads the final shape), and BorrowCopies, whose shared boxes a placed result must not write into. A host struct result stored into a local next, or copied out by the next host call, goes into the local's box or a scratch box of the site (Decoder.HostCalls)."),
-        new(DecoderPass.ElementLoads, "every pass that looks for an element load with its pushes (the element updates); last, so each slot it stops pushing is checked dead where the code is final."),
+        new(DecoderPass.ElementsInPlace, "every pass that looks for an element read or write with its pushes (the element updates); last, so each slot it stops pushing is checked dead where the code is final."),
         new(DecoderPass.GuardedCopies, "the whole pipeline, whose result it extends: not at decoding but while the method runs, a delegate or virtual call site that meets a small leaf target gets a copy of the target's code appended and becomes a guard that jumps there (Decoder.Copies)."),
     ];
 
