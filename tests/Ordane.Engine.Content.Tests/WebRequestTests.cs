@@ -82,6 +82,65 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void ABodyObserverSeesEveryByteOffTheMainThreadBeforeTheHandlerGetsIt()
+    {
+        var seen = new MemoryStream();
+        var threads = new HashSet<int>();
+        long seenAtCompletion = -1;
+        var handler = new CompletionProbe(() => seenAtCompletion = seen.Length);
+        var request = new WebRequest(_http.Url("data.bin"), "GET", handler, null)
+        {
+            bodyObserver = chunk =>
+            {
+                lock (seen)
+                {
+                    threads.Add(Environment.CurrentManagedThreadId);
+                    seen.Write(chunk);
+                }
+            },
+        };
+        request.SetRequestHeader("Range", "bytes=1000-");
+
+        Send(request);
+        Assert.Null(request.error);
+        Assert.Equal(_file[1000..], seen.ToArray());
+        Assert.Equal(handler.Body, seen.ToArray());
+        // Every chunk was observed before the main thread delivered the end of the body.
+        Assert.Equal(_file.Length - 1000, seenAtCompletion);
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, threads);
+        Assert.Throws<InvalidOperationException>(() => request.bodyObserver = null);
+    }
+
+    [Fact]
+    public void AThrowingBodyObserverFailsTheRequestBeforeItsBytesReachTheHandler()
+    {
+        var handler = new RecordingHandler();
+        WebRequest request = Send(new WebRequest(_http.Url("data.bin"), "GET", handler, null)
+        {
+            bodyObserver = _ => throw new InvalidOperationException("digest broke"),
+        });
+        Assert.Equal(WebRequest.Result.ConnectionError, request.result);
+        Assert.Equal("digest broke", request.error);
+        Assert.Equal(0, handler.Chunks);
+        Assert.Equal(0, handler.Completions);
+    }
+
+    private sealed class CompletionProbe(Action completed) : DownloadHandlerScript
+    {
+        private readonly MemoryStream _body = new();
+
+        public byte[] Body => _body.ToArray();
+
+        protected override bool ReceiveData(byte[] data, int dataLength)
+        {
+            _body.Write(data, 0, dataLength);
+            return true;
+        }
+
+        protected override void CompleteContent() => completed();
+    }
+
+    [Fact]
     public void AbortMidTransferStopsDeliveryAndEndsTheRequest()
     {
         var handler = new RecordingHandler();

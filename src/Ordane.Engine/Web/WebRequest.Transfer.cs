@@ -48,6 +48,9 @@ public sealed partial class WebRequest
         public readonly SemaphoreSlim Drained = new(0);
         public long Buffered;
 
+        // Set before the worker starts and never changed.
+        public BodyObserver? Observer;
+
         // Fires the timeout on the player's clock (main thread, frame start), like every other wait.
         public ITimer? Timeout;
 
@@ -89,7 +92,7 @@ public sealed partial class WebRequest
 
     private void StartTransfer()
     {
-        var transfer = new Transfer();
+        var transfer = new Transfer { Observer = _bodyObserver };
         _transfer = transfer;
         if (timeout > 0)
         {
@@ -279,6 +282,19 @@ public sealed partial class WebRequest
             }
 
             total += n;
+            if (t.Observer is { } observer)
+            {
+                try
+                {
+                    observer(buffer.AsSpan(0, n));
+                }
+                catch
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    throw;
+                }
+            }
+
             await t.PostChunkAsync(buffer, n).ConfigureAwait(false);
         }
 

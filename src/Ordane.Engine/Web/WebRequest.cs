@@ -7,6 +7,9 @@ namespace Ordane.Engine;
 /// </summary>
 public sealed partial class WebRequest : IDisposable
 {
+    /// <summary>See <see cref="bodyObserver"/>: called on a worker thread with one chunk of the body, valid only during the call.</summary>
+    public delegate void BodyObserver(ReadOnlySpan<byte> chunk);
+
     public const string kHttpVerbGET = "GET";
     public const string kHttpVerbHEAD = "HEAD";
     public const string kHttpVerbPOST = "POST";
@@ -81,6 +84,25 @@ public sealed partial class WebRequest : IDisposable
     }
 
     public DownloadHandler? downloadHandler { get; set; }
+
+    /// <summary>
+    /// Sees every chunk of the body on the transfer's worker thread, in order, as soon as it is read and
+    /// before the chunk is queued for the main thread: work on the bytes that need not wait for a frame
+    /// (a digest, say) is done there, beside the network, and is complete by the time the main thread
+    /// delivers the last chunk to the handler. It runs for every body, an error page's included, and
+    /// must not keep the chunk. A throw fails the request like a connection error.
+    /// </summary>
+    public BodyObserver? bodyObserver
+    {
+        get => _bodyObserver;
+        set
+        {
+            ThrowIfSent();
+            _bodyObserver = value;
+        }
+    }
+
+    private BodyObserver? _bodyObserver;
 
     public UploadHandler? uploadHandler { get; set; }
 

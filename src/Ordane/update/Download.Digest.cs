@@ -2,69 +2,82 @@ using System.Buffers;
 using System.Security.Cryptography;
 using System.Threading.Channels;
 
+using Ordane.Engine;
+
 namespace Ordane.Content;
 
-// Large files are hashed as their bytes arrive, on a worker, so that their CRC-32 and SHA-256 are
-// ready about when the last byte is and verification costs no second pass over the file after the
-// transfer. What the temporary file held before the transfer (a resumed part) is read back by the
-// worker first. Anything unusual (the worker failing, a byte count that does not add up) falls back
-// to reading the finished file, so this can only make a check faster, never weaker.
+// Every file's CRC-32 (and SHA-256, when the signed list gives one) is made as its bytes arrive,
+// off the main thread: the request hands each chunk to the digest on its own transfer thread, before
+// the main thread sees the chunk. A small file is hashed right there, beside the network, so when its
+// last chunk has been written the digest is complete and verification is a comparison on the spot: no
+// thread to wake, no chunk copied, no second pass. A large file's chunks are copied to a hashing worker
+// of its own, so the transfer reads on while the worker hashes, and the result is ready about when the
+// last byte is. What the temporary file held before the transfer (a resumed part) is hashed first, read
+// back off the main thread. Anything unusual (the part cannot be read, the server ignored the range, a
+// byte count that does not add up, the worker failed) drops the digest and falls back to reading the
+// finished file, so this can only make a check faster, never weaker.
 public sealed partial class Download
 {
-    // The digest of the transfer in flight, and the one of a transfer that ended with every byte.
-    private StreamingDigest? _digest;
-    private StreamingDigest? _endedDigest;
+    // The digest of the transfer in flight (one of the two kinds), and the one of a transfer that
+    // ended with every byte.
+    private TransferDigest? _digest;
+    private (long Length, uint Crc, byte[]? Sha)? _endedDigest;
+    private StreamingDigest? _streaming;
+    private StreamingDigest? _endedStreaming;
 
-    private void StartDigest(long prefix)
+    // Called before the request is sent: the request hands every body chunk to what this returns.
+    private WebRequest.BodyObserver StartDigest(long prefix)
     {
         AbandonDigests();
         if (len > InlineVerifyLimit)
         {
-            _digest = new StreamingDigest(tempPath, prefix, worker: true);
+            _streaming = new StreamingDigest(tempPath, prefix, sha256 is not null);
+            return _streaming.Feed;
         }
-        else if (sha256 is not null && len > 0)
-        {
-            // A small file's SHA-256 is made here as its bytes arrive: no thread to wake, and no
-            // second read of the file once it is complete.
-            _digest = new StreamingDigest(tempPath, prefix, worker: false);
-        }
-    }
 
-    private void FeedDigest(byte[] data, int count)
-    {
-        if (_digest is not null && !_digest.Feed(data.AsSpan(0, count)))
-        {
-            _digest.Abandon();
-            _digest = null;
-        }
+        _digest = new TransferDigest(tempPath, prefix, sha256 is not null);
+        return _digest.Feed;
     }
 
     // Called when the transfer ends: a transfer that holds every byte keeps its digest for the check.
     private void EndDigest()
     {
-        if (_digest is null)
+        bool whole = position == len && string.IsNullOrEmpty(error);
+        if (_digest is not null)
         {
-            return;
-        }
-
-        if (position == len && string.IsNullOrEmpty(error))
-        {
-            _endedDigest?.Abandon();
-            _endedDigest = _digest;
-            _endedDigest.Complete();
-        }
-        else
-        {
+            _endedDigest = whole ? _digest.Finish() : null;
             _digest.Abandon();
+            _digest = null;
         }
 
-        _digest = null;
+        if (_streaming is not null)
+        {
+            if (whole)
+            {
+                _endedStreaming?.Abandon();
+                _endedStreaming = _streaming;
+                _endedStreaming.Complete();
+            }
+            else
+            {
+                _streaming.Abandon();
+            }
+
+            _streaming = null;
+        }
     }
 
-    private StreamingDigest? TakeEndedDigest()
+    private (long Length, uint Crc, byte[]? Sha)? TakeEndedDigest()
     {
-        StreamingDigest? digest = _endedDigest;
+        (long, uint, byte[]?)? digest = _endedDigest;
         _endedDigest = null;
+        return digest;
+    }
+
+    private StreamingDigest? TakeEndedStreaming()
+    {
+        StreamingDigest? digest = _endedStreaming;
+        _endedStreaming = null;
         return digest;
     }
 
@@ -72,13 +85,16 @@ public sealed partial class Download
     {
         _digest?.Abandon();
         _digest = null;
-        _endedDigest?.Abandon();
         _endedDigest = null;
+        _streaming?.Abandon();
+        _streaming = null;
+        _endedStreaming?.Abandon();
+        _endedStreaming = null;
     }
 
     private static async Task<string?> VerifyStreamed(StreamingDigest digest, string path, long len, string hash, VerifyBy mode, byte[]? sha256)
     {
-        (long Length, uint Crc, byte[] Sha)? result;
+        (long Length, uint Crc, byte[]? Sha)? result;
         try
         {
             result = await digest.Result.ConfigureAwait(false);
@@ -88,96 +104,185 @@ public sealed partial class Download
             result = null;
         }
 
-        long fileLength;
-        try
+        if (result is { } r && FileLength(path) is { } fileLength && CheckDigest(r, fileLength, len, hash, mode, sha256, out string? failure))
         {
-            fileLength = new FileInfo(path).Length;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return "读取文件失败:" + e.Message;
+            return failure;
         }
 
-        if (result is not { } r || r.Length != fileLength)
+        return Verify(path, len, hash, mode, sha256);
+    }
+
+    // Null when the digest shows the file is the expected one; the failure otherwise. Null too for a
+    // digest that does not cover the whole file: the caller then reads the file instead.
+    private static bool CheckDigest((long Length, uint Crc, byte[]? Sha) digest, long fileLength, long len, string hash, VerifyBy mode, byte[]? sha256, out string? failure)
+    {
+        failure = null;
+        if (digest.Length != fileLength || (sha256 is not null && digest.Sha is null))
         {
-            return Verify(path, len, hash, mode, sha256);
+            return false;
         }
 
-        string? failure = fileLength != len ? "下载文件长度异常:" + fileLength.ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
-        if (mode == VerifyBy.Hash && !Utility.VerifyCrc32Hash(Utility.ToHashText(r.Crc), hash))
+        if (fileLength != len)
+        {
+            failure = "下载文件长度异常:" + fileLength.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        if (mode == VerifyBy.Hash && !Utility.VerifyCrc32Hash(Utility.ToHashText(digest.Crc), hash))
         {
             failure = "下载文件哈希异常:" + hash;
         }
-        else if (sha256 is not null && failure is null && !r.Sha.AsSpan().SequenceEqual(sha256))
+        else if (sha256 is not null && failure is null && !digest.Sha.AsSpan().SequenceEqual(sha256))
         {
+            // Same length and CRC-32, other bytes: made to pass the CRC check.
             failure = "下载文件哈希异常:sha256 " + Convert.ToHexStringLower(sha256);
         }
-        return failure;
+        return true;
     }
 
-    private sealed class StreamingDigest
+    /// <summary>
+    /// The running CRC-32 and SHA-256 of one request's view of the file: fed on the transfer thread,
+    /// finished on the main thread once the last chunk was delivered (which the transfer fed first).
+    /// </summary>
+    private sealed class TransferDigest
     {
-        // A worker that falls behind holds the main thread at this many chunks, rather than memory without end.
-        private const int MaxPendingChunks = 64;
-
-        private readonly Channel<(byte[] Buffer, int Count)> _chunks = Channel.CreateBounded<(byte[], int)>(
-            new BoundedChannelOptions(MaxPendingChunks) { SingleReader = true, SingleWriter = true });
-
-        private volatile bool _abandoned;
-
-        // Without a worker the hashes are fed on the caller's thread.
-        private readonly System.IO.Hashing.Crc32? _crc;
-        private readonly IncrementalHash? _sha;
+        private readonly object _gate = new();
+        private readonly string _path;
+        private readonly long _prefix;
+        private readonly System.IO.Hashing.Crc32 _crc = new();
+        private IncrementalHash? _sha;
         private long _length;
-        private readonly TaskCompletionSource<(long, uint, byte[])>? _inline;
+        private bool _primed;
+        private bool _dead;
 
-        public StreamingDigest(string path, long prefix, bool worker)
+        public TransferDigest(string path, long prefix, bool sha)
         {
-            if (worker)
+            _path = path;
+            _prefix = prefix;
+            _sha = sha ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
+        }
+
+        /// <summary>The request's body observer (transfer thread). Never throws: a digest that fails is simply dropped.</summary>
+        public void Feed(ReadOnlySpan<byte> chunk)
+        {
+            lock (_gate)
             {
-                Result = Task.Run(() => Run(path, prefix));
-                return;
+                if (_dead)
+                {
+                    return;
+                }
+
+                if (!_primed && !Prime())
+                {
+                    Kill();
+                    return;
+                }
+
+                _crc.Append(chunk);
+                _sha?.AppendData(chunk);
+                _length += chunk.Length;
+            }
+        }
+
+        /// <summary>Length, CRC-32 and SHA-256 of what was fed; null when the digest was dropped or fed nothing.</summary>
+        public (long Length, uint Crc, byte[]? Sha)? Finish()
+        {
+            lock (_gate)
+            {
+                if (_dead || !_primed)
+                {
+                    Kill();
+                    return null;
+                }
+
+                (long, uint, byte[]?) result = (_length, _crc.GetCurrentHashAsUInt32(), _sha?.GetHashAndReset());
+                Kill();
+                return result;
+            }
+        }
+
+        /// <summary>Bytes fed after this (a transfer being stopped) are ignored.</summary>
+        public void Abandon()
+        {
+            lock (_gate)
+            {
+                Kill();
+            }
+        }
+
+        private void Kill()
+        {
+            _dead = true;
+            _sha?.Dispose();
+            _sha = null;
+        }
+
+        // Hashes the part the temporary file held when the transfer started. Nothing writes to the file
+        // before the first chunk is delivered, and that chunk is fed here first.
+        private bool Prime()
+        {
+            _primed = true;
+            if (_prefix == 0)
+            {
+                return true;
             }
 
-            _crc = new System.IO.Hashing.Crc32();
-            _sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            _inline = new TaskCompletionSource<(long, uint, byte[])>(TaskCreationOptions.RunContinuationsAsynchronously);
-            Result = _inline.Task;
+            byte[] buffer = ArrayPool<byte>.Shared.Rent((int)Math.Min(_prefix, 1 << 20));
             try
             {
-                if (prefix > 0)
+                using var file = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
+                while (_length < _prefix)
                 {
-                    using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
-                    byte[] head = new byte[prefix];
-                    file.ReadExactly(head);
-                    _crc.Append(head);
-                    _sha.AppendData(head);
-                    _length = prefix;
+                    int read = file.Read(buffer, 0, (int)Math.Min(buffer.Length, _prefix - _length));
+                    if (read == 0)
+                    {
+                        return false;
+                    }
+
+                    _crc.Append(buffer.AsSpan(0, read));
+                    _sha?.AppendData(buffer, 0, read);
+                    _length += read;
                 }
+                return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _abandoned = true;
-                _inline.TrySetException(e);
+                return false;
             }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A large file's digest: chunks copied by the transfer thread into a bounded queue and hashed by a
+    /// worker of this file, which first reads back the part the temporary file held.
+    /// </summary>
+    private sealed class StreamingDigest
+    {
+        // A worker that falls behind holds the transfer (not the main thread) at this many chunks.
+        private const int MaxPendingChunks = 64;
+
+        private readonly Channel<(byte[] Buffer, int Count)> _chunks = Channel.CreateBounded<(byte[], int)>(
+            new BoundedChannelOptions(MaxPendingChunks) { SingleReader = true });
+
+        private volatile bool _abandoned;
+
+        public StreamingDigest(string path, long prefix, bool sha)
+        {
+            Result = Task.Run(() => Run(path, prefix, sha));
         }
 
         /// <summary>Bytes hashed, CRC-32 and SHA-256; ready once <see cref="Complete"/> was called and every chunk hashed.</summary>
-        public Task<(long Length, uint Crc, byte[] Sha)> Result { get; }
+        public Task<(long Length, uint Crc, byte[]? Sha)> Result { get; }
 
-        /// <summary>Hashes the bytes, or hands a copy of them to the worker; false when the digest is of no more use.</summary>
-        public bool Feed(ReadOnlySpan<byte> data)
+        /// <summary>The request's body observer (transfer thread): hands a copy of the chunk to the worker.</summary>
+        public void Feed(ReadOnlySpan<byte> data)
         {
-            if (_inline is not null)
+            if (_abandoned)
             {
-                if (_abandoned)
-                {
-                    return false;
-                }
-                _crc!.Append(data);
-                _sha!.AppendData(data);
-                _length += data.Length;
-                return true;
+                return;
             }
 
             byte[] copy = ArrayPool<byte>.Shared.Rent(data.Length);
@@ -188,45 +293,28 @@ public sealed partial class Download
                 {
                     _chunks.Writer.WriteAsync((copy, data.Length)).AsTask().GetAwaiter().GetResult();
                 }
-                return true;
             }
             catch (ChannelClosedException)
             {
                 ArrayPool<byte>.Shared.Return(copy);
-                return false;
             }
         }
 
-        public void Complete()
-        {
-            if (_inline is not null)
-            {
-                if (!_abandoned && _inline.TrySetResult((_length, _crc!.GetCurrentHashAsUInt32(), _sha!.GetHashAndReset())))
-                {
-                    _sha.Dispose();
-                }
-                return;
-            }
-            _chunks.Writer.TryComplete();
-        }
+        /// <summary>Every chunk was fed (main thread, after the last one was delivered).</summary>
+        public void Complete() => _chunks.Writer.TryComplete();
 
         public void Abandon()
         {
             _abandoned = true;
-            if (_inline is not null)
-            {
-                _inline.TrySetException(new InvalidOperationException("abandoned"));
-                _sha!.Dispose();
-            }
             _chunks.Writer.TryComplete();
             // The result of an abandoned digest is never looked at.
             _ = Result.ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
         }
 
-        private async Task<(long, uint, byte[])> Run(string path, long prefix)
+        private async Task<(long, uint, byte[]?)> Run(string path, long prefix, bool withSha)
         {
             var crc = new System.IO.Hashing.Crc32();
-            using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            using IncrementalHash? sha = withSha ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
             long length = 0;
             try
             {
@@ -244,7 +332,7 @@ public sealed partial class Download
                                 throw new IOException("the temporary file is shorter than the part it held");
                             }
                             crc.Append(buffer.AsSpan(0, read));
-                            sha.AppendData(buffer, 0, read);
+                            sha?.AppendData(buffer, 0, read);
                             length += read;
                         }
                     }
@@ -259,16 +347,16 @@ public sealed partial class Download
                     if (!_abandoned)
                     {
                         crc.Append(chunk.AsSpan(0, count));
-                        sha.AppendData(chunk, 0, count);
+                        sha?.AppendData(chunk, 0, count);
                         length += count;
                     }
                     ArrayPool<byte>.Shared.Return(chunk);
                 }
-                return (length, crc.GetCurrentHashAsUInt32(), sha.GetHashAndReset());
+                return (length, crc.GetCurrentHashAsUInt32(), sha?.GetHashAndReset());
             }
             finally
             {
-                // A failed worker must not leave the feeder waiting on a full channel.
+                // A failed worker must not leave the transfer waiting on a full queue.
                 _chunks.Writer.TryComplete();
                 while (_chunks.Reader.TryRead(out (byte[] Buffer, int Count) left))
                 {

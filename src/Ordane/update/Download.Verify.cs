@@ -9,9 +9,9 @@ public sealed partial class Download
     /// <summary>The ending of every temporary file of a download.</summary>
     public const string TempSuffix = ".download";
 
-    // Files up to this size are checked on the main thread as soon as their transfer ends (their
-    // digest is made as the bytes arrive, so this is a wait of well under a millisecond); larger ones
-    // are handed over on a later frame, so a big bundle never holds one.
+    // Files up to this size are hashed on their transfer thread and checked on the main thread as
+    // soon as their transfer ends (read again there, when their digest could not be made); larger
+    // ones are hashed by a worker and handed over on a later frame, so a big bundle never holds one.
     private const long InlineVerifyLimit = 1 << 20;
 
     /// <summary>
@@ -65,28 +65,45 @@ public sealed partial class Download
 
         if (string.IsNullOrEmpty(error))
         {
-            if (len > InlineVerifyLimit)
+            // A small file's digest, made while the bytes arrived, is complete when the last one was
+            // written: the check is a comparison, done here.
+            if (TakeEndedDigest() is { } digest && FileLength(temp) is { } fileLength
+                && CheckDigest(digest, fileLength, len, hash, Versions.verifyBy, sha256, out string? failure))
+            {
+                error = failure;
+            }
+            else if (len > InlineVerifyLimit)
             {
                 // finished stays false until Update hands the result over, in the same order as below.
                 long expectedLength = len;
                 string expectedHash = hash;
                 VerifyBy mode = Versions.verifyBy;
                 byte[]? expectedDigest = sha256;
-                StreamingDigest? streamed = TakeEndedDigest();
+                StreamingDigest? streamed = TakeEndedStreaming();
                 _verify = streamed is not null
                     ? VerifyStreamed(streamed, temp, expectedLength, expectedHash, mode, expectedDigest)
                     : Task.Run(() => Verify(temp, expectedLength, expectedHash, mode, expectedDigest));
                 return;
             }
-
-            // A small file's digest is as good as done when its last byte arrived: waiting for the
-            // worker costs less than hashing the file again here.
-            error = TakeEndedDigest() is { } done
-                ? VerifyStreamed(done, temp, len, hash, Versions.verifyBy, sha256).GetAwaiter().GetResult()
-                : Verify(temp, len, hash, Versions.verifyBy, sha256);
+            else
+            {
+                error = Verify(temp, len, hash, Versions.verifyBy, sha256);
+            }
         }
 
         HandOver();
+    }
+
+    private static long? FileLength(string path)
+    {
+        try
+        {
+            return new FileInfo(path).Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private static string? Verify(string path, long len, string hash, VerifyBy mode, byte[]? sha256)

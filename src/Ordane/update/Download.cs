@@ -129,12 +129,12 @@ public sealed partial class Download : DownloadHandlerScript, IDisposable
         if (position < len)
         {
             _stream.Seek(position, SeekOrigin.Begin);
-            StartDigest(position);
             _request = new WebRequest(currentUrl, WebRequest.kHttpVerbGET)
             {
                 downloadHandler = this,
                 // One download outlives many requests: a request's end must not release it.
                 disposeDownloadHandlerOnDispose = false,
+                bodyObserver = StartDigest(position),
             };
             _request.SetRequestHeader("Range", "bytes=" + position.ToString(CultureInfo.InvariantCulture) + "-");
             _request.SendWebRequest();
@@ -283,7 +283,6 @@ public sealed partial class Download : DownloadHandlerScript, IDisposable
         {
             WriteHook?.Invoke(this, dataLength);
             _stream.Write(data, 0, dataLength);
-            FeedDigest(data, dataLength);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -361,7 +360,8 @@ public sealed partial class Download : DownloadHandlerScript, IDisposable
                 {
                     _stream.SetLength(0);
                     _stream.Seek(0, SeekOrigin.Begin);
-                    StartDigest(0);
+                    // The digest began with the part this body replaces: the file is read once complete.
+                    AbandonDigests();
                 }
                 catch (IOException e)
                 {

@@ -252,6 +252,7 @@ public sealed class SignatureTests : IClassFixture<NginxServer>
     {
         // size, bytes already in the temporary file, forged (same length and CRC-32)
         { 100_000, 0, false },
+        { 100_000, 30_000, false },
         { 100_000, 30_000, true },
         { 3 << 20, 0, false },
         { 3 << 20, 0, true },
@@ -260,9 +261,9 @@ public sealed class SignatureTests : IClassFixture<NginxServer>
     };
 
     /// <summary>
-    /// Small files are hashed as their bytes arrive on the main thread, large ones on a worker; a
-    /// resumed download's digest starts with what its temporary file held. Every way must refuse a
-    /// forged file, the forged bytes in the resumed part or in the part still to come.
+    /// Files are hashed as their bytes arrive, on the transfer's thread; a resumed download's digest
+    /// starts with what its temporary file held, read back before the first new byte. Every way must
+    /// refuse a forged file, the forged bytes in the resumed part or in the part still to come.
     /// </summary>
     [Theory]
     [MemberData(nameof(DigestCases))]
