@@ -234,6 +234,22 @@ public class WindowEndToEndTests : IClassFixture<VirtualDisplayFixture>
     }
 
     [Fact]
+    public void ADisplayWithoutOpenGLFailsTheOpenSayingSo_AndTheNextWindowOpens()
+    {
+        // The window library finds no GLX only when it makes the window, and Raylib carries on into OpenGL then too.
+        _ = _display.display;
+        var options = new WindowOptions { title = "Ordane display test", width = 64, height = 48, vsync = false, targetFrameRate = 0 };
+        using (VirtualDisplay withoutOpenGL = VirtualDisplay.Start(320, 240, serverArguments: ["-extension", "GLX"]))
+        {
+            InvalidOperationException e = Assert.Throws<InvalidOperationException>(() => DesktopWindow.Open(options));
+            Assert.Contains($"'{withoutOpenGL.display}' has no GLX", e.Message, StringComparison.Ordinal);
+        }
+
+        using DesktopWindow window = DesktopWindow.Open(options);
+        Assert.Equal((64, 48), (window.backend.width, window.backend.height));
+    }
+
+    [Fact]
     public void TheVirtualDisplayStaysUpWhenItsLastClientLeaves()
     {
         // A server that resets when its last client leaves refuses connections meanwhile, so a window opened

@@ -26,8 +26,11 @@ public sealed partial class VirtualDisplay : IDisposable
     /// <summary>The display name, such as ":1".</summary>
     public string display { get; }
 
-    /// <summary>Starts Xvfb with one screen of the given size and points DISPLAY at it.</summary>
-    public static VirtualDisplay Start(int width = 1280, int height = 720, TimeSpan? timeout = null)
+    /// <summary>
+    /// Starts Xvfb with one screen of the given size and points DISPLAY at it. <paramref name="serverArguments"/>
+    /// go to Xvfb after ours (for example "-extension", "GLX" for a server without OpenGL).
+    /// </summary>
+    public static VirtualDisplay Start(int width = 1280, int height = 720, TimeSpan? timeout = null, IEnumerable<string>? serverArguments = null)
     {
         string xvfb = FindOnPath("Xvfb") ?? throw new InvalidOperationException(InstallHint);
         var info = new ProcessStartInfo(xvfb)
@@ -41,6 +44,11 @@ public sealed partial class VirtualDisplay : IDisposable
         // -noreset: an X server resets when its last client leaves and refuses connections while it does, so
         // a window opened just after another closed (one test after the next) would find no display.
         foreach (string arg in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-nocursor", "-noreset" })
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        foreach (string arg in serverArguments ?? [])
         {
             info.ArgumentList.Add(arg);
         }

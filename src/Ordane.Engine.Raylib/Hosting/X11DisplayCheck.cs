@@ -6,7 +6,8 @@ namespace Ordane.Engine.Raylib;
 /// A connection of our own to the X server named by DISPLAY, made before Raylib starts. Raylib goes on
 /// to set up OpenGL even when its window library could not reach the display, and then calls through
 /// function pointers that are null (or point into the driver of a window closed earlier, since unloaded):
-/// the process dies. Reaching the display first turns that into an exception the game can report.
+/// the process dies. Reaching the display first, and finding GLX on it, turns that into an exception the
+/// game can report.
 /// Held open until Raylib has its own connection, it also keeps the server from resetting in between:
 /// an X server resets when its last client leaves and refuses connections while it does.
 /// </summary>
@@ -39,6 +40,13 @@ internal sealed partial class X11DisplayCheck : IDisposable
             throw new InvalidOperationException($"Can't open the X display '{name}' named by DISPLAY: no X server accepts connections there (or it has no such screen), so no window can open.");
         }
 
+        // Without GLX the window library fails only when it makes the window, and Raylib carries on then too.
+        if (XQueryExtension(display, "GLX", out _, out _, out _) == 0)
+        {
+            _ = XCloseDisplay(display);
+            throw new InvalidOperationException($"The X display '{name}' has no GLX extension, so no OpenGL window can open on it.");
+        }
+
         return new X11DisplayCheck(display);
     }
 
@@ -56,4 +64,7 @@ internal sealed partial class X11DisplayCheck : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }
