@@ -33,6 +33,11 @@ public sealed partial class Updater
     private WebRequest? _signatureRequest;
     private WebRequestAsyncOperation? _signatureOperation;
 
+    /// <summary>The signature request the check has not taken yet, and whether a request of the check is under way (for tests).</summary>
+    internal WebRequest? signatureRequest => _signatureRequest;
+
+    internal bool requestInFlight => _request is not null;
+
     private void StartSignatureRequest(string contentBase)
     {
         DropSignatureRequest();
@@ -60,7 +65,13 @@ public sealed partial class Updater
         _signatureRefusal = null;
         _signatureError = null;
         WebRequest request = _signatureRequest!;
-        yield return _signatureOperation;
+        // Sent with "ver", the signature has usually arrived by the time "ver" has: waiting on a done
+        // request would still cost the update a frame.
+        if (!request.isDone)
+        {
+            yield return _signatureOperation;
+        }
+
         _signatureRequest = null;
         _signatureOperation = null;
         WebRequest.Result result = request.result;

@@ -248,6 +248,29 @@ public sealed class SignatureTests : IClassFixture<NginxServer>
         Assert.Throws<ArgumentException>(() => VersionSignature.ParsePublicKeys(UpdateRig.PublicKey + UpdateRig.PublicKey));
     }
 
+    [Fact]
+    public void ASignatureThatIsInWhenItsListIsTakenCostsTheUpdateNoFrame()
+    {
+        using var rig = new UpdateRig(_nginx);
+        rig.Start();
+        int frames = 0;
+        bool sawSignature = false;
+        rig.Until(() =>
+        {
+            frames++;
+            if (rig.Updater!.signatureRequest is { } signature)
+            {
+                sawSignature = true;
+                // After a frame, "ver" taken and its signature in but not taken is a frame lost.
+                Assert.False(signature.isDone && !rig.Updater.requestInFlight, $"frame {frames}: the signature was in and the check waited a frame for it");
+            }
+            return rig.Downloader!.isStarted;
+        });
+        Assert.True(sawSignature);
+        Assert.Null(rig.RunToEnd());
+        rig.AssertAllNew();
+    }
+
     public static TheoryData<int, int, bool> DigestCases => new()
     {
         // size, bytes already in the temporary file, forged (same length and CRC-32)
