@@ -270,6 +270,16 @@ internal static class Program
         }
         foreach (HotMethod m in type.Methods.Where(m => method is null || m.Name == method))
         {
+            try
+            {
+                _ = m.Body;
+            }
+            catch (InterpreterException e)
+            {
+                // Abstract and runtime-provided methods have no body to show.
+                Console.WriteLine($"{m}: {e.Message}");
+                continue;
+            }
             Console.WriteLine(m.Body.Dump());
             if (m.Body.ReadOnlyStructArgs != 0)
             {

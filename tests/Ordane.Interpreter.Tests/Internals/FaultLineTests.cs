@@ -100,6 +100,45 @@ public sealed class FaultLineTests
         }
     }
 
+    // Line numbers matter: the test names them.
+    private const string AccessorSource = """
+        public class Piece { public int Weight { get; set; } public Piece? Next { get; set; } }
+        public static class Q
+        {
+            public static int Get(Piece p) => p.Weight + 1;
+            public static int Set(Piece p, int w) { p.Weight = w * 2; return w; }
+            public static int Link(Piece p) => p.Next!.Weight;
+            public static int Main() => 0;
+        }
+        """;
+
+    /// <summary>
+    /// An auto-property accessor copied into its caller faults on a null object at the caller's
+    /// line, with no accessor frame, as the call would have (the null check and the field access
+    /// are one instruction there).
+    /// </summary>
+    [Fact]
+    public void ANullObjectOfACopiedAccessorFaultsAtTheCall()
+    {
+        foreach (var config in new[] { BuildConfiguration.Debug, BuildConfiguration.Release })
+        {
+            var program = CaseCompiler.Compile("AccessorFaults" + config, AccessorSource, config);
+            var domain = new InterpreterDomain(new InterpreterOptions { AllowDynamicCode = false });
+            domain.LoadAssembly(program.OpenImage(), program.OpenPdb());
+            var piece = domain.CreateInstance("Piece", true);
+            Assert.Equal(3, domain.Invoke("Q", "Set", null, piece, 3));
+            Assert.Equal(7, domain.Invoke("Q", "Get", null, piece));
+            foreach (var (method, args, line) in new (string, object?[], int)[] { ("Get", [null], 4), ("Set", [null, 1], 5), ("Link", [piece], 6) })
+            {
+                var e = Assert.Throws<NullReferenceException>(() => domain.Invoke("Q", method, null, args));
+                string trace = Trace(e);
+                Expect($@"^\s*at Q::{method}\([^\n]*line {line}\b", trace);
+                Assert.DoesNotContain("get_", trace.Split('\n')[0]);
+                Assert.DoesNotContain("set_", trace.Split('\n')[0]);
+            }
+        }
+    }
+
     private static void Expect(string pattern, string trace)
         => Assert.True(System.Text.RegularExpressions.Regex.IsMatch(trace, pattern), $"expected {pattern} in:\n{trace}");
 

@@ -40,6 +40,7 @@ internal sealed partial class Decoder
         if (On(DecoderPass.FieldUpdates)) FuseFieldUpdates();
         if (On(DecoderPass.StructConstruction)) FuseStructConstruction();
         if (On(DecoderPass.ForwardIntoInlined)) ForwardIntoInlined();
+        if (On(DecoderPass.InlinedAccessors)) FuseInlinedAccessors();
         if (On(DecoderPass.ElementUpdates)) FuseElementUpdates();
         if (On(DecoderPass.StructsInPlace)) InitStructsInPlace();
         if (On(DecoderPass.TemporaryStructs)) ReadTemporaryStructs();
