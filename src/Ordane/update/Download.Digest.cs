@@ -7,15 +7,17 @@ using Ordane.Engine;
 namespace Ordane.Content;
 
 // Every file's CRC-32 (and SHA-256, when the signed list gives one) is made as its bytes arrive,
-// off the main thread: the request hands each chunk to the digest on its own transfer thread, before
-// the main thread sees the chunk. A small file is hashed right there, beside the network, so when its
-// last chunk has been written the digest is complete and verification is a comparison on the spot: no
-// thread to wake, no chunk copied, no second pass. A large file's chunks are copied to a hashing worker
-// of its own, so the transfer reads on while the worker hashes, and the result is ready about when the
-// last byte is. What the temporary file held before the transfer (a resumed part) is hashed first, read
-// back off the main thread. Anything unusual (the part cannot be read, the server ignored the range, a
-// byte count that does not add up, the worker failed) drops the digest and falls back to reading the
-// finished file, so this can only make a check faster, never weaker.
+// so verification costs no second pass over the file. A small file is hashed on its request's own
+// transfer thread, beside the network, before the main thread sees each chunk: when its last chunk
+// has been written the digest is complete and the check is a comparison on the spot, with no thread
+// to wake and no chunk copied. A large file's chunks are copied, as they are written, to a hashing
+// worker of its own, so the transfer reads on while the worker hashes and the result is ready about
+// when the last byte is. (Copying them from the transfer thread instead was measured slower: a
+// transfer thread that blocks on a full queue holds a pool thread.) What the temporary file held
+// before the transfer (a resumed part) is hashed first, read back off the main thread. Anything
+// unusual (the part cannot be read, the server ignored the range, a byte count that does not add
+// up, the worker failed) drops the digest and falls back to reading the finished file, so this can
+// only make a check faster, never weaker.
 public sealed partial class Download
 {
     // The digest of the transfer in flight (one of the two kinds), and the one of a transfer that
@@ -25,14 +27,15 @@ public sealed partial class Download
     private StreamingDigest? _streaming;
     private StreamingDigest? _endedStreaming;
 
-    // Called before the request is sent: the request hands every body chunk to what this returns.
-    private WebRequest.BodyObserver StartDigest(long prefix)
+    // Called before the request is sent: the request hands every body chunk of a small file to what
+    // this returns; a large file's chunks are handed to its worker as they are written.
+    private WebRequest.BodyObserver? StartDigest(long prefix)
     {
         AbandonDigests();
         if (len > InlineVerifyLimit)
         {
             _streaming = new StreamingDigest(tempPath, prefix, sha256 is not null);
-            return _streaming.Feed;
+            return null;
         }
 
         _digest = new TransferDigest(tempPath, prefix, sha256 is not null);
@@ -256,16 +259,16 @@ public sealed partial class Download
     }
 
     /// <summary>
-    /// A large file's digest: chunks copied by the transfer thread into a bounded queue and hashed by a
+    /// A large file's digest: chunks copied into a bounded queue as they are written and hashed by a
     /// worker of this file, which first reads back the part the temporary file held.
     /// </summary>
     private sealed class StreamingDigest
     {
-        // A worker that falls behind holds the transfer (not the main thread) at this many chunks.
+        // A worker that falls behind holds the main thread at this many chunks, rather than memory without end.
         private const int MaxPendingChunks = 64;
 
         private readonly Channel<(byte[] Buffer, int Count)> _chunks = Channel.CreateBounded<(byte[], int)>(
-            new BoundedChannelOptions(MaxPendingChunks) { SingleReader = true });
+            new BoundedChannelOptions(MaxPendingChunks) { SingleReader = true, SingleWriter = true });
 
         private volatile bool _abandoned;
 
@@ -277,7 +280,7 @@ public sealed partial class Download
         /// <summary>Bytes hashed, CRC-32 and SHA-256; ready once <see cref="Complete"/> was called and every chunk hashed.</summary>
         public Task<(long Length, uint Crc, byte[]? Sha)> Result { get; }
 
-        /// <summary>The request's body observer (transfer thread): hands a copy of the chunk to the worker.</summary>
+        /// <summary>Hands a copy of the chunk to the worker (main thread, as the chunk is written).</summary>
         public void Feed(ReadOnlySpan<byte> data)
         {
             if (_abandoned)

@@ -283,6 +283,7 @@ public sealed partial class Download : DownloadHandlerScript, IDisposable
         {
             WriteHook?.Invoke(this, dataLength);
             _stream.Write(data, 0, dataLength);
+            _streaming?.Feed(data.AsSpan(0, dataLength));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
