@@ -7,8 +7,9 @@ namespace Ordane.Interpreter.Interop;
 
 /// <summary>
 /// Calls one host method or constructor with arguments read from slots, made once per call site.
-/// Reflection is the path that always works; <see cref="FastInvokers"/> supplies direct delegates
-/// for common shapes and, when dynamic code is allowed, compiled ones.
+/// Reflection is the path that always works; <see cref="FastHostInvokers"/> supplies typed
+/// invokers for common shapes and, for the others when dynamic code is allowed,
+/// <see cref="FastInvokers"/> compiled ones.
 /// </summary>
 internal sealed class HostInvoker
 {
@@ -80,8 +81,11 @@ internal sealed class HostInvoker
     {
         if (!_fastTried)
         {
-            _fast = FastHostInvokers.Exact(this) ?? FastInvokers.Create(this, _domain?.Options.AllowDynamicCode ?? false);
+            // The typed invokers before the compiled ones: as fast or faster (entry points), and they
+            // place struct results instead of boxing them; compiled ones take the shapes they do not.
+            _fast = FastHostInvokers.Exact(this);
             if (_fast is null) _typed = FastHostInvokers.Create(this);
+            if (_fast is null && _typed is null) _fast = FastInvokers.Create(this, _domain?.Options.AllowDynamicCode ?? false);
             _fastTried = true;
             if (_typed is not null)
             {
