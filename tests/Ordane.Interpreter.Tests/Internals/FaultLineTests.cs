@@ -102,12 +102,13 @@ public sealed class FaultLineTests
 
     // Line numbers matter: the test names them.
     private const string AccessorSource = """
-        public class Piece { public int Weight { get; set; } public Piece? Next { get; set; } }
+        public class Piece { public int Weight { get; set; } public Piece? Next { get; set; } public System.Numerics.Vector2 At { get; set; } }
         public static class Q
         {
             public static int Get(Piece p) => p.Weight + 1;
             public static int Set(Piece p, int w) { p.Weight = w * 2; return w; }
             public static int Link(Piece p) => p.Next!.Weight;
+            public static float Pos(Piece p) { var a = p.At; a.X += 1; return a.X * 10 + p.At.X; }
             public static int Main() => 0;
         }
         """;
@@ -128,7 +129,9 @@ public sealed class FaultLineTests
             var piece = domain.CreateInstance("Piece", true);
             Assert.Equal(3, domain.Invoke("Q", "Set", null, piece, 3));
             Assert.Equal(7, domain.Invoke("Q", "Get", null, piece));
-            foreach (var (method, args, line) in new (string, object?[], int)[] { ("Get", [null], 4), ("Set", [null, 1], 5), ("Link", [piece], 6) })
+            // A struct property's getter gives a copy: the one changed is not the field.
+            Assert.Equal(10f, domain.Invoke("Q", "Pos", null, piece));
+            foreach (var (method, args, line) in new (string, object?[], int)[] { ("Get", [null], 4), ("Set", [null, 1], 5), ("Link", [piece], 6), ("Pos", [null], 7) })
             {
                 var e = Assert.Throws<NullReferenceException>(() => domain.Invoke("Q", method, null, args));
                 string trace = Trace(e);

@@ -21,7 +21,7 @@ internal sealed partial class Decoder
             int a = NextLive(k);
             if (a >= _code.Length || !Straight(k + 1, a) || _sites?[a] is null) continue;
             ref var access = ref _code[a];
-            bool get = access.Op is Op.LdFldI or Op.LdFld && access.C == t;
+            bool get = access.Op is Op.LdFldI or Op.LdFld or Op.LdFldClone && access.C == t;
             bool set = access.Op is Op.StFldI or Op.StFld && access.A == t && access.C != t;
             if (!get && !set) continue;
             int move = -1, dest = -1;
