@@ -94,6 +94,17 @@ internal static class ReadOnlyArguments
         if (!pointers.Contains(call.A) || m.IsStatic || m.IsConstructor || !m.DeclaringType.IsValueType || depth >= MaxCallDepth) return false;
         for (int s = call.A + 1; s <= call.A + m.ParameterCount; s++)
             if (s == box || pointers.Contains(s)) return false;
-        return OnlyRead(m.Body, 0, viaPointer: true, depth + 1);
+        if (!m.HasBody || m.IsAbstract || m.IsOpenGeneric) return false;
+        MethodBody callee;
+        try
+        {
+            callee = m.Body;
+        }
+        catch (Exception e) when (e is InterpreterException or BadImageFormatException or InvalidOperationException or ArgumentException or TypeLoadException or MissingMemberException)
+        {
+            // A callee that cannot be decoded reports it when it is called, as it would without this test.
+            return false;
+        }
+        return OnlyRead(callee, 0, viaPointer: true, depth + 1);
     }
 }
