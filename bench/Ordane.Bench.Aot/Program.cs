@@ -19,15 +19,7 @@ internal static class Program
 {
     internal static readonly Workload[] Workloads =
     [
-        new("integer loop", typeof(IntegerLoop), IntegerLoop.Run),
-        new("fib(27)", typeof(Fib), Fib.Run),
-        new("virtual/interface/property calls", typeof(Calls), Calls.Run),
-        new("fields by reference", typeof(FieldsByRef), FieldsByRef.Run),
-        new("allocation + struct math", typeof(Allocation), Allocation.Run),
-        new("lambdas and closures", typeof(Closures), Closures.Run),
-        new("host sort with hot comparison", typeof(HostSort), HostSort.Run),
-        new("host List/Dictionary foreach", typeof(HostCollections), HostCollections.Run),
-        new("host calls (Sqrt, Concat)", typeof(HostCalls), HostCalls.Run),
+        .. MicroWorkloads.All.Select(w => new Workload(w.Name, w.Type, w.Native)),
         new("game frame: 1000 Vector3 movers", typeof(GameFrame), GameFrame.Run),
         new("card hands", typeof(CardHands), CardHands.Run),
     ];

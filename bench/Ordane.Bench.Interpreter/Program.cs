@@ -19,18 +19,7 @@ internal static class Program
     private const double GeoMeanTarget = 10;
     private const double WorstTarget = 20;
 
-    private static readonly Workload[] s_workloads =
-    [
-        new("integer loop", typeof(IntegerLoop), IntegerLoop.Run),
-        new("fib(27)", typeof(Fib), Fib.Run),
-        new("virtual/interface/property calls", typeof(Calls), Calls.Run),
-        new("fields by reference", typeof(FieldsByRef), FieldsByRef.Run),
-        new("allocation + struct math", typeof(Allocation), Allocation.Run),
-        new("lambdas and closures", typeof(Closures), Closures.Run),
-        new("host sort with hot comparison", typeof(HostSort), HostSort.Run),
-        new("host List/Dictionary foreach", typeof(HostCollections), HostCollections.Run),
-        new("host calls (Sqrt, Concat)", typeof(HostCalls), HostCalls.Run),
-    ];
+    private static readonly Workload[] s_workloads = [.. MicroWorkloads.All.Select(w => new Workload(w.Name, w.Type, w.Native))];
 
     // Game-shaped workloads and the shapes outside programs show to be slow; not in the mean above.
     private static readonly Workload[] s_extraWorkloads =
